@@ -1,0 +1,221 @@
+namespace SnackStall.Platform;
+
+public sealed class SeededRandom : IRandom
+{
+    private Random _random;
+
+    public SeededRandom(int seed) => _random = new Random(seed);
+
+    public int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+
+    public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+
+    public void Reseed(int seed) => _random = new Random(seed);
+}
+
+public sealed class SystemClock : IClock
+{
+    public double UtcSeconds => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+}
+
+public sealed class FakeClock : IClock
+{
+    public double UtcSeconds { get; set; } = 1_800_000_000;
+}
+
+/// <summary>Records what would have been played; used headless and when no audio device exists.</summary>
+public sealed class RecordingAudio : IAudio
+{
+    public List<string> Played { get; } = new();
+    public string? Music { get; private set; }
+    public float MusicVolume { get; private set; } = 1f;
+
+    public void Play(string sound, float volume = 1f)
+    {
+        if (volume > 0f)
+            Played.Add(sound);
+    }
+
+    public void PlayMusic(string tune, float volume = 1f)
+    {
+        Music = tune;
+        MusicVolume = volume;
+    }
+
+    public void SetMusicVolume(float volume) => MusicVolume = volume;
+}
+
+public sealed class RecordingLinks : ILinks
+{
+    public List<string> Opened { get; } = new();
+    public void Open(string address) => Opened.Add(address);
+}
+
+/// <summary>An ad that is always loaded and pays on the next tick.</summary>
+public sealed class InstantAdService : IAdService
+{
+    private readonly Queue<Action> _pending = new();
+    public int Shown { get; private set; }
+    public bool IsLoaded => true;
+
+    public void Show(Action onReward)
+    {
+        Shown++;
+        _pending.Enqueue(onReward);
+    }
+
+    public void Tick(float unscaledDt)
+    {
+        while (_pending.Count > 0)
+            _pending.Dequeue()();
+    }
+}
+
+public sealed class FixedAccelerometer : IAccelerometer
+{
+    public (float X, float Y) Tilt { get; set; }
+}
+
+public sealed class ScriptedLifecycle : IAppLifecycle
+{
+    public event Action<bool>? Paused;
+    public bool QuitRequested { get; private set; }
+    public bool KeepAwake { get; set; }
+    public int TargetFrameRate { get; set; } = 60;
+
+    public void Quit() => QuitRequested = true;
+
+    public void RaisePaused(bool paused) => Paused?.Invoke(paused);
+}
+
+/// <summary>Text assets as files: "Data/Meal" is data/Meal.csv, other paths keep their name plus .txt or as is.</summary>
+public sealed class FileAssets : IAssets
+{
+    public FileAssets(string dataDirectory) => DataDirectory = dataDirectory;
+
+    public string DataDirectory { get; }
+
+    public string? LoadText(string path)
+    {
+        const string prefix = "Data/";
+        if (!path.StartsWith(prefix, StringComparison.Ordinal))
+            return null;
+        var name = path[prefix.Length..];
+        if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
+            return null;
+        foreach (var candidate in new[] { name + ".csv", name })
+        {
+            var file = Path.Combine(DataDirectory, candidate);
+            if (File.Exists(file))
+                return File.ReadAllText(file);
+        }
+        return null;
+    }
+
+    /// <summary>The shipped data/ folder: next to the binary, or found walking up from the working directory.</summary>
+    public static string FindDataDirectory()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "data");
+        if (File.Exists(Path.Combine(beside, "Meal.csv")))
+            return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "data");
+            if (File.Exists(Path.Combine(candidate, "Meal.csv")))
+                return candidate;
+        }
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "data");
+            if (File.Exists(Path.Combine(candidate, "Meal.csv")))
+                return candidate;
+        }
+        return beside;
+    }
+}
+
+/// <summary>In-memory text assets for tests.</summary>
+public sealed class MemoryAssets : IAssets
+{
+    public Dictionary<string, string> Texts { get; } = new();
+    public string? LoadText(string path) => Texts.TryGetValue(path, out var t) ? t : null;
+}
+
+public sealed class ListLog : ILog
+{
+    public List<(LogKind Kind, string Message)> Entries { get; } = new();
+    public event Action<LogKind, string, string?>? MessageLogged;
+
+    public void Write(LogKind kind, string message, string? stackTrace = null)
+    {
+        Entries.Add((kind, message));
+        MessageLogged?.Invoke(kind, message, stackTrace);
+    }
+}
+
+/// <summary>Writes to a file (appending) and to standard error for warnings and worse.</summary>
+public sealed class FileLog : ILog, IDisposable
+{
+    private readonly StreamWriter? _writer;
+    public event Action<LogKind, string, string?>? MessageLogged;
+
+    public FileLog(string? path)
+    {
+        if (path == null)
+            return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _writer = new StreamWriter(path, append: true) { AutoFlush = true };
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"log file {path} cannot be opened: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine($"log file {path} cannot be opened: {e.Message}");
+        }
+    }
+
+    public void Write(LogKind kind, string message, string? stackTrace = null)
+    {
+        var line = $"{DateTime.UtcNow:O} [{kind}] {message}";
+        _writer?.WriteLine(line);
+        if (stackTrace != null)
+            _writer?.WriteLine(stackTrace);
+        if (kind != LogKind.Info)
+            Console.Error.WriteLine(line);
+        MessageLogged?.Invoke(kind, message, stackTrace);
+    }
+
+    public void Dispose() => _writer?.Dispose();
+}
+
+/// <summary>Everything the game needs from the outside world.</summary>
+public sealed record GameServices(
+    IProfileStore Store,
+    IRandom Random,
+    IClock Clock,
+    IAudio Audio,
+    ILinks Links,
+    IAdService Ads,
+    IAccelerometer Accelerometer,
+    IAppLifecycle Lifecycle,
+    IAssets Assets,
+    ILog Log)
+{
+    /// <summary>Deterministic services for tests and the simulator.</summary>
+    public static GameServices Headless(IProfileStore? store = null, int seed = 1, IAssets? assets = null) => new(
+        store ?? new MemoryProfileStore(),
+        new SeededRandom(seed),
+        new FakeClock(),
+        new RecordingAudio(),
+        new RecordingLinks(),
+        new InstantAdService(),
+        new FixedAccelerometer(),
+        new ScriptedLifecycle(),
+        assets ?? new FileAssets(FileAssets.FindDataDirectory()),
+        new ListLog());
+}

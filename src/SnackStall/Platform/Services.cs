@@ -1,0 +1,80 @@
+namespace SnackStall.Platform;
+
+/// <summary>Persistent key-value profile: integers and strings, pending writes until <see cref="Save"/>.</summary>
+public interface IProfileStore
+{
+    int GetInt(string key);
+    void SetInt(string key, int value);
+    string? GetString(string key);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    /// <summary>Writes every pending change durably.</summary>
+    void Save();
+}
+
+/// <summary>Uniform random source. Integer ranges are half-open [min, max).</summary>
+public interface IRandom
+{
+    int Range(int minInclusive, int maxExclusive);
+    /// <summary>A float in [min, max].</summary>
+    float Range(float min, float max);
+    void Reseed(int seed);
+}
+
+/// <summary>Wall clock in UTC seconds since the Unix epoch.</summary>
+public interface IClock
+{
+    double UtcSeconds { get; }
+}
+
+public interface IAudio
+{
+    void Play(string sound, float volume = 1f);
+    void PlayMusic(string tune, float volume = 1f);
+    void SetMusicVolume(float volume);
+}
+
+public interface ILinks
+{
+    void Open(string address);
+}
+
+/// <summary>Rewarded video. <paramref name="onReward"/> runs on the frame loop once the reward is verified.</summary>
+public interface IAdService
+{
+    bool IsLoaded { get; }
+    void Show(Action onReward);
+    /// <summary>Called once per host frame so that a reward arrives on the frame loop.</summary>
+    void Tick(float unscaledDt);
+}
+
+/// <summary>Tilt as x and y in about [-1, 1].</summary>
+public interface IAccelerometer
+{
+    (float X, float Y) Tilt { get; }
+}
+
+public interface IAppLifecycle
+{
+    /// <summary>Raised with true when the app goes to the background, false when it returns.</summary>
+    event Action<bool>? Paused;
+    void Quit();
+    bool KeepAwake { get; set; }
+    int TargetFrameRate { get; set; }
+    bool QuitRequested { get; }
+}
+
+public interface IAssets
+{
+    /// <summary>Text asset by path such as "Data/Meal"; null when absent.</summary>
+    string? LoadText(string path);
+}
+
+public enum LogKind { Info, Warning, Error, Exception }
+
+public interface ILog
+{
+    void Write(LogKind kind, string message, string? stackTrace = null);
+    event Action<LogKind, string, string?>? MessageLogged;
+}
