@@ -1,0 +1,19 @@
+using SnackStall.Platform;
+
+namespace SnackStall.Frontend;
+
+/// <summary>Builds a game with its scenes registered and the welcome scene loaded.</summary>
+public static class GameSetup
+{
+    public const string WelcomeScene = "Welcome";
+    public const string GameScene = "Game";
+
+    public static Game Create(GameServices services, string firstScene = WelcomeScene)
+    {
+        var game = new Game(services);
+        game.RegisterScene(WelcomeScene, WelcomeLayout.Build);
+        game.RegisterScene(GameScene, GameLayout.Build);
+        game.LoadSceneNow(firstScene);
+        return game;
+    }
+}

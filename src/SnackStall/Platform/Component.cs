@@ -1,0 +1,215 @@
+namespace SnackStall.Platform;
+
+/// <summary>
+/// Behaviour attached to a node. <see cref="Awake"/> runs when added, <see cref="Start"/> once before the
+/// first tick (so the creator has set its fields), <see cref="Update"/> every logic tick with scaled seconds.
+/// </summary>
+public abstract class Component
+{
+    private Node? _node;
+
+    public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
+    public bool IsAttached => _node != null;
+    public bool Enabled { get; set; } = true;
+    public bool IsDestroyed { get; private set; }
+    internal bool Started { get; set; }
+
+    /// <summary>The game running this component's scene.</summary>
+    public Game Game => Node.Scene?.Game ?? throw new InvalidOperationException($"{GetType().Name} on {Node.Name} is not in a running scene");
+
+    public GameServices Services => Game.Services;
+
+    internal void Attach(Node node) => _node = node;
+
+    public virtual void Awake()
+    {
+    }
+
+    public virtual void Start()
+    {
+    }
+
+    public virtual void Update(float dt)
+    {
+    }
+
+    public virtual void OnDestroy()
+    {
+    }
+
+    internal void NotifyDestroyed()
+    {
+        if (IsDestroyed)
+            return;
+        IsDestroyed = true;
+        OnDestroy();
+    }
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time, unless this component is destroyed first.</summary>
+    public void Invoke(Action action, float seconds) => Game.Delays.Schedule(action, seconds, this);
+
+    public void CancelInvoke() => Game.Delays.Cancel(this);
+}
+
+/// <summary>Anything whose opacity a fade tween can drive.</summary>
+public interface IFadable
+{
+    float Alpha { get; set; }
+}
+
+public enum FillMethod { Horizontal, Vertical, Radial }
+
+/// <summary>A picture or a solid (optionally rounded) rectangle.</summary>
+public sealed class Image : Component, IFadable
+{
+    /// <summary>Sprite path such as "Sprites/meal/5" or "ui/panel"; null draws a solid rectangle.</summary>
+    public string? Sprite { get; set; }
+    public Rgba Color { get; set; } = Rgba.White;
+    public float FillAmount { get; set; } = 1f;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>Horizontal fill grows from the left unless set; vertical from the bottom.</summary>
+    public bool FillFromEnd { get; set; }
+
+    public float CornerRadius { get; set; }
+    public Rgba? BorderColor { get; set; }
+    public float BorderWidth { get; set; }
+    public bool Shadow { get; set; }
+
+    /// <summary>Second colour for a vertical gradient from <see cref="Color"/> (top) to this (bottom).</summary>
+    public Rgba? GradientBottom { get; set; }
+
+    /// <summary>A short label drawn over the picture in white (an icon's first character).</summary>
+    public string? Glyph { get; set; }
+
+    /// <summary>Whether the image catches taps (a veil over the screen does).</summary>
+    public bool RaycastTarget { get; set; }
+
+    public float Alpha
+    {
+        get => Color.Alpha;
+        set => Color = Color.WithAlpha(value);
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+public enum TextVAlign { Top, Middle, Bottom }
+
+/// <summary>A text with optional colour tags of the form &lt;color=#RRGGBB&gt;…&lt;/color&gt;.</summary>
+public sealed class Text : Component, IFadable
+{
+    public string Value { get; set; } = "";
+    public Rgba Color { get; set; } = Rgba.Black;
+    public int FontSize { get; set; } = 40;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public TextVAlign VAlign { get; set; } = TextVAlign.Middle;
+
+    /// <summary>Wrap at the node's width; otherwise the text shrinks to fit its box.</summary>
+    public bool Wrap { get; set; }
+
+    public float LineSpacing { get; set; } = 1.2f;
+
+    public float Alpha
+    {
+        get => Color.Alpha;
+        set => Color = Color.WithAlpha(value);
+    }
+
+    /// <summary>The text without colour tags.</summary>
+    public string Plain => RichText.Strip(Value);
+}
+
+/// <summary>Opacity for a whole subtree, and whether it takes taps.</summary>
+public sealed class CanvasGroup : Component, IFadable
+{
+    public float Alpha { get; set; } = 1f;
+    public bool BlocksRaycasts { get; set; } = true;
+    public bool Interactable { get; set; } = true;
+}
+
+/// <summary>A tappable element. The pressed look is drawn by the host.</summary>
+public sealed class Button : Component
+{
+    private readonly List<Action> _handlers = new();
+
+    public bool Interactable { get; set; } = true;
+    public bool Pressed { get; internal set; }
+
+    /// <summary>Sound played on every tap; null for silence.</summary>
+    public string? Sound { get; set; } = "tap";
+
+    public Button OnClick(Action handler)
+    {
+        _handlers.Add(handler);
+        return this;
+    }
+
+    public void ClearHandlers() => _handlers.Clear();
+
+    public int HandlerCount => _handlers.Count;
+
+    public void Click()
+    {
+        if (!Interactable)
+            return;
+        if (Sound != null && IsAttached && Node.Scene?.Game is { } game)
+            game.Services.Audio.Play(Sound, game.SoundVolume);
+        foreach (var handler in _handlers.ToArray())
+            handler();
+    }
+}
+
+/// <summary>
+/// Clips its <see cref="Content"/> to its own rectangle and scrolls it vertically (or horizontally).
+/// Content is laid out from the top of the view; <see cref="Offset"/> is how far it has scrolled.
+/// </summary>
+public sealed class ScrollView : Component
+{
+    public Node? Content { get; set; }
+    public bool Horizontal { get; set; }
+    public float Offset { get; private set; }
+
+    /// <summary>Length of the content along the scroll axis.</summary>
+    public float ContentLength { get; set; }
+
+    public float ViewLength => Horizontal ? Node.Size.X : Node.Size.Y;
+    public float MaxOffset => MathF.Max(0f, ContentLength - ViewLength);
+
+    public void ScrollTo(float offset)
+    {
+        Offset = Math.Clamp(offset, 0f, MaxOffset);
+        Apply();
+    }
+
+    public void ScrollBy(float delta) => ScrollTo(Offset + delta);
+
+    public void ScrollToTop() => ScrollTo(0f);
+
+    /// <summary>Scrolls just enough to bring a content child fully into view.</summary>
+    public void Reveal(Node child)
+    {
+        if (Content == null)
+            return;
+        var along = Horizontal ? child.LocalPosition.X : -child.LocalPosition.Y;
+        var half = (Horizontal ? child.Size.X : child.Size.Y) / 2f;
+        var start = along - half;
+        var end = along + half;
+        if (start < Offset)
+            ScrollTo(start);
+        else if (end > Offset + ViewLength)
+            ScrollTo(end - ViewLength);
+    }
+
+    public override void Start() => Apply();
+
+    private void Apply()
+    {
+        if (Content == null)
+            return;
+        // Content's origin sits at the view's leading edge; children are placed at negative y (or positive x).
+        Content.LocalPosition = Horizontal
+            ? new System.Numerics.Vector3(-Node.Size.X / 2f - Offset, 0, 0)
+            : new System.Numerics.Vector3(0, Node.Size.Y / 2f + Offset, 0);
+    }
+}

@@ -1,0 +1,109 @@
+using SnackStall.Platform;
+
+namespace SnackStall.Scenario;
+
+/// <summary>One line of a scenario script.</summary>
+public sealed record ScenarioStep(int Line, string Verb, string Argument, string Source);
+
+public sealed record ScenarioResult(bool Passed, int StepsRun, string? Failure)
+{
+    public override string ToString() => Passed ? $"passed ({StepsRun} steps)" : $"FAILED: {Failure}";
+}
+
+/// <summary>A parsed script: comments and blank lines dropped, steps keep their line numbers.</summary>
+public sealed class ScenarioScript
+{
+    public ScenarioScript(string name, IReadOnlyList<ScenarioStep> steps)
+    {
+        Name = name;
+        Steps = steps;
+    }
+
+    public string Name { get; }
+    public IReadOnlyList<ScenarioStep> Steps { get; }
+
+    public static ScenarioScript Parse(string text, string name = "script")
+    {
+        var steps = new List<ScenarioStep>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+                continue;
+            var space = line.IndexOf(' ');
+            var verb = space < 0 ? line : line[..space];
+            var arg = space < 0 ? "" : line[(space + 1)..].Trim();
+            steps.Add(new ScenarioStep(i + 1, verb, arg, line));
+        }
+        return new ScenarioScript(name, steps);
+    }
+
+    public static ScenarioScript Load(string path) => Parse(File.ReadAllText(path), path);
+}
+
+/// <summary>Runs scenario scripts against a game; shared by tests, the simulator and the desktop app.</summary>
+public sealed partial class ScenarioRunner
+{
+    private readonly Game _game;
+    private readonly Action<string>? _screenshot;
+    private ScenarioScript? _script;
+    private int _next;
+    private int _toastMark;
+
+    public ScenarioRunner(Game game, Action<string>? screenshot = null)
+    {
+        _game = game;
+        _screenshot = screenshot;
+    }
+
+    /// <summary>Resolves "run.FIELD" targets; set by the game once a run state exists.</summary>
+    public static Func<object?>? RunStateProvider { get; set; }
+
+    public ScenarioResult Run(ScenarioScript script)
+    {
+        Begin(script);
+        while (true)
+        {
+            var status = StepNext();
+            if (status != null)
+                return status;
+        }
+    }
+
+    public void Begin(ScenarioScript script)
+    {
+        _script = script;
+        _next = 0;
+        _toastMark = _game.ToastLog.Count;
+    }
+
+    public bool IsFinished => _script == null || _next >= _script.Steps.Count;
+
+    /// <summary>Runs one step. Returns null while more steps remain, else the final result.</summary>
+    public ScenarioResult? StepNext()
+    {
+        if (_script == null)
+            return new ScenarioResult(false, 0, "no script");
+        if (_next >= _script.Steps.Count)
+            return new ScenarioResult(true, _next, null);
+        var step = _script.Steps[_next];
+        string? error;
+        try
+        {
+            error = Execute(step);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = $"{e.GetType().Name}: {(e.InnerException ?? e).Message}";
+        }
+        if (error != null)
+        {
+            var failure = $"{_script.Name}:{step.Line}: {step.Source}: {error}";
+            _script = null;
+            return new ScenarioResult(false, _next, failure);
+        }
+        _next++;
+        return _next >= _script.Steps.Count ? new ScenarioResult(true, _next, null) : null;
+    }
+}
