@@ -1,3 +1,4 @@
+using SnackStall.Layout;
 using SnackStall.Platform;
 
 namespace SnackStall.Frontend;

@@ -81,15 +81,17 @@ public sealed class Game
             realSeconds = 0f;
         Time.FrameDeltaTime = realSeconds;
         Time.FrameCount++;
-        var scaled = realSeconds * Math.Max(0f, Time.TimeScale);
-        var steps = Math.Max(1, (int)MathF.Ceiling(scaled / MaxStep - 1e-4f));
-        var remainingReal = realSeconds;
+        var scale = Math.Max(0f, Time.TimeScale);
+        var scaled = realSeconds * scale;
+        // A small tolerance keeps float noise (0.05 × 100 = 5.0000001) from adding a sliver tick, so one long
+        // advance splits into exactly the ticks that many short ones would give.
+        var steps = Math.Max(1, (int)MathF.Ceiling(scaled / MaxStep - 1e-3f));
+        var real = realSeconds / steps;
         for (var i = 0; i < steps; i++)
         {
-            // The scale may change inside a tick (a pause button); later ticks use the new scale.
-            var real = remainingReal / (steps - i);
-            remainingReal -= real;
-            Tick(real * Math.Max(0f, Time.TimeScale), real);
+            // The scale may change inside an advance (a pause button); later ticks use the new scale.
+            var current = Math.Max(0f, Time.TimeScale);
+            Tick(current == scale ? scaled / steps : real * current, real);
             if (_pendingScene != null)
             {
                 LoadSceneNow(_pendingScene);

@@ -99,7 +99,7 @@ public sealed class Node
 
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.Node != null)
+        if (component.IsAttached)
             throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);

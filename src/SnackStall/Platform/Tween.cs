@@ -137,12 +137,13 @@ public abstract class Tween
             Begin();
         }
         Elapsed += dt;
-        if (Duration > 0f && Elapsed < Duration)
+        // Ticks of 0.05 s summed in floats fall a hair short of whole durations; that hair counts as done.
+        if (Duration > 0f && Elapsed < Duration - CompletionTolerance)
         {
             Apply(Easing.Apply(Ease, Elapsed / Duration));
             return -1f;
         }
-        var leftover = Duration > 0f ? Elapsed - Duration : dt;
+        var leftover = Duration > 0f ? Math.Max(0f, Elapsed - Duration) : dt;
         Apply(Easing.Apply(Ease, 1f));
         IsComplete = true;
         _onComplete?.Invoke();
@@ -150,6 +151,8 @@ public abstract class Tween
     }
 
     internal IReadOnlyList<Tween> Next => _next;
+
+    private const float CompletionTolerance = 1e-4f;
 
     /// <summary>Captures start values when the tween actually begins (after its predecessor).</summary>
     protected abstract void Begin();

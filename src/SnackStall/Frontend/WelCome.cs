@@ -1,0 +1,65 @@
+using System.Numerics;
+using SnackStall.Platform;
+
+namespace SnackStall.Frontend;
+
+/// <summary>
+/// The welcome scene: the consent dialog for the privacy terms, then the logo intro that loads the game scene.
+/// A profile that has already accepted the terms skips the dialog and goes straight to the intro.
+/// </summary>
+public sealed class WelCome : Component
+{
+    public const string ConsentKey = "yszc";
+    public const string WelcomeSound = "welcome";
+
+    public Node? Logo;
+    public Node? Name;
+    public Node? Tips;
+    public Node? YSZC;
+
+    /// <summary>Address of the privacy-terms page.</summary>
+    public string PrivacyAddress = LinkSettings.Default.Privacy;
+
+    public bool IntroStarted { get; private set; }
+
+    public override void Start()
+    {
+        if (Services.Store.GetInt(ConsentKey) == 1)
+            Show();
+        else
+            Yinsizhengce();
+    }
+
+    /// <summary>Fades the title, logo and notice in, holds, fades out; the logo's last fade loads "Game" (3 s in all).</summary>
+    public void Show()
+    {
+        IntroStarted = true;
+        Services.Audio.Play(WelcomeSound, Game.SoundVolume);
+        FadeChain(Name);
+        FadeChain(Logo)?.OnComplete(() => Game.LoadScene(GameSetup.GameScene));
+        FadeChain(Tips);
+    }
+
+    private static Tween? FadeChain(Node? node) =>
+        node?.FadeTo(1f, 1f).Then().FadeTo(1f, 1f).Then().FadeTo(0f, 1f);
+
+    public void Yinsizhengce()
+    {
+        if (YSZC == null)
+            return;
+        YSZC.ScaleTo(new Vector3(1.1f, 1.1f, 1.1f), 0.3f).Then().ScaleTo(Vector3.One, 0.02f);
+    }
+
+    public void Yes()
+    {
+        Services.Store.SetInt(ConsentKey, 1);
+        if (YSZC != null)
+            YSZC.LocalScale = Vector3.Zero;
+        Show();
+    }
+
+    /// <summary>Refusing ends the app at once; nothing is written.</summary>
+    public void No() => Services.Lifecycle.Quit();
+
+    public void Link() => Services.Links.Open(PrivacyAddress);
+}

@@ -1,8 +1,0 @@
-using SnackStall.Platform;
-
-namespace SnackStall.Frontend;
-
-public static class WelcomeLayout
-{
-    public static Scene Build(Game game) => new(GameSetup.WelcomeScene, game);
-}

@@ -1,0 +1,36 @@
+using SnackStall.Platform;
+
+namespace SnackStall.Layout;
+
+/// <summary>The night-market palette and type sizes every screen is built from.</summary>
+public static class Theme
+{
+    public static readonly Rgba NightTop = Rgba.Hex("#2B1E2F");
+    public static readonly Rgba NightBottom = Rgba.Hex("#3D2A3A");
+    public static readonly Rgba Panel = Rgba.Hex("#FFF6E5");
+    public static readonly Rgba PanelBorder = Rgba.Hex("#E8C9A0");
+    public static readonly Rgba Primary = Rgba.Hex("#E8553D");
+    public static readonly Rgba PrimaryPressed = Rgba.Hex("#C8432E");
+    public static readonly Rgba Secondary = Rgba.Hex("#F2B134");
+    public static readonly Rgba SecondaryLabel = Rgba.Hex("#4A2C1A");
+    public static readonly Rgba Disabled = Rgba.Hex("#B9AFA5");
+    public static readonly Rgba TextOnPanel = Rgba.Hex("#4A2C1A");
+    public static readonly Rgba TextSecondary = Rgba.Hex("#8A6E5A");
+    public static readonly Rgba Money = Rgba.Hex("#F2B134");
+    public static readonly Rgba Chanchan = Rgba.Hex("#59C3C3");
+    public static readonly Rgba CookPoints = Rgba.Hex("#8BC34A");
+    public static readonly Rgba Success = new(54, 133, 10);
+    public static readonly Rgba Failure = new(255, 0, 0);
+    public static readonly Rgba Star = new(255, 235, 4);
+    public static readonly Rgba Veil = new(0, 0, 0, 153);
+
+    public const int Title = 84;
+    public const int Heading = 56;
+    public const int Body = 40;
+    public const int Label = 34;
+    public const int Small = 28;
+
+    public const float Margin = 40f;
+    public const float PanelRadius = 28f;
+    public const float PanelBorderWidth = 6f;
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using SnackStall.Platform;
+
+namespace SnackStall.Layout;
+
+public enum ButtonStyle { Primary, Secondary, Plain }
+
+/// <summary>Small builders for view trees, so every screen shares one look.</summary>
+public static class Ui
+{
+    public static Node Node(Node parent, string name, float x, float y, float w, float h)
+    {
+        var node = new Node(name) { LocalPosition = new Vector3(x, y, 0), Size = new Vector2(w, h) };
+        parent.AddChild(node);
+        return node;
+    }
+
+    public static Image Rect(Node parent, string name, float x, float y, float w, float h, Rgba colour, float radius = 0f)
+    {
+        var node = Node(parent, name, x, y, w, h);
+        return node.AddComponent(new Image { Color = colour, CornerRadius = radius });
+    }
+
+    public static Image Picture(Node parent, string name, string sprite, float x, float y, float w, float h, string? glyph = null)
+    {
+        var node = Node(parent, name, x, y, w, h);
+        return node.AddComponent(new Image { Sprite = sprite, Glyph = glyph });
+    }
+
+    /// <summary>A cream panel with the warm border, rounded corners and a soft shadow.</summary>
+    public static Node Panel(Node parent, string name, float x, float y, float w, float h)
+    {
+        var node = Node(parent, name, x, y, w, h);
+        node.AddComponent(new Image
+        {
+            Color = Theme.Panel,
+            CornerRadius = Theme.PanelRadius,
+            BorderColor = Theme.PanelBorder,
+            BorderWidth = Theme.PanelBorderWidth,
+            Shadow = true,
+            RaycastTarget = true,
+        });
+        return node;
+    }
+
+    public static Text Label(Node parent, string name, string text, float x, float y, float w, float h,
+        int size = Theme.Body, Rgba? colour = null, TextAlign align = TextAlign.Center, bool wrap = false)
+    {
+        var node = Node(parent, name, x, y, w, h);
+        return node.AddComponent(new Text
+        {
+            Value = text,
+            FontSize = size,
+            Color = colour ?? Theme.TextOnPanel,
+            Align = align,
+            Wrap = wrap,
+        });
+    }
+
+    /// <summary>A tappable rounded button with a centred label child named "Text".</summary>
+    public static Button Button(Node parent, string name, string label, float x, float y, float w, float h,
+        Action? onClick = null, ButtonStyle style = ButtonStyle.Primary, int size = Theme.Label)
+    {
+        var node = Node(parent, name, x, y, w, h);
+        var (fill, ink) = style switch
+        {
+            ButtonStyle.Primary => (Theme.Primary, Rgba.White),
+            ButtonStyle.Secondary => (Theme.Secondary, Theme.SecondaryLabel),
+            _ => (Rgba.Transparent, Theme.TextOnPanel),
+        };
+        node.AddComponent(new Image { Color = fill, CornerRadius = Math.Min(h / 2f, 36f), Shadow = style != ButtonStyle.Plain });
+        var button = node.AddComponent(new Button());
+        if (onClick != null)
+            button.OnClick(onClick);
+        Label(node, "Text", label, 0, 0, w - 24f, h, size, ink);
+        return button;
+    }
+
+    /// <summary>A full-canvas veil that dims what is behind a pop-up and takes its taps.</summary>
+    public static Image Veil(Node parent, string name = "Veil") =>
+        Node(parent, name, 0, 0, Game.CanvasWidth, Game.CanvasHeight)
+            .AddComponent(new Image { Color = Theme.Veil, RaycastTarget = true });
+
+    /// <summary>The night-sky gradient behind every screen.</summary>
+    public static Image Background(Node parent) =>
+        Node(parent, "Background", 0, 0, Game.CanvasWidth, Game.CanvasHeight)
+            .AddComponent(new Image { Color = Theme.NightTop, GradientBottom = Theme.NightBottom });
+
+    /// <summary>The root view of a scene: a canvas-sized node tagged "Canvas".</summary>
+    public static Node Canvas(Scene scene, string name = "Canvas")
+    {
+        var canvas = new Node(name) { Tag = "Canvas", Size = new Vector2(Game.CanvasWidth, Game.CanvasHeight) };
+        scene.Root.AddChild(canvas);
+        return canvas;
+    }
+}
+
+/// <summary>The game's own open and close animations for pop-up panels.</summary>
+public static class Popup
+{
+    public static void Open(Node panel, Action? done = null)
+    {
+        panel.KillTweens();
+        var t = panel.ScaleTo(new Vector3(1.2f, 1.2f, 1f), 0.2f).Then().ScaleTo(Vector3.One, 0.2f);
+        if (done != null)
+            t.OnComplete(done);
+    }
+
+    public static void Close(Node panel, Action? done = null)
+    {
+        panel.KillTweens();
+        var t = panel.ScaleTo(new Vector3(1.2f, 1.2f, 1f), 0.2f).Then().ScaleTo(Vector3.Zero, 0.2f);
+        if (done != null)
+            t.OnComplete(done);
+    }
+
+    /// <summary>A module's entrance: from <paramref name="from"/> back to its recorded position over 0.2 s.</summary>
+    public static void FlyIn(Node panel, Vector3 home, Vector3 from)
+    {
+        panel.KillTweens();
+        panel.LocalPosition = from;
+        panel.MoveTo(home, 0.2f);
+    }
+}

@@ -1,0 +1,56 @@
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Scenario;
+
+namespace SnackStall.Tests.Frontend;
+
+public class WelcomeTests
+{
+    private static Game Welcome(IProfileStore store) => GameSetup.Create(GameServices.Headless(store, assets: new MemoryAssets()));
+
+    [Fact]
+    public void FreshProfileSeesTheConsentDialogAndAcceptingPlaysTheIntroIntoTheGame()
+    {
+        var store = new MemoryProfileStore();
+        var game = Welcome(store);
+        var result = new ScenarioRunner(game).Run(ScenarioScript.Parse("""
+            wait 0.5
+            expect WelCome.IntroStarted == false
+            tap Canvas/YSZC/Panel/Yes
+            expect profile.yszc == 1
+            wait 2.9
+            expect WelCome.IntroStarted == true
+            """));
+        Assert.True(result.Passed, result.Failure);
+        Assert.Equal(GameSetup.WelcomeScene, game.Scene.Name);
+        game.Advance(0.2f);
+        Assert.Equal(GameSetup.GameScene, game.Scene.Name);
+        Assert.Contains(WelCome.WelcomeSound, ((RecordingAudio)game.Services.Audio).Played);
+    }
+
+    [Fact]
+    public void AcceptedProfileSkipsTheDialog()
+    {
+        var store = new MemoryProfileStore();
+        store.SetInt(WelCome.ConsentKey, 1);
+        var game = Welcome(store);
+        game.Advance(0.05f);
+        Assert.NotNull(game.Tap(game.Scene.Find("Canvas/YSZC/Panel/Yes")!));
+        for (var i = 0; i < 62; i++)
+            game.Advance(0.05f);
+        Assert.Equal(GameSetup.GameScene, game.Scene.Name);
+    }
+
+    [Fact]
+    public void RefusingQuitsWithoutWritingAndTheLinkOpensThePrivacyPage()
+    {
+        var store = new MemoryProfileStore();
+        var game = Welcome(store);
+        game.Advance(0.5f);
+        Assert.Null(game.Tap(game.Scene.Find("Canvas/YSZC/Panel/Link")!));
+        Assert.Null(game.Tap(game.Scene.Find("Canvas/YSZC/Panel/No")!));
+        Assert.True(game.Services.Lifecycle.QuitRequested);
+        Assert.False(store.HasKey(WelCome.ConsentKey));
+        Assert.Equal([LinkSettings.Default.Privacy], ((RecordingLinks)game.Services.Links).Opened);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using SnackStall.Platform;
+
+namespace SnackStall.Tests.Platform;
+
+public class GameLoopTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(8f)]
+    [InlineData(100f)]
+    public void OneLongAdvanceEqualsManyShortOnes(float timeScale)
+    {
+        CycleCounter Run(float[] frames)
+        {
+            var game = TestGame.Create();
+            game.Time.TimeScale = timeScale;
+            var counter = game.Add("Slot").AddComponent(new CycleCounter());
+            foreach (var f in frames)
+                game.Advance(f);
+            return counter;
+        }
+
+        var once = Run([1.0f]);
+        var many = Run(Enumerable.Repeat(0.05f, 20).ToArray());
+        Assert.Equal(many.Sales, once.Sales);
+        Assert.Equal(many.Timer, once.Timer, 3);
+        Assert.True(once.Sales > 0);
+    }
+
+    [Fact]
+    public void NoTickIsLongerThanMaxStep()
+    {
+        var game = TestGame.Create();
+        game.Time.TimeScale = 100f;
+        var longest = 0f;
+        game.Add("Probe").AddComponent(new Probe(dt => longest = Math.Max(longest, dt)));
+        game.Advance(1.6f);
+        Assert.InRange(longest, 0.049f, Game.MaxStep + 1e-5f);
+    }
+
+    [Fact]
+    public void ScaleZeroNodeTicksButTakesNoTap()
+    {
+        var game = TestGame.Create();
+        var node = game.Add("Hidden", 200, 200);
+        var counter = node.AddComponent(new CycleCounter());
+        var taps = 0;
+        node.AddComponent(new Button()).OnClick(() => taps++);
+        node.LocalScale = Vector3.Zero;
+
+        game.Advance(0.1f);
+        game.TapAt(Vector2.Zero);
+        Assert.True(counter.Ticks > 0);
+        Assert.Equal(0, taps);
+        Assert.NotNull(game.Tap(node));
+
+        node.LocalScale = Vector3.One;
+        Assert.Null(game.Tap(node));
+        Assert.Equal(1, taps);
+    }
+
+    [Fact]
+    public void InactiveSubtreeNeitherTicksNorTakesTaps()
+    {
+        var game = TestGame.Create();
+        var parent = game.Add("View");
+        var child = parent.AddChild(new Node("Slot") { Size = new Vector2(100, 100) });
+        var counter = child.AddComponent(new CycleCounter());
+        var taps = 0;
+        child.AddComponent(new Button()).OnClick(() => taps++);
+        parent.SetActive(false);
+
+        game.Advance(0.5f);
+        game.TapAt(Vector2.Zero);
+        Assert.Equal(0, counter.Ticks);
+        Assert.Equal(0, counter.Starts);
+        Assert.Equal(0, taps);
+
+        parent.SetActive(true);
+        game.Advance(0.05f);
+        Assert.Equal(1, counter.Starts);
+        Assert.Equal(1, counter.Ticks);
+    }
+
+    [Fact]
+    public void TopMostControlTakesTheTapAndVeilsBlockWhatIsBehind()
+    {
+        var game = TestGame.Create();
+        var hits = new List<string>();
+        var below = game.Add("Below", 300, 300);
+        below.AddComponent(new Button()).OnClick(() => hits.Add("below"));
+        var veil = game.Add("Veil", 1080, 1920);
+        veil.AddComponent(new Image { RaycastTarget = true });
+
+        game.TapAt(Vector2.Zero);
+        Assert.Empty(hits);
+        Assert.Contains("covered by Veil", game.Tap(below));
+
+        veil.SetActive(false);
+        game.TapAt(Vector2.Zero);
+        Assert.Equal(["below"], hits);
+    }
+
+    [Fact]
+    public void ReleaseAwayFromThePressedButtonDoesNotClick()
+    {
+        var game = TestGame.Create();
+        var taps = 0;
+        game.Add("B", 100, 100).AddComponent(new Button()).OnClick(() => taps++);
+        game.Press(Vector2.Zero);
+        game.Release(new Vector2(400, 400));
+        Assert.Equal(0, taps);
+    }
+
+    [Fact]
+    public void DelayedCallsRunOnScaledTimeAndDieWithTheirComponent()
+    {
+        var game = TestGame.Create();
+        var owner = game.Add("Owner").AddComponent(new CycleCounter());
+        var doomed = game.Add("Doomed").AddComponent(new CycleCounter());
+        var calls = new List<string>();
+        owner.Invoke(() => calls.Add("owner"), 2f);
+        doomed.Invoke(() => calls.Add("doomed"), 2f);
+        doomed.Node.Destroy();
+
+        game.Time.TimeScale = 0f;
+        game.Advance(5f);
+        Assert.Empty(calls);
+        game.Time.TimeScale = 2f;
+        game.Advance(1f);
+        Assert.Equal(["owner"], calls);
+    }
+
+    [Fact]
+    public void SceneReloadBuildsAFreshTreeAndFindsByTagAndPath()
+    {
+        var game = TestGame.Create();
+        var builds = 0;
+        game.RegisterScene("Game", g =>
+        {
+            builds++;
+            var scene = new Scene("Game", g);
+            var canvas = scene.Root.AddChild(new Node("Canvas") { Tag = "Canvas" });
+            canvas.AddChild(new Node("Sell") { Tag = "Sell" }).AddChild("Meals");
+            return scene;
+        });
+        game.LoadSceneNow("Game");
+        var first = game.Scene.FindWithTag("Sell");
+        Assert.Same(first, game.Scene.Find("Canvas/Sell"));
+        Assert.NotNull(game.Scene.Find("Canvas/Sell/Meals"));
+
+        first!.AddComponent(new CycleCounter()).Invoke(() => game.LoadScene("Game"), 0.1f);
+        game.Advance(0.2f);
+        Assert.Equal(2, builds);
+        Assert.NotSame(first, game.Scene.FindWithTag("Sell"));
+        Assert.True(first.IsDestroyed);
+    }
+
+    private sealed class Probe(Action<float> onTick) : Component
+    {
+        public override void Update(float dt) => onTick(dt);
+    }
+}
