@@ -1,0 +1,92 @@
+using System.Globalization;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Scenario;
+using SnackStall.Sim;
+
+return SimProgram.Main(args);
+
+internal static class SimProgram
+{
+    private const string Usage = """
+        usage: SnackStall.Sim [options]
+          --script FILE        run a scenario script headless; exit 0 when it passes, 1 when it fails
+          --seed N             seed of the game's random source (default 1)
+          --profile-dir DIR    use a real profile store in DIR instead of an in-memory one
+          --store-torture DIR  write and flush the profile store in a loop (crash tests kill it)
+        """;
+
+    public static int Main(string[] args)
+    {
+        string? script = null;
+        string? profileDir = null;
+        var seed = 1;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--store-torture":
+                        return StoreTorture.Run(Next());
+                    case "--script":
+                        script = Next();
+                        break;
+                    case "--profile-dir":
+                        profileDir = Next();
+                        break;
+                    case "--seed":
+                        seed = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "-h" or "--help":
+                        Console.WriteLine(Usage);
+                        return 0;
+                    default:
+                        throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+            {
+                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+        }
+        if (script == null)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        return RunScript(script, seed, profileDir);
+    }
+
+    private static int RunScript(string path, int seed, string? profileDir)
+    {
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"script not found: {path}");
+            return 2;
+        }
+        IProfileStore store;
+        try
+        {
+            store = profileDir == null ? new MemoryProfileStore() : SqliteProfileStore.Open(profileDir);
+        }
+        catch (ProfileStoreException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        var game = GameSetup.Create(GameServices.Headless(store, seed));
+        var result = new ScenarioRunner(game).Run(ScenarioScript.Load(path));
+        (store as IDisposable)?.Dispose();
+        if (result.Passed)
+        {
+            Console.WriteLine($"{path}: {result}");
+            return 0;
+        }
+        Console.Error.WriteLine(result.Failure);
+        return 1;
+    }
+}
