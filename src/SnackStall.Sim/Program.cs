@@ -2,9 +2,8 @@ using System.Globalization;
 using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Scenario;
-using SnackStall.Sim;
 
-return SimProgram.Main(args);
+namespace SnackStall.Sim;
 
 internal static class SimProgram
 {
@@ -14,6 +13,7 @@ internal static class SimProgram
           --seed N             seed of the game's random source (default 1)
           --profile-dir DIR    use a real profile store in DIR instead of an in-memory one
           --store-torture DIR  write and flush the profile store in a loop (crash tests kill it)
+          --png-not-blank FILE [MIN]  exit 0 when a screenshot has at least MIN (default 16) distinct colours
         """;
 
     public static int Main(string[] args)
@@ -30,6 +30,12 @@ internal static class SimProgram
                 {
                     case "--store-torture":
                         return StoreTorture.Run(Next());
+                    case "--png-not-blank":
+                        {
+                            var file = Next();
+                            var min = i + 1 < args.Length && int.TryParse(args[i + 1], out var m) ? m : 16;
+                            return PngCheck.Run(file, min);
+                        }
                     case "--script":
                         script = Next();
                         break;

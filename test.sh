@@ -1,0 +1,63 @@
+#!/usr/bin/env bash
+# Everything CI checks: system packages, build, format, unit tests, headless scenarios, desktop smoke.
+set -euo pipefail
+cd "$(dirname "$0")"
+root=$(pwd)
+
+log() { printf '\n== %s\n' "$*"; }
+
+# --- system packages (fresh Debian: xvfb, GL, fontconfig, a CJK font) ---
+missing=()
+command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
+command -v fc-list >/dev/null 2>&1 || missing+=(fontconfig)
+if ! command -v fc-list >/dev/null 2>&1 || [ -z "$(fc-list :lang=zh file 2>/dev/null)" ]; then
+  missing+=(fonts-noto-cjk)
+fi
+for pkg in libgl1 libglx-mesa0 libgl1-mesa-dri; do
+  dpkg -s "$pkg" >/dev/null 2>&1 || missing+=("$pkg")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  log "installing ${missing[*]}"
+  if [ "$(id -u)" -eq 0 ]; then apt=(apt-get); elif sudo -n true 2>/dev/null; then apt=(sudo apt-get); else
+    echo "missing packages: ${missing[*]} (install them with apt-get, or run as root)" >&2; exit 1
+  fi
+  export DEBIAN_FRONTEND=noninteractive
+  "${apt[@]}" update -qq
+  "${apt[@]}" install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+command -v dotnet >/dev/null 2>&1 || { echo "the .NET 10 SDK is required (dotnet not on PATH)" >&2; exit 1; }
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+log "restore"
+dotnet restore SnackStall.sln
+log "build"
+dotnet build SnackStall.sln -warnaserror --no-restore
+log "format"
+dotnet format SnackStall.sln --verify-no-changes --no-restore
+log "unit tests"
+dotnet test SnackStall.sln --no-build
+
+log "headless scenarios"
+sim=(dotnet src/SnackStall.Sim/bin/Debug/net10.0/SnackStall.Sim.dll)
+for script in scripts/*.script; do
+  "${sim[@]}" --script "$script"
+done
+
+log "desktop smoke under Xvfb"
+shots="$root/out/shots"
+rm -rf "$root/out" && mkdir -p "$shots"
+export ALSOFT_DRIVERS=null
+desktop=(dotnet src/SnackStall.Desktop/bin/Debug/net10.0/SnackStall.Desktop.dll)
+for script in scripts/*.script; do
+  name=$(basename "$script" .script)
+  profile=$(mktemp -d)
+  # Screenshots named in the script land under out/ (the script's relative paths are resolved there).
+  (cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
+      --profile-dir "$profile" --script "$root/$script" --screenshot "$shots/$name-last.png")
+  "${sim[@]}" --png-not-blank "$shots/$name-last.png" 16
+  rm -rf "$profile"
+done
+for png in "$root"/out/shots/*.png; do
+  "${sim[@]}" --png-not-blank "$png" 16
+done
+log "all checks passed"
