@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace SnackStall.Desktop;
+
+/// <summary>Command-line options of the desktop app.</summary>
+public sealed class HostOptions
+{
+    public const string Usage = """
+        usage: SnackStall.Desktop [options]
+          --profile-dir DIR     where the profile, log and screenshots live (default: the user data folder)
+          --frames N            quit after N frames
+          --screenshot FILE     save a PNG of the last frame before quitting (at frame N with --frames)
+          --script FILE         run a scenario script, one step per frame; exit 0 when it passes, 1 when it fails
+          --seed N              seed of the game's random source
+          --font PATH           font file to use (.ttf, .otf or .ttc) instead of searching the system
+          --bench-frames N      draw N frames after a warm-up and print logic and draw times
+          --window WxH          window size in pixels (default 540x960)
+          --gallery             show the renderer's test gallery instead of the game
+          -h, --help            show this help
+        keys: Esc back/pause, F11 fullscreen, F12 screenshot
+        """;
+
+    public string? ProfileDirectory { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? Script { get; private set; }
+    public int? Seed { get; private set; }
+    public string? Font { get; private set; }
+    public int? BenchFrames { get; private set; }
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
+    public bool Gallery { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var flag = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count)
+                    throw new OptionException($"{flag} needs a value");
+                return args[++i];
+            }
+            int Count(bool allowZero = false)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < (allowZero ? 0 : 1))
+                    throw new OptionException($"{flag} needs a {(allowZero ? "non-negative" : "positive")} whole number, not '{v}'");
+                return n;
+            }
+            try
+            {
+                switch (flag)
+                {
+                    case "--profile-dir":
+                        o.ProfileDirectory = Value();
+                        break;
+                    case "--frames":
+                        o.Frames = Count();
+                        break;
+                    case "--screenshot":
+                        o.Screenshot = Value();
+                        break;
+                    case "--script":
+                        o.Script = Value();
+                        break;
+                    case "--seed":
+                        var seed = Value();
+                        if (!int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
+                            throw new OptionException($"--seed needs a whole number, not '{seed}'");
+                        o.Seed = s;
+                        break;
+                    case "--font":
+                        o.Font = Value();
+                        break;
+                    case "--bench-frames":
+                        o.BenchFrames = Count();
+                        break;
+                    case "--window":
+                        var size = Value();
+                        var parts = size.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h)
+                            || w < 64 || h < 64 || w > 16384 || h > 16384)
+                            throw new OptionException($"--window needs WIDTHxHEIGHT such as 540x960, not '{size}'");
+                        o.WindowWidth = w;
+                        o.WindowHeight = h;
+                        break;
+                    case "--gallery":
+                        o.Gallery = true;
+                        break;
+                    case "-h":
+                    case "--help":
+                        o.Help = true;
+                        break;
+                    default:
+                        throw new OptionException($"unknown option '{flag}'");
+                }
+            }
+            catch (OptionException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (o.Script != null && o.BenchFrames != null)
+        {
+            error = "--script and --bench-frames cannot be used together";
+            return null;
+        }
+        return o;
+    }
+
+    private sealed class OptionException : Exception
+    {
+        public OptionException(string message) : base(message)
+        {
+        }
+    }
+}

@@ -1,0 +1,33 @@
+using System.Diagnostics;
+using SnackStall.Desktop;
+using SnackStall.Desktop.Fonts;
+
+var sinceStart = Stopwatch.StartNew();
+var options = HostOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine($"error: {error}");
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(HostOptions.Usage);
+    return 0;
+}
+
+var notes = new List<string>();
+var font = FontLocator.Find(options.Font, notes);
+if (font == null)
+{
+    foreach (var note in notes)
+        Console.Error.WriteLine($"font: {note}");
+    Console.Error.WriteLine(options.Font != null
+        ? $"The font {options.Font} cannot draw Chinese text. Pass a CJK font with --font PATH."
+        : FontLocator.NotFoundMessage);
+    return 1;
+}
+
+using var host = new SnackStallHost(options, font, sinceStart);
+host.Run();
+return host.ExitCode;

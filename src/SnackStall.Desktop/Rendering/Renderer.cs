@@ -1,0 +1,499 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using SnackStall.Desktop.Sprites;
+using SnackStall.Platform;
+using Matrix3x2 = System.Numerics.Matrix3x2;
+using NVector2 = System.Numerics.Vector2;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace SnackStall.Desktop.Rendering;
+
+/// <summary>
+/// Draws a node tree in tree order: images (sprites, rounded panels with border, gradient and soft shadow,
+/// partial fills), texts and icon glyphs, with each node's rotation and scale, subtree opacity from canvas
+/// groups, the pressed look of buttons and scissor clipping for scroll views. Nothing is allocated per frame
+/// once the texts' layouts and the textures exist.
+/// </summary>
+public sealed class Renderer
+{
+    private const float PressedScale = 0.95f;
+    private const float ShadowOffset = 8f;
+    private const float ShadowBlur = 14f;
+    private const float ShadowOpacity = 0.30f;
+    private const float GlyphHeight = 0.55f;
+    private const int PieSteps = 120;
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly ShapeCache _shapes;
+    private readonly TextLayouter _text;
+    private readonly SpriteFactory _sprites;
+    private readonly RasterizerState _scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly Rectangle[] _clips = new Rectangle[64];
+    private readonly VertexPositionColorTexture[] _pie = new VertexPositionColorTexture[PieSteps * 3 + 3];
+    private readonly BasicEffect _pieEffect;
+    private int _clipDepth;
+    private Letterbox _box;
+
+    public Renderer(GraphicsDevice device, TextLayouter text, SpriteFactory sprites)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _shapes = new ShapeCache(device);
+        _text = text;
+        _sprites = sprites;
+        _pieEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+    }
+
+    public TextLayouter Text => _text;
+    public ShapeCache Shapes => _shapes;
+    public SpriteBatch Batch => _batch;
+
+    /// <summary>Sprites and strings submitted in the last frame.</summary>
+    public int QuadsDrawn { get; private set; }
+    public int StringsDrawn { get; private set; }
+
+    /// <summary>A node's placement in window pixels: centre, rotation (clockwise radians, as the sprite batch wants) and world scale.</summary>
+    private struct Frame
+    {
+        public XnaVector2 Centre;
+        public float Rotation;
+        public float Cos;
+        public float Sin;
+        public float ScaleX;
+        public float ScaleY;
+        public bool Flip;
+
+        public readonly XnaVector2 At(float u, float v) => new(Centre.X + u * Cos - v * Sin, Centre.Y + u * Sin + v * Cos);
+    }
+
+    /// <summary>Clears to the bar colour and draws the tree letterboxed into the current target.</summary>
+    public void Draw(Node root, Letterbox box)
+    {
+        End();
+        _box = box;
+        QuadsDrawn = 0;
+        StringsDrawn = 0;
+        _device.Clear(Theme.Bars);
+        _clipDepth = 0;
+        _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
+        Begin();
+        DrawNode(root, Matrix3x2.Identity, 1f);
+        End();
+    }
+
+    /// <summary>Starts a batch clipped to the whole canvas; for the host's own screens drawn with the same primitives.</summary>
+    public void BeginScreen(Letterbox box)
+    {
+        End();
+        _box = box;
+        _clipDepth = 0;
+        _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
+        Begin();
+    }
+
+    private bool _begun;
+
+    /// <summary>Ends the current batch, if one is open (also after a fault interrupted a frame).</summary>
+    public void End()
+    {
+        if (!_begun)
+            return;
+        _begun = false;
+        _batch.End();
+    }
+
+    private void Begin()
+    {
+        End();
+        _begun = true;
+        _device.ScissorRectangle = _clips[_clipDepth];
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+    }
+
+    private void DrawNode(Node node, Matrix3x2 parentWorld, float alpha)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+            return;
+        var scale = node.LocalScale;
+        if (scale.X == 0f || scale.Y == 0f)
+            return;
+        var world = node.LocalMatrix * parentWorld;
+        var button = node.GetComponent<Button>();
+        if (button is { Pressed: true })
+            world = Matrix3x2.CreateScale(PressedScale) * world;
+        var group = node.GetComponent<CanvasGroup>();
+        if (group != null)
+        {
+            alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+            if (alpha <= 0.002f)
+                return;
+        }
+
+        var image = node.GetComponent<Image>();
+        var text = node.GetComponent<Text>();
+        if (image is { Enabled: true } || text is { Enabled: true, Value.Length: > 0 })
+        {
+            var frame = MakeFrame(world);
+            if (image is { Enabled: true })
+                DrawImage(node, image, frame, alpha);
+            if (text is { Enabled: true, Value.Length: > 0 })
+                DrawText(node, text, frame, alpha);
+        }
+
+        var scroll = node.GetComponent<ScrollView>();
+        if (scroll != null && !PushClip(node, world))
+            return;
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            DrawNode(children[i], world, alpha);
+        if (scroll != null)
+            PopClip();
+    }
+
+    private Frame MakeFrame(Matrix3x2 world)
+    {
+        var k = _box.Scale;
+        var det = world.M11 * world.M22 - world.M12 * world.M21;
+        var flip = det < 0f;
+        var rotation = flip ? MathF.Atan2(world.M12, -world.M11) : MathF.Atan2(-world.M12, world.M11);
+        var centre = _box.ToScreen(new NVector2(world.M31, world.M32));
+        return new Frame
+        {
+            Centre = new XnaVector2(centre.X, centre.Y),
+            Rotation = rotation,
+            Cos = MathF.Cos(rotation),
+            Sin = MathF.Sin(rotation),
+            ScaleX = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12) * k,
+            ScaleY = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22) * k,
+            Flip = flip,
+        };
+    }
+
+    // ---- images ----
+
+    private void DrawImage(Node node, Image image, Frame f, float alpha)
+    {
+        var w = node.Size.X * f.ScaleX;
+        var h = node.Size.Y * f.ScaleY;
+        if (w <= 0f || h <= 0f)
+            return;
+        var opacity = alpha * image.Color.Alpha;
+        if (opacity <= 0.002f && image.Glyph == null)
+            return;
+        var uniform = MathF.Min(f.ScaleX, f.ScaleY);
+        var radius = MathF.Min(image.CornerRadius * uniform, MathF.Min(w, h) / 2f);
+
+        if (image.Shadow && opacity > 0.002f)
+        {
+            var blur = ShadowBlur * uniform;
+            var dy = ShadowOffset * uniform;
+            RoundedRect(f, -w / 2f - blur / 2f, -h / 2f - blur / 2f + dy, w + blur, h + blur, radius + blur / 2f, (int)MathF.Round(blur),
+                Theme.Premultiplied(Rgba.Black, ShadowOpacity * opacity), null);
+        }
+
+        var fill = Math.Clamp(image.FillAmount, 0f, 1f);
+        if (fill > 0f && opacity > 0.002f)
+        {
+            if (image.Sprite != null)
+                DrawSprite(image, f, w, h, fill, alpha);
+            else
+                DrawSolid(image, f, w, h, radius, fill, alpha, uniform);
+        }
+
+        if (!string.IsNullOrEmpty(image.Glyph))
+            DrawGlyph(node, image, f, alpha);
+    }
+
+    private void DrawSolid(Image image, Frame f, float w, float h, float radius, float fill, float alpha, float uniform)
+    {
+        var colour = Theme.Premultiplied(image.Color, alpha);
+        Color? bottom = image.GradientBottom is { } g ? Theme.Premultiplied(g, alpha * image.Color.Alpha) : null;
+        if (image.FillMethod == FillMethod.Radial && fill < 1f)
+        {
+            Pie(f, _shapes.White, ShapeCache.WhiteTexel, w, h, fill, image.FillFromEnd, colour);
+            return;
+        }
+        var (u0, v0, fw, fh) = FillRect(image, f, w, h, fill);
+        var border = image.BorderColor is { } bc && image.BorderWidth > 0f ? image.BorderWidth * uniform : 0f;
+        if (border > 0f)
+        {
+            RoundedRect(f, u0, v0, fw, fh, radius, 0, Theme.Premultiplied(image.BorderColor!.Value, alpha), null);
+            var inner = MathF.Max(0f, radius - border);
+            RoundedRect(f, u0 + border, v0 + border, fw - 2f * border, fh - 2f * border, inner, 0, colour, bottom);
+        }
+        else
+        {
+            RoundedRect(f, u0, v0, fw, fh, radius, 0, colour, bottom);
+        }
+    }
+
+    private static (float U, float V, float W, float H) FillRect(Image image, Frame f, float w, float h, float fill)
+    {
+        if (fill >= 1f)
+            return (-w / 2f, -h / 2f, w, h);
+        if (image.FillMethod == FillMethod.Vertical)
+        {
+            var fh = h * fill;
+            return (-w / 2f, image.FillFromEnd ? -h / 2f : h / 2f - fh, w, fh);
+        }
+        var fw = w * fill;
+        var fromEnd = image.FillFromEnd ^ f.Flip;
+        return (fromEnd ? w / 2f - fw : -w / 2f, -h / 2f, fw, h);
+    }
+
+    private void DrawSprite(Image image, Frame f, float w, float h, float fill, float alpha)
+    {
+        var texture = _sprites.Get(image.Sprite!);
+        var colour = Theme.Premultiplied(image.Color, alpha);
+        var full = new Rectangle(0, 0, texture.Width, texture.Height);
+        if (image.FillMethod == FillMethod.Radial && fill < 1f)
+        {
+            Pie(f, texture, full, w, h, fill, image.FillFromEnd, colour);
+            return;
+        }
+        var (u0, v0, fw, fh) = FillRect(image, f, w, h, fill);
+        var src = full;
+        if (fill < 1f)
+        {
+            if (image.FillMethod == FillMethod.Vertical)
+            {
+                var sh = Math.Max(1, (int)MathF.Round(texture.Height * fill));
+                src = new Rectangle(0, image.FillFromEnd ? 0 : texture.Height - sh, texture.Width, sh);
+            }
+            else
+            {
+                var sw = Math.Max(1, (int)MathF.Round(texture.Width * fill));
+                src = new Rectangle(image.FillFromEnd ? texture.Width - sw : 0, 0, sw, texture.Height);
+            }
+        }
+        Quad(f, texture, src, u0, v0, fw, fh, colour, f.Flip ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
+    }
+
+    /// <summary>Draws a texture region into a rectangle given in the node's frame (pixels, y down, around the centre).</summary>
+    private void Quad(Frame f, Texture2D texture, Rectangle src, float u, float v, float w, float h, Color colour,
+        SpriteEffects effects = SpriteEffects.None)
+    {
+        if (w <= 0f || h <= 0f || src.Width <= 0 || src.Height <= 0)
+            return;
+        var position = f.At(u, v);
+        _batch.Draw(texture, position, src, colour, f.Rotation, XnaVector2.Zero,
+            new XnaVector2(w / src.Width, h / src.Height), effects, 0f);
+        QuadsDrawn++;
+    }
+
+    /// <summary>
+    /// A rounded rectangle by nine slices. With a bottom colour the fill runs as a vertical gradient: the middle
+    /// band blends exactly, the corner rows take the colour at their own height.
+    /// </summary>
+    private void RoundedRect(Frame f, float u, float v, float w, float h, float radius, int feather, Color colour, Color? bottom)
+    {
+        if (w <= 0f || h <= 0f || colour.A == 0 && bottom is not { A: > 0 })
+            return;
+        if (radius < 0.5f && feather == 0)
+        {
+            Quad(f, _shapes.White, ShapeCache.WhiteTexel, u, v, w, h, colour);
+            if (bottom is { } b)
+                Quad(f, _shapes.Ramp, new Rectangle(0, 0, 1, _shapes.Ramp.Height), u, v, w, h, b);
+            return;
+        }
+        var corner = _shapes.Corner((int)MathF.Round(radius), feather);
+        var c = MathF.Min(corner.Size, MathF.Min(w, h) / 2f);
+        var tex = corner.Texture;
+        var top = colour;
+        var mid = colour;
+        var low = colour;
+        if (bottom is { } bot)
+        {
+            var t = c / 2f / h;
+            top = Color.Lerp(colour, bot, t);
+            mid = Color.Lerp(colour, bot, 0.5f);
+            low = Color.Lerp(colour, bot, 1f - t);
+        }
+        var innerW = w - 2f * c;
+        var innerH = h - 2f * c;
+        Quad(f, tex, corner.CornerSource, u, v, c, c, top);
+        Quad(f, tex, corner.CornerSource, u + w - c, v, c, c, top, SpriteEffects.FlipHorizontally);
+        Quad(f, tex, corner.CornerSource, u, v + h - c, c, c, low, SpriteEffects.FlipVertically);
+        Quad(f, tex, corner.CornerSource, u + w - c, v + h - c, c, c, low, SpriteEffects.FlipHorizontally | SpriteEffects.FlipVertically);
+        if (innerW > 0f)
+        {
+            Quad(f, tex, corner.TopEdgeSource, u + c, v, innerW, c, top);
+            Quad(f, tex, corner.TopEdgeSource, u + c, v + h - c, innerW, c, low, SpriteEffects.FlipVertically);
+        }
+        if (innerH > 0f)
+        {
+            Quad(f, tex, corner.LeftEdgeSource, u, v + c, c, innerH, mid);
+            Quad(f, tex, corner.LeftEdgeSource, u + w - c, v + c, c, innerH, mid, SpriteEffects.FlipHorizontally);
+            if (innerW > 0f)
+            {
+                if (bottom is { } b)
+                {
+                    var t0 = c / h;
+                    Quad(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, Color.Lerp(colour, b, t0));
+                    Quad(f, _shapes.Ramp, new Rectangle(0, 0, 1, _shapes.Ramp.Height), u + c, v + c, innerW, innerH,
+                        Color.Lerp(colour, b, 1f - t0));
+                }
+                else
+                {
+                    Quad(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, mid);
+                }
+            }
+        }
+    }
+
+    /// <summary>A radial fill: the part of the rectangle swept clockwise from twelve o'clock (anticlockwise from the end).</summary>
+    private void Pie(Frame f, Texture2D texture, Rectangle src, float w, float h, float fill, bool fromEnd, Color colour)
+    {
+        if (fill <= 0f)
+            return;
+        End();
+        var steps = Math.Max(2, (int)MathF.Ceiling(PieSteps * fill));
+        var hw = w / 2f;
+        var hh = h / 2f;
+        var tw = (float)texture.Width;
+        var th = (float)texture.Height;
+        var centre = new VertexPositionColorTexture(new Vector3(f.Centre, 0f), colour,
+            new XnaVector2((src.X + src.Width / 2f) / tw, (src.Y + src.Height / 2f) / th));
+        VertexPositionColorTexture Edge(float angle)
+        {
+            var dx = MathF.Sin(angle);
+            var dy = -MathF.Cos(angle);
+            if (fromEnd)
+                dx = -dx;
+            var t = MathF.Min(MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue);
+            var u = dx * t;
+            var v = dy * t;
+            var uv = new XnaVector2((src.X + (u / w + 0.5f) * src.Width) / tw, (src.Y + (v / h + 0.5f) * src.Height) / th);
+            return new VertexPositionColorTexture(new Vector3(f.At(u, v), 0f), colour, uv);
+        }
+        var count = 0;
+        var sweep = fill * MathF.Tau;
+        var previous = Edge(0f);
+        for (var i = 1; i <= steps; i++)
+        {
+            var next = Edge(sweep * i / steps);
+            _pie[count++] = centre;
+            _pie[count++] = previous;
+            _pie[count++] = next;
+            previous = next;
+        }
+        _pieEffect.Texture = texture;
+        _pieEffect.World = Matrix.Identity;
+        _pieEffect.View = Matrix.Identity;
+        _pieEffect.Projection = Matrix.CreateOrthographicOffCenter(0, _box.Width, _box.Height, 0, 0, 1);
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = _scissor;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        foreach (var pass in _pieEffect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawUserPrimitives(PrimitiveType.TriangleList, _pie, 0, count / 3);
+        }
+        QuadsDrawn++;
+        Begin();
+    }
+
+    // ---- texts ----
+
+    private void DrawText(Node node, Text text, Frame f, float alpha)
+    {
+        var opacity = alpha * text.Color.Alpha;
+        if (opacity <= 0.002f)
+            return;
+        var layout = _text.Layout(text, text.Value, text.FontSize, node.Size.X, node.Size.Y, text.Wrap, text.LineSpacing,
+            text.Align, text.VAlign, _box.Scale);
+        DrawLayout(layout, f, text.Color, alpha);
+    }
+
+    private void DrawGlyph(Node node, Image image, Frame f, float alpha)
+    {
+        var size = (int)MathF.Round(node.Size.Y * GlyphHeight);
+        if (size <= 0)
+            return;
+        var layout = _text.Layout(image, image.Glyph!, size, node.Size.X * 0.9f, node.Size.Y, false, 1f,
+            TextAlign.Center, TextVAlign.Middle, _box.Scale);
+        // A faint drop keeps the white label readable on pale tiles.
+        var drop = f;
+        drop.Centre += new XnaVector2(0f, MathF.Max(1f, node.Size.Y * 0.02f * f.ScaleY));
+        DrawLayout(layout, drop, new Rgba(0, 0, 0, 70), alpha * image.Color.Alpha);
+        DrawLayout(layout, f, Rgba.White, alpha * image.Color.Alpha);
+    }
+
+    private void DrawLayout(TextLayout layout, Frame f, Rgba baseColour, float alpha)
+    {
+        var font = layout.Font!;
+        var sx = f.ScaleX / _box.Scale;
+        var sy = f.ScaleY / _box.Scale;
+        var snap = f.Rotation == 0f && MathF.Abs(sx - 1f) < 1e-4f && MathF.Abs(sy - 1f) < 1e-4f;
+        var scale = new XnaVector2(sx, sy);
+        var segments = layout.Segments;
+        for (var i = 0; i < segments.Count; i++)
+        {
+            var seg = segments[i];
+            var colour = seg.Colour is { } own
+                ? Theme.Premultiplied(own, alpha * baseColour.Alpha)
+                : Theme.Premultiplied(baseColour, alpha);
+            if (colour.A == 0)
+                continue;
+            var position = f.At(seg.X * sx, seg.Y * sy);
+            if (snap)
+                position = new XnaVector2(MathF.Round(position.X), MathF.Round(position.Y));
+            _batch.DrawString(font, seg.Text, position, colour, f.Rotation, XnaVector2.Zero, scale);
+            StringsDrawn++;
+        }
+    }
+
+    // ---- clipping ----
+
+    private bool PushClip(Node node, Matrix3x2 world)
+    {
+        var hw = node.Size.X / 2f;
+        var hh = node.Size.Y / 2f;
+        var a = _box.ToScreen(NVector2.Transform(new NVector2(-hw, -hh), world));
+        var b = _box.ToScreen(NVector2.Transform(new NVector2(hw, -hh), world));
+        var c = _box.ToScreen(NVector2.Transform(new NVector2(hw, hh), world));
+        var d = _box.ToScreen(NVector2.Transform(new NVector2(-hw, hh), world));
+        var x0 = (int)MathF.Floor(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)));
+        var y0 = (int)MathF.Floor(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)));
+        var x1 = (int)MathF.Ceiling(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
+        var y1 = (int)MathF.Ceiling(MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+        var rect = Rectangle.Intersect(_clips[_clipDepth], new Rectangle(x0, y0, x1 - x0, y1 - y0));
+        if (rect.Width <= 0 || rect.Height <= 0 || _clipDepth + 1 >= _clips.Length)
+            return false;
+        End();
+        _clips[++_clipDepth] = rect;
+        Begin();
+        return true;
+    }
+
+    private void PopClip()
+    {
+        End();
+        _clipDepth--;
+        Begin();
+    }
+
+    // ---- the host's own screens ----
+
+    /// <summary>A solid rounded rectangle in canvas coordinates, for screens the host draws itself.</summary>
+    public void ScreenRect(NVector2 centre, NVector2 size, float radius, Rgba colour, Rgba? bottom = null)
+    {
+        var f = MakeFrame(Matrix3x2.CreateTranslation(centre));
+        var w = size.X * f.ScaleX;
+        var h = size.Y * f.ScaleY;
+        RoundedRect(f, -w / 2f, -h / 2f, w, h, radius * f.ScaleX, 0, Theme.Premultiplied(colour),
+            bottom is { } b ? Theme.Premultiplied(b) : null);
+    }
+
+    /// <summary>A text in canvas coordinates, for screens the host draws itself; <paramref name="owner"/> keys the cached layout.</summary>
+    public void ScreenText(object owner, string value, NVector2 centre, NVector2 box, int fontSize, Rgba colour, bool wrap = true)
+    {
+        var f = MakeFrame(Matrix3x2.CreateTranslation(centre));
+        var layout = _text.Layout(owner, value, fontSize, box.X, box.Y, wrap, 1.3f, TextAlign.Center, TextVAlign.Middle, _box.Scale);
+        DrawLayout(layout, f, colour, 1f);
+    }
+}

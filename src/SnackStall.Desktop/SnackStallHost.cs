@@ -1,0 +1,469 @@
+using System.Diagnostics;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using SnackStall.Desktop.Audio;
+using SnackStall.Desktop.Fonts;
+using SnackStall.Desktop.Rendering;
+using SnackStall.Desktop.Services;
+using SnackStall.Desktop.Sprites;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Scenario;
+using CoreGame = SnackStall.Platform.Game;
+using GameTime = Microsoft.Xna.Framework.GameTime;
+using NVector2 = System.Numerics.Vector2;
+
+namespace SnackStall.Desktop;
+
+/// <summary>
+/// The window around the game: turns mouse and keys into the game's input, advances it with the real
+/// frame time, draws its tree letterboxed, and runs the automation modes (frames, screenshots, scripts,
+/// benchmarks). A fault that would stop the game is shown on a screen of its own instead.
+/// </summary>
+public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
+{
+    public const string Title = "摆摊还债";
+    private const string GalleryScene = "Gallery";
+
+    /// <summary>Longer frames are a stalled process (a debugger, a suspended laptop), not play to catch up on.</summary>
+    private const float MaxFrameSeconds = 5f;
+
+    /// <summary>How far the pointer moves (canvas px) before a press becomes a drag of the scroll view under it.</summary>
+    private const float DragThreshold = 14f;
+
+    private const int BenchWarmup = 30;
+    private const float WheelStep = 120f;
+
+    private readonly HostOptions _options;
+    private readonly LoadedFont _font;
+    private readonly Stopwatch _sinceStart;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+
+    private FileLog? _log;
+    private FontSystem? _fonts;
+    private Renderer? _renderer;
+    private SpriteFactory? _sprites;
+    private DesktopAudio? _audio;
+    private SqliteProfileStore? _store;
+    private CoreGame? _game;
+    private WindowLifecycle? _lifecycle;
+    private readonly MouseAccelerometer _tilt = new();
+    private CountdownAdService? _ads;
+    private ScenarioRunner? _runner;
+    private string _profileDirectory = "";
+
+    private ErrorScreen? _error;
+    private KeyboardState _keys;
+    private MouseState _mouse;
+    private bool _pressing;
+    private NVector2 _pressPoint;
+    private ScrollView? _dragView;
+    private bool _dragging;
+    private NVector2 _lastDragPoint;
+    private bool _screenshotRequested;
+    private long _frames;
+    private bool _firstFrameReported;
+
+    private readonly List<double> _benchLogic = new();
+    private readonly List<double> _benchDraw = new();
+    private double _pendingLogicMs;
+    private readonly Color[] _syncPixel = new Color[1];
+
+    public SnackStallHost(HostOptions options, LoadedFont font, Stopwatch sinceStart)
+    {
+        _options = options;
+        _font = font;
+        _sinceStart = sinceStart;
+        var bench = options.BenchFrames != null;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            SynchronizeWithVerticalRetrace = !bench,
+            HardwareModeSwitch = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = Title;
+        Window.ClientSizeChanged += OnResized;
+        Activated += (_, _) => _lifecycle?.SetFocused(true);
+        Deactivated += (_, _) => _lifecycle?.SetFocused(false);
+    }
+
+    /// <summary>0 on a clean run or a passed script; 1 for a failed script or a fault in an automated run.</summary>
+    public int ExitCode { get; private set; }
+
+    private bool Automated => _options.Frames != null || _options.Script != null || _options.BenchFrames != null;
+
+    protected override void LoadContent()
+    {
+        _profileDirectory = Path.GetFullPath(_options.ProfileDirectory ?? SqliteProfileStore.DefaultDirectory());
+        _log = new FileLog(Path.Combine(_profileDirectory, "snackstall.log"));
+        _log.Write(LogKind.Info, $"starting; profile folder {_profileDirectory}; font {_font.Path} face {_font.Face} ({_font.Family})");
+
+        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
+        _fonts.AddFont(_font.Data);
+        var dataDirectory = FileAssets.FindDataDirectory();
+        var assetDirectories = SpriteFactory.DefaultAssetDirectories(dataDirectory);
+        _sprites = new SpriteFactory(GraphicsDevice, _log, assetDirectories);
+        _renderer = new Renderer(GraphicsDevice, new TextLayouter(_fonts), _sprites);
+        _audio = new DesktopAudio(_log, assetDirectories, () => _wall.Elapsed.TotalSeconds);
+        _audio.Preload();
+
+        try
+        {
+            _store = SqliteProfileStore.Open(_profileDirectory);
+        }
+        catch (ProfileStoreException e)
+        {
+            _log.Write(LogKind.Error, $"profile {e.FilePath} cannot be opened ({e.Failure}): {e.Message}");
+            _error = new ErrorScreen(e.PlayerMessage, $"{e.Message}\n{e.FilePath}");
+            return;
+        }
+
+        _lifecycle = new WindowLifecycle();
+        _ads = new CountdownAdService();
+        var seed = _options.Seed ?? Environment.TickCount;
+        IAdService ads = _options.Script != null ? new InstantAdService() : _ads;
+        var services = new GameServices(_store, new SeededRandom(seed), new SystemClock(), _audio, new DesktopLinks(_log),
+            ads, _tilt, _lifecycle, new FileAssets(dataDirectory), _log);
+        try
+        {
+            if (_options.Gallery)
+            {
+                _game = new CoreGame(services);
+                _game.RegisterScene(GalleryScene, Gallery.Build);
+                _game.LoadSceneNow(GalleryScene);
+            }
+            else
+            {
+                _game = GameSetup.Create(services);
+            }
+            if (_options.Script != null)
+            {
+                _runner = new ScenarioRunner(_game, path => SaveScreenshot(path));
+                _runner.Begin(ScenarioScript.Load(_options.Script));
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Fault("start-up", e);
+        }
+    }
+
+    private void OnResized(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0 || _graphics.IsFullScreen)
+            return;
+        if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height)
+            return;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+    }
+
+    private Letterbox Box => Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth,
+        GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    protected override void Update(GameTime gameTime)
+    {
+        var keys = Keyboard.GetState();
+        var mouse = IsActive ? Mouse.GetState() : _mouse;
+        try
+        {
+            if (Pressed(keys, Keys.F11))
+            {
+                _graphics.ToggleFullScreen();
+            }
+            if (Pressed(keys, Keys.F12))
+                _screenshotRequested = true;
+
+            if (_error != null || _game == null)
+            {
+                if (Pressed(keys, Keys.Escape))
+                    Exit();
+            }
+            else
+            {
+                if (Pressed(keys, Keys.Escape))
+                    _game.Back();
+                HandleMouse(mouse);
+                if (_lifecycle!.QuitRequested)
+                    Exit();
+                StepGame((float)gameTime.ElapsedGameTime.TotalSeconds);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Fault("update", e);
+        }
+        _keys = keys;
+        _mouse = mouse;
+        base.Update(gameTime);
+    }
+
+    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_keys.IsKeyDown(key);
+
+    private void StepGame(float dt)
+    {
+        if (_runner != null)
+        {
+            var result = _runner.StepNext();
+            if (result == null)
+                return;
+            if (result.Passed)
+            {
+                Console.WriteLine($"script {_options.Script}: {result}");
+            }
+            else
+            {
+                Console.Error.WriteLine($"script {_options.Script}: {result}");
+                _log?.Write(LogKind.Error, $"script failed: {result.Failure}");
+                ExitCode = 1;
+            }
+            _runner = null;
+            Exit();
+            return;
+        }
+        if (_options.BenchFrames != null)
+        {
+            var watch = Stopwatch.StartNew();
+            _game!.Advance(1f / 60f);
+            _pendingLogicMs = watch.Elapsed.TotalMilliseconds;
+            return;
+        }
+        if (float.IsNaN(dt) || dt < 0f)
+            dt = 0f;
+        _game!.Advance(MathF.Min(dt, MaxFrameSeconds));
+    }
+
+    private void HandleMouse(MouseState mouse)
+    {
+        var box = Box;
+        _tilt.Update(mouse.X, mouse.Y, box.Width, box.Height);
+        if (_ads is { IsShowing: true } || _runner != null)
+            return;
+        var point = box.ToCanvas(new NVector2(mouse.X, mouse.Y));
+        var game = _game!;
+        var down = mouse.LeftButton == ButtonState.Pressed;
+        var wasDown = _mouse.LeftButton == ButtonState.Pressed;
+        if (down && !wasDown && IsActive && InsideWindow(mouse, box))
+        {
+            _pressing = true;
+            _pressPoint = point;
+            _lastDragPoint = point;
+            _dragging = false;
+            _dragView = ScrollViewAt(game, point);
+            game.Press(point);
+        }
+        else if (down && _pressing)
+        {
+            if (!_dragging && _dragView != null && NVector2.Distance(point, _pressPoint) > DragThreshold)
+            {
+                // The press turns into a drag: the button under it must not fire on release.
+                _dragging = true;
+                game.Release(new NVector2(float.MaxValue / 4f, float.MaxValue / 4f));
+            }
+            if (_dragging && _dragView != null && !_dragView.IsDestroyed)
+            {
+                var delta = point - _lastDragPoint;
+                _dragView.ScrollBy(_dragView.Horizontal ? -delta.X : delta.Y);
+            }
+            _lastDragPoint = point;
+        }
+        else if (!down && wasDown && _pressing)
+        {
+            _pressing = false;
+            if (!_dragging)
+                game.Release(point);
+            _dragging = false;
+            _dragView = null;
+        }
+
+        var wheel = mouse.ScrollWheelValue - _mouse.ScrollWheelValue;
+        if (wheel != 0 && IsActive)
+            game.Scroll(point, -wheel / 120f * WheelStep);
+    }
+
+    private static bool InsideWindow(MouseState mouse, Letterbox box) =>
+        mouse.X >= 0 && mouse.Y >= 0 && mouse.X < box.Width && mouse.Y < box.Height;
+
+    /// <summary>The innermost visible scroll view under a canvas point.</summary>
+    private static ScrollView? ScrollViewAt(CoreGame game, NVector2 point)
+    {
+        ScrollView? best = null;
+        foreach (var view in game.Scene.ComponentsOf<ScrollView>())
+        {
+            var node = view.Node;
+            if (!node.ActiveInHierarchy || !node.IsVisibleScale || !System.Numerics.Matrix3x2.Invert(node.WorldMatrix, out var inv))
+                continue;
+            var local = NVector2.Transform(point, inv);
+            if (MathF.Abs(local.X) <= node.Size.X / 2f && MathF.Abs(local.Y) <= node.Size.Y / 2f)
+                best = view;
+        }
+        return best;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        try
+        {
+            if (_screenshotRequested)
+            {
+                _screenshotRequested = false;
+                var path = Screenshots.TimestampedPath(_profileDirectory);
+                SaveScreenshot(path);
+                _log?.Write(LogKind.Info, $"screenshot saved to {path}");
+            }
+            var watch = Stopwatch.StartNew();
+            DrawFrame(Box);
+            if (_options.BenchFrames != null)
+            {
+                // Reading a pixel back waits for the GPU to finish the frame, so the time covers submission and execution.
+                GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), _syncPixel, 0, 1);
+                RecordBench(watch.Elapsed.TotalMilliseconds);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Fault("draw", e);
+        }
+
+        _frames++;
+        if (!_firstFrameReported)
+        {
+            _firstFrameReported = true;
+            var ms = _sinceStart.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"startup: first frame after {ms:F0} ms");
+            _log?.Write(LogKind.Info, $"first frame after {ms:F0} ms");
+        }
+        if (_options.Frames is { } limit && _frames >= limit)
+        {
+            if (_options.Screenshot != null)
+                SaveScreenshot(_options.Screenshot);
+            _screenshotTaken = true;
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    private bool _screenshotTaken;
+
+    private void DrawFrame(Letterbox box)
+    {
+        var renderer = _renderer!;
+        if (_error != null || _game == null)
+        {
+            GraphicsDevice.Clear(Theme.Bars);
+            (_error ?? new ErrorScreen("无法启动游戏", "the game did not start")).Draw(renderer, box);
+            return;
+        }
+        renderer.Draw(_game.Scene.Root, box);
+        if (_ads is { IsShowing: true } && _runner == null)
+            DrawAdOverlay(renderer, box);
+    }
+
+    private readonly object _adTitle = new();
+    private readonly object _adCount = new();
+
+    private void DrawAdOverlay(Renderer renderer, Letterbox box)
+    {
+        renderer.BeginScreen(box);
+        renderer.ScreenRect(NVector2.Zero, new NVector2(CoreGame.CanvasWidth, CoreGame.CanvasHeight), 0f, new Rgba(0, 0, 0, 153));
+        renderer.ScreenRect(NVector2.Zero, new NVector2(760, 420), Theme.PanelRadius, Theme.Panel);
+        renderer.ScreenText(_adTitle, "广告播放中…", new NVector2(0, 80), new NVector2(680, 100), Theme.HeadingSize, Theme.TextOnPanel);
+        var seconds = (int)MathF.Ceiling(_ads!.Remaining);
+        renderer.ScreenText(_adCount, CountdownText(seconds), new NVector2(0, -60), new NVector2(680, 140), Theme.TitleSize, Theme.Primary);
+        renderer.End();
+    }
+
+    private static readonly string[] Countdown = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
+    private static string CountdownText(int seconds) => seconds is >= 0 and < 10 ? Countdown[seconds] : seconds.ToString();
+
+    private void RecordBench(double drawMs)
+    {
+        if (_frames < BenchWarmup)
+            return;
+        _benchLogic.Add(_pendingLogicMs);
+        _benchDraw.Add(drawMs);
+        if (_benchLogic.Count < _options.BenchFrames)
+            return;
+        var total = _benchLogic.Zip(_benchDraw, (a, b) => a + b).ToList();
+        Console.WriteLine($"bench: {_benchDraw.Count} frames at {Box.Width}x{Box.Height}, " +
+            $"{_renderer!.QuadsDrawn} quads and {_renderer.StringsDrawn} strings per frame");
+        Console.WriteLine(BenchLine("logic", _benchLogic));
+        Console.WriteLine(BenchLine("draw", _benchDraw));
+        Console.WriteLine(BenchLine("total", total));
+        Exit();
+    }
+
+    private static string BenchLine(string label, List<double> samples)
+    {
+        var sorted = samples.OrderBy(x => x).ToList();
+        double At(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
+        return $"bench {label,-5}: median {At(0.5):F3} ms, p95 {At(0.95):F3} ms";
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        Screenshots.Save(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, path, DrawFrame);
+    }
+
+    private void Fault(string where, Exception e)
+    {
+        _log?.Write(LogKind.Exception, $"{where}: {e.GetType().Name}: {e.Message}", e.ToString());
+        if (_log == null)
+            Console.Error.WriteLine(e);
+        _error ??= new ErrorScreen("游戏出错了", $"{e.GetType().Name}: {e.Message}");
+        if (Automated)
+        {
+            ExitCode = 1;
+            Exit();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (_options.Screenshot != null && !_screenshotTaken && _renderer != null)
+        {
+            try
+            {
+                SaveScreenshot(_options.Screenshot);
+                _screenshotTaken = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                _log?.Write(LogKind.Warning, $"screenshot {_options.Screenshot} not saved: {e.Message}");
+            }
+        }
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        try
+        {
+            _store?.Save();
+        }
+        catch (ProfileStoreException e)
+        {
+            _log?.Write(LogKind.Error, $"profile not saved at exit: {e.Message}");
+        }
+        _store?.Dispose();
+        _store = null;
+        _audio?.Dispose();
+        _sprites?.Dispose();
+        _renderer?.Shapes.Dispose();
+        _fonts?.Dispose();
+        _log?.Write(LogKind.Info, "stopped");
+        _log?.Dispose();
+        base.UnloadContent();
+    }
+}
