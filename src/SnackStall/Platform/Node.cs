@@ -249,6 +249,9 @@ public sealed class Node
             DestroyImmediate();
     }
 
+    /// <summary>Removes the node at once (list rows rebuilt within one call).</summary>
+    public void DestroyNow() => DestroyImmediate();
+
     internal void DestroyImmediate()
     {
         if (IsDestroyed)

@@ -1,0 +1,44 @@
+using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.State;
+
+namespace SnackStall.Frontend;
+
+/// <summary>The money read-out; it also keeps the "maxMoney" record and its achievement.</summary>
+public sealed class PlayerInformation : Component
+{
+    public const string MaxMoneyKey = "maxMoney";
+
+    public Text? Money;
+    public Tips? Tips;
+
+    public override void Start() => Tips ??= Frontend.Tips.Find(Game);
+
+    public override void Update(float dt) => Refresh();
+
+    public void Refresh()
+    {
+        var money = PlayerAttribute.getInstance().money;
+        if (Money != null)
+            Money.Value = money + "元";
+        var store = Services.Store;
+        if (money > store.GetInt(MaxMoneyKey))
+            store.SetInt(MaxMoneyKey, money);
+        if (store.GetInt(MaxMoneyKey) > 99999999)
+            Achievements.Complete(store, 3, "成就【小目标】达成", Tips);
+    }
+}
+
+/// <summary>The cook-point read-out.</summary>
+public sealed class CookPoint : Component
+{
+    public Text? CookPointText;
+
+    public override void Update(float dt) => Refresh();
+
+    public void Refresh()
+    {
+        if (CookPointText != null)
+            CookPointText.Value = PlayerAttribute.getInstance().cookPoint.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.Stall;
+
+namespace SnackStall.Layout;
+
+/// <summary>The screen frame of a run: the top bar with day, money, cook points and chanchan, and the shared pop-ups.</summary>
+public static class FrameLayout
+{
+    public const float TopBarHeight = 220f;
+    public const float TabBarHeight = 200f;
+
+    /// <summary>Centre y of the module area between the bars.</summary>
+    public const float ModuleAreaY = (TabBarHeight - TopBarHeight) / 2f;
+    public const float ModuleAreaHeight = Game.CanvasHeight - TopBarHeight - TabBarHeight;
+
+    public sealed record Frame(Node TopBar, Node ModuleArea, Text DayText, Image DayFill, Node ChanchanPill);
+
+    public static Frame BuildTopBar(Node canvas)
+    {
+        var bar = Ui.Node(canvas, "TopBar", 0, Game.CanvasHeight / 2f - TopBarHeight / 2f, Game.CanvasWidth, TopBarHeight);
+        bar.AddComponent(new Image { Color = Rgba.Hex("#241826"), GradientBottom = Rgba.Hex("#34233A") });
+        var day = Ui.Label(bar, "Day", "第1天 星期一", -300, 55, 420, 70, Theme.Heading, Theme.Panel, TextAlign.Left);
+        Ui.Rect(bar, "DayBack", -300, 0, 420, 16, Rgba.Hex("#4D3A50"), 8);
+        var dayFill = Ui.Rect(bar, "DayFill", -300, 0, 420, 16, Theme.Money, 8);
+        dayFill.FillAmount = 0f;
+
+        var money = Pill(bar, "Money", "ui/coin", -300, -60, 420, Theme.Money);
+        money.Node.AddComponent(new PlayerInformation { Money = money });
+        var cook = Pill(bar, "CookPoint", "ui/cookpoint", 150, 55, 300, Theme.CookPoints);
+        cook.Node.AddComponent(new CookPoint { CookPointText = cook });
+        var chanchan = Pill(bar, "Chanchan", "ui/chanchan", 150, -60, 300, Theme.Chanchan);
+        var area = Ui.Node(canvas, "ModuleArea", 0, ModuleAreaY, Game.CanvasWidth, ModuleAreaHeight);
+        return new Frame(bar, area, day, dayFill, chanchan.Node.Parent!);
+    }
+
+    /// <summary>A dark rounded pill with an icon and a value text; returns the value text.</summary>
+    private static Text Pill(Node bar, string name, string icon, float x, float y, float w, Rgba colour)
+    {
+        var pill = Ui.Node(bar, name, x, y, w, 80);
+        pill.AddComponent(new Image { Color = Rgba.Hex("#130C14").WithAlpha(0.6f), CornerRadius = 40 });
+        Ui.Picture(pill, "Icon", icon, -w / 2f + 45, 0, 64, 64);
+        return Ui.Label(pill, "Value", "0", 30, 0, w - 110, 70, Theme.Body, colour, TextAlign.Left);
+    }
+
+    /// <summary>The currency controller with its flying reward icon.</summary>
+    public static Chanchan BuildChanchan(Node canvas, Frame frame)
+    {
+        var value = frame.ChanchanPill.Child("Value")!.GetComponent<Text>();
+        var target = frame.ChanchanPill;
+        var holder = Ui.Node(canvas, "ChanchanRewards", 0, 0, 0, 0);
+        return holder.AddComponent(new Chanchan
+        {
+            ChanChanValue = value,
+            chanchan = new Node("Target") { LocalPosition = target.Position },
+            Root = holder,
+            ChanchanIcon = new Template("ChanchanIcon", () =>
+            {
+                var n = new Node("ChanchanIcon") { Size = new Vector2(90, 90) };
+                n.AddComponent(new Image { Sprite = "ui/chanchan" });
+                return n;
+            }),
+        });
+    }
+
+    /// <summary>The meal detail card, opened from a slot's icon.</summary>
+    public static void BuildMealDetail(Node canvas)
+    {
+        var holder = Ui.Node(canvas, "MealDetail", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        holder.Tag = MealDetailCard.Tag;
+        var panelRoot = Ui.Node(holder, "Card", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        panelRoot.LocalScale = Vector3.Zero;
+        var card = holder.AddComponent(new MealDetailCard { Panel = panelRoot });
+        Ui.Veil(panelRoot).Node.AddComponent(new Button { Sound = null }).OnClick(card.Close);
+        var panel = Ui.Panel(panelRoot, "Panel", 0, 0, 900, 1100);
+        card.Icon = Ui.Picture(panel, "Icon", "Sprites/meal/5", 0, 360, 220, 220);
+        card.Name = Ui.Label(panel, "Name", "", 0, 200, 800, 80, Theme.Heading);
+        var stars = Ui.Node(panel, "Stars", 0, 120, 300, 60);
+        for (var i = 0; i < 4; i++)
+            Ui.Picture(stars, "Star" + i, "ui/star", -105 + i * 70, 0, 60, 60).Color = MealInSelect.StarOff;
+        card.Stars = stars;
+        card.Stats = Ui.Label(panel, "Stats", "", 0, 20, 800, 110, Theme.Label, Theme.TextOnPanel, wrap: true);
+        card.Desc = Ui.Label(panel, "Desc", "", 0, -150, 780, 220, Theme.Label, Theme.TextSecondary, TextAlign.Left, wrap: true);
+        card.BuffDesc = Ui.Label(panel, "BuffDesc", "", 0, -330, 780, 120, Theme.Label, Theme.Primary, TextAlign.Left, wrap: true);
+        Ui.Button(panel, "Close", "关闭", 0, -470, 300, 100, card.Close);
+    }
+
+    /// <summary>The toast widget, last on the canvas so toasts travel over everything.</summary>
+    public static Tips BuildTips(Node canvas)
+    {
+        var holder = Ui.Node(canvas, "Tips", 0, 0, 0, 0);
+        holder.Tag = Tips.Tag;
+        var start = Ui.Node(holder, "StartPos", 0, Game.CanvasHeight / 2f - TopBarHeight - 120, 0, 0);
+        var target = Ui.Node(holder, "TargetPos", 0, Game.CanvasHeight / 2f - TopBarHeight - 300, 0, 0);
+        return holder.AddComponent(new Tips
+        {
+            StartPos = start,
+            TargetPos = target,
+            TipsPrefab = new Template("Toast", () =>
+            {
+                var n = new Node("Toast");
+                n.AddChild(new Node("Band") { Size = new Vector2(60, 60) }).AddComponent(new Image { Color = new Rgba(20, 12, 20, 210) });
+                n.AddChild(new Node("Upper") { LocalPosition = new Vector3(0, 32, 0) }).AddComponent(new Image { Color = Theme.Money });
+                n.AddChild(new Node("Lower") { LocalPosition = new Vector3(0, -32, 0) }).AddComponent(new Image { Color = Theme.Money });
+                n.AddChild(new Node("Message")).AddComponent(new Text { FontSize = Theme.Label, Color = Rgba.White });
+                return n;
+            }),
+        });
+    }
+}

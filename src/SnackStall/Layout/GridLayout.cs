@@ -1,0 +1,31 @@
+using System.Numerics;
+using SnackStall.Platform;
+
+namespace SnackStall.Layout;
+
+/// <summary>Places the node's active children in rows of cells from the top-left corner.</summary>
+public sealed class GridLayout : Component
+{
+    public Vector2 CellSize = new(200, 200);
+    public Vector2 Spacing = new(20, 20);
+    public int Columns = 2;
+
+    public override void Update(float dt) => Arrange();
+
+    public void Arrange()
+    {
+        var width = Columns * CellSize.X + (Columns - 1) * Spacing.X;
+        var left = -width / 2f + CellSize.X / 2f;
+        var top = Node.Size.Y / 2f - CellSize.Y / 2f;
+        var index = 0;
+        foreach (var child in Node.Children)
+        {
+            if (!child.ActiveSelf || child.IsDestroyed)
+                continue;
+            var column = index % Columns;
+            var row = index / Columns;
+            child.LocalPosition = new Vector3(left + column * (CellSize.X + Spacing.X), top - row * (CellSize.Y + Spacing.Y), 0);
+            index++;
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Stall;
+using SnackStall.Tables;
+
+namespace SnackStall.Layout;
+
+/// <summary>The selling view: header strip, the six slot cards, and the meal picker.</summary>
+public static class SellLayout
+{
+    public const float CardWidth = 1000f;
+    public const float CardHeight = 196f;
+    public const float CardStep = 210f;
+
+    private static readonly Rgba CardFill = Rgba.Hex("#FFF6E5");
+    private static readonly Rgba LockedFill = Rgba.Hex("#6B5B66");
+
+    /// <summary>Builds the view under <paramref name="area"/> (the module area, 1500 high) and returns its row.</summary>
+    public static Sell Build(Node area, Tuning tuning)
+    {
+        var view = Ui.Node(area, "Sell", 0, 0, 1080, 1500);
+        view.Tag = Sell.Tag;
+        var sell = view.AddComponent(new Sell { maxSell = tuning.Slots.MaxSell, countEachPage = tuning.Slots.CountEachPage });
+
+        var header = Ui.Node(view, "Header", 0, 650, 1000, 180);
+        var portrait = Ui.Picture(header, "PlayIcon", "Sprites/player/1", -420, 0, 150, 150);
+        sell.PlayIcon = portrait;
+        Ui.Label(header, "Hint", "点击“+”摆上小吃，点击小吃查看详情", 110, 0, 760, 60, Theme.Small, Rgba.Hex("#E8C9A0"), TextAlign.Left);
+        var speed = Ui.Node(header, "SpeedUp", 380, 0, 200, 100);
+        speed.LocalScale = Vector3.Zero;
+        sell.SpeedUp = speed;
+        sell.Event = Ui.Node(header, "Event", 250, 0, 100, 100);
+        sell.Event.AddComponent(new Calendar.Event());
+        sell.CrazyThursday = Ui.Node(header, "CrazyThursday", 250, 0, 10, 10);
+        sell.CrazyThursday.AddComponent(new Square.CrazyThursday());
+
+        var meals = Ui.Node(view, "Meals", 0, 40, CardWidth, 6 * CardStep);
+        meals.Tag = "SellContent";
+        sell.Meals = meals;
+        for (var i = 0; i < 6; i++)
+            BuildSlot(meals, i, tuning);
+        // The sixth card is the "SixSell" element: shown only for the character with the sixth slot.
+        sell.SixSell = meals.Child("5");
+        sell.SixSell?.SetActive(false);
+
+        BuildPicker(view, sell);
+        return sell;
+    }
+
+    private static void BuildSlot(Node meals, int index, Tuning tuning)
+    {
+        var y = meals.Size.Y / 2f - CardStep / 2f - index * CardStep;
+        var card = Ui.Node(meals, index.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, y, CardWidth, CardHeight);
+        var slot = new Meal
+        {
+            order = index,
+            isLock = index != 0,
+            isEmpty = true,
+            unLockMoney = tuning.Slots.UnLockMoney[index],
+            xiaofeiPro = tuning.Slots.XiaofeiPro,
+            freeMaterialPro = tuning.Slots.FreeMaterialPro,
+        };
+        card.AddComponent(new Image { Color = CardFill, CornerRadius = 28, BorderColor = Theme.PanelBorder, BorderWidth = 4, Shadow = true });
+
+        var icon = Ui.Picture(card, "Icon", "Sprites/meal/5", -400, 6, 150, 150);
+        icon.Node.AddComponent(new Button()).OnClick(slot.ShowDetail);
+        slot.Icon = icon;
+        slot.Name = Ui.Label(card, "Name", "", -110, 42, 420, 64, 46, Theme.TextOnPanel, TextAlign.Left);
+        slot.Price = Ui.Label(card, "Price", "", 270, 42, 220, 64, Theme.Heading, Theme.Primary, TextAlign.Right);
+        slot.Material = Ui.Label(card, "Material", "", -60, -28, 520, 48, Theme.Small, Theme.Success, TextAlign.Left);
+        var remove = Ui.Button(card, "Remove", "撤下", 410, -22, 140, 64, slot.DeleteMeal, ButtonStyle.Secondary, Theme.Small);
+        remove.Sound = "tap";
+        Ui.Rect(card, "ProgressBack", 0, -80, 940, 14, Rgba.Hex("#E8C9A0"), 7);
+        var fill = Ui.Rect(card, "Progress", 0, -80, 940, 14, Theme.Primary, 7);
+        fill.FillAmount = 0f;
+        slot.Progress = fill;
+
+        var moneyShow = Ui.Node(card, "MoneyShowOBJ", 250, 60, 10, 10);
+        slot.MoneyShowOBJ = moneyShow;
+        slot.MoneyPrefab = new Template("MoneyPrefab", () =>
+        {
+            var n = new Node("Money") { Size = new Vector2(200, 50) };
+            n.AddComponent(new Text { Value = "", FontSize = Theme.Label, Color = Theme.Money });
+            return n;
+        });
+        slot.Xiaofei = new Template("Xiaofei", () =>
+        {
+            var n = new Node("Xiaofei") { Size = new Vector2(320, 50), LocalPosition = new Vector3(-60, -40, 0) };
+            n.AddComponent(new Text { Value = "", FontSize = Theme.Small, Color = Rgba.Hex("#D18B00") });
+            return n;
+        });
+
+        // Overlays, drawn over the card's content.
+        var empty = Ui.Node(card, "Empty", 0, 0, CardWidth, CardHeight);
+        empty.AddComponent(new Image { Color = CardFill, CornerRadius = 28, BorderColor = Theme.PanelBorder, BorderWidth = 4, RaycastTarget = true });
+        var add = Ui.Button(empty, "Add", "", 0, 0, 150, 150, slot.ClickAddMeal, ButtonStyle.Plain);
+        add.Node.GetComponent<Image>()!.Sprite = "ui/plus";
+        add.Node.GetComponent<Image>()!.Color = Theme.Primary;
+        Ui.Label(empty, "Label", "摆上小吃", 240, 0, 300, 60, Theme.Label, Theme.TextSecondary);
+        slot.Empty = empty;
+
+        var locked = Ui.Node(card, "Lock", 0, 0, CardWidth, CardHeight);
+        locked.AddComponent(new Image { Color = LockedFill, CornerRadius = 28, RaycastTarget = true });
+        Ui.Picture(locked, "Padlock", "ui/lock", -380, 0, 110, 110);
+        var unlock = Ui.Button(locked, "Unlock", "", 120, 0, 520, 110, slot.ClickUnlock, ButtonStyle.Primary, Theme.Body);
+        slot.LockText = unlock.Node.Child("Text")!.GetComponent<Text>();
+        slot.Lock = locked;
+
+        var unlocking = Ui.Node(card, "UnLocking", 0, 0, CardWidth, CardHeight);
+        unlocking.AddComponent(new Image { Color = Rgba.Hex("#F7E3C4"), CornerRadius = 28, RaycastTarget = true });
+        Ui.Label(unlocking, "Label", "摊位装修中……", -200, 40, 480, 60, Theme.Label, Theme.TextOnPanel);
+        Ui.Rect(unlocking, "Back", -120, -40, 640, 26, Rgba.Hex("#E8C9A0"), 13);
+        var unlockFill = Ui.Rect(unlocking, "Fill", -120, -40, 640, 26, Theme.CookPoints, 13);
+        unlockFill.FillAmount = 0f;
+        slot.UnlockProgress = unlocking.AddComponent(new Progress { full = unlockFill, createTime = tuning.Slots.UnlockDuration[index] });
+        Ui.Button(unlocking, "Finish", "10铲铲立即完成", 330, 0, 280, 96, slot.ADComplete, ButtonStyle.Secondary, Theme.Small);
+        slot.UnLocking = unlocking;
+
+        var seized = Ui.Node(card, "ChengGuan", 0, 0, CardWidth, CardHeight);
+        seized.AddComponent(new Image { Color = Rgba.Hex("#3A4A6B"), CornerRadius = 28, RaycastTarget = true });
+        Ui.Label(seized, "Label", "摊位被城管查封", -200, 40, 480, 60, Theme.Label, Rgba.White);
+        Ui.Rect(seized, "Back", -120, -40, 640, 26, Rgba.Hex("#24304A"), 13);
+        var seizedFill = Ui.Rect(seized, "Fill", -120, -40, 640, 26, Theme.Chanchan, 13);
+        seizedFill.FillAmount = 0f;
+        slot.ChengGuanProgress = seized.AddComponent(new Progress { full = seizedFill, createTime = tuning.Inspector.SeizureDuration });
+        Ui.Button(seized, "Free", "20铲铲解封", 330, 0, 280, 96, slot.ADComplete1, ButtonStyle.Secondary, Theme.Small);
+        slot.ChengGuan = seized;
+        slot.ChengGuanIcon = Ui.Node(card, "ChengGuanIcon", 380, 40, 120, 120);
+        slot.ChengGuanIcon.SetActive(false);
+
+        card.AddComponent(slot);
+        slot.RefreshState();
+    }
+
+    private static void BuildPicker(Node view, Sell sell)
+    {
+        var picker = Ui.Node(view, "SelectMeal", 0, 0, 1080, 1500);
+        picker.Tag = "SelectMeal";
+        picker.LocalScale = Vector3.Zero;
+        Ui.Veil(picker);
+        var panel = Ui.Panel(picker, "Panel", 0, 0, 960, 1300);
+        Ui.Label(panel, "Title", "选择小吃", 0, 570, 600, 80, Theme.Heading);
+        var content = Ui.Node(panel, "Content", 0, -20, 900, 1000);
+        content.AddComponent(new GridLayout { CellSize = new Vector2(430, 230), Spacing = new Vector2(20, 20), Columns = 2 });
+        sell.SelectMealContent = content;
+        sell.MealInSelectPrefab = new Template("MealInSelect", BuildPickerEntry);
+        sell.PreviousPageArrow = Ui.Button(panel, "Previous", "上一页", -300, -570, 240, 96, sell.PreviousPage, ButtonStyle.Secondary).Node;
+        sell.NextPageArrow = Ui.Button(panel, "Next", "下一页", 300, -570, 240, 96, sell.NextPage, ButtonStyle.Secondary).Node;
+        Ui.Button(panel, "Close", "关闭", 0, -570, 240, 96, sell.ExitSelectMeal, ButtonStyle.Primary);
+        sell.SelectMeal = picker;
+    }
+
+    private static Node BuildPickerEntry()
+    {
+        var node = new Node("Entry") { Size = new Vector2(430, 230) };
+        node.AddComponent(new Image { Color = Rgba.Hex("#FDEBD0"), CornerRadius = 24, BorderColor = Theme.PanelBorder, BorderWidth = 4 });
+        var entry = new MealInSelect();
+        node.AddComponent(new Button()).OnClick(entry.Select);
+        entry.Icon = Ui.Picture(node, "Icon", "Sprites/meal/5", -130, 20, 140, 140);
+        entry.Name = Ui.Label(node, "Name", "", 75, 40, 250, 60, Theme.Label, Theme.TextOnPanel, TextAlign.Left);
+        var level = Ui.Node(node, "Level", 75, -30, 250, 50);
+        for (var i = 0; i < 4; i++)
+            Ui.Picture(level, "Star" + i, "ui/star", -90 + i * 60, 0, 50, 50).Color = MealInSelect.StarOff;
+        entry.Level = level;
+        node.AddComponent(entry);
+        return node;
+    }
+}

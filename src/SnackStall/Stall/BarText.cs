@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace SnackStall.Stall;
+
+/// <summary>
+/// Allocation-free readers of the tables' bar lists ("10|12|15") and tilde pairs ("1~2"), for the
+/// recomputation that runs after every sale.
+/// </summary>
+public static class BarText
+{
+    /// <summary>Item <paramref name="index"/> of a bar list, as a span of the text; empty when absent.</summary>
+    public static ReadOnlySpan<char> Item(string text, int index)
+    {
+        var span = text.AsSpan();
+        for (var i = 0; i < index; i++)
+        {
+            var bar = span.IndexOf('|');
+            if (bar < 0)
+                return ReadOnlySpan<char>.Empty;
+            span = span[(bar + 1)..];
+        }
+        var end = span.IndexOf('|');
+        return end < 0 ? span : span[..end];
+    }
+
+    public static int Count(string text)
+    {
+        if (text.Length == 0)
+            return 0;
+        var n = 1;
+        foreach (var c in text)
+        {
+            if (c == '|')
+                n++;
+        }
+        return n;
+    }
+
+    public static int IntAt(string text, int index) =>
+        int.Parse(Item(text, index), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    public static float FloatAt(string text, int index) =>
+        float.Parse(Item(text, index), NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>Whether a category list ("0", "1|5") holds the single-digit or longer code.</summary>
+    public static bool HasCode(string text, int code)
+    {
+        if (text == "0")
+            return false;
+        var span = text.AsSpan();
+        while (true)
+        {
+            var bar = span.IndexOf('|');
+            var item = bar < 0 ? span : span[..bar];
+            if (int.TryParse(item, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v == code)
+                return true;
+            if (bar < 0)
+                return false;
+            span = span[(bar + 1)..];
+        }
+    }
+
+    /// <summary>Calls <paramref name="each"/> with every (material id, count) pair of a spend text; "0" has none.</summary>
+    public static bool AllPairs<TState>(string spend, TState state, Func<TState, int, int, bool> each)
+    {
+        if (spend == "0" || spend.Length == 0)
+            return true;
+        var span = spend.AsSpan();
+        while (true)
+        {
+            var bar = span.IndexOf('|');
+            var item = bar < 0 ? span : span[..bar];
+            var tilde = item.IndexOf('~');
+            var id = int.Parse(item[..tilde], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            var count = int.Parse(item[(tilde + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            if (!each(state, id, count))
+                return false;
+            if (bar < 0)
+                return true;
+            span = span[(bar + 1)..];
+        }
+    }
+}

@@ -1,0 +1,438 @@
+using System.Numerics;
+using SnackStall.Calendar;
+using SnackStall.Economy;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.State;
+using SnackStall.Tables;
+
+namespace SnackStall.Stall;
+
+/// <summary>
+/// One stall slot of the selling row. It sells its meal portion after portion: when its timer reaches the
+/// cycle the portion is sold and the materials of the next one are taken from the warehouse; without them
+/// the slot stops until they are bought.
+/// </summary>
+public sealed partial class Meal : Component
+{
+    public const string TotalSellCountKey = "totalSellCount";
+    private static readonly Rgba Green = new(54, 133, 10);
+    private static readonly Rgba Red = new(255, 0, 0);
+
+    // The meal on the slot.
+    public int id;
+    public string name = "";
+    public int price;
+    public float cycle = 1f;
+    public string spend = "0";
+    public string iconPath = "";
+    public int level;
+    public float time;
+    public bool stop = true;
+    public List<int> buffs = new();
+    public float extraMealSell;
+    public float speedUpCycle;
+
+    // The slot.
+    public int order;
+    public bool isLock;
+    public bool isEmpty = true;
+    public bool isUnlocking;
+    public bool isChengGuan;
+    public int unLockMoney;
+    public float chengguanComeTime;
+    public int xiaofeiPro = 40;
+    public int freeMaterialPro = 30;
+
+    // View elements.
+    public Text? Name;
+    public Text? Price;
+    public Text? Material;
+    public Image? Icon;
+    public Image? Progress;
+    public Node? Lock;
+    public Text? LockText;
+    public Node? Empty;
+    public Node? UnLocking;
+    public Progress? UnlockProgress;
+    public Node? ChengGuanIcon;
+    public Node? ChengGuan;
+    public Progress? ChengGuanProgress;
+    public Template? Xiaofei;
+    public Node? MoneyShowOBJ;
+    public Template? MoneyPrefab;
+
+    public Vector3 OriginPos;
+    public Vector3 MoneyShowPos;
+
+    private bool _created;
+    private Sell? _sell;
+    private Tips? _tips;
+    private Warehouse? _warehouse;
+    private Date? _date;
+    private string? _shownPriceFor;
+    private int _shownPrice = int.MinValue;
+    private string? _shownSpend;
+    private bool _shownStop;
+    private string? _shownName;
+
+    public Sell Sell => _sell ?? throw new InvalidOperationException("a stall slot needs the selling row");
+    private PlayerAttribute Run => PlayerAttribute.getInstance();
+    private static Dictionary<int, LoadMealData.MealData> MealTable => LoadMealData.getInstance().dbDictionary;
+
+    public LoadMealData.MealData? Row => id != 0 && MealTable.TryGetValue(id, out var row) ? row : null;
+
+    public override void Start() => EnsureCreated();
+
+    /// <summary>The creation step: runs once, before the first tick or the first call from the row.</summary>
+    public void EnsureCreated()
+    {
+        if (_created)
+            return;
+        _created = true;
+        time = 0f;
+        stop = true;
+        buffs = new List<int>();
+        var scene = Game.Scene;
+        _warehouse = scene.FindWithTag("Warehouse")?.GetComponent<Warehouse>();
+        _sell ??= scene.FindWithTag("Sell")?.GetComponent<Sell>();
+        _tips = scene.FindWithTag(Tips.Tag)?.GetComponent<Tips>();
+        _date = scene.FindWithTag(Date.Tag)?.GetComponent<Date>();
+        OriginPos = Node.LocalPosition;
+        MoneyShowPos = MoneyShowOBJ?.LocalPosition ?? Vector3.Zero;
+        RefreshData();
+        RefreshView();
+        RefreshLockCost();
+    }
+
+    internal void AttachRow(Sell sell) => _sell = sell;
+
+    public override void Update(float dt)
+    {
+        EnsureCreated();
+        if (UnlockProgress != null && UnlockProgress.time >= UnlockProgress.createTime)
+        {
+            isUnlocking = false;
+            if (Sell.GetMealCount() > 4)
+                Achievements.Complete(Services.Store, 1, "成就【摆摊达人】达成", _tips);
+        }
+        if (ChengGuanProgress != null && ChengGuanProgress.time >= ChengGuanProgress.createTime)
+        {
+            ChengGuanProgress.time = 0f;
+            if (ChengGuanProgress.full != null)
+                ChengGuanProgress.full.FillAmount = 0f;
+            isChengGuan = false;
+        }
+        RefreshState();
+        CheckCycle();
+        var running = !stop && !isLock && !isEmpty;
+        if (running)
+            time += dt;
+        RefreshProgress();
+        // Only a slot with a meal on it sells: an emptied slot keeps its old timer, and a later buff may
+        // shorten the cycle below it.
+        if (time >= cycle && !isLock && !isEmpty)
+        {
+            Cycle(false);
+            time = 0f;
+        }
+    }
+
+    public void Refresh()
+    {
+        RefreshData();
+        RefreshView();
+    }
+
+    public void RefreshData()
+    {
+        var row = Row;
+        if (row == null)
+            return;
+        name = row.name;
+        Run.meals.TryGetValue(id, out level);
+        price = BarText.IntAt(row.priceLevel, level);
+        cycle = BarText.FloatAt(row.cycleLevel, level);
+        spend = row.spend;
+        iconPath = row.iconPath;
+    }
+
+    public void RefreshView()
+    {
+        if (isEmpty)
+            return;
+        if (Name != null && !ReferenceEquals(_shownName, name))
+        {
+            Name.Value = name;
+            _shownName = name;
+        }
+        if (Price != null && (_shownPrice != price || _shownPriceFor != name))
+        {
+            Price.Value = price + "元";
+            _shownPrice = price;
+            _shownPriceFor = name;
+        }
+        if (Icon != null)
+        {
+            Icon.Sprite = iconPath;
+            Icon.Glyph = name.Length > 0 ? name[..1] : null;
+        }
+        if (Material != null && (!ReferenceEquals(_shownSpend, spend) || _shownStop != stop))
+        {
+            Material.Value = MaterialText();
+            Material.Color = stop ? Red : Green;
+            _shownSpend = spend;
+            _shownStop = stop;
+        }
+    }
+
+    /// <summary>"面粉*2 鸡蛋*1 ", with the shortage prefix while the slot waits for materials.</summary>
+    public string MaterialText()
+    {
+        var text = "";
+        if (spend != "0")
+        {
+            var materials = LoadMaterialData.getInstance().dbDictionary;
+            var sb = new System.Text.StringBuilder();
+            BarText.AllPairs(spend, sb, (b, material, count) =>
+            {
+                b.Append(materials.TryGetValue(material, out var m) ? m.name : "?").Append('*').Append(count).Append(' ');
+                return true;
+            });
+            text = sb.ToString();
+        }
+        return stop ? "[食材不足] " + text : text;
+    }
+
+    public void RefreshState()
+    {
+        Lock?.SetActive(isLock);
+        Empty?.SetActive(isEmpty);
+        UnLocking?.SetActive(isUnlocking);
+        ChengGuan?.SetActive(isChengGuan);
+    }
+
+    public void RefreshProgress()
+    {
+        if (Progress != null)
+            Progress.FillAmount = cycle > 0f ? Math.Clamp(time / cycle, 0f, 1f) : 0f;
+    }
+
+    public void RefreshLockCost()
+    {
+        if (LockText != null)
+            LockText.Value = "花费" + unLockMoney + "元解锁";
+    }
+
+    /// <summary>Restarts a waiting slot as soon as its materials are there; the restart sells nothing.</summary>
+    public void CheckCycle()
+    {
+        if (stop && !isLock && !isEmpty && ifEnoughMaterial())
+        {
+            stop = false;
+            RefreshView();
+            Cycle(true);
+        }
+    }
+
+    /// <summary>One sale step; with <paramref name="ifFirst"/> only the first portion's materials are taken.</summary>
+    public void Cycle(bool ifFirst)
+    {
+        if (!ifFirst)
+        {
+            var run = Run;
+            run.mealsCount.TryGetValue(id, out var sold);
+            run.mealsCount[id] = sold + 1;
+            Sell.RefreshAllMealAttribute();
+            var store = Services.Store;
+            var total = store.GetInt(TotalSellCountKey) + 1;
+            store.SetInt(TotalSellCountKey, total);
+            if (total > 999999)
+                Achievements.Complete(store, 10, "成就【百万小吃】达成", _tips);
+            run.money += price;
+            var random = Services.Random;
+            if (run.HasBuff(26) && random.Range(0, 100) < xiaofeiPro)
+            {
+                var tip = random.Range(1, 30);
+                ShowXiaofei(tip);
+                run.money += tip;
+            }
+            CheckSpeedUpCycle();
+            CheckLevelUp();
+            if (extraMealSell > 0f && extraMealSell * 100f > random.Range(0, 100) && ifEnoughMaterial())
+            {
+                SpendMaterial();
+                _warehouse?.Refresh();
+                run.money += price;
+                run.mealsCount[id] = run.mealsCount[id] + 1;
+                CheckSpeedUpCycle();
+                CheckLevelUp();
+            }
+            if (run.HasBuff(34))
+            {
+                if (random.Range(0, 100) < 30)
+                {
+                    var n = random.Range(1, 4);
+                    if (ifEnoughMaterial(n))
+                    {
+                        Services.Log.Write(LogKind.Info, "额外卖出了" + n + "份！");
+                        SpendMaterial(n);
+                        _warehouse?.Refresh();
+                        run.money += price * n;
+                        run.mealsCount[id] = run.mealsCount[id] + n;
+                        CheckSpeedUpCycle();
+                        CheckLevelUp();
+                        MoneyShow(price, n + 1);
+                        return;
+                    }
+                }
+                MoneyShow(price, 1);
+            }
+        }
+        if (ifEnoughMaterial())
+        {
+            if (Run.HasBuff(32) && Services.Random.Range(0, 100) < freeMaterialPro)
+            {
+                ShowFreeMaterial();
+                return;
+            }
+            SpendMaterial();
+            _warehouse?.Refresh();
+        }
+        else
+        {
+            stop = true;
+            RefreshView();
+        }
+    }
+
+    public bool ifEnoughMaterial() => ifEnoughMaterial(1);
+
+    public bool ifEnoughMaterial(int extraCount) =>
+        BarText.AllPairs(spend, (Run, extraCount), static (s, material, count) => s.Run.ifEnoughMaterial(material, count * s.extraCount));
+
+    public void SpendMaterial() => SpendMaterial(1);
+
+    public void SpendMaterial(int extraCount) =>
+        BarText.AllPairs(spend, (Run, extraCount), static (s, material, count) =>
+        {
+            s.Run.SpendMaterial(material, count * s.extraCount);
+            return true;
+        });
+
+    public void ClickUnlock()
+    {
+        var run = Run;
+        if (run.money < unLockMoney)
+        {
+            _tips?.ShowTips("资金不足");
+            return;
+        }
+        run.money -= unLockMoney;
+        isLock = false;
+        isUnlocking = true;
+        if (UnlockProgress != null)
+            UnlockProgress.time = 0f;
+        RefreshState();
+    }
+
+    /// <summary>Ends the unlock wait at once for 10 chanchan.</summary>
+    public void ADComplete()
+    {
+        if (!Spend(10) || UnlockProgress == null)
+            return;
+        UnlockProgress.time = UnlockProgress.createTime;
+        UnlockProgress.Refresh();
+    }
+
+    /// <summary>Ends a seizure at once for 20 chanchan.</summary>
+    public void ADComplete1()
+    {
+        if (!Spend(20))
+            return;
+        if (ChengGuanProgress != null)
+            ChengGuanProgress.time = 0f;
+        isChengGuan = false;
+    }
+
+    private bool Spend(int chanchan)
+    {
+        var currency = Chanchan.Instance;
+        if (currency == null || !currency.ifEnoughChanchan(chanchan))
+        {
+            _tips?.ShowTips("铲铲不足");
+            return false;
+        }
+        currency.ChanchanValueChange(-chanchan);
+        return true;
+    }
+
+    public void ClickAddMeal()
+    {
+        Sell.currentOrder = order;
+        Sell.AddMeal();
+    }
+
+    public void DeleteMeal()
+    {
+        isEmpty = true;
+        RefreshState();
+        Sell.RefreshAllMealAttribute();
+    }
+
+    /// <summary>Opens the meal detail card for the meal on this slot.</summary>
+    public void ShowDetail()
+    {
+        if (id == 0 || isEmpty)
+            return;
+        Game.Scene.FindWithTag("MealDetail")?.GetComponent<MealDetailCard>()?.Show(this);
+    }
+
+    public void FlyShow()
+    {
+        Node.LocalPosition = new Vector3(1000, 1000, 0);
+        Node.MoveTo(OriginPos, 0.2f);
+    }
+
+    public void ShowXiaofei(int num) => Float("小费+" + num + "元");
+
+    public void ShowFreeMaterial() => Float("未消耗食材");
+
+    private void Float(string text)
+    {
+        if (Xiaofei == null)
+            return;
+        var label = Game.Scene.Instantiate(Xiaofei, Node);
+        label.SetActive(true);
+        if (label.GetComponentInChildren<Text>() is { } t)
+            t.Value = text;
+        var p = label.LocalPosition;
+        label.MoveTo(new Vector3(p.X, 10f, p.Z), 1f).OnComplete(label.Destroy);
+    }
+
+    /// <summary><paramref name="count"/> labels "+price" rise together and vanish together.</summary>
+    public void MoneyShow(int price, int count)
+    {
+        if (MoneyShowOBJ == null || MoneyPrefab == null)
+            return;
+        for (var i = 0; i < count; i++)
+        {
+            var label = Game.Scene.Instantiate(MoneyPrefab, MoneyShowOBJ);
+            label.LocalPosition = new Vector3(0, -i * 50f, 0);
+            if (label.GetComponentInChildren<Text>() is { } t)
+                t.Value = "+" + price;
+            var p = MoneyShowOBJ.LocalPosition;
+            MoneyShowOBJ.MoveTo(new Vector3(p.X, 100f, p.Z), 1f).OnComplete(CleanMoneyShow);
+        }
+    }
+
+    public void CleanMoneyShow()
+    {
+        if (MoneyShowOBJ == null)
+            return;
+        foreach (var child in MoneyShowOBJ.Children.ToArray())
+            child.Destroy();
+        MoneyShowOBJ.LocalPosition = MoneyShowPos;
+    }
+}

@@ -1,0 +1,119 @@
+namespace SnackStall.State;
+
+/// <summary>
+/// The state of the current run. One object for the whole process: it survives scene reloads, and other
+/// objects keep this object (never its maps), since a new run replaces the maps.
+/// </summary>
+public sealed class PlayerAttribute
+{
+    public static readonly int[] StartingMeals = [5, 15, 20];
+    public const int CardKinds = 15;
+
+    private static PlayerAttribute? s_instance;
+
+    public int day;
+    public int money;
+    public int cookPoint;
+    public int capacityMax;
+    public int maxLevelUpCount;
+    public bool canSpeedUp;
+    public int currntTurnTableTime;
+    public int turnTableMaxTime;
+    public Dictionary<int, int> warehouse = new();
+    public Dictionary<int, int> meals = new();
+    public Dictionary<int, int> mealsCount = new();
+    public Dictionary<int, int> currentPrice = new();
+    public List<int> playerBuff = new();
+    public Dictionary<int, int> buffCards = new();
+    public int marketFreeRefreshCount;
+    public int turnTableTime;
+    public int chengguanLockTime;
+
+    private PlayerAttribute() => InitAttribute();
+
+    public static PlayerAttribute getInstance() => s_instance ??= new PlayerAttribute();
+
+    /// <summary>Returns every field to its start value with fresh maps and list.</summary>
+    public void InitAttribute()
+    {
+        day = 1;
+        money = 100;
+        cookPoint = 100;
+        capacityMax = 500;
+        maxLevelUpCount = 0;
+        canSpeedUp = false;
+        currntTurnTableTime = 0;
+        turnTableMaxTime = 5;
+        warehouse = new Dictionary<int, int>();
+        meals = new Dictionary<int, int>();
+        mealsCount = new Dictionary<int, int>();
+        currentPrice = new Dictionary<int, int>();
+        playerBuff = new List<int>();
+        buffCards = new Dictionary<int, int>();
+        marketFreeRefreshCount = 0;
+        turnTableTime = 0;
+        chengguanLockTime = 0;
+        foreach (var id in StartingMeals)
+            meals.Add(id, 0);
+        foreach (var id in StartingMeals)
+            mealsCount.Add(id, 0);
+        for (var card = 1; card <= CardKinds; card++)
+            buffCards.Add(card, 0);
+    }
+
+    /// <summary>Whether the run's character buff list holds <paramref name="buff"/>.</summary>
+    public bool HasBuff(int buff) => playerBuff.Contains(buff);
+
+    public bool ifEnoughMaterial(int id, int count) => warehouse.TryGetValue(id, out var have) && have >= count;
+
+    public void SpendMaterial(int id, int count)
+    {
+        if (!warehouse.TryGetValue(id, out var have))
+            return;
+        var left = have - count;
+        if (left == 0)
+            warehouse.Remove(id);
+        else
+            warehouse[id] = left;
+    }
+
+    public void AddMaterial(int id, int count)
+    {
+        warehouse.TryGetValue(id, out var have);
+        warehouse[id] = have + count;
+    }
+
+    public bool IfEnoughMoney(int count) => money >= count;
+
+    public bool IfEnoughCookPoint(int count) => cookPoint >= count;
+
+    public void RecordCurrentPrice(int id, int price) => currentPrice[id] = price;
+
+    public int UsedCapacity()
+    {
+        var used = 0;
+        foreach (var count in warehouse.Values)
+            used += count;
+        return used;
+    }
+
+    public bool ifEnoughCapacityInWarehouse(int count) => capacityMax >= count + UsedCapacity();
+
+    public int MealCountLevelOver3()
+    {
+        var n = 0;
+        foreach (var level in meals.Values)
+        {
+            if (level >= 3)
+                n++;
+        }
+        return n;
+    }
+
+    /// <summary>Gives the player a meal at level 0 with no sales, keeping both maps in step.</summary>
+    public void AddMeal(int id)
+    {
+        meals.TryAdd(id, 0);
+        mealsCount.TryAdd(id, 0);
+    }
+}
