@@ -45,6 +45,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private FileLog? _log;
     private FontSystem? _fonts;
     private Renderer? _renderer;
+    private ShapeCache? _shapes;
     private SpriteFactory? _sprites;
     private DesktopAudio? _audio;
     private SqliteProfileStore? _store;
@@ -69,6 +70,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private readonly List<double> _benchLogic = new();
     private readonly List<double> _benchDraw = new();
+    private readonly List<double> _benchDrawCpu = new();
+    private long _benchAllocated;
     private double _pendingLogicMs;
     private readonly Color[] _syncPixel = new Color[1];
 
@@ -105,12 +108,20 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _log = new FileLog(Path.Combine(_profileDirectory, "snackstall.log"));
         _log.Write(LogKind.Info, $"starting; profile folder {_profileDirectory}; font {_font.Path} face {_font.Face} ({_font.Family})");
 
-        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
+        _shapes = new ShapeCache(GraphicsDevice);
+        _fonts = new FontSystem(new FontSystemSettings
+        {
+            TextureWidth = ShapeCache.AtlasSize,
+            TextureHeight = ShapeCache.AtlasSize,
+            ExistingTexture = _shapes.Atlas,
+            ExistingTextureUsedSpace = ShapeCache.ReservedSpace,
+        });
         _fonts.AddFont(_font.Data);
         var dataDirectory = FileAssets.FindDataDirectory();
+        _log.Write(LogKind.Info, $"data folder {dataDirectory}");
         var assetDirectories = SpriteFactory.DefaultAssetDirectories(dataDirectory);
         _sprites = new SpriteFactory(GraphicsDevice, _log, assetDirectories);
-        _renderer = new Renderer(GraphicsDevice, new TextLayouter(_fonts), _sprites);
+        _renderer = new Renderer(GraphicsDevice, _shapes, new TextLayouter(_fonts), _sprites);
         _audio = new DesktopAudio(_log, assetDirectories, () => _wall.Elapsed.TotalSeconds);
         _audio.Preload();
 
@@ -320,13 +331,17 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                 SaveScreenshot(path);
                 _log?.Write(LogKind.Info, $"screenshot saved to {path}");
             }
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             DrawFrame(Box);
+            if (_frames >= BenchWarmup)
+                _benchAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             if (_options.BenchFrames != null)
             {
+                var cpu = watch.Elapsed.TotalMilliseconds;
                 // Reading a pixel back waits for the GPU to finish the frame, so the time covers submission and execution.
                 GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), _syncPixel, 0, 1);
-                RecordBench(watch.Elapsed.TotalMilliseconds);
+                RecordBench(cpu, watch.Elapsed.TotalMilliseconds);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -386,19 +401,22 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private static string CountdownText(int seconds) => seconds is >= 0 and < 10 ? Countdown[seconds] : seconds.ToString();
 
-    private void RecordBench(double drawMs)
+    private void RecordBench(double drawCpuMs, double drawMs)
     {
         if (_frames < BenchWarmup)
             return;
         _benchLogic.Add(_pendingLogicMs);
+        _benchDrawCpu.Add(drawCpuMs);
         _benchDraw.Add(drawMs);
         if (_benchLogic.Count < _options.BenchFrames)
             return;
         var total = _benchLogic.Zip(_benchDraw, (a, b) => a + b).ToList();
         Console.WriteLine($"bench: {_benchDraw.Count} frames at {Box.Width}x{Box.Height}, " +
-            $"{_renderer!.QuadsDrawn} quads and {_renderer.StringsDrawn} strings per frame");
+            $"{_renderer!.QuadsDrawn} quads and {_renderer.StringsDrawn} strings per frame, " +
+            $"{_renderer.TextureSwitches} texture changes, {_benchAllocated / _benchDraw.Count} bytes allocated per draw");
         Console.WriteLine(BenchLine("logic", _benchLogic));
         Console.WriteLine(BenchLine("draw", _benchDraw));
+        Console.WriteLine(BenchLine("draw (tree walk and submission, before waiting for the GPU)", _benchDrawCpu));
         Console.WriteLine(BenchLine("total", total));
         Exit();
     }
@@ -407,7 +425,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         var sorted = samples.OrderBy(x => x).ToList();
         double At(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
-        return $"bench {label,-5}: median {At(0.5):F3} ms, p95 {At(0.95):F3} ms";
+        return $"bench {label}: median {At(0.5):F3} ms, p95 {At(0.95):F3} ms";
     }
 
     private void SaveScreenshot(string path)
@@ -460,8 +478,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _store = null;
         _audio?.Dispose();
         _sprites?.Dispose();
-        _renderer?.Shapes.Dispose();
         _fonts?.Dispose();
+        _shapes?.Dispose();
         _log?.Write(LogKind.Info, "stopped");
         _log?.Dispose();
         base.UnloadContent();

@@ -37,11 +37,11 @@ public sealed class Renderer
     private int _clipDepth;
     private Letterbox _box;
 
-    public Renderer(GraphicsDevice device, TextLayouter text, SpriteFactory sprites)
+    public Renderer(GraphicsDevice device, ShapeCache shapes, TextLayouter text, SpriteFactory sprites)
     {
         _device = device;
         _batch = new SpriteBatch(device);
-        _shapes = new ShapeCache(device);
+        _shapes = shapes;
         _text = text;
         _sprites = sprites;
         _pieEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
@@ -54,6 +54,11 @@ public sealed class Renderer
     /// <summary>Sprites and strings submitted in the last frame.</summary>
     public int QuadsDrawn { get; private set; }
     public int StringsDrawn { get; private set; }
+
+    /// <summary>Times the texture changed between consecutive quads (each change costs a draw call).</summary>
+    public int TextureSwitches { get; private set; }
+
+    private Texture2D? _lastTexture;
 
     /// <summary>A node's placement in window pixels: centre, rotation (clockwise radians, as the sprite batch wants) and world scale.</summary>
     private struct Frame
@@ -76,6 +81,8 @@ public sealed class Renderer
         _box = box;
         QuadsDrawn = 0;
         StringsDrawn = 0;
+        TextureSwitches = 0;
+        _lastTexture = null;
         _device.Clear(Theme.Bars);
         _clipDepth = 0;
         _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
@@ -186,7 +193,15 @@ public sealed class Renderer
         var uniform = MathF.Min(f.ScaleX, f.ScaleY);
         var radius = MathF.Min(image.CornerRadius * uniform, MathF.Min(w, h) / 2f);
 
-        if (image.Shadow && opacity > 0.002f)
+        if (image.Shadow && opacity > 0.002f && image.Sprite != null)
+        {
+            // A sprite casts its own silhouette, so round icons get round shadows.
+            var texture = _sprites.Get(image.Sprite);
+            var grow = ShadowBlur * uniform * 0.5f;
+            Quad(f, texture, new Rectangle(0, 0, texture.Width, texture.Height), -w / 2f - grow / 2f, -h / 2f - grow / 2f + ShadowOffset * uniform,
+                w + grow, h + grow, Theme.Premultiplied(Rgba.Black, ShadowOpacity * opacity), f.Flip ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
+        }
+        else if (image.Shadow && opacity > 0.002f)
         {
             var blur = ShadowBlur * uniform;
             var dy = ShadowOffset * uniform;
@@ -213,7 +228,7 @@ public sealed class Renderer
         Color? bottom = image.GradientBottom is { } g ? Theme.Premultiplied(g, alpha * image.Color.Alpha) : null;
         if (image.FillMethod == FillMethod.Radial && fill < 1f)
         {
-            Pie(f, _shapes.White, ShapeCache.WhiteTexel, w, h, fill, image.FillFromEnd, colour);
+            Pie(f, _shapes.Atlas, _shapes.WhiteTexel, w, h, fill, image.FillFromEnd, colour);
             return;
         }
         var (u0, v0, fw, fh) = FillRect(image, f, w, h, fill);
@@ -282,6 +297,11 @@ public sealed class Renderer
         _batch.Draw(texture, position, src, colour, f.Rotation, XnaVector2.Zero,
             new XnaVector2(w / src.Width, h / src.Height), effects, 0f);
         QuadsDrawn++;
+        if (texture != _lastTexture)
+        {
+            TextureSwitches++;
+            _lastTexture = texture;
+        }
     }
 
     /// <summary>
@@ -294,9 +314,9 @@ public sealed class Renderer
             return;
         if (radius < 0.5f && feather == 0)
         {
-            Quad(f, _shapes.White, ShapeCache.WhiteTexel, u, v, w, h, colour);
+            Quad(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour);
             if (bottom is { } b)
-                Quad(f, _shapes.Ramp, new Rectangle(0, 0, 1, _shapes.Ramp.Height), u, v, w, h, b);
+                Quad(f, _shapes.Atlas, _shapes.RampSource, u, v, w, h, b);
             return;
         }
         var corner = _shapes.Corner((int)MathF.Round(radius), feather);
@@ -333,7 +353,7 @@ public sealed class Renderer
                 {
                     var t0 = c / h;
                     Quad(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, Color.Lerp(colour, b, t0));
-                    Quad(f, _shapes.Ramp, new Rectangle(0, 0, 1, _shapes.Ramp.Height), u + c, v + c, innerW, innerH,
+                    Quad(f, _shapes.Atlas, _shapes.RampSource, u + c, v + c, innerW, innerH,
                         Color.Lerp(colour, b, 1f - t0));
                 }
                 else
@@ -444,6 +464,11 @@ public sealed class Renderer
                 position = new XnaVector2(MathF.Round(position.X), MathF.Round(position.Y));
             _batch.DrawString(font, seg.Text, position, colour, f.Rotation, XnaVector2.Zero, scale);
             StringsDrawn++;
+            if (_lastTexture != _shapes.Atlas)
+            {
+                TextureSwitches++;
+                _lastTexture = _shapes.Atlas;
+            }
         }
     }
 

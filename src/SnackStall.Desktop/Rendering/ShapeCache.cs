@@ -1,44 +1,66 @@
 using Microsoft.Xna.Framework.Graphics;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace SnackStall.Desktop.Rendering;
 
 /// <summary>
-/// Textures for drawing rounded rectangles, borders and soft shadows by nine-slicing. Each texture holds
-/// one antialiased corner (N × N, the arc centred on its inner corner) followed by three columns and rows of
-/// the straight-edge profile, so edge and centre slices sample identical neighbours and show no seams.
-/// Made once per (radius, feather) in window pixels.
+/// Pictures for drawing rounded rectangles, borders, gradients and soft shadows by nine-slicing. Each corner
+/// picture holds one antialiased corner (N × N, the arc centred on its inner corner) followed by three
+/// columns and rows of the straight-edge profile, so edge and centre slices sample identical neighbours and
+/// show no seams. Made once per (radius, feather) in window pixels.
+/// <para>
+/// They live in a strip at the top of the texture the font system also draws its glyphs into, so panels
+/// and their labels come from one texture and the sprite batch does not break its batch between them.
+/// </para>
 /// </summary>
 public sealed class ShapeCache : IDisposable
 {
+    public const int AtlasSize = 2048;
+    public const int StripHeight = 384;
+    private const int RampLength = 256;
+    private const int Gap = 1;
+
     private readonly GraphicsDevice _device;
     private readonly Dictionary<int, CornerTexture> _corners = new();
+    private readonly List<Texture2D> _standalone = new();
+    private int _shelfX;
+    private int _shelfY;
+    private int _shelfHeight;
 
     public ShapeCache(GraphicsDevice device)
     {
         _device = device;
-        White = new Texture2D(device, 3, 3, false, SurfaceFormat.Color);
+        Atlas = new Texture2D(device, AtlasSize, AtlasSize, false, SurfaceFormat.Color);
+
         var white = new uint[9];
         Array.Fill(white, 0xFFFFFFFFu);
-        White.SetData(white);
+        var whiteAt = Reserve(3, 3)!.Value;
+        Atlas.SetData(0, whiteAt, white, 0, white.Length);
+        WhiteTexel = new Rectangle(whiteAt.X + 1, whiteAt.Y + 1, 1, 1);
 
-        const int rampLength = 256;
-        Ramp = new Texture2D(device, 1, rampLength, false, SurfaceFormat.Color);
-        var ramp = new uint[rampLength];
-        for (var y = 0; y < rampLength; y++)
+        var ramp = new uint[3 * RampLength];
+        for (var y = 0; y < RampLength; y++)
         {
-            var a = (uint)MathF.Round((y + 0.5f) / rampLength * 255f);
-            ramp[y] = a | a << 8 | a << 16 | a << 24;
+            var a = (uint)MathF.Round((y + 0.5f) / RampLength * 255f);
+            var packed = a | a << 8 | a << 16 | a << 24;
+            ramp[y * 3] = ramp[y * 3 + 1] = ramp[y * 3 + 2] = packed;
         }
-        Ramp.SetData(ramp);
+        var rampAt = Reserve(3, RampLength)!.Value;
+        Atlas.SetData(0, rampAt, ramp, 0, ramp.Length);
+        RampSource = new Rectangle(rampAt.X + 1, rampAt.Y, 1, RampLength);
     }
 
-    /// <summary>A 3 × 3 white texture; sample its middle texel for solid fills.</summary>
-    public Texture2D White { get; }
+    /// <summary>The shared texture: shapes in the top strip, glyphs below (handed to the font system).</summary>
+    public Texture2D Atlas { get; }
 
-    /// <summary>A vertical ramp from transparent (top) to white (bottom), premultiplied.</summary>
-    public Texture2D Ramp { get; }
+    /// <summary>The part of <see cref="Atlas"/> the font system must leave alone.</summary>
+    public static Rectangle ReservedSpace => new(0, 0, AtlasSize, StripHeight);
 
-    public static Microsoft.Xna.Framework.Rectangle WhiteTexel => new(1, 1, 1, 1);
+    /// <summary>A white texel of <see cref="Atlas"/> with white all round it, for solid fills.</summary>
+    public Rectangle WhiteTexel { get; }
+
+    /// <summary>A vertical ramp in <see cref="Atlas"/> from transparent (top) to white (bottom), premultiplied.</summary>
+    public Rectangle RampSource { get; }
 
     public int Count => _corners.Count;
 
@@ -53,6 +75,22 @@ public sealed class ShapeCache : IDisposable
         var made = Make(radius, feather);
         _corners.Add(key, made);
         return made;
+    }
+
+    private Rectangle? Reserve(int width, int height)
+    {
+        if (_shelfX + width > AtlasSize)
+        {
+            _shelfX = 0;
+            _shelfY += _shelfHeight + Gap;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + height > StripHeight || width > AtlasSize)
+            return null;
+        var at = new Rectangle(_shelfX, _shelfY, width, height);
+        _shelfX += width + Gap;
+        _shelfHeight = Math.Max(_shelfHeight, height);
+        return at;
     }
 
     private CornerTexture Make(int radius, int feather)
@@ -81,26 +119,49 @@ public sealed class ShapeCache : IDisposable
                 pixels[y * size + x] = a | a << 8 | a << 16 | a << 24;
             }
         }
+        if (Reserve(size, size) is { } at)
+        {
+            Atlas.SetData(0, at, pixels, 0, pixels.Length);
+            return new CornerTexture(Atlas, at.X, at.Y, n);
+        }
+        // The strip is full (a very large window): such corners get a texture of their own.
         var texture = new Texture2D(_device, size, size, false, SurfaceFormat.Color);
         texture.SetData(pixels);
-        return new CornerTexture(texture, n);
+        _standalone.Add(texture);
+        return new CornerTexture(texture, 0, 0, n);
     }
 
     public void Dispose()
     {
-        White.Dispose();
-        Ramp.Dispose();
-        foreach (var c in _corners.Values)
-            c.Texture.Dispose();
+        Atlas.Dispose();
+        foreach (var t in _standalone)
+            t.Dispose();
+        _standalone.Clear();
         _corners.Clear();
     }
 }
 
-/// <summary>A nine-slice corner texture: <see cref="Size"/> is the corner's extent in pixels.</summary>
-public sealed record CornerTexture(Texture2D Texture, int Size)
+/// <summary>A nine-slice corner at (<see cref="X"/>, <see cref="Y"/>) in its texture; <see cref="Size"/> is the corner's extent in pixels.</summary>
+public sealed class CornerTexture
 {
-    public Microsoft.Xna.Framework.Rectangle CornerSource => new(0, 0, Size, Size);
-    public Microsoft.Xna.Framework.Rectangle TopEdgeSource => new(Size + 1, 0, 1, Size);
-    public Microsoft.Xna.Framework.Rectangle LeftEdgeSource => new(0, Size + 1, Size, 1);
-    public Microsoft.Xna.Framework.Rectangle CentreSource => new(Size + 1, Size + 1, 1, 1);
+    public CornerTexture(Texture2D texture, int x, int y, int size)
+    {
+        Texture = texture;
+        X = x;
+        Y = y;
+        Size = size;
+        CornerSource = new Rectangle(x, y, size, size);
+        TopEdgeSource = new Rectangle(x + size + 1, y, 1, size);
+        LeftEdgeSource = new Rectangle(x, y + size + 1, size, 1);
+        CentreSource = new Rectangle(x + size + 1, y + size + 1, 1, 1);
+    }
+
+    public Texture2D Texture { get; }
+    public int X { get; }
+    public int Y { get; }
+    public int Size { get; }
+    public Rectangle CornerSource { get; }
+    public Rectangle TopEdgeSource { get; }
+    public Rectangle LeftEdgeSource { get; }
+    public Rectangle CentreSource { get; }
 }
