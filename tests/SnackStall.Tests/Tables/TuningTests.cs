@@ -1,0 +1,54 @@
+using System.Text.Json;
+using SnackStall.Platform;
+using SnackStall.Tables;
+
+namespace SnackStall.Tests.ContentTables;
+
+public class TuningTests
+{
+    [Fact]
+    public void The_shipped_file_restates_the_defaults_of_the_code()
+    {
+        var text = new FileAssets(FileAssets.FindDataDirectory()).LoadText(Tuning.AssetPath);
+        Assert.NotNull(text);
+
+        var parsed = Tuning.Parse(text);
+
+        Assert.Equal(JsonSerializer.Serialize(Tuning.Default), JsonSerializer.Serialize(parsed));
+        Assert.Equal(240f, parsed.Day.RefreshTime);
+        Assert.Equal(4f, parsed.Save.AutosavePeriod);
+        Assert.Equal(0.1f, parsed.Inspector.ProgressSpeed);
+    }
+
+    [Fact]
+    public void Keys_left_out_keep_their_defaults_and_given_keys_are_read()
+    {
+        var tuning = Tuning.Parse("""{ "market": { "refreshTime": 30 }, "stocks": { "list": [ { "name": "豆腐股份", "originPrice": 3.5 } ] } }""");
+
+        Assert.Equal(30f, tuning.Market.RefreshTime);
+        Assert.Equal(Tuning.Default.Market.ShowMaterialCount, tuning.Market.ShowMaterialCount);
+        Assert.Equal(new StockListing("豆腐股份", 3.5f), Assert.Single(tuning.Stocks.Stocks));
+        Assert.Equal(Tuning.Default.Day, tuning.Day);
+    }
+
+    [Theory]
+    [InlineData("""{ "market": { "showMaterialCount": 13 } }""", "market.showMaterialCount")]
+    [InlineData("""{ "day": { "refreshTime": "long" } }""", "day.refreshTime")]
+    [InlineData("""{ "day": { "costAWeek": 1.5 } }""", "day.costAWeek")]
+    [InlineData("""{ "dya": {} }""", "dya")]
+    [InlineData("""{ "events": { "eventPro": 70, "eventPor": 1 } }""", "events.eventPor")]
+    [InlineData("""{ "wheel": { "zeroTime": 50, "oneTime": 40 } }""", "wheel.oneTime")]
+    [InlineData("""{ "slots": { "unLockMoney": [0, 1] } }""", "slots.unLockMoney")]
+    [InlineData("""{ "slots": { "unlockDuration": [0, 1, 2, 3, -4, 5] } }""", "slots.unlockDuration[4]")]
+    [InlineData("""{ "contest": { "themes": ["a", "b", "c", "d", "e", "f", "g", ""] } }""", "contest.themes[7]")]
+    [InlineData("""{ "stocks": { "list": [ { "name": "豆腐股份" } ] } }""", "stocks.list[0].originPrice")]
+    [InlineData("""{ "ads": { "coolDownMin": 60, "coolDownMax": 60 } }""", "ads.coolDownMax")]
+    [InlineData("""{ "save": [] }""", "save")]
+    [InlineData("""{ "day": { "refreshTime": 240 """, "(file)")]
+    public void A_malformed_or_out_of_range_value_names_its_key(string json, string key)
+    {
+        var error = Assert.Throws<TuningException>(() => Tuning.Parse(json));
+        Assert.Equal(key, error.Key);
+        Assert.Contains(key, error.Message);
+    }
+}
