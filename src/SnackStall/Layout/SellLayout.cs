@@ -45,6 +45,7 @@ public static class SellLayout
         sell.SixSell?.SetActive(false);
 
         BuildPicker(view, sell);
+        BuildStartChoice(view, sell);
         return sell;
     }
 
@@ -149,6 +150,38 @@ public static class SellLayout
         sell.NextPageArrow = Ui.Button(panel, "Next", "下一页", 300, -570, 240, 96, sell.NextPage, ButtonStyle.Secondary).Node;
         Ui.Button(panel, "Close", "关闭", 0, -570, 240, 96, sell.ExitSelectMeal, ButtonStyle.Primary);
         sell.SelectMeal = picker;
+    }
+
+    /// <summary>The start-of-run choice of ten meals, shown by opacity for the character who picks them.</summary>
+    private static void BuildStartChoice(Node view, Sell sell)
+    {
+        var panel = Ui.Node(view, "SelectMealPanel", 0, 0, 1080, 1500);
+        panel.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
+        Ui.Veil(panel);
+        var card = Ui.Panel(panel, "Panel", 0, 0, 1020, 1460);
+        Ui.Label(card, "Title", "挑选十道开局小吃", 0, 650, 900, 80, Theme.Heading);
+        var scroll = Ui.Node(card, "Scroll", 0, -20, 980, 1160);
+        var content = Ui.Node(scroll, "Content", 0, 0, 960, 210);
+        content.AddComponent(new GridLayout { CellSize = new Vector2(225, 190), Spacing = new Vector2(20, 20), Columns = 4 });
+        scroll.AddComponent(new ScrollView { Content = content });
+        sell.SelectMealContentAtBegin = content;
+        sell.MealSelectAtBeginPrefab = new Template("MealSelectAtBegin", () =>
+        {
+            var node = new Node("Entry") { Size = new Vector2(225, 190) };
+            node.AddComponent(new Image { Color = Rgba.Hex("#FDEBD0"), CornerRadius = 20, BorderColor = Theme.PanelBorder, BorderWidth = 3 });
+            var entry = new MealSelectAtBegin();
+            node.AddComponent(new Button()).OnClick(entry.Select);
+            entry.Icon = Ui.Picture(node, "Icon", "Sprites/meal/5", 0, 25, 110, 110);
+            entry.Name = Ui.Label(node, "Name", "", 0, -62, 210, 50, Theme.Small, Theme.TextOnPanel);
+            var tick = Ui.Picture(node, "Selected", "ui/tick", 80, 62, 60, 60);
+            tick.Color = Theme.Success;
+            entry.Selected = tick.Node;
+            node.AddComponent(entry);
+            return node;
+        });
+        sell.ConfirmSelectMeal = Ui.Button(card, "Confirm", "就选这些", 0, -650, 360, 100, sell.ConfirmSelectMealAtBegin).Node;
+        sell.ConfirmSelectMeal.SetActive(false);
+        sell.SelectMealPanel = panel;
     }
 
     private static Node BuildPickerEntry()

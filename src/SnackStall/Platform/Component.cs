@@ -161,17 +161,23 @@ public sealed class Button : Component
 }
 
 /// <summary>
-/// Clips its <see cref="Content"/> to its own rectangle and scrolls it vertically (or horizontally).
-/// Content is laid out from the top of the view; <see cref="Offset"/> is how far it has scrolled.
+/// Clips its <see cref="Content"/> to its own rectangle and scrolls it vertically (or horizontally). The
+/// content's leading edge (top, or left) starts at the view's leading edge; <see cref="Offset"/> is how far
+/// it has scrolled. The content's length is its size along the axis unless <see cref="ContentLength"/> is set.
 /// </summary>
 public sealed class ScrollView : Component
 {
+    private float _contentLength;
+
     public Node? Content { get; set; }
     public bool Horizontal { get; set; }
     public float Offset { get; private set; }
 
-    /// <summary>Length of the content along the scroll axis.</summary>
-    public float ContentLength { get; set; }
+    public float ContentLength
+    {
+        get => _contentLength > 0f ? _contentLength : Content == null ? 0f : Horizontal ? Content.Size.X : Content.Size.Y;
+        set => _contentLength = value;
+    }
 
     public float ViewLength => Horizontal ? Node.Size.X : Node.Size.Y;
     public float MaxOffset => MathF.Max(0f, ContentLength - ViewLength);
@@ -191,7 +197,9 @@ public sealed class ScrollView : Component
     {
         if (Content == null)
             return;
-        var along = Horizontal ? child.LocalPosition.X : -child.LocalPosition.Y;
+        var along = Horizontal
+            ? child.LocalPosition.X + Content.Size.X / 2f
+            : Content.Size.Y / 2f - child.LocalPosition.Y;
         var half = (Horizontal ? child.Size.X : child.Size.Y) / 2f;
         var start = along - half;
         var end = along + half;
@@ -203,13 +211,18 @@ public sealed class ScrollView : Component
 
     public override void Start() => Apply();
 
+    public override void Update(float dt)
+    {
+        if (Offset > MaxOffset)
+            ScrollTo(MaxOffset);
+    }
+
     private void Apply()
     {
         if (Content == null)
             return;
-        // Content's origin sits at the view's leading edge; children are placed at negative y (or positive x).
         Content.LocalPosition = Horizontal
-            ? new System.Numerics.Vector3(-Node.Size.X / 2f - Offset, 0, 0)
-            : new System.Numerics.Vector3(0, Node.Size.Y / 2f + Offset, 0);
+            ? new System.Numerics.Vector3(-Node.Size.X / 2f + Content.Size.X / 2f - Offset, Content.LocalPosition.Y, 0)
+            : new System.Numerics.Vector3(Content.LocalPosition.X, Node.Size.Y / 2f - Content.Size.Y / 2f + Offset, 0);
     }
 }

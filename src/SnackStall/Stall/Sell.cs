@@ -404,11 +404,7 @@ public sealed class Sell : Component
         {
             SelectMealContentAtBegin.Size = new Vector2(SelectMealContentAtBegin.Size.X, count / 4 * 210 + 210);
             SelectMealContentAtBegin.GetComponent<GridLayout>()?.Arrange();
-            if (SelectMealContentAtBegin.Parent?.GetComponent<ScrollView>() is { } scroll)
-            {
-                scroll.ContentLength = SelectMealContentAtBegin.Size.Y;
-                scroll.ScrollToTop();
-            }
+            SelectMealContentAtBegin.Parent?.GetComponent<ScrollView>()?.ScrollToTop();
         }
         ConfirmSelectMeal?.SetActive(false);
         if (SelectMealPanel?.GetComponent<CanvasGroup>() is { } group)

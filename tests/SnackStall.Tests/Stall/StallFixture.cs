@@ -130,4 +130,12 @@ internal sealed class StallFixture
     }
 
     public void Give(int mealId) => Run.AddMeal(mealId);
+
+    /// <summary>Advances in frames of one logic tick, as a steady frame rate would.</summary>
+    public void Wait(float seconds)
+    {
+        var frames = (int)MathF.Round(seconds / SnackStall.Platform.Game.MaxStep);
+        for (var i = 0; i < frames; i++)
+            Game.Advance(SnackStall.Platform.Game.MaxStep);
+    }
 }
