@@ -154,8 +154,9 @@ public static class Gallery
             node.AddComponent(new Image { Color = specs[i].Fill, CornerRadius = 50, Shadow = true });
             var button = node.AddComponent(new Button { Interactable = i < 2 });
             var label = Label(node, "Label", specs[i].Label, 0, 0, 260, 80, Theme.BodySize, specs[i].Text);
+            var caption = specs[i].Label;
             var taps = 0;
-            button.OnClick(() => label.Value = $"{specs[i].Label} ×{++taps}");
+            button.OnClick(() => label.Value = $"{caption} ×{++taps}");
         }
     }
 

@@ -23,7 +23,7 @@ if (font == null)
     foreach (var note in notes)
         Console.Error.WriteLine($"font: {note}");
     Console.Error.WriteLine(options.Font != null
-        ? $"The font {options.Font} cannot draw Chinese text. Pass a CJK font with --font PATH."
+        ? $"The font {options.Font} cannot be used (see above). Pass a font that has Chinese characters with --font PATH."
         : FontLocator.NotFoundMessage);
     return 1;
 }

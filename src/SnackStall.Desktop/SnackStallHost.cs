@@ -100,12 +100,14 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     /// <summary>0 on a clean run or a passed script; 1 for a failed script or a fault in an automated run.</summary>
     public int ExitCode { get; private set; }
 
+    private string LogPath => Path.Combine(_profileDirectory, "snackstall.log");
+
     private bool Automated => _options.Frames != null || _options.Script != null || _options.BenchFrames != null;
 
     protected override void LoadContent()
     {
         _profileDirectory = Path.GetFullPath(_options.ProfileDirectory ?? SqliteProfileStore.DefaultDirectory());
-        _log = new FileLog(Path.Combine(_profileDirectory, "snackstall.log"));
+        _log = new FileLog(LogPath);
         _log.Write(LogKind.Info, $"starting; profile folder {_profileDirectory}; font {_font.Path} face {_font.Face} ({_font.Family})");
 
         _shapes = new ShapeCache(GraphicsDevice);
@@ -132,7 +134,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         catch (ProfileStoreException e)
         {
             _log.Write(LogKind.Error, $"profile {e.FilePath} cannot be opened ({e.Failure}): {e.Message}");
-            _error = new ErrorScreen(e.PlayerMessage, $"{e.Message}\n{e.FilePath}");
+            ShowError(new ErrorScreen(e.PlayerMessage, e.Message.Contains(e.FilePath, StringComparison.Ordinal) ? e.Message : $"{e.Message}\n{e.FilePath}"));
             return;
         }
 
@@ -439,10 +441,22 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _log?.Write(LogKind.Exception, $"{where}: {e.GetType().Name}: {e.Message}", e.ToString());
         if (_log == null)
             Console.Error.WriteLine(e);
-        _error ??= new ErrorScreen("游戏出错了", $"{e.GetType().Name}: {e.Message}");
-        if (Automated)
+        ShowError(new ErrorScreen("游戏出错了", $"{e.GetType().Name}: {e.Message}\n\n{LogPath}"));
+    }
+
+    /// <summary>
+    /// Switches to the error screen. An automated run fails; a script or benchmark stops at once, a run of
+    /// a fixed number of frames goes on so that its screenshot shows the error.
+    /// </summary>
+    private void ShowError(ErrorScreen screen)
+    {
+        _error ??= screen;
+        if (!Automated)
+            return;
+        ExitCode = 1;
+        if (_options.Script != null || _options.BenchFrames != null)
         {
-            ExitCode = 1;
+            Console.Error.WriteLine($"error: {screen.PlayerMessage}: {screen.Detail}");
             Exit();
         }
     }
