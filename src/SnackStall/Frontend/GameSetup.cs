@@ -12,6 +12,7 @@ public static class GameSetup
     public static Game Create(GameServices services, string firstScene = WelcomeScene)
     {
         var game = new Game(services);
+        Scenario.ScenarioRunner.RunStateProvider = State.PlayerAttribute.getInstance;
         game.RegisterScene(WelcomeScene, WelcomeLayout.Build);
         game.RegisterScene(GameScene, GameLayout.Build);
         game.LoadSceneNow(firstScene);

@@ -35,6 +35,7 @@ public static class GameLayout
         warehouse.AddComponent(new Warehouse());
 
         var sell = SellLayout.Build(frame.ModuleArea, tuning);
+        // module views
         FrameLayout.BuildChanchan(canvas, frame);
         FrameLayout.BuildMealDetail(canvas);
         FrameLayout.BuildTips(canvas);

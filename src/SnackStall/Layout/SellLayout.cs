@@ -23,19 +23,20 @@ public static class SellLayout
         view.Tag = Sell.Tag;
         var sell = view.AddComponent(new Sell { maxSell = tuning.Slots.MaxSell, countEachPage = tuning.Slots.CountEachPage });
 
-        var header = Ui.Node(view, "Header", 0, 650, 1000, 180);
-        var portrait = Ui.Picture(header, "PlayIcon", "Sprites/player/1", -420, 0, 150, 150);
+        var header = Ui.Node(view, "Header", 0, 665, 1000, 160);
+        var portrait = Ui.Picture(header, "PlayIcon", "Sprites/player/1", -430, 0, 140, 140);
         sell.PlayIcon = portrait;
         Ui.Label(header, "Hint", "点击“+”摆上小吃，点击小吃查看详情", 110, 0, 760, 60, Theme.Small, Rgba.Hex("#E8C9A0"), TextAlign.Left);
         var speed = Ui.Node(header, "SpeedUp", 380, 0, 200, 100);
         speed.LocalScale = Vector3.Zero;
         sell.SpeedUp = speed;
         sell.Event = Ui.Node(header, "Event", 250, 0, 100, 100);
+        sell.Event.Tag = Calendar.Event.Tag;
         sell.Event.AddComponent(new Calendar.Event());
         sell.CrazyThursday = Ui.Node(header, "CrazyThursday", 250, 0, 10, 10);
         sell.CrazyThursday.AddComponent(new Square.CrazyThursday());
 
-        var meals = Ui.Node(view, "Meals", 0, 40, CardWidth, 6 * CardStep);
+        var meals = Ui.Node(view, "Meals", 0, -45, CardWidth, 6 * CardStep);
         meals.Tag = "SellContent";
         sell.Meals = meals;
         for (var i = 0; i < 6; i++)
@@ -69,7 +70,7 @@ public static class SellLayout
         slot.Icon = icon;
         slot.Name = Ui.Label(card, "Name", "", -110, 42, 420, 64, 46, Theme.TextOnPanel, TextAlign.Left);
         slot.Price = Ui.Label(card, "Price", "", 270, 42, 220, 64, Theme.Heading, Theme.Primary, TextAlign.Right);
-        slot.Material = Ui.Label(card, "Material", "", -60, -28, 520, 48, Theme.Small, Theme.Success, TextAlign.Left);
+        slot.Material = Ui.Label(card, "Material", "", -60, -28, 520, 48, Theme.Label, Theme.Success, TextAlign.Left);
         var remove = Ui.Button(card, "Remove", "撤下", 410, -22, 140, 64, slot.DeleteMeal, ButtonStyle.Secondary, Theme.Small);
         remove.Sound = "tap";
         Ui.Rect(card, "ProgressBack", 0, -80, 940, 14, Rgba.Hex("#E8C9A0"), 7);

@@ -28,12 +28,13 @@ public sealed class ScenarioScript
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#'))
+            // Trailing spaces stay: an expected text may end in one.
+            var line = lines[i].TrimEnd('\r').TrimStart();
+            if (line.Trim().Length == 0 || line.StartsWith('#'))
                 continue;
             var space = line.IndexOf(' ');
-            var verb = space < 0 ? line : line[..space];
-            var arg = space < 0 ? "" : line[(space + 1)..].Trim();
+            var verb = space < 0 ? line.TrimEnd() : line[..space];
+            var arg = space < 0 ? "" : line[(space + 1)..].TrimStart();
             steps.Add(new ScenarioStep(i + 1, verb, arg, line));
         }
         return new ScenarioScript(name, steps);

@@ -16,17 +16,18 @@ public sealed partial class ScenarioRunner
     {
         if (step.Verb != "expect-toast")
             _toastMark = _game.ToastLog.Count;
+        var arg = step.Argument.TrimEnd();
         return step.Verb switch
         {
-            "seed" => Seed(step.Argument),
-            "wait" => Wait(step.Argument),
-            "tap" => TapPath(step.Argument),
-            "call" => Call(step.Argument),
-            "set" => Set(step.Argument),
-            "expect" => Expect(step.Argument),
+            "seed" => Seed(arg),
+            "wait" => Wait(arg),
+            "tap" => TapPath(arg),
+            "call" => Call(arg),
+            "set" => Set(arg),
+            "expect" => Expect(arg),
             "expect-text" => ExpectText(step.Argument),
-            "expect-toast" => ExpectToast(step.Argument),
-            "screenshot" => Screenshot(step.Argument),
+            "expect-toast" => ExpectToast(arg),
+            "screenshot" => Screenshot(arg),
             _ => $"unknown verb '{step.Verb}'",
         };
     }
