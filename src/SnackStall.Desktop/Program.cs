@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Xna.Framework.Graphics;
 using SnackStall.Desktop;
 using SnackStall.Desktop.Fonts;
 
@@ -28,6 +29,17 @@ if (font == null)
     return 1;
 }
 
-using var host = new SnackStallHost(options, font, sinceStart);
-host.Run();
-return host.ExitCode;
+try
+{
+    using var host = new SnackStallHost(options, font, sinceStart);
+    host.Run();
+    return host.ExitCode;
+}
+catch (Exception e) when (e is NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException
+    or TypeInitializationException)
+{
+    // No display or no OpenGL: there is no window to show this on.
+    Console.Error.WriteLine($"cannot open the game window: {e.GetType().Name}: {e.Message}");
+    Console.Error.WriteLine("A desktop session with OpenGL is needed (on a server, run it under xvfb-run).");
+    return 1;
+}

@@ -371,30 +371,16 @@ public sealed class Renderer
             return;
         End();
         var steps = Math.Max(2, (int)MathF.Ceiling(PieSteps * fill));
-        var hw = w / 2f;
-        var hh = h / 2f;
         var tw = (float)texture.Width;
         var th = (float)texture.Height;
         var centre = new VertexPositionColorTexture(new Vector3(f.Centre, 0f), colour,
             new XnaVector2((src.X + src.Width / 2f) / tw, (src.Y + src.Height / 2f) / th));
-        VertexPositionColorTexture Edge(float angle)
-        {
-            var dx = MathF.Sin(angle);
-            var dy = -MathF.Cos(angle);
-            if (fromEnd)
-                dx = -dx;
-            var t = MathF.Min(MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue);
-            var u = dx * t;
-            var v = dy * t;
-            var uv = new XnaVector2((src.X + (u / w + 0.5f) * src.Width) / tw, (src.Y + (v / h + 0.5f) * src.Height) / th);
-            return new VertexPositionColorTexture(new Vector3(f.At(u, v), 0f), colour, uv);
-        }
         var count = 0;
         var sweep = fill * MathF.Tau;
-        var previous = Edge(0f);
+        var previous = PieEdge(f, src, tw, th, w, h, fromEnd, colour, 0f);
         for (var i = 1; i <= steps; i++)
         {
-            var next = Edge(sweep * i / steps);
+            var next = PieEdge(f, src, tw, th, w, h, fromEnd, colour, sweep * i / steps);
             _pie[count++] = centre;
             _pie[count++] = previous;
             _pie[count++] = next;
@@ -415,6 +401,22 @@ public sealed class Renderer
         }
         QuadsDrawn++;
         Begin();
+    }
+
+    /// <summary>Where a ray from the centre at <paramref name="angle"/> (clockwise from twelve o'clock) leaves the rectangle.</summary>
+    private static VertexPositionColorTexture PieEdge(Frame f, Rectangle src, float tw, float th, float w, float h, bool fromEnd,
+        Color colour, float angle)
+    {
+        var dx = MathF.Sin(angle);
+        var dy = -MathF.Cos(angle);
+        if (fromEnd)
+            dx = -dx;
+        var t = MathF.Min(MathF.Abs(dx) > 1e-6f ? w / 2f / MathF.Abs(dx) : float.MaxValue,
+            MathF.Abs(dy) > 1e-6f ? h / 2f / MathF.Abs(dy) : float.MaxValue);
+        var u = dx * t;
+        var v = dy * t;
+        var uv = new XnaVector2((src.X + (u / w + 0.5f) * src.Width) / tw, (src.Y + (v / h + 0.5f) * src.Height) / th);
+        return new VertexPositionColorTexture(new Vector3(f.At(u, v), 0f), colour, uv);
     }
 
     // ---- texts ----

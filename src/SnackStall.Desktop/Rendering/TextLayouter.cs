@@ -31,7 +31,7 @@ public sealed class TextLayout
 
     public bool Matches(string value, int fontSize, float boxWidth, float boxHeight, bool wrap, float lineSpacing,
         TextAlign align, TextVAlign vAlign, float scale) =>
-        Font != null && ReferenceEquals(Value, value) && FontSize == fontSize && BoxWidth == boxWidth && BoxHeight == boxHeight
+        Font != null && (ReferenceEquals(Value, value) || string.Equals(Value, value, StringComparison.Ordinal)) && FontSize == fontSize && BoxWidth == boxWidth && BoxHeight == boxHeight
         && Wrap == wrap && LineSpacing == lineSpacing && Align == align && VAlign == vAlign && Scale == scale;
 }
 
