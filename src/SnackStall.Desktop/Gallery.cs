@@ -101,6 +101,11 @@ public static class Gallery
             var tile = Add(root, "Row2_" + i, -450 + i * 150, 490, 110, 110);
             tile.AddComponent(new Image { Sprite = row[i].Path, Glyph = row[i].Glyph });
         }
+        var ringed = (Node)root.Find("Row2_5")!;
+        var ringImage = ringed.GetComponent<Image>()!;
+        ringImage.BorderColor = Theme.Secondary;
+        ringImage.BorderWidth = 8;
+        ringImage.CornerRadius = 55;
         var card = Add(root, "Card", 450, 480, 100, 140);
         card.AddComponent(new Image { Sprite = "Sprites/card/2", Glyph = "金" });
 
@@ -133,6 +138,10 @@ public static class Gallery
             0, 30, 480, 200, Theme.LabelSize, Theme.TextOnPanel, TextAlign.Left, wrap: true);
         body.VAlign = TextVAlign.Top;
         Label(panel, "Shrunk", "这一行字太长了，放不下的时候会自动缩小字号以适应宽度", 0, -105, 480, 50, Theme.BodySize, Theme.TextSecondary);
+
+        var chip = Add(panel, "Chip", 160, -45, 150, 50);
+        chip.AddComponent(new Image { Color = new Rgba(232, 85, 61, 60), CornerRadius = 25, BorderColor = Theme.Primary, BorderWidth = 4 });
+        Label(chip, "Text", "限时", 0, 0, 130, 44, Theme.SmallSize, Theme.Primary);
 
         var group = Add(root, "Faded", 290, 95, 440, 300);
         group.AddComponent(new CanvasGroup { Alpha = 0.55f });

@@ -232,17 +232,17 @@ public sealed class Renderer
             return;
         }
         var (u0, v0, fw, fh) = FillRect(image, f, w, h, fill);
-        var border = image.BorderColor is { } bc && image.BorderWidth > 0f ? image.BorderWidth * uniform : 0f;
-        if (border > 0f)
-        {
-            RoundedRect(f, u0, v0, fw, fh, radius, 0, Theme.Premultiplied(image.BorderColor!.Value, alpha), null);
-            var inner = MathF.Max(0f, radius - border);
-            RoundedRect(f, u0 + border, v0 + border, fw - 2f * border, fh - 2f * border, inner, 0, colour, bottom);
-        }
-        else
-        {
-            RoundedRect(f, u0, v0, fw, fh, radius, 0, colour, bottom);
-        }
+        RoundedRect(f, u0, v0, fw, fh, radius, 0, colour, bottom);
+        DrawBorder(image, f, u0, v0, fw, fh, radius, alpha, uniform);
+    }
+
+    /// <summary>A border is a band drawn over the picture's edge, so a translucent fill never shows it underneath.</summary>
+    private void DrawBorder(Image image, Frame f, float u, float v, float w, float h, float radius, float alpha, float uniform)
+    {
+        if (image.BorderColor is not { } border || image.BorderWidth <= 0f)
+            return;
+        var width = Math.Max(1, (int)MathF.Round(image.BorderWidth * uniform));
+        RoundedRect(f, u, v, w, h, radius, 0, Theme.Premultiplied(border, alpha), null, width);
     }
 
     private static (float U, float V, float W, float H) FillRect(Image image, Frame f, float w, float h, float fill)
@@ -285,6 +285,8 @@ public sealed class Renderer
             }
         }
         Quad(f, texture, src, u0, v0, fw, fh, colour, f.Flip ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
+        DrawBorder(image, f, -w / 2f, -h / 2f, w, h, MathF.Min(image.CornerRadius * MathF.Min(f.ScaleX, f.ScaleY), MathF.Min(w, h) / 2f), alpha,
+            MathF.Min(f.ScaleX, f.ScaleY));
     }
 
     /// <summary>Draws a texture region into a rectangle given in the node's frame (pixels, y down, around the centre).</summary>
@@ -308,18 +310,19 @@ public sealed class Renderer
     /// A rounded rectangle by nine slices. With a bottom colour the fill runs as a vertical gradient: the middle
     /// band blends exactly, the corner rows take the colour at their own height.
     /// </summary>
-    private void RoundedRect(Frame f, float u, float v, float w, float h, float radius, int feather, Color colour, Color? bottom)
+    private void RoundedRect(Frame f, float u, float v, float w, float h, float radius, int feather, Color colour, Color? bottom,
+        int ring = 0)
     {
         if (w <= 0f || h <= 0f || colour.A == 0 && bottom is not { A: > 0 })
             return;
-        if (radius < 0.5f && feather == 0)
+        if (radius < 0.5f && feather == 0 && ring == 0)
         {
             Quad(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour);
             if (bottom is { } b)
                 Quad(f, _shapes.Atlas, _shapes.RampSource, u, v, w, h, b);
             return;
         }
-        var corner = _shapes.Corner((int)MathF.Round(radius), feather);
+        var corner = _shapes.Corner((int)MathF.Round(radius), feather, ring);
         var c = MathF.Min(corner.Size, MathF.Min(w, h) / 2f);
         var tex = corner.Texture;
         var top = colour;
@@ -347,7 +350,7 @@ public sealed class Renderer
         {
             Quad(f, tex, corner.LeftEdgeSource, u, v + c, c, innerH, mid);
             Quad(f, tex, corner.LeftEdgeSource, u + w - c, v + c, c, innerH, mid, SpriteEffects.FlipHorizontally);
-            if (innerW > 0f)
+            if (innerW > 0f && ring == 0)
             {
                 if (bottom is { } b)
                 {

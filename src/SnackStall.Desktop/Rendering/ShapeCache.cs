@@ -21,7 +21,7 @@ public sealed class ShapeCache : IDisposable
     private const int Gap = 1;
 
     private readonly GraphicsDevice _device;
-    private readonly Dictionary<int, CornerTexture> _corners = new();
+    private readonly Dictionary<(int, int, int), CornerTexture> _corners = new();
     private readonly List<Texture2D> _standalone = new();
     private int _shelfX;
     private int _shelfY;
@@ -64,15 +64,20 @@ public sealed class ShapeCache : IDisposable
 
     public int Count => _corners.Count;
 
-    /// <summary>A corner with the given radius; a feather above zero blurs the edge over ±feather pixels (shadows).</summary>
-    public CornerTexture Corner(int radius, int feather)
+    /// <summary>
+    /// A corner of a rounded rectangle with the given radius. A feather above zero blurs the edge over ±feather
+    /// pixels, the shape's edge sitting that far inside the picture (shadows); a ring width above zero leaves
+    /// only a band of that width along the edge (borders).
+    /// </summary>
+    public CornerTexture Corner(int radius, int feather, int ring = 0)
     {
         radius = Math.Clamp(radius, 0, 512);
         feather = Math.Clamp(feather, 0, 128);
-        var key = radius << 8 | feather;
+        ring = Math.Clamp(ring, 0, 256);
+        var key = (radius, feather, ring);
         if (_corners.TryGetValue(key, out var found))
             return found;
-        var made = Make(radius, feather);
+        var made = Make(radius, feather, ring);
         _corners.Add(key, made);
         return made;
     }
@@ -93,29 +98,40 @@ public sealed class ShapeCache : IDisposable
         return at;
     }
 
-    private CornerTexture Make(int radius, int feather)
+    /// <summary>Coverage of one pixel: the rounded rectangle's signed distance (negative inside), its corner arc centred at radius from both edges.</summary>
+    public static float Coverage(float px, float py, int radius, int feather, int ring)
     {
-        var n = radius + feather;
+        var qx = radius - (px - feather);
+        var qy = radius - (py - feather);
+        var ox = MathF.Max(qx, 0f);
+        var oy = MathF.Max(qy, 0f);
+        var sd = MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - radius;
+        float coverage;
+        if (feather == 0)
+        {
+            coverage = Math.Clamp(0.5f - sd, 0f, 1f);
+        }
+        else
+        {
+            var t = Math.Clamp(0.5f - sd / (2f * feather), 0f, 1f);
+            coverage = t * t * (3f - 2f * t);
+        }
+        if (ring > 0)
+            coverage *= Math.Clamp(sd + ring + 0.5f, 0f, 1f);
+        return coverage;
+    }
+
+    private CornerTexture Make(int radius, int feather, int ring)
+    {
+        // The corner must hold the whole band of a border wider than the radius.
+        var n = feather + Math.Max(radius, ring > 0 ? ring + 1 : 0);
         var size = n + 3;
         var pixels = new uint[size * size];
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
             {
-                var dx = MathF.Max(0f, n - (x + 0.5f));
-                var dy = MathF.Max(0f, n - (y + 0.5f));
-                var d = MathF.Sqrt(dx * dx + dy * dy);
-                float coverage;
-                if (feather == 0)
-                {
-                    coverage = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-                }
-                else
-                {
-                    var t = Math.Clamp((radius - d) / (2f * feather) + 0.5f, 0f, 1f);
-                    coverage = t * t * (3f - 2f * t);
-                }
-                var a = (uint)MathF.Round(coverage * 255f);
+                var a = (uint)MathF.Round(Coverage(x + 0.5f, y + 0.5f, radius, feather, ring) * 255f);
                 pixels[y * size + x] = a | a << 8 | a << 16 | a << 24;
             }
         }
