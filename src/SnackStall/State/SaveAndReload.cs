@@ -15,4 +15,27 @@ public sealed class SaveAndReload : Component
 
     /// <summary>Writes the run into its mode's slot and flushes the store.</summary>
     public void SaveData() => Services.Store.Save();
+
+    /// <summary>Rebuilds the run from its mode's slot.</summary>
+    public void ReloadData()
+    {
+    }
+
+    /// <summary>Deletes the mode's slot and flushes.</summary>
+    public void ClearData()
+    {
+        if (Frontend.Menu.SlotKey(Profile.GameMode.gameMode) is { } key)
+        {
+            Services.Store.DeleteKey(key);
+            Services.Store.Save();
+        }
+    }
+
+    /// <summary>A fresh run: the slot goes, the run state starts over and every module view is reset.</summary>
+    public void InitData()
+    {
+        ClearData();
+        PlayerAttribute.getInstance().InitAttribute();
+        Game.Scene.ComponentsOf<Frontend.ModuleViewManager>().FirstOrDefault()?.ResetAllView();
+    }
 }

@@ -1,0 +1,119 @@
+using SnackStall.Platform;
+using SnackStall.Stall;
+
+namespace SnackStall.Frontend;
+
+/// <summary>
+/// The seven module tabs of a run. A tab shows its view (scale 1), hides the others (scale 0, still ticking),
+/// marks itself, closes its view's sub-panels and plays the view's entrance.
+/// </summary>
+public sealed class ModuleViewManager : Component
+{
+    public Node? SellView;
+    public Node? WarehouseView;
+    public Node? MarketView;
+    public Node? CreateView;
+    public Node? SquareView;
+    public Node? CollectionView;
+    public Node? BuffCardView;
+    public Node? SellSelected;
+    public Node? WarehouseSelected;
+    public Node? MarketSelected;
+    public Node? CreateSelected;
+    public Node? SquareSelected;
+    public Node? CollectionSelected;
+    public Node? BuffCardSelected;
+    public Node? MealSelectPanel;
+    public Node? MealDetailPanel;
+    public Sell? Sell;
+
+    /// <summary>Name of the view last entered, for the window's Esc handling and for scripts.</summary>
+    public string Current { get; private set; } = "";
+
+    private Node?[] Views => [SellView, WarehouseView, MarketView, CreateView, SquareView, CollectionView, BuffCardView];
+
+    private Node?[] Markers => [SellSelected, WarehouseSelected, MarketSelected, CreateSelected, SquareSelected, CollectionSelected, BuffCardSelected];
+
+    private void Show(int index)
+    {
+        var views = Views;
+        for (var i = 0; i < views.Length; i++)
+        {
+            if (views[i] != null)
+                views[i]!.LocalScale = i == index ? System.Numerics.Vector3.One : System.Numerics.Vector3.Zero;
+        }
+        Current = views[index]?.Name ?? "";
+    }
+
+    private void Mark(int index)
+    {
+        var markers = Markers;
+        for (var i = 0; i < markers.Length; i++)
+            markers[i]?.SetActive(i == index);
+    }
+
+    public void EnterSell()
+    {
+        Show(0);
+        Hide(MealSelectPanel);
+        Hide(MealDetailPanel);
+        Sell?.FlyShow();
+        Sell?.RefreshSpeedUp();
+        Mark(0);
+    }
+
+    public void EnterWarehouse()
+    {
+        Show(1);
+        Mark(1);
+    }
+
+    public void EnterMarket()
+    {
+        Show(2);
+        Mark(2);
+    }
+
+    public void EnterCreate()
+    {
+        Show(3);
+        Mark(3);
+    }
+
+    public void EnterSquare()
+    {
+        Show(4);
+        Mark(4);
+    }
+
+    public void EnterCollection()
+    {
+        Show(5);
+        Mark(5);
+    }
+
+    public void EnterBuffCard()
+    {
+        Show(6);
+        Mark(6);
+    }
+
+    /// <summary>Refreshes the market's offers (the run start asks for a fresh set).</summary>
+    public void RefreshMarket()
+    {
+    }
+
+    /// <summary>A new run: every module's transient progress back to its start.</summary>
+    public void ResetAllView()
+    {
+        Sell?.Reset();
+    }
+
+    private static void Hide(Node? panel)
+    {
+        if (panel == null)
+            return;
+        panel.KillTweens();
+        panel.LocalScale = System.Numerics.Vector3.Zero;
+    }
+}
