@@ -21,7 +21,7 @@ public static class Gallery
         TopBar(root);
         SpriteRows(root);
         TextPanel(root);
-        Buttons(root);
+        Buttons(root, game);
         Fills(root);
         ScrollList(root);
         Wheel(root);
@@ -151,7 +151,7 @@ public static class Gallery
         star.AddComponent(new Image { Sprite = "ui/star", Color = Theme.Star });
     }
 
-    private static void Buttons(Node root)
+    private static void Buttons(Node root, Game game)
     {
         var specs = new (string Label, Rgba Fill, Rgba Text)[]
         {
@@ -165,7 +165,15 @@ public static class Gallery
             var label = Label(node, "Label", specs[i].Label, 0, 0, 260, 80, Theme.BodySize, specs[i].Text);
             var caption = specs[i].Label;
             var taps = 0;
-            button.OnClick(() => label.Value = $"{caption} ×{++taps}");
+            // The second button stands for a rewarded video: its count rises once the ad has paid.
+            var viaAd = i == 1;
+            button.OnClick(() =>
+            {
+                if (viaAd)
+                    game.Services.Ads.Show(() => label.Value = $"{caption} ×{++taps}");
+                else
+                    label.Value = $"{caption} ×{++taps}";
+            });
         }
     }
 

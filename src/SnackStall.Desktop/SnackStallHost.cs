@@ -203,7 +203,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             }
             else
             {
-                if (Pressed(keys, Keys.Escape))
+                if (Pressed(keys, Keys.Escape) && _ads is not { IsShowing: true })
                     _game.Back();
                 HandleMouse(mouse);
                 if (_lifecycle!.QuitRequested)
@@ -392,7 +392,9 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         renderer.BeginScreen(box);
         renderer.ScreenRect(NVector2.Zero, new NVector2(CoreGame.CanvasWidth, CoreGame.CanvasHeight), 0f, new Rgba(0, 0, 0, 153));
-        renderer.ScreenRect(NVector2.Zero, new NVector2(760, 420), Theme.PanelRadius, Theme.Panel);
+        renderer.ScreenRect(NVector2.Zero, new NVector2(760, 420), Theme.PanelRadius, Theme.PanelBorder);
+        renderer.ScreenRect(NVector2.Zero, new NVector2(760 - 2 * Theme.PanelBorderWidth, 420 - 2 * Theme.PanelBorderWidth),
+            Theme.PanelRadius - Theme.PanelBorderWidth, Theme.Panel);
         renderer.ScreenText(_adTitle, "广告播放中…", new NVector2(0, 80), new NVector2(680, 100), Theme.HeadingSize, Theme.TextOnPanel);
         var seconds = (int)MathF.Ceiling(_ads!.Remaining);
         renderer.ScreenText(_adCount, CountdownText(seconds), new NVector2(0, -60), new NVector2(680, 140), Theme.TitleSize, Theme.Primary);
