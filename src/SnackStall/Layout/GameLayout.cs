@@ -10,12 +10,21 @@ namespace SnackStall.Layout;
 /// <summary>The game scene: tables first, then the run's frame, the selling view and the shared widgets.</summary>
 public static class GameLayout
 {
+    private static Node BuildGuajiNotice(Node canvas)
+    {
+        var notice = Ui.Node(canvas, "Guaji", 0, 620, 860, 110);
+        notice.AddComponent(new Image { Color = new Rgba(20, 12, 20, 220), CornerRadius = 40 });
+        Ui.Label(notice, "Text", "离开期间的生意正在快速结算……", 0, 0, 820, 80, Theme.Body, Theme.Money);
+        notice.SetActive(false);
+        return notice;
+    }
+
     public static Scene Build(Game game)
     {
         var scene = new Scene(GameSetup.GameScene, game);
         var canvas = Ui.Canvas(scene);
         // The tables load before any other component of the scene reads them.
-        var loader = canvas.AddComponent(new LoadData());
+        canvas.AddComponent(new LoadData());
         var tuning = Tuning.LoadOnce(game.Services.Assets, game.Services.Log);
         canvas.AddComponent(new SaveAndReload { saveTime = tuning.Save.AutosavePeriod });
         Ui.Background(canvas);
@@ -36,10 +45,21 @@ public static class GameLayout
 
         var sell = SellLayout.Build(frame.ModuleArea, tuning);
         // module views
+        ResearchLayout.Build(frame.ModuleArea, tuning);
+        EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
         FrameLayout.BuildMealDetail(canvas);
+        var modules = TabBarLayout.Build(canvas, frame.ModuleArea, sell);
+        var back = canvas.AddComponent(new BackKey());
+        back.Register(sell.SelectMeal!, sell.ExitSelectMeal);
+        if (canvas.Find("MealDetail")?.GetComponent<Stall.MealDetailCard>() is { } detail)
+            back.Register(detail.Panel!, detail.Close);
+        var speedUp = sell.SpeedUp?.GetComponent<SpeedUp>();
+        var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
+        var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);
+        MenuLayout.BuildPause(canvas, menu, back);
+        idle.Guaji = BuildGuajiNotice(canvas);
         FrameLayout.BuildTips(canvas);
-        canvas.AddComponent(new QuickRun { Sell = sell, Loader = loader });
         return scene;
     }
 }

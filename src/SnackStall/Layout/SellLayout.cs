@@ -27,8 +27,11 @@ public static class SellLayout
         var portrait = Ui.Picture(header, "PlayIcon", "Sprites/player/1", -430, 0, 140, 140);
         sell.PlayIcon = portrait;
         Ui.Label(header, "Hint", "点击“+”摆上小吃，点击小吃查看详情", 110, 0, 760, 60, Theme.Small, Rgba.Hex("#E8C9A0"), TextAlign.Left);
-        var speed = Ui.Node(header, "SpeedUp", 380, 0, 200, 100);
+        var speed = Ui.Node(header, "SpeedUp", 400, 0, 180, 110);
         speed.LocalScale = Vector3.Zero;
+        var multiples = Ui.Button(speed, "Button", "×1", 0, 0, 180, 110, null, ButtonStyle.Secondary, Theme.Heading);
+        var control = speed.AddComponent(new Calendar.SpeedUp { Multiples = multiples.Node.Child("Text")!.GetComponent<Text>() });
+        multiples.OnClick(control.Click);
         sell.SpeedUp = speed;
         sell.Event = Ui.Node(header, "Event", 250, 0, 100, 100);
         sell.Event.Tag = Calendar.Event.Tag;

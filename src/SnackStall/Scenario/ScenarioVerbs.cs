@@ -258,9 +258,11 @@ public sealed partial class ScenarioRunner
         return (null, false);
     }
 
-    /// <summary>"run" is the run state; "Type[i]" the i-th component of that type in tree order.</summary>
+    /// <summary>"run" is the run state, "game" the game (its time scale); "Type[i]" the i-th component of that type in tree order.</summary>
     private (object? Instance, string? Error) ResolveObject(string spec)
     {
+        if (spec == "game")
+            return (_game, null);
         if (spec == "run")
         {
             var run = RunStateProvider?.Invoke();

@@ -510,6 +510,24 @@ public sealed class Sell : Component
         }
     }
 
+    /// <summary>The inspector rule panel that opens a run in the inspector mode; the run waits while it is open.</summary>
+    public void ShowChengguanRule()
+    {
+        if (ChengguanRulePanel == null)
+            return;
+        if (SaveAndReload.Find(Game) is { } saver)
+            saver.saveCycle = false;
+        Popup.Open(ChengguanRulePanel);
+    }
+
+    public void ConfirmChengguanRule()
+    {
+        if (ChengguanRulePanel != null)
+            Popup.Close(ChengguanRulePanel);
+        if (SaveAndReload.Find(Game) is { } saver)
+            saver.saveCycle = true;
+    }
+
     public void Refresh()
     {
         var full = GetMealCount() == maxSell;

@@ -1,0 +1,310 @@
+using System.Globalization;
+using System.Numerics;
+using SnackStall.Calendar;
+using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.Stall;
+using SnackStall.State;
+
+namespace SnackStall.Frontend;
+
+/// <summary>
+/// The main menu of the game scene: mode and character choice, new and continued runs with the characters'
+/// start bonuses, pause, back to the menu, the about links, and the background that drifts with the tilt.
+/// </summary>
+public sealed class Menu : Component
+{
+    public static readonly int[] FreeCharacters = [1, 2, 10, .. Enumerable.Range(12, 24)];
+
+    public Node? NewGamePanel;
+    public Node? ContinueGamePanel;
+    public Node? AboutPanel;
+    public Node? Background;
+    public Text? DebugText;
+    public CGView? CGView;
+    public Node? SelectPlayerView;
+    public Node? PlayerDetail;
+    public Node? PausePanel;
+    public SpeedUp? SpeedUp;
+    public ModuleViewManager? ModuleViewManager;
+    public Node? ShopView;
+    public Node? SelectModePanel;
+    public Sell? Sell;
+    public Node? SixSell;
+    public Node? ButtonContent;
+    public LinkSettings Links = LinkSettings.Default;
+
+    public float shakeSpeed = 4f;
+    public float shakeIntensity = 40f;
+    public float shakeSensitivity = 0.02f;
+    public float offectX;
+    public float offectY;
+    public Vector2 startPosition;
+    public float currentSpeed = 1f;
+
+    private SaveAndReload? _saver;
+
+    /// <summary>Whether the pause panel is showing.</summary>
+    public bool IsPaused => PausePanel != null && PausePanel.LocalScale != Vector3.Zero;
+
+    public override void Start()
+    {
+        ShowButton();
+        _saver = SaveAndReload.Find(Game);
+        if (Background != null)
+            startPosition = new Vector2(Background.LocalPosition.X, Background.LocalPosition.Y);
+        var store = Services.Store;
+        foreach (var id in FreeCharacters)
+        {
+            if (store.GetInt(Profile.SelectPlayer.Key(id)) == 0)
+                store.SetInt(Profile.SelectPlayer.Key(id), 1);
+        }
+    }
+
+    public override void Update(float dt)
+    {
+        if (Background == null)
+            return;
+        var (ax, ay) = Services.Accelerometer.Tilt;
+        if (DebugText != null)
+            DebugText.Value = ax.ToString(CultureInfo.InvariantCulture) + "," + ay.ToString(CultureInfo.InvariantCulture);
+        if (MathF.Abs(ax - offectX) > shakeSensitivity)
+            offectX = ax;
+        if (MathF.Abs(ay - offectY) > shakeSensitivity)
+            offectY = ay;
+        var target = new Vector2(startPosition.X + offectX * shakeIntensity, startPosition.Y + offectY * shakeIntensity);
+        var t = Math.Clamp(dt * shakeSpeed, 0f, 1f);
+        var current = Background.LocalPosition;
+        Background.LocalPosition = new Vector3(current.X + (target.X - current.X) * t, current.Y + (target.Y - current.Y) * t, 0f);
+    }
+
+    public void ShowButton()
+    {
+        if (ButtonContent == null)
+            return;
+        ButtonContent.LocalScale = new Vector3(0, 1, 0);
+        ButtonContent.ScaleTo(Vector3.One, 0.3f);
+    }
+
+    public void BeginGame() => SelectGameMode();
+
+    public void SelectGameMode()
+    {
+        if (SelectModePanel == null)
+            return;
+        SelectModePanel.FadeTo(1f, 0.2f);
+        if (SelectModePanel.GetComponent<CanvasGroup>() is { } group)
+            group.BlocksRaycasts = true;
+        SelectModePanel.GetComponent<SelectMode>()?.RefreshLock();
+    }
+
+    public static string? SlotKey(int mode) => mode switch
+    {
+        0 => "data",
+        1 => "data1",
+        2 => "data2",
+        _ => null,
+    };
+
+    public void EnterNewGamePanel()
+    {
+        if (SlotKey(GameMode.gameMode) is not { } key)
+            return;
+        if (!Services.Store.HasKey(key))
+            SelectPlayer();
+        else
+            NewGamePanel?.ScaleTo(Vector3.One, 0.3f);
+    }
+
+    public void ExitNewGamePanel() => NewGamePanel?.ScaleTo(Vector3.Zero, 0.3f);
+
+    public void EnterContinueGamePanel()
+    {
+        if (SlotKey(GameMode.gameMode) is not { } key)
+            return;
+        if (Services.Store.HasKey(key))
+            ContinueGame();
+        else
+            ContinueGamePanel?.ScaleTo(Vector3.One, 0.3f);
+    }
+
+    public void ExitContinueGamePanel() => ContinueGamePanel?.ScaleTo(Vector3.Zero, 0.3f);
+
+    public void SelectPlayer()
+    {
+        if (SelectPlayerView == null)
+            return;
+        SelectPlayerView.GetComponent<Profile.SelectPlayer>()?.RefreshAllPlayer();
+        SelectPlayerView.FadeTo(1f, 0.2f);
+        if (SelectPlayerView.GetComponent<CanvasGroup>() is { } group)
+            group.BlocksRaycasts = true;
+    }
+
+    /// <summary>The endless mode skips the story.</summary>
+    public void ShowCG()
+    {
+        if (GameMode.gameMode == GameMode.Endless || CGView == null)
+        {
+            NewGame();
+            return;
+        }
+        CGView.Node.LocalScale = Vector3.One;
+        CGView.ShowCG1();
+    }
+
+    /// <summary>The last story panel's control: the story closes and the run starts.</summary>
+    public void FinishCG()
+    {
+        CGView?.ResetCG();
+        NewGame();
+    }
+
+    public void NewGame()
+    {
+        if (PlayerDetail != null)
+        {
+            PlayerDetail.KillTweens();
+            PlayerDetail.LocalScale = Vector3.Zero;
+        }
+        if (SelectPlayerView?.GetComponent<CanvasGroup>() is { } group)
+        {
+            SelectPlayerView.KillTweens();
+            group.Alpha = 0f;
+            group.BlocksRaycasts = false;
+        }
+        if (NewGamePanel != null)
+        {
+            NewGamePanel.KillTweens();
+            NewGamePanel.LocalScale = Vector3.Zero;
+        }
+        SelectModePanel?.GetComponent<SelectMode>()?.Reset();
+        _saver ??= SaveAndReload.Find(Game);
+        _saver?.InitData();
+        if (_saver != null)
+            _saver.saveCycle = true;
+        var run = PlayerAttribute.getInstance();
+        var buff = SelectPlayerView?.GetComponent<Profile.SelectPlayer>()?.playerBuffId ?? 1;
+        run.playerBuff.Add(buff);
+        ApplyStartBonus(run, buff);
+        ModuleViewManager?.EnterSell();
+        ModuleViewManager?.RefreshMarket();
+        Sell?.RefreshPlayer();
+        Node.LocalScale = Vector3.Zero;
+        if (GameMode.gameMode == GameMode.Inspector)
+            Sell?.ShowChengguanRule();
+    }
+
+    private void ApplyStartBonus(PlayerAttribute run, int buff)
+    {
+        if (buff == 8)
+            run.maxLevelUpCount = 3;
+        if (buff == 10)
+        {
+            run.buffCards[1] = 1;
+            run.canSpeedUp = true;
+        }
+        if (buff == 11)
+            run.capacityMax = 99999999;
+        if (buff == 12 && Sell?.Meals != null)
+        {
+            Sell.Meals.Size = new Vector2(Sell.Meals.Size.X, 1420);
+            if (SixSell != null)
+            {
+                SixSell.SetActive(true);
+                SixSell.LocalScale = Vector3.One;
+            }
+            Sell.maxSell = 6;
+        }
+        if (buff == 13)
+            run.money = 3000;
+        if (buff == 16)
+        {
+            run.marketFreeRefreshCount = 4;
+            foreach (var id in new[] { 59, 60, 61 })
+                run.AddMeal(id);
+        }
+        if (buff == 17)
+            Sell?.RefreshSelectMealPanelAtBegin();
+        if (buff == 21)
+            Sell?.Get3ChickenMeal();
+        if (buff == 22)
+            run.turnTableMaxTime = 10;
+        if (buff == 23)
+        {
+            run.buffCards[1] = 1;
+            run.canSpeedUp = true;
+            run.AddMeal(56);
+        }
+        if (buff == 29)
+            run.money = 200000;
+        if (buff == 32)
+        {
+            run.buffCards[1] = 1;
+            run.canSpeedUp = true;
+        }
+        if (buff == 35)
+            run.money = 10100;
+    }
+
+    public void ContinueGame()
+    {
+        Node.LocalScale = Vector3.Zero;
+        _saver ??= SaveAndReload.Find(Game);
+        if (_saver != null)
+            _saver.saveCycle = true;
+        _saver?.ReloadData();
+        ModuleViewManager?.EnterSell();
+        SelectModePanel?.GetComponent<SelectMode>()?.Reset();
+    }
+
+    public void EnterAboutPanel() => AboutPanel?.ScaleTo(Vector3.One, 0.3f);
+
+    public void ExitAboutPanel() => AboutPanel?.ScaleTo(Vector3.Zero, 0.3f);
+
+    public void EnterShopView()
+    {
+        if (ShopView != null)
+            ShopView.LocalScale = Vector3.One;
+    }
+
+    public void ExitShopView()
+    {
+        if (ShopView != null)
+            ShopView.LocalScale = Vector3.Zero;
+    }
+
+    public void Pause()
+    {
+        if (PausePanel != null)
+            PausePanel.LocalScale = Vector3.One;
+        currentSpeed = Game.Time.TimeScale;
+        Game.Time.TimeScale = 0f;
+    }
+
+    public void Continue()
+    {
+        if (PausePanel != null)
+            PausePanel.LocalScale = Vector3.Zero;
+        Game.Time.TimeScale = currentSpeed;
+    }
+
+    public void BackToMenu()
+    {
+        if (SpeedUp != null)
+            SpeedUp.Reset();
+        else
+            Game.Time.TimeScale = 1f;
+        Game.LoadScene(GameSetup.GameScene);
+    }
+
+    public void LinkB() => Services.Links.Open(Links.Channel);
+
+    public void LinkQQ() => Services.Links.Open(Links.ChatGroup);
+
+    public void LinkGame1() => Services.Links.Open(Links.GameOne);
+
+    public void LinkGame2() => Services.Links.Open(Links.GameTwo);
+
+    /// <summary>Whether a run is on screen (the menu itself is hidden).</summary>
+    public bool InRun => Node.LocalScale == Vector3.Zero;
+}

@@ -1,0 +1,301 @@
+using System.Globalization;
+using System.Numerics;
+using SnackStall.Calendar;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.Stall;
+using SnackStall.Tables;
+
+namespace SnackStall.Layout;
+
+/// <summary>The main menu with its panels, the character choice, the intro story and the pause panel.</summary>
+public static class MenuLayout
+{
+    private static readonly Rgba Ink = Theme.TextOnPanel;
+
+    public static Menu Build(Node canvas, Sell sell, ModuleViewManager modules, SpeedUp? speedUp, Tuning tuning, BackKey back)
+    {
+        var view = Ui.Node(canvas, "Menu", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        view.AddComponent(new Image { Color = Theme.NightTop, RaycastTarget = true });
+        var background = Ui.Node(view, "Background", 0, 0, 1200, 2100);
+        background.AddComponent(new Image { Color = Rgba.Hex("#2B1E2F"), GradientBottom = Rgba.Hex("#5A3A45") });
+        for (var i = 0; i < 9; i++)
+        {
+            var bulb = Ui.Picture(background, "Light" + i, "ui/lightbulb", -480 + i * 120, 860 - (i % 2) * 30, 70, 70);
+            bulb.Color = i % 3 == 0 ? Theme.Money : i % 3 == 1 ? Theme.Primary : Theme.Chanchan;
+        }
+        Ui.Picture(background, "Logo", "ui/logo", 0, 420, 640, 640);
+        Ui.Label(view, "Title", "摆摊还债", 0, 10, 900, 150, 110, Theme.Money);
+        Ui.Label(view, "Subtitle", "朋友跑路，债主上门——一百天，摆摊还清一百万！", 0, -110, 980, 70, Theme.Label, Theme.Panel);
+
+        var menu = view.AddComponent(new Menu
+        {
+            Background = background,
+            Sell = sell,
+            SixSell = sell.SixSell,
+            ModuleViewManager = modules,
+            SpeedUp = speedUp,
+            shakeSpeed = tuning.Menu.ShakeSpeed,
+            shakeIntensity = tuning.Menu.ShakeIntensity,
+            shakeSensitivity = tuning.Menu.ShakeSensitivity,
+        });
+        back.Menu = menu;
+
+        var buttons = Ui.Node(view, "ButtonContent", 0, -470, 700, 560);
+        Ui.Button(buttons, "Begin", "开始游戏", 0, 180, 560, 140, menu.BeginGame, ButtonStyle.Primary, Theme.Heading);
+        Ui.Button(buttons, "Shop", "道具商店", 0, 10, 560, 120, menu.EnterShopView, ButtonStyle.Secondary, Theme.Body);
+        Ui.Button(buttons, "About", "关于我们", 0, -150, 560, 120, menu.EnterAboutPanel, ButtonStyle.Secondary, Theme.Body);
+        menu.ButtonContent = buttons;
+        Ui.Label(view, "Version", "单机版 · 存档只保存在本机", 0, -900, 900, 50, Theme.Small, Theme.TextSecondary);
+
+        menu.SelectModePanel = BuildModePanel(view, menu, back);
+        menu.NewGamePanel = BuildNotice(view, "NewGamePanel", "该模式已有存档，开始新游戏会覆盖原来的进度。", "开始新游戏", menu.SelectPlayer, "再想想", menu.ExitNewGamePanel, back);
+        menu.ContinueGamePanel = BuildNotice(view, "ContinueGamePanel", "该模式还没有存档，先开始一局新游戏吧。", "知道了", menu.ExitContinueGamePanel, null, null, back);
+        menu.SelectPlayerView = BuildCharacterView(view, menu, back);
+        menu.PlayerDetail = menu.SelectPlayerView.GetComponent<SelectPlayer>()!.PlayerDetail;
+        menu.CGView = BuildStory(canvas, menu);
+        menu.AboutPanel = BuildAbout(view, menu, back);
+        menu.ShopView = BuildShop(view, menu, back);
+        return menu;
+    }
+
+    private static Node BuildModePanel(Node view, Menu menu, BackKey back)
+    {
+        var panel = Ui.Node(view, "SelectModePanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        panel.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
+        Ui.Veil(panel);
+        var card = Ui.Panel(panel, "Panel", 0, 0, 960, 1400);
+        Ui.Label(card, "Title", "选择模式", 0, 610, 600, 90, Theme.Heading);
+        var select = panel.AddComponent(new SelectMode());
+        string[] names = ["百日模式", "无尽模式", "城管模式"];
+        var marks = new Node[3];
+        var groups = new Node[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var mode = i;
+            var y = 400 - i * 190;
+            // The selection mark sits behind its button and shows as a red rim around it.
+            var mark = Ui.Node(card, "Selected" + i, 0, y, 752, 182);
+            mark.AddComponent(new Image { Color = Theme.Primary, CornerRadius = 48 });
+            mark.SetActive(false);
+            var button = Ui.Button(card, "Mode" + i, names[i], 0, y, 720, 150, () => select.Select(mode), ButtonStyle.Secondary, Theme.Heading);
+            marks[i] = mark;
+            if (i == 2)
+            {
+                select.Mode2 = button;
+                var lockMark = Ui.Node(button.Node, "Lock2", 0, 0, 720, 150);
+                lockMark.AddComponent(new Image { Color = Rgba.Hex("#6B5B66"), CornerRadius = 36 });
+                Ui.Picture(lockMark, "Padlock", "ui/lock", -290, 0, 90, 90);
+                Ui.Label(lockMark, "Hint", "城管模式（完成一局后解锁）", 40, 0, 560, 70, Theme.Body, Rgba.White);
+                select.Lock2 = lockMark;
+            }
+            var group = Ui.Node(card, "ButtonContent" + i, 0, -430, 800, 140);
+            Ui.Button(group, "New", "新的游戏", -200, 0, 340, 120, menu.EnterNewGamePanel, ButtonStyle.Primary, Theme.Body);
+            Ui.Button(group, "Continue", "继续游戏", 200, 0, 340, 120, menu.EnterContinueGamePanel, ButtonStyle.Secondary, Theme.Body);
+            group.SetActive(false);
+            groups[i] = group;
+        }
+        select.Selected0 = marks[0];
+        select.Selected1 = marks[1];
+        select.Selected2 = marks[2];
+        select.ButtonContent0 = groups[0];
+        select.ButtonContent1 = groups[1];
+        select.ButtonContent2 = groups[2];
+        select.Desc = Ui.Label(card, "Desc", "", 0, -230, 820, 140, Theme.Body, Theme.TextSecondary, wrap: true);
+        Ui.Button(card, "Close", "返回", 0, -610, 280, 100, select.Reset, ButtonStyle.Plain, Theme.Body);
+        back.Register(panel, select.Reset);
+        return panel;
+    }
+
+    private static Node BuildNotice(Node view, string name, string text, string okLabel, Action ok, string? cancelLabel, Action? cancel, BackKey back)
+    {
+        var panel = Ui.Node(view, name, 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        panel.LocalScale = Vector3.Zero;
+        Ui.Veil(panel);
+        var card = Ui.Panel(panel, "Panel", 0, 0, 860, 600);
+        Ui.Label(card, "Text", text, 0, 90, 740, 240, Theme.Body, Ink, wrap: true);
+        if (cancel != null && cancelLabel != null)
+        {
+            Ui.Button(card, "Cancel", cancelLabel, -190, -180, 320, 120, cancel, ButtonStyle.Secondary, Theme.Body);
+            Ui.Button(card, "Ok", okLabel, 190, -180, 320, 120, ok, ButtonStyle.Primary, Theme.Body);
+            back.Register(panel, cancel);
+        }
+        else
+        {
+            Ui.Button(card, "Ok", okLabel, 0, -180, 360, 120, ok, ButtonStyle.Primary, Theme.Body);
+            back.Register(panel, ok);
+        }
+        return panel;
+    }
+
+    private static Node BuildCharacterView(Node view, Menu menu, BackKey back)
+    {
+        var panel = Ui.Node(view, "SelectPlayerView", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        panel.Tag = SelectPlayer.Tag;
+        var group = panel.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
+        panel.AddComponent(new Image { Color = Theme.NightTop, GradientBottom = Theme.NightBottom, RaycastTarget = true });
+        Ui.Label(panel, "Title", "选择角色", 0, 860, 700, 100, Theme.Title, Theme.Money);
+        Ui.Label(panel, "Hint", "点击角色查看能力，每个角色都有独特的玩法", 0, 770, 1000, 60, Theme.Label, Theme.Panel);
+        var select = panel.AddComponent(new SelectPlayer());
+
+        var scroll = Ui.Node(panel, "Scroll", 0, -60, 1040, 1560);
+        var count = LoadPlayerData.getInstance().dbDictionary.Count;
+        var rows = (count + 4) / 5;
+        var content = Ui.Node(scroll, "Content", 0, 0, 1020, Math.Max(1560, rows * 250));
+        content.AddComponent(new GridLayout { CellSize = new Vector2(190, 230), Spacing = new Vector2(12, 20), Columns = 5 });
+        scroll.AddComponent(new ScrollView { Content = content });
+        select.Content = content;
+        foreach (var id in LoadPlayerData.getInstance().dbDictionary.Keys.Order())
+            BuildCharacterButton(content, id);
+        content.GetComponent<GridLayout>()!.Arrange();
+
+        void Close()
+        {
+            panel.KillTweens();
+            group.Alpha = 0f;
+            group.BlocksRaycasts = false;
+        }
+        Ui.Button(panel, "Back", "返回", -400, 860, 200, 90, Close, ButtonStyle.Secondary, Theme.Label);
+        back.Register(panel, Close);
+        BuildCharacterDetail(panel, select, menu, back);
+        return panel;
+    }
+
+    private static void BuildCharacterButton(Node content, int id)
+    {
+        var node = Ui.Node(content, "Player" + id.ToString(CultureInfo.InvariantCulture), 0, 0, 190, 230);
+        node.AddComponent(new Image { Color = Rgba.Hex("#FFF6E5"), CornerRadius = 24, BorderColor = Theme.PanelBorder, BorderWidth = 4 });
+        var player = new Player { id = id };
+        node.AddComponent(new Button()).OnClick(player.Click);
+        player.Icon = Ui.Picture(node, "Icon", "Sprites/player/" + id, 0, 30, 150, 150);
+        player.Name = Ui.Label(node, "Name", "", 0, -85, 180, 44, Theme.Small, Ink);
+        var lockNode = Ui.Node(node, "Lock", 0, 0, 190, 230);
+        lockNode.AddComponent(new Image { Color = new Rgba(40, 30, 40, 190), CornerRadius = 24 });
+        Ui.Picture(lockNode, "Padlock", "ui/lock", 0, 55, 70, 70);
+        var cost = Ui.Node(lockNode, "Cost", 0, -40, 180, 50);
+        Ui.Picture(cost, "Icon", "ui/chanchan", -50, 0, 44, 44);
+        player.CostValue = Ui.Label(cost, "CostValue", "", 25, 0, 110, 44, Theme.Small, Theme.Chanchan, TextAlign.Left);
+        player.Cost = cost;
+        var special = Ui.Node(lockNode, "SpecialCondition", 0, -20, 180, 80);
+        lockNode.Child("Padlock")!.SetAsLastSibling();
+        player.SpecialConditionDesc = Ui.Label(special, "SpecialConditionDesc", "", 0, 0, 176, 80, 26, Rgba.White, wrap: true);
+        special.AddComponent(new Image { Color = new Rgba(40, 30, 40, 230), CornerRadius = 12 });
+        player.SpecialCondition = special;
+        player.Lock = lockNode;
+        node.AddComponent(player);
+    }
+
+    private static void BuildCharacterDetail(Node view, SelectPlayer select, Menu menu, BackKey back)
+    {
+        var detail = Ui.Node(view, "PlayerDetail", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        detail.LocalScale = Vector3.Zero;
+        Ui.Veil(detail).Node.AddComponent(new Button { Sound = null }).OnClick(select.HidePlayerDetail);
+        var card = Ui.Panel(detail, "Panel", 0, 0, 940, 1500);
+        select.Icon = Ui.Picture(card, "Icon", "Sprites/player/1", 0, 520, 260, 260);
+        select.Name = Ui.Label(card, "Name", "", 0, 340, 800, 90, Theme.Heading, Ink);
+        select.Desc = Ui.Label(card, "Desc", "", 0, 40, 820, 480, 50, Ink, TextAlign.Left, wrap: true);
+        select.Desc.VAlign = TextVAlign.Top;
+        select.Caidan = Ui.Label(card, "Caidan", "", 0, -280, 820, 110, Theme.Label, Theme.TextSecondary, wrap: true);
+        var lockMark = Ui.Node(card, "Lock", 0, -400, 800, 70);
+        Ui.Picture(lockMark, "Padlock", "ui/lock", -150, 0, 60, 60).Color = Theme.TextSecondary;
+        Ui.Label(lockMark, "Text", "尚未解锁", 40, 0, 300, 60, Theme.Body, Theme.Failure);
+        select.Lock = lockMark;
+        select.Special = Ui.Label(card, "Special", "", 0, -540, 820, 100, Theme.Label, Theme.Primary, wrap: true);
+        var unlock = Ui.Button(card, "Unlock", "", 0, -560, 460, 120, select.UnlockPlayer, ButtonStyle.Primary, Theme.Body);
+        var label = unlock.Node.Child("Text")!.GetComponent<Text>()!;
+        label.Value = "解锁";
+        label.Node.LocalPosition = new Vector3(-90, 0, 0);
+        label.Node.Size = new Vector2(160, 100);
+        Ui.Picture(unlock.Node, "Icon", "ui/chanchan", 20, 0, 56, 56);
+        select.CostValue = Ui.Label(unlock.Node, "CostValue", "", 130, 0, 150, 80, Theme.Body, Rgba.White, TextAlign.Left);
+        select.Unlock = unlock.Node;
+        select.Select = Ui.Button(card, "Select", "就选TA，开始摆摊", 0, -560, 560, 130, menu.ShowCG, ButtonStyle.Primary, Theme.Body).Node;
+        Ui.Button(card, "Close", "关闭", 0, -690, 240, 80, select.HidePlayerDetail, ButtonStyle.Plain, Theme.Label);
+        select.PlayerDetail = detail;
+        back.Register(detail, select.HidePlayerDetail);
+    }
+
+    private static CGView BuildStory(Node canvas, Menu menu)
+    {
+        var view = Ui.Node(canvas, "CGView", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        view.LocalScale = Vector3.Zero;
+        var story = view.AddComponent(new CGView());
+        Rgba[] tints = [Rgba.Hex("#1E1520"), Rgba.Hex("#241A2A"), Rgba.Hex("#2D1A1A")];
+        string[] glyphs = ["保", "逃", "债"];
+        var panels = new Node[3];
+        var texts = new Text[3];
+        var nexts = new Node[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var panel = Ui.Node(view, "CG" + (i + 1), 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+            panel.LocalScale = Vector3.Zero;
+            panel.AddComponent(new Image { Color = tints[i], RaycastTarget = true });
+            var seal = Ui.Node(panel, "Seal", 0, 380, 420, 420);
+            seal.AddComponent(new Image { Color = Theme.Primary, CornerRadius = 210, Glyph = glyphs[i] });
+            texts[i] = Ui.Label(panel, "Desc", "", 0, -160, 900, 360, Theme.Heading, Theme.Panel, wrap: true);
+            nexts[i] = Ui.Button(panel, "Continue", i == 2 ? "开始摆摊" : "继续", 0, -640, 400, 130, null, ButtonStyle.Primary, Theme.Body).Node;
+            panels[i] = panel;
+        }
+        nexts[0].GetComponent<Button>()!.OnClick(story.ShowCG2);
+        nexts[1].GetComponent<Button>()!.OnClick(story.ShowCG3);
+        nexts[2].GetComponent<Button>()!.OnClick(menu.FinishCG);
+        story.CG1 = panels[0];
+        story.CG2 = panels[1];
+        story.CG3 = panels[2];
+        story.CG1Desc = texts[0];
+        story.CG2Desc = texts[1];
+        story.CG3Desc = texts[2];
+        story.CG1Continue = nexts[0];
+        story.CG2Continue = nexts[1];
+        story.CG3Continue = nexts[2];
+        return story;
+    }
+
+    private static Node BuildAbout(Node view, Menu menu, BackKey back)
+    {
+        var panel = Ui.Node(view, "AboutPanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        panel.LocalScale = Vector3.Zero;
+        Ui.Veil(panel);
+        var card = Ui.Panel(panel, "Panel", 0, 0, 880, 1200);
+        Ui.Label(card, "Title", "关于我们", 0, 500, 600, 90, Theme.Heading);
+        Ui.Label(card, "Text", "一个小团队做的单机小游戏。欢迎来频道和交流群聊聊你的摆摊心得！", 0, 330, 760, 180, Theme.Body, Ink, wrap: true);
+        Ui.Button(card, "LinkB", "官方视频频道", 0, 130, 560, 110, menu.LinkB, ButtonStyle.Secondary, Theme.Body);
+        Ui.Button(card, "LinkQQ", "玩家交流群", 0, -10, 560, 110, menu.LinkQQ, ButtonStyle.Secondary, Theme.Body);
+        Ui.Button(card, "LinkGame1", "《夜市大亨》", 0, -150, 560, 110, menu.LinkGame1, ButtonStyle.Secondary, Theme.Body);
+        Ui.Button(card, "LinkGame2", "《面条小车》", 0, -290, 560, 110, menu.LinkGame2, ButtonStyle.Secondary, Theme.Body);
+        Ui.Button(card, "Close", "关闭", 0, -480, 300, 110, menu.ExitAboutPanel, ButtonStyle.Primary, Theme.Body);
+        back.Register(panel, menu.ExitAboutPanel);
+        return panel;
+    }
+
+    private static Node BuildShop(Node view, Menu menu, BackKey back)
+    {
+        var panel = Ui.Node(view, "ShopView", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        panel.Tag = "ShopView";
+        panel.LocalScale = Vector3.Zero;
+        panel.AddComponent(new Image { Color = Theme.NightTop, GradientBottom = Theme.NightBottom, RaycastTarget = true });
+        Ui.Label(panel, "Title", "道具商店", 0, 820, 700, 100, Theme.Title, Theme.Money);
+        var card = Ui.Panel(panel, "Panel", 0, 0, 900, 700);
+        Ui.Label(card, "Text", "道具卡正在进货中，敬请期待。", 0, 80, 760, 200, Theme.Body, Ink, wrap: true);
+        Ui.Button(card, "Close", "返回", 0, -200, 300, 110, menu.ExitShopView, ButtonStyle.Primary, Theme.Body);
+        back.Register(panel, menu.ExitShopView);
+        return panel;
+    }
+
+    /// <summary>The pause overlay of a run and the top bar's pause button.</summary>
+    public static void BuildPause(Node canvas, Menu menu, BackKey back)
+    {
+        if (canvas.Find("TopBar") is { } bar)
+            Ui.Button(bar, "Pause", "暂停", 450, 0, 130, 110, menu.Pause, ButtonStyle.Secondary, Theme.Label);
+        var panel = Ui.Node(canvas, "PausePanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        panel.LocalScale = Vector3.Zero;
+        Ui.Veil(panel);
+        var card = Ui.Panel(panel, "Panel", 0, 0, 800, 700);
+        Ui.Label(card, "Title", "游戏暂停", 0, 230, 600, 90, Theme.Heading);
+        Ui.Button(card, "Continue", "继续游戏", 0, 40, 460, 130, menu.Continue, ButtonStyle.Primary, Theme.Body);
+        Ui.Button(card, "BackToMenu", "返回主菜单", 0, -140, 460, 130, menu.BackToMenu, ButtonStyle.Secondary, Theme.Body);
+        menu.PausePanel = panel;
+        back.Register(panel, menu.Continue);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Stall;
+
+namespace SnackStall.Layout;
+
+/// <summary>The bottom tab bar and the module views it switches; views not built yet get a plain placeholder.</summary>
+public static class TabBarLayout
+{
+    private static readonly (string View, string Label, string Glyph, Rgba Tint)[] Tabs =
+    [
+        ("Sell", "摆摊", "摊", Rgba.Hex("#E8553D")),
+        ("Warehouse", "仓库", "仓", Rgba.Hex("#8D6E63")),
+        ("Market", "市场", "市", Rgba.Hex("#43A047")),
+        ("Create", "研发", "研", Rgba.Hex("#7E57C2")),
+        ("Square", "广场", "场", Rgba.Hex("#F2B134")),
+        ("Collection", "图鉴", "鉴", Rgba.Hex("#29B6F6")),
+        ("BuffCard", "道具", "卡", Rgba.Hex("#EC407A")),
+    ];
+
+    public static ModuleViewManager Build(Node canvas, Node moduleArea, Sell sell)
+    {
+        var bar = Ui.Node(canvas, "TabBar", 0, -Game.CanvasHeight / 2f + FrameLayout.TabBarHeight / 2f, Game.CanvasWidth, FrameLayout.TabBarHeight);
+        bar.AddComponent(new Image { Color = Rgba.Hex("#34233A"), GradientBottom = Rgba.Hex("#241826"), RaycastTarget = true });
+        var manager = bar.AddComponent(new ModuleViewManager { Sell = sell, SellView = sell.Node });
+        manager.MealSelectPanel = sell.SelectMeal;
+        manager.MealDetailPanel = canvas.Find("MealDetail/Card");
+
+        Action[] enter =
+        [
+            manager.EnterSell, manager.EnterWarehouse, manager.EnterMarket, manager.EnterCreate,
+            manager.EnterSquare, manager.EnterCollection, manager.EnterBuffCard,
+        ];
+        var width = Game.CanvasWidth / Tabs.Length;
+        var markers = new Node[Tabs.Length];
+        for (var i = 0; i < Tabs.Length; i++)
+        {
+            var (viewName, label, glyph, tint) = Tabs[i];
+            var x = -Game.CanvasWidth / 2f + width * (i + 0.5f);
+            var tab = Ui.Node(bar, viewName + "Tab", x, 0, width - 8, FrameLayout.TabBarHeight - 16);
+            var marker = Ui.Node(tab, "Selected", 0, 6, width - 12, FrameLayout.TabBarHeight - 20);
+            marker.AddComponent(new Image { Color = Rgba.Hex("#6A4A6E"), CornerRadius = 26, BorderColor = Theme.Money, BorderWidth = 4 });
+            marker.SetActive(false);
+            markers[i] = marker;
+            var icon = Ui.Node(tab, "Icon", 0, 22, 96, 96);
+            icon.AddComponent(new Image { Color = tint, CornerRadius = 24, Glyph = glyph });
+            Ui.Label(tab, "Label", label, 0, -58, width - 10, 50, Theme.Small, Theme.Panel);
+            tab.AddComponent(new Button()).OnClick(enter[i]);
+            if (i > 0 && moduleArea.Child(viewName) == null)
+                Placeholder(moduleArea, viewName, label);
+        }
+        manager.SellSelected = markers[0];
+        manager.WarehouseSelected = markers[1];
+        manager.MarketSelected = markers[2];
+        manager.CreateSelected = markers[3];
+        manager.SquareSelected = markers[4];
+        manager.CollectionSelected = markers[5];
+        manager.BuffCardSelected = markers[6];
+        manager.WarehouseView = moduleArea.Child("Warehouse");
+        manager.MarketView = moduleArea.Child("Market");
+        manager.CreateView = moduleArea.Child("Create");
+        manager.SquareView = moduleArea.Child("Square");
+        manager.CollectionView = moduleArea.Child("Collection");
+        manager.BuffCardView = moduleArea.Child("BuffCard");
+        return manager;
+    }
+
+    /// <summary>A view for a module that is not open yet.</summary>
+    private static void Placeholder(Node moduleArea, string name, string label)
+    {
+        var view = Ui.Node(moduleArea, name, 0, 0, 1080, 1500);
+        view.LocalScale = Vector3.Zero;
+        var card = Ui.Panel(view, "Panel", 0, 0, 900, 600);
+        Ui.Label(card, "Title", label, 0, 130, 600, 100, Theme.Heading);
+        Ui.Label(card, "Text", "这里还在装修，过几天再来看看吧。", 0, -40, 760, 140, Theme.Body, Theme.TextSecondary, wrap: true);
+    }
+}

@@ -1,0 +1,43 @@
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.State;
+using SnackStall.Tables;
+
+namespace SnackStall.Tests.Frontend;
+
+/// <summary>The real game scene over the shipped tables, opened straight at the menu.</summary>
+public sealed class GameSceneFixture
+{
+    private GameSceneFixture(Game game) => Game = game;
+
+    public Game Game { get; }
+    public IProfileStore Store => Game.Services.Store;
+    public PlayerAttribute Run => PlayerAttribute.getInstance();
+    public Menu Menu => Game.Scene.ComponentsOf<Menu>().Single();
+    public T One<T>() where T : class => Game.Scene.ComponentsOf<T>().First();
+
+    public static GameSceneFixture Create(IProfileStore? store = null, int mode = GameMode.HundredDays)
+    {
+        LoadData.ResetForTests();
+        Tuning.ResetForTests();
+        GameMode.gameMode = mode;
+        var game = GameSetup.Create(GameServices.Headless(store ?? new MemoryProfileStore(), seed: 11), GameSetup.GameScene);
+        game.Advance(0.05f);
+        return new GameSceneFixture(game);
+    }
+
+    /// <summary>Starts a run with this character the way the last story panel does.</summary>
+    public void NewRun(int character)
+    {
+        One<SelectPlayer>().playerBuffId = character;
+        Menu.NewGame();
+        Game.Advance(0.05f);
+    }
+
+    public void Wait(float seconds)
+    {
+        for (var t = 0f; t < seconds; t += SnackStall.Platform.Game.MaxStep)
+            Game.Advance(SnackStall.Platform.Game.MaxStep);
+    }
+}

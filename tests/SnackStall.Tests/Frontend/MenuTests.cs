@@ -1,0 +1,257 @@
+using System.Numerics;
+using SnackStall.Calendar;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.Stall;
+using SnackStall.State;
+
+namespace SnackStall.Tests.Frontend;
+
+[Collection("Singletons")]
+public class MenuTests
+{
+    public static TheoryData<int, Func<PlayerAttribute, GameSceneFixture, bool>> Bonuses => new()
+    {
+        { 1, (r, _) => r.money == 100 && r.capacityMax == 500 && !r.canSpeedUp && r.meals.Count == 3 },
+        { 8, (r, _) => r.maxLevelUpCount == 3 },
+        { 10, (r, _) => r.buffCards[1] == 1 && r.canSpeedUp },
+        { 11, (r, _) => r.capacityMax == 99999999 },
+        { 12, (_, f) => f.One<Sell>().Meals!.Size.Y == 1420 && f.One<Sell>().SixSell!.ActiveSelf },
+        { 13, (r, _) => r.money == 3000 },
+        { 16, (r, _) => r.marketFreeRefreshCount >= 3 && new[] { 59, 60, 61 }.All(r.meals.ContainsKey) && r.mealsCount[60] == 0 },
+        { 17, (_, f) => !f.One<SaveAndReload>().saveCycle && f.One<Sell>().SelectMealPanel!.GetComponent<CanvasGroup>()!.BlocksRaycasts },
+        { 21, (r, _) => r.meals.Count == 6 && r.meals.Keys.Skip(3).All(id => Tables.LoadMealData.getInstance().dbDictionary[id].type.Split('|').Contains("5")) },
+        { 22, (r, _) => r.turnTableMaxTime == 10 },
+        { 23, (r, _) => r.buffCards[1] == 1 && r.canSpeedUp && r.meals.ContainsKey(56) },
+        { 29, (r, _) => r.money == 200000 },
+        { 32, (r, _) => r.buffCards[1] == 1 && r.canSpeedUp },
+        { 35, (r, _) => r.money == 10100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bonuses))]
+    public void EachCharacterGetsItsStartBonusAndNoOther(int character, Func<PlayerAttribute, GameSceneFixture, bool> holds)
+    {
+        var f = GameSceneFixture.Create(mode: GameMode.Endless);
+        f.NewRun(character);
+        Assert.Equal([character], f.Run.playerBuff);
+        Assert.True(holds(f.Run, f));
+        Assert.True(f.Menu.InRun);
+        var otherMoney = character is 13 or 29 or 35 ? -1 : 100;
+        if (otherMoney > 0)
+            Assert.Equal(100, f.Run.money);
+    }
+
+    [Fact]
+    public void FirstStartUnlocksTheFreeCharactersOnly()
+    {
+        var store = new MemoryProfileStore();
+        var f = GameSceneFixture.Create(store);
+        foreach (var id in Enumerable.Range(1, 35))
+            Assert.Equal(Menu.FreeCharacters.Contains(id) ? 1 : 0, store.GetInt("Player" + id));
+        Assert.DoesNotContain(7, Menu.FreeCharacters);
+        _ = f;
+    }
+
+    [Fact]
+    public void NewRunDeletesOnlyItsOwnModesSlot()
+    {
+        var store = new MemoryProfileStore();
+        foreach (var key in new[] { "data", "data1", "data2" })
+            store.SetString(key, "{}");
+        store.SetInt("chanchan", 77);
+        var f = GameSceneFixture.Create(store, GameMode.Endless);
+        f.NewRun(1);
+        Assert.True(store.HasKey("data"));
+        Assert.True(store.HasKey("data2"));
+        Assert.Equal(77, store.GetInt("chanchan"));
+        Assert.True(f.One<SaveAndReload>().saveCycle);
+    }
+
+    [Fact]
+    public void RunRequestsFollowTheModesSlot()
+    {
+        var store = new MemoryProfileStore();
+        var f = GameSceneFixture.Create(store);
+        f.Menu.EnterContinueGamePanel();
+        f.Wait(0.4f);
+        Assert.Equal(Vector3.One, f.Menu.ContinueGamePanel!.LocalScale);
+        Assert.False(f.Menu.InRun);
+
+        f.Menu.EnterNewGamePanel();
+        f.Wait(0.3f);
+        Assert.Equal(1f, f.Menu.SelectPlayerView!.GetComponent<CanvasGroup>()!.Alpha, 3);
+
+        store.SetString("data", "{}");
+        f.Menu.EnterNewGamePanel();
+        f.Wait(0.4f);
+        Assert.Equal(Vector3.One, f.Menu.NewGamePanel!.LocalScale);
+
+        GameMode.gameMode = 5;
+        f.Menu.ExitNewGamePanel();
+        f.Wait(0.4f);
+        f.Menu.EnterNewGamePanel();
+        f.Menu.EnterContinueGamePanel();
+        f.Wait(0.4f);
+        Assert.Equal(Vector3.Zero, f.Menu.NewGamePanel.LocalScale);
+        GameMode.gameMode = 0;
+    }
+
+    [Fact]
+    public void InspectorModeOpensOnceCharacterSevenIsUnlocked()
+    {
+        var store = new MemoryProfileStore();
+        var f = GameSceneFixture.Create(store);
+        var modes = f.One<SelectMode>();
+        f.Menu.BeginGame();
+        Assert.True(modes.Lock2!.ActiveSelf);
+        Assert.False(modes.Mode2!.Interactable);
+        store.SetInt("Player7", 1);
+        f.Menu.SelectGameMode();
+        Assert.False(modes.Lock2.ActiveSelf);
+        Assert.True(modes.Mode2.Interactable);
+    }
+
+    [Theory]
+    [InlineData(-1, "")]
+    [InlineData(3, "一百天结束摆摊，需要赚足一百万")]
+    public void ModeChoiceOutsideTheThreeModesHidesEverything(int mode, string desc)
+    {
+        var f = GameSceneFixture.Create();
+        var modes = f.One<SelectMode>();
+        modes.Select(0);
+        modes.Select(mode);
+        Assert.Equal(desc, modes.Desc!.Value);
+        Assert.False(modes.ButtonContent0!.ActiveSelf);
+        Assert.False(modes.Selected0!.ActiveSelf);
+    }
+
+    [Fact]
+    public void BuyingACharacterAtExactlyItsPriceLeavesNothing()
+    {
+        var store = new MemoryProfileStore();
+        var f = GameSceneFixture.Create(store);
+        var select = f.One<SelectPlayer>();
+        var cost = Tables.LoadPlayerData.getInstance().dbDictionary[3].cost;
+        select.currentId = 3;
+        select.ShowPlayerDetail();
+        store.SetInt("chanchan", cost - 1);
+        select.UnlockPlayer();
+        Assert.Equal(0, store.GetInt("Player3"));
+        Assert.Contains("铲铲不足", f.Game.ToastLog);
+
+        store.SetInt("chanchan", cost);
+        select.UnlockPlayer();
+        Assert.Equal(1, store.GetInt("Player3"));
+        Assert.Equal(0, store.GetInt("chanchan"));
+        Assert.Contains("成功解锁【" + Tables.LoadPlayerData.getInstance().dbDictionary[3].name + "】", f.Game.ToastLog);
+        Assert.True(select.Select!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(28, 40)]
+    [InlineData(31, 40)]
+    [InlineData(33, 40)]
+    [InlineData(29, 50)]
+    public void LongCharacterDescriptionsUseTheSmallerFont(int id, int size)
+    {
+        var f = GameSceneFixture.Create();
+        var select = f.One<SelectPlayer>();
+        select.currentId = id;
+        select.ShowPlayerDetail();
+        Assert.Equal(size, select.Desc!.FontSize);
+        Assert.Equal(id, select.playerBuffId);
+    }
+
+    [Fact]
+    public void PauseAtEightTimesRestoresEightTimes()
+    {
+        var f = GameSceneFixture.Create(mode: GameMode.Endless);
+        f.NewRun(10);
+        f.Game.Time.TimeScale = 8f;
+        f.Menu.Pause();
+        Assert.Equal(0f, f.Game.Time.TimeScale);
+        f.Menu.Continue();
+        Assert.Equal(8f, f.Game.Time.TimeScale);
+    }
+
+    [Fact]
+    public void SpeedControlCyclesUpToEightOnlyForItsCharacters()
+    {
+        var f = GameSceneFixture.Create(mode: GameMode.Endless);
+        f.NewRun(1);
+        var speed = f.One<SpeedUp>();
+        var seen = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            speed.Click();
+            seen.Add(speed.multiples);
+        }
+        Assert.Equal([2, 4, 1, 2], seen);
+        f.Run.playerBuff.Add(32);
+        speed.Click();
+        speed.Click();
+        Assert.Equal(8, speed.multiples);
+        Assert.Equal(8f, f.Game.Time.TimeScale);
+        Assert.Equal("×8", speed.Multiples!.Value);
+    }
+
+    [Fact]
+    public void TiltIgnoresChangesWithinTheDeadBandAndNeverOvershoots()
+    {
+        var f = GameSceneFixture.Create();
+        var tilt = (FixedAccelerometer)f.Game.Services.Accelerometer;
+        var menu = f.Menu;
+        menu.shakeSensitivity = 0.25f;
+        // A tick's t = dt × speed above 1 must land on the target, not beyond it.
+        menu.shakeSpeed = 40f;
+        tilt.Tilt = (0.25f, 0f);
+        f.Game.Advance(1f);
+        Assert.Equal(0f, menu.offectX);
+        tilt.Tilt = (0.5f, 0f);
+        f.Game.Advance(1f);
+        Assert.Equal(0.5f, menu.offectX);
+        Assert.Equal(menu.startPosition.X + 0.5f * menu.shakeIntensity, menu.Background!.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void EscClosesTheTopmostPanelThenPausesTheRun()
+    {
+        var f = GameSceneFixture.Create(mode: GameMode.Endless);
+        f.Menu.EnterAboutPanel();
+        f.Wait(0.4f);
+        f.Game.Back();
+        f.Wait(0.4f);
+        Assert.Equal(Vector3.Zero, f.Menu.AboutPanel!.LocalScale);
+        f.Game.Back();
+        Assert.Equal(1f, f.Game.Time.TimeScale);
+
+        f.NewRun(1);
+        f.One<Sell>().Slots[0].ClickAddMeal();
+        f.Wait(0.5f);
+        f.Game.Back();
+        f.Wait(0.5f);
+        Assert.Equal(Vector3.Zero, f.One<Sell>().SelectMeal!.LocalScale);
+        f.Game.Back();
+        Assert.True(f.Menu.IsPaused);
+        f.Game.Back();
+        Assert.False(f.Menu.IsPaused);
+        Assert.Equal(1f, f.Game.Time.TimeScale);
+    }
+
+    [Fact]
+    public void StoryTypesEachSentenceBeforeOfferingToGoOn()
+    {
+        var f = GameSceneFixture.Create();
+        f.Menu.ShowCG();
+        var story = f.One<CGView>();
+        f.Wait(2f);
+        Assert.Equal(Vector3.Zero, story.CG1Continue!.LocalScale);
+        Assert.NotNull(f.Game.Tap(story.CG1Continue));
+        f.Wait(1.6f);
+        Assert.Equal(CGView.Sentences[0], story.CG1Desc!.Value);
+        Assert.Null(f.Game.Tap(story.CG1Continue));
+        Assert.False(f.Menu.InRun);
+    }
+}
