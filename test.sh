@@ -38,7 +38,7 @@ log "unit tests"
 dotnet test SnackStall.sln --no-build
 
 log "headless scenarios"
-sim=(dotnet src/SnackStall.Sim/bin/Debug/net10.0/SnackStall.Sim.dll)
+sim=(dotnet "$root/src/SnackStall.Sim/bin/Debug/net10.0/SnackStall.Sim.dll")
 for script in scripts/*.script; do
   "${sim[@]}" --script "$script"
 done
@@ -47,7 +47,7 @@ log "desktop smoke under Xvfb"
 shots="$root/out/shots"
 rm -rf "$root/out" && mkdir -p "$shots"
 export ALSOFT_DRIVERS=null
-desktop=(dotnet src/SnackStall.Desktop/bin/Debug/net10.0/SnackStall.Desktop.dll)
+desktop=(dotnet "$root/src/SnackStall.Desktop/bin/Debug/net10.0/SnackStall.Desktop.dll")
 for script in scripts/*.script; do
   name=$(basename "$script" .script)
   profile=$(mktemp -d)
