@@ -13,6 +13,7 @@ internal static class SimProgram
           --seed N             seed of the game's random source (default 1)
           --profile-dir DIR    use a real profile store in DIR instead of an in-memory one
           --store-torture DIR  write and flush the profile store in a loop (crash tests kill it)
+          --bench-recompute    time the selling row's recompute of a full row (median, allocations)
           --png-not-blank FILE [MIN]  exit 0 when a screenshot has at least MIN (default 16) distinct colours
         """;
 
@@ -36,6 +37,8 @@ internal static class SimProgram
                             var min = i + 1 < args.Length && int.TryParse(args[i + 1], out var m) ? m : 16;
                             return PngCheck.Run(file, min);
                         }
+                    case "--bench-recompute":
+                        return RecomputeBench.Run(20000);
                     case "--script":
                         script = Next();
                         break;

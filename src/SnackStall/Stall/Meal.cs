@@ -173,7 +173,7 @@ public sealed partial class Meal : Component
             _shownPrice = price;
             _shownPriceFor = name;
         }
-        if (Icon != null)
+        if (Icon != null && !ReferenceEquals(Icon.Sprite, iconPath))
         {
             Icon.Sprite = iconPath;
             Icon.Glyph = name.Length > 0 ? name[..1] : null;

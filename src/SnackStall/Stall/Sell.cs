@@ -54,7 +54,7 @@ public sealed class Sell : Component
     private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
     /// <summary>The six slots in row order; child index of <see cref="Meals"/> is the slot's order.</summary>
-    public IReadOnlyList<Meal> Slots
+    public List<Meal> Slots
     {
         get
         {
@@ -274,41 +274,40 @@ public sealed class Sell : Component
             Achievements.Complete(store, 7, "成就【顶级小吃】达成", Tips);
     }
 
-    private static void DistributeCharacterBuffs(PlayerAttribute run, IReadOnlyList<Meal> slots)
+    private static void DistributeCharacterBuffs(PlayerAttribute run, List<Meal> slots)
     {
         var first = slots[0];
-        void Give(int target, int buff) => first.AnalysisBuff(target, buff);
         if (run.HasBuff(4))
-            Give(1001, 888001);
+            first.AnalysisBuff(1001, 888001);
         if (run.HasBuff(3))
-            Give(1000, 888002);
+            first.AnalysisBuff(1000, 888002);
         if (run.HasBuff(10))
-            Give(1008, 888003);
+            first.AnalysisBuff(1008, 888003);
         if (run.HasBuff(12))
         {
             for (var i = 0; i < 6; i++)
-                Give(3001 + i, 888004 + i);
+                first.AnalysisBuff(3001 + i, 888004 + i);
         }
         if (run.HasBuff(14))
-            Give(1000, 888010);
+            first.AnalysisBuff(1000, 888010);
         if (run.HasBuff(15))
         {
-            Give(1000, 888011);
-            Give(1000, 888012);
+            first.AnalysisBuff(1000, 888011);
+            first.AnalysisBuff(1000, 888012);
         }
         if (run.HasBuff(19))
-            Give(1000, 888013);
+            first.AnalysisBuff(1000, 888013);
         if (run.HasBuff(20))
         {
-            Give(1000, 888014);
-            Give(1000, 888015);
+            first.AnalysisBuff(1000, 888014);
+            first.AnalysisBuff(1000, 888015);
         }
         if (run.HasBuff(21))
-            Give(1005, 888016);
+            first.AnalysisBuff(1005, 888016);
         if (run.HasBuff(25))
         {
-            Give(1009, 888017);
-            Give(1000, 888018);
+            first.AnalysisBuff(1009, 888017);
+            first.AnalysisBuff(1000, 888018);
         }
         if (run.HasBuff(28))
         {
@@ -321,23 +320,23 @@ public sealed class Sell : Component
             }
             else if (d is 0 or 6)
             {
-                Give(1000, 888022);
-                Give(1000, 888023);
+                first.AnalysisBuff(1000, 888022);
+                first.AnalysisBuff(1000, 888023);
             }
         }
         if (run.HasBuff(31))
         {
-            Give(1002, 888019);
-            Give(1002, 888020);
-            Give(1002, 888021);
+            first.AnalysisBuff(1002, 888019);
+            first.AnalysisBuff(1002, 888020);
+            first.AnalysisBuff(1002, 888021);
         }
         if (run.HasBuff(33))
         {
-            Give(1000, 888024);
-            Give(1000, 888025);
+            first.AnalysisBuff(1000, 888024);
+            first.AnalysisBuff(1000, 888025);
         }
         if (run.HasBuff(35))
-            Give(1010, 888026);
+            first.AnalysisBuff(1010, 888026);
     }
 
     // ---- questions about the row ----
