@@ -13,7 +13,7 @@ public sealed class HostOptions
           --script FILE         run a scenario script, one step per frame; exit 0 when it passes, 1 when it fails
           --seed N              seed of the game's random source
           --font PATH           font file to use (.ttf, .otf or .ttc) instead of searching the system
-          --bench-frames N      draw N frames after a warm-up and print logic and draw times
+          --bench-frames N      draw N frames after a warm-up (after --script, if given) and print logic and draw times
           --window WxH          window size in pixels (default 540x960)
           --gallery             show the renderer's test gallery instead of the game
           -h, --help            show this help
@@ -106,11 +106,6 @@ public sealed class HostOptions
                 error = e.Message;
                 return null;
             }
-        }
-        if (o.Script != null && o.BenchFrames != null)
-        {
-            error = "--script and --bench-frames cannot be used together";
-            return null;
         }
         return o;
     }

@@ -72,6 +72,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private readonly List<double> _benchDraw = new();
     private readonly List<double> _benchDrawCpu = new();
     private long _benchAllocated;
+    private long _benchStartFrame;
     private double _pendingLogicMs;
     private readonly Color[] _syncPixel = new Color[1];
 
@@ -232,6 +233,14 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             if (result.Passed)
             {
                 Console.WriteLine($"script {_options.Script}: {result}");
+                if (_options.BenchFrames != null)
+                {
+                    // A script can set up the scene that the benchmark then measures.
+                    _runner = null;
+                    _benchStartFrame = _frames;
+                    _benchAllocated = 0;
+                    return;
+                }
             }
             else
             {
@@ -336,9 +345,9 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             DrawFrame(Box);
-            if (_frames >= BenchWarmup)
+            if (_frames - _benchStartFrame >= BenchWarmup)
                 _benchAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-            if (_options.BenchFrames != null)
+            if (_options.BenchFrames != null && _runner == null)
             {
                 var cpu = watch.Elapsed.TotalMilliseconds;
                 // Reading a pixel back waits for the GPU to finish the frame, so the time covers submission and execution.
@@ -407,7 +416,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private void RecordBench(double drawCpuMs, double drawMs)
     {
-        if (_frames < BenchWarmup)
+        if (_frames - _benchStartFrame < BenchWarmup)
             return;
         _benchLogic.Add(_pendingLogicMs);
         _benchDrawCpu.Add(drawCpuMs);

@@ -26,7 +26,6 @@ public static class SellLayout
         var header = Ui.Node(view, "Header", 0, 665, 1000, 160);
         var portrait = Ui.Picture(header, "PlayIcon", "Sprites/player/1", -430, 0, 140, 140);
         sell.PlayIcon = portrait;
-        Ui.Label(header, "Hint", "点击“+”摆上小吃，点击小吃查看详情", 110, 0, 760, 60, Theme.Small, Rgba.Hex("#E8C9A0"), TextAlign.Left);
         var speed = Ui.Node(header, "SpeedUp", 400, 0, 180, 110);
         speed.LocalScale = Vector3.Zero;
         var multiples = Ui.Button(speed, "Button", "×1", 0, 0, 180, 110, null, ButtonStyle.Secondary, Theme.Heading);
