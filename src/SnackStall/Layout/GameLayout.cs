@@ -47,8 +47,6 @@ public static class GameLayout
         // module views
         ResearchLayout.Build(frame.ModuleArea, tuning);
         EventLayout.Build(canvas, tuning);
-        ResearchLayout.Build(frame.ModuleArea, tuning);
-        EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
         FrameLayout.BuildMealDetail(canvas);
         var modules = TabBarLayout.Build(canvas, frame.ModuleArea, sell);
