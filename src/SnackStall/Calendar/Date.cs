@@ -1,16 +1,183 @@
 using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.Stall;
+using SnackStall.State;
 
 namespace SnackStall.Calendar;
 
-/// <summary>The day clock: <see cref="time"/> is the elapsed part of the day, <see cref="refreshTime"/> its length.</summary>
-public sealed class Date : Component
+/// <summary>
+/// The day clock: <see cref="time"/> is the elapsed part of the day, <see cref="refreshTime"/> its length.
+/// It runs only while the run's switch (<see cref="SaveAndReload.saveCycle"/>) is on. At half day the row is
+/// recomputed; at the end of the day the new-day routine runs its steps in a fixed order.
+/// </summary>
+public sealed partial class Date : Component
 {
     public const string Tag = "Date";
+    public const int OneMillion = 1000000;
 
     public float time;
     public float refreshTime = 180f;
+    public bool halfDay;
+    public int costAWeek = 200;
+    public int chengguanPro = 25;
+    public bool is100;
 
-    public float HalfDay => refreshTime * 0.5f;
+    public Image? Full;
+    public Text? Day;
+    public Text? Week;
+    public Event? Event;
+    public Square.CrazyThursday? CrazyThursday;
+    public Node? CookingPanel;
+    public Node? TradeView;
+    public Node? StockDetail;
+    public Sell? Sell;
+
+    private static readonly string[] WeekNames = ["星期天", "星期一", "星期二", "星期三", "星期四", "星期五", "星期六"];
+
+    private SaveAndReload? _saver;
+    private bool _created;
+
+    private static PlayerAttribute Run => PlayerAttribute.getInstance();
+
+    public override void Start() => EnsureCreated();
+
+    public void EnsureCreated()
+    {
+        if (_created)
+            return;
+        _created = true;
+        _saver = SaveAndReload.Find(Game);
+        Sell ??= Game.Scene.FindWithTag(Sell.Tag)?.GetComponent<Sell>();
+        Event ??= Game.Scene.FindWithTag(Event.Tag)?.GetComponent<Event>();
+        CrazyThursday ??= Sell?.CrazyThursday?.GetComponent<Square.CrazyThursday>();
+        Refresh();
+    }
+
+    public override void Update(float dt)
+    {
+        EnsureCreated();
+        if (_saver is { saveCycle: true })
+        {
+            time += dt;
+            if (GameMode.gameMode == GameMode.Inspector)
+                CheckAllChengguan();
+        }
+        RefreshProgress();
+        if (time >= refreshTime * 0.5f && !halfDay)
+        {
+            halfDay = true;
+            Sell?.RefreshAllMealAttribute();
+        }
+        if (time >= refreshTime)
+            NewDay();
+    }
+
+    /// <summary>The new-day routine; every step sees the new day number.</summary>
+    public void NewDay()
+    {
+        var run = Run;
+        time = 0f;
+        halfDay = false;
+        run.day++;
+        var d = run.day;
+        Sell?.RefreshAllMealAttribute();
+        ResetWheelAllowance();
+        CloseStockDay();
+        Refresh();
+        if (GameMode.gameMode == GameMode.Inspector && d > 5)
+            ScheduleChengguan();
+        if (d > 11 && d % 3 == 0)
+            Event?.GetBuff();
+        if (d % 7 == 2 || run.HasBuff(30))
+            ResetCookingContest();
+        if (d % 7 == 4)
+            OpenFestival();
+        if (d % 7 == 5)
+            CloseFestival();
+        if (d % 7 == 6)
+            CloseStockExchange();
+        if (d is >= 29 and <= 101 && d % 10 == 0)
+            Chanchan.Instance?.GetChanchanReward(20, true);
+        if (d == 15 && run.HasBuff(15))
+            run.money += 10000;
+        if (d % 7 == 1 && run.HasBuff(35) && d <= 30)
+            run.money += d / 7 * 10000 + 10000;
+        // The repayment test sees the money before this Monday's rent.
+        if (run.money >= OneMillion && !is100 && d <= 100)
+        {
+            ShowOverTips(-1);
+            is100 = true;
+        }
+        else
+        {
+            ShowOverTips(d);
+        }
+        if (d % 7 == 1)
+            run.money -= (Sell?.GetMealCount() ?? 0) * costAWeek;
+        _saver?.SaveData();
+    }
+
+    /// <summary>The game-master jump: the next day with only its calendar steps, no rent, no save.</summary>
+    public void DateGM()
+    {
+        var run = Run;
+        run.day++;
+        var d = run.day;
+        Refresh();
+        if (d % 7 == 2)
+            ResetCookingContest();
+        if (d % 7 == 4)
+            OpenFestival();
+        if (d % 7 == 5)
+            CloseFestival();
+        if (d % 7 == 6)
+            CloseStockExchange();
+        if (d is >= 29 and <= 101 && d % 10 == 0)
+            Chanchan.Instance?.GetChanchanReward(20, true);
+        if (run.money > OneMillion - 1 && !is100 && d <= 100)
+        {
+            ShowOverTips(-1);
+            is100 = true;
+        }
+        if (d == 15 && run.HasBuff(15))
+        {
+            run.money += 10000;
+            return;
+        }
+        ShowOverTips(d);
+    }
+
+    public void Refresh()
+    {
+        var day = Run.day;
+        if (Day != null)
+            Day.Value = "第" + day + "天";
+        if (Week != null)
+            Week.Value = WeekNames[((day % 7) + 7) % 7];
+    }
+
+    public void RefreshProgress()
+    {
+        if (Full != null)
+            Full.FillAmount = refreshTime > 0f ? Math.Clamp(time / refreshTime, 0f, 1f) : 0f;
+    }
+
+    /// <summary>The prize wheel's spins start over each day; the wheel-loving character gets ten.</summary>
+    public void ResetWheelAllowance()
+    {
+        var run = Run;
+        run.currntTurnTableTime = 0;
+        run.turnTableMaxTime = run.HasBuff(22) ? 10 : 5;
+    }
+
+    /// <summary>Saturday closes the stock exchange and its detail panel.</summary>
+    public void CloseStockExchange()
+    {
+        if (StockDetail != null)
+            StockDetail.LocalScale = System.Numerics.Vector3.Zero;
+        if (TradeView != null)
+            TradeView.LocalScale = System.Numerics.Vector3.Zero;
+    }
 
     public static Date? Find(Game game) => game.Scene.FindWithTag(Tag)?.GetComponent<Date>();
 }

@@ -1,14 +1,52 @@
+using System.Numerics;
 using SnackStall.Platform;
+using SnackStall.State;
+using SnackStall.Tables;
 
 namespace SnackStall.Economy;
 
-/// <summary>The warehouse view: the stock list the stall slots refresh after taking materials.</summary>
+/// <summary>
+/// The stock list: one row per stored material with its icon and "*count". Rows are rebuilt as a whole on
+/// every refresh, in the warehouse map's order.
+/// </summary>
 public sealed class Warehouse : Component
 {
     public const string Tag = "Warehouse";
 
+    /// <summary>A row: its first child is the icon image, its second the count text.</summary>
+    public Template? MaterialPrefab;
+    public Node? Content;
+
+    /// <summary>Columns of the strip; the content grows by a row of <see cref="RowHeight"/> per full line.</summary>
+    public int Columns = 4;
+    public float RowHeight = 64f;
+
     /// <summary>Bumped on every refresh so the stock list redraws only when something changed.</summary>
     public int Version { get; private set; }
 
-    public void Refresh() => Version++;
+    public override void Start() => Refresh();
+
+    public void Refresh()
+    {
+        Version++;
+        if (Content == null || MaterialPrefab == null || !IsAttached || Node.Scene == null)
+            return;
+        foreach (var child in Content.Children.ToArray())
+            child.DestroyNow();
+        var materials = LoadMaterialData.getInstance().dbDictionary;
+        foreach (var (id, count) in PlayerAttribute.getInstance().warehouse)
+        {
+            var row = Game.Scene.Instantiate(MaterialPrefab, Content);
+            if (row.Child(0)?.GetComponent<Image>() is { } icon && materials.TryGetValue(id, out var m))
+            {
+                icon.Sprite = m.iconPath;
+                icon.Glyph = m.name.Length > 0 ? m.name[..1] : null;
+            }
+            if (row.Child(1)?.GetComponent<Text>() is { } text)
+                text.Value = "*" + count;
+        }
+        var lines = Math.Max(1, (Content.Children.Count + Columns - 1) / Columns);
+        Content.Size = new Vector2(Content.Size.X, lines * RowHeight);
+        Content.GetComponent<Layout.GridLayout>()?.Arrange();
+    }
 }

@@ -45,6 +45,10 @@ public static class GameLayout
 
         var sell = SellLayout.Build(frame.ModuleArea, tuning);
         // module views
+        DateLayout.Build(canvas, frame, sell, tuning);
+        WarehouseLayout.BuildStrip(canvas, sell);
+        WarehouseLayout.Build(frame.ModuleArea, tuning);
+        MarketLayout.Build(frame.ModuleArea, tuning);
         ResearchLayout.Build(frame.ModuleArea, tuning);
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);

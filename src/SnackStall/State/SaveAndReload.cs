@@ -1,30 +1,103 @@
+using System.Numerics;
+using System.Text.Json;
+using SnackStall.Calendar;
+using SnackStall.Economy;
+using SnackStall.Frontend;
 using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.Square;
+using SnackStall.Stall;
 
 namespace SnackStall.State;
 
 /// <summary>
 /// The save-slot controller on the root view. <see cref="saveCycle"/> is the run's running switch: while it
-/// is off the autosave, the day clock and the market timer stand still.
+/// is off the autosave, the day clock and the market timer stand still. Each game mode has its own slot,
+/// one JSON text in the profile store.
 /// </summary>
-public sealed class SaveAndReload : Component
+public sealed partial class SaveAndReload : Component
 {
-    public bool saveCycle;
+    public const int SlotCount = 6;
+    public const int OfferCount = Economy.Market.SlotCount;
+    public const string DamagedSlotToast = "存档已损坏，无法继续这局游戏";
+
+    public float time;
     public float saveTime = 4f;
+    public bool saveCycle;
+
+    public Warehouse? Warehouse;
+    public Sell? Sell;
+    public WarehouseMajor? WarehouseMajor;
+    public Market? Market;
+    public Date? Date;
+    public Event? Event;
+    public CrazyThursday? CrazyThursday;
+
+    private bool _resolved;
 
     public static SaveAndReload? Find(Game game) => game.Scene.FindWithTag("Canvas")?.GetComponent<SaveAndReload>();
 
-    /// <summary>Writes the run into its mode's slot and flushes the store.</summary>
-    public void SaveData() => Services.Store.Save();
-
-    /// <summary>Rebuilds the run from its mode's slot.</summary>
-    public void ReloadData()
+    /// <summary>The store key of a mode's slot; null for a mode that has none.</summary>
+    public static string? SlotKey(int mode) => mode switch
     {
+        GameMode.HundredDays => "data",
+        GameMode.Endless => "data1",
+        GameMode.Inspector => "data2",
+        _ => null,
+    };
+
+    public override void Update(float dt)
+    {
+        time += dt;
+        if (time < saveTime)
+            return;
+        if (saveCycle)
+            SaveData();
+        time = 0f;
+    }
+
+    /// <summary>Writes the run into its mode's slot and flushes the store.</summary>
+    public void SaveData()
+    {
+        if (SlotKey(GameMode.gameMode) is not { } key)
+            return;
+        var text = JsonSerializer.Serialize(Capture(), SaveJson.Default.Data);
+        Services.Store.SetString(key, text);
+        Services.Store.Save();
+        if (GameMode.gameMode == GameMode.Endless)
+            Services.Log.Write(LogKind.Info, "存档成功");
+    }
+
+    /// <summary>
+    /// Rebuilds the run from its mode's slot. A slot that does not read as a whole record changes nothing:
+    /// the run stays stopped, the player is told, and the slot is kept as it is.
+    /// </summary>
+    public bool ReloadData()
+    {
+        if (SlotKey(GameMode.gameMode) is not { } key)
+            return false;
+        var text = Services.Store.GetString(key);
+        if (text == null)
+        {
+            Services.Log.Write(LogKind.Warning, "File does not exist.");
+            return false;
+        }
+        var (data, fault) = Parse(text);
+        if (data == null)
+        {
+            saveCycle = false;
+            Services.Log.Write(LogKind.Error, $"Save slot \"{key}\" is damaged and was left untouched: {fault}");
+            Tips.Find(Game)?.ShowTips(DamagedSlotToast);
+            return false;
+        }
+        Restore(data);
+        return true;
     }
 
     /// <summary>Deletes the mode's slot and flushes.</summary>
     public void ClearData()
     {
-        if (Frontend.Menu.SlotKey(Profile.GameMode.gameMode) is { } key)
+        if (SlotKey(GameMode.gameMode) is { } key)
         {
             Services.Store.DeleteKey(key);
             Services.Store.Save();
@@ -36,6 +109,267 @@ public sealed class SaveAndReload : Component
     {
         ClearData();
         PlayerAttribute.getInstance().InitAttribute();
-        Game.Scene.ComponentsOf<Frontend.ModuleViewManager>().FirstOrDefault()?.ResetAllView();
+        Game.Scene.ComponentsOf<ModuleViewManager>().FirstOrDefault()?.ResetAllView();
+    }
+
+    /// <summary>Reads a slot's text; a record that is not whole comes back null with what is wrong with it.</summary>
+    public static (Data? Data, string? Fault) Parse(string text)
+    {
+        Data? data;
+        try
+        {
+            data = JsonSerializer.Deserialize(text, SaveJson.Default.Data);
+        }
+        catch (JsonException e)
+        {
+            return (null, $"not a save record (line {e.LineNumber + 1}, {e.Path}): {e.Message}");
+        }
+        if (data == null)
+            return (null, "the record is null");
+        var fault = Check(data);
+        return fault == null ? (data, null) : (null, fault);
+    }
+
+    private static string? Check(Data d)
+    {
+        static string? Pair(string a, int na, string b, int nb) => na == nb ? null : $"{a} has {na} entries but {b} has {nb}";
+        static string? AtLeast(string name, int n, int min) => n >= min ? null : $"{name} has {n} entries, fewer than {min}";
+        return Pair(nameof(d.warehouseId), d.warehouseId.Count, nameof(d.warehouseCount), d.warehouseCount.Count)
+            ?? Pair(nameof(d.mealsId), d.mealsId.Count, nameof(d.mealsLevel), d.mealsLevel.Count)
+            ?? Pair(nameof(d.mealsId), d.mealsId.Count, nameof(d.mealCount), d.mealCount.Count)
+            ?? Pair(nameof(d.currentId), d.currentId.Count, nameof(d.currentPrice), d.currentPrice.Count)
+            ?? Pair(nameof(d.buffCardId), d.buffCardId.Count, nameof(d.buffCardCount), d.buffCardCount.Count)
+            ?? AtLeast(nameof(d.isLocks), d.isLocks.Length, SlotCount)
+            ?? AtLeast(nameof(d.isEmptys), d.isEmptys.Length, SlotCount)
+            ?? AtLeast(nameof(d.isUnlockings), d.isUnlockings.Length, SlotCount)
+            ?? AtLeast(nameof(d.unlockProgresses), d.unlockProgresses.Length, SlotCount)
+            ?? AtLeast(nameof(d.ids), d.ids.Length, SlotCount)
+            ?? AtLeast(nameof(d.times), d.times.Length, SlotCount)
+            ?? AtLeast(nameof(d.stops), d.stops.Length, SlotCount)
+            ?? AtLeast(nameof(d.isChengGuans), d.isChengGuans.Length, SlotCount)
+            ?? AtLeast(nameof(d.chengGuanProgresses), d.chengGuanProgresses.Length, SlotCount)
+            ?? AtLeast(nameof(d.chengguanComeTimes), d.chengguanComeTimes.Length, SlotCount)
+            ?? AtLeast(nameof(d.mealIdsInMarket), d.mealIdsInMarket.Length, OfferCount)
+            ?? AtLeast(nameof(d.mealPricesInMarket), d.mealPricesInMarket.Length, OfferCount)
+            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.closingPrices), d.closingPrices.Count)
+            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.totalAmounts), d.totalAmounts.Count)
+            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.haves), d.haves.Count)
+            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.currentPriceIncreases), d.currentPriceIncreases.Count)
+            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.minPrices), d.minPrices.Count)
+            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.maxPrices), d.maxPrices.Count);
+    }
+
+    private void Resolve()
+    {
+        if (_resolved)
+            return;
+        _resolved = true;
+        var scene = Game.Scene;
+        Sell ??= scene.FindWithTag(Stall.Sell.Tag)?.GetComponent<Sell>();
+        Warehouse ??= scene.FindWithTag(Economy.Warehouse.Tag)?.GetComponent<Warehouse>();
+        WarehouseMajor ??= scene.ComponentsOf<WarehouseMajor>().FirstOrDefault();
+        Market ??= scene.FindWithTag(Economy.Market.Tag)?.GetComponent<Market>();
+        Date ??= scene.FindWithTag(Calendar.Date.Tag)?.GetComponent<Date>();
+        Event ??= scene.FindWithTag(Calendar.Event.Tag)?.GetComponent<Event>();
+        CrazyThursday ??= Sell?.CrazyThursday?.GetComponent<CrazyThursday>() ?? scene.ComponentsOf<CrazyThursday>().FirstOrDefault();
+    }
+
+    /// <summary>The record of the run as it stands, in member order.</summary>
+    public Data Capture()
+    {
+        Resolve();
+        var run = PlayerAttribute.getInstance();
+        var slots = Sell?.Slots ?? [];
+        var offers = Market?.Slots ?? [];
+        Meal? Slot(int i) => i < slots.Count ? slots[i] : null;
+        T[] PerSlot<T>(Func<Meal, T> read)
+        {
+            var values = new T[SlotCount];
+            for (var i = 0; i < SlotCount; i++)
+                values[i] = Slot(i) is { } s ? read(s) : default!;
+            return values;
+        }
+        int[] PerOffer(Func<MaterialInMarket, int> read)
+        {
+            var values = new int[OfferCount];
+            for (var i = 0; i < OfferCount && i < offers.Count; i++)
+                values[i] = read(offers[i]);
+            return values;
+        }
+        return new Data
+        {
+            day = run.day,
+            money = run.money,
+            cookPoint = run.cookPoint,
+            capacityMax = run.capacityMax,
+            currntTurnTableTime = run.currntTurnTableTime,
+            turnTableMaxTime = run.turnTableMaxTime,
+            maxLevelUpCount = run.maxLevelUpCount,
+            canSpeedUp = run.canSpeedUp,
+            playerBuff = new List<int>(run.playerBuff),
+            warehouseId = new List<int>(run.warehouse.Keys),
+            warehouseCount = new List<int>(run.warehouse.Values),
+            mealsId = new List<int>(run.meals.Keys),
+            mealsLevel = new List<int>(run.meals.Values),
+            mealCount = run.meals.Keys.Select(id => run.mealsCount.GetValueOrDefault(id)).ToList(),
+            currentPrice = new List<int>(run.currentPrice.Values),
+            currentId = new List<int>(run.currentPrice.Keys),
+            buffCardId = new List<int>(run.buffCards.Keys),
+            buffCardCount = new List<int>(run.buffCards.Values),
+            marketFreeRefreshCount = run.marketFreeRefreshCount,
+            turnTableTime = run.turnTableTime,
+            chengguanLockTime = run.chengguanLockTime,
+            isLocks = PerSlot(s => s.isLock),
+            isEmptys = PerSlot(s => s.isEmpty),
+            isUnlockings = PerSlot(s => s.isUnlocking),
+            unlockProgresses = PerSlot(s => s.UnlockProgress?.time ?? 0f),
+            ids = PerSlot(s => s.id),
+            times = PerSlot(s => s.time),
+            stops = PerSlot(s => s.stop),
+            isChengGuans = PerSlot(s => s.isChengGuan),
+            chengGuanProgresses = PerSlot(s => s.ChengGuanProgress?.time ?? 0f),
+            chengguanComeTimes = PerSlot(s => s.chengguanComeTime),
+            progressInWarehouse = WarehouseMajor?.Progress?.time ?? 0f,
+            ifUpgrading = WarehouseMajor?.ifUpgrading ?? false,
+            stateInCreate = 0,
+            progressInCreate = 0f,
+            mealId = 0,
+            emptyWeight = 0,
+            mealIdsInMarket = PerOffer(o => o.id),
+            mealPricesInMarket = PerOffer(o => o.price),
+            progressInMarket = Market?.time ?? 0f,
+            progressInDate = Date?.time ?? 0f,
+            eventId = Event?.eventId ?? 0,
+            progressInEvent = 0f,
+            duration = 0f,
+            crazyBuffId = CrazyThursday?.buffID ?? 0,
+            isPlaying = CrazyThursday?.isPlaying ?? false,
+            isDone = false,
+            currentPrices = new List<float>(),
+            closingPrices = new List<float>(),
+            totalAmounts = new List<float>(),
+            haves = new List<int>(),
+            currentPriceIncreases = new List<float>(),
+            minPrices = new List<float>(),
+            maxPrices = new List<float>(),
+            TradeTimer = 0f,
+        };
+    }
+
+    /// <summary>Merges a checked record into a fresh run state and writes the modules' parts back.</summary>
+    private void Restore(Data d)
+    {
+        Resolve();
+        Sell?.EnsureCreated();
+        Market?.EnsureCreated();
+        WarehouseMajor?.EnsureCreated();
+        Date?.EnsureCreated();
+
+        var run = PlayerAttribute.getInstance();
+        run.InitAttribute();
+        run.day = d.day;
+        run.money = d.money;
+        run.cookPoint = d.cookPoint;
+        run.capacityMax = d.capacityMax;
+        run.currntTurnTableTime = d.currntTurnTableTime;
+        run.turnTableMaxTime = d.turnTableMaxTime;
+        run.maxLevelUpCount = d.maxLevelUpCount;
+        run.canSpeedUp = d.canSpeedUp;
+        run.marketFreeRefreshCount = d.marketFreeRefreshCount;
+        run.turnTableTime = d.turnTableTime;
+        run.chengguanLockTime = d.chengguanLockTime;
+
+        foreach (var buff in d.playerBuff)
+        {
+            if (!run.playerBuff.Contains(buff))
+                run.playerBuff.Add(buff);
+        }
+
+        if (run.HasBuff(12) && Sell != null)
+        {
+            if (Sell.Meals != null)
+                Sell.Meals.Size = new Vector2(Sell.Meals.Size.X, 1420);
+            if (Sell.SixSell != null)
+                Sell.SixSell.LocalScale = Vector3.One;
+            Sell.maxSell = 6;
+        }
+
+        for (var i = 0; i < d.warehouseId.Count; i++)
+            run.warehouse[d.warehouseId[i]] = d.warehouseCount[i];
+        for (var i = 0; i < d.currentId.Count; i++)
+            run.currentPrice[d.currentId[i]] = d.currentPrice[i];
+        for (var i = 0; i < d.mealsId.Count; i++)
+        {
+            run.meals[d.mealsId[i]] = d.mealsLevel[i];
+            run.mealsCount[d.mealsId[i]] = d.mealCount[i];
+        }
+        Warehouse?.Refresh();
+        for (var i = 0; i < d.buffCardId.Count; i++)
+            run.buffCards[d.buffCardId[i]] = d.buffCardCount[i];
+
+        if (d.eventId != 0 && Event != null)
+        {
+            Event.eventId = d.eventId;
+            Event.RefreshIcon();
+        }
+        if (CrazyThursday != null)
+        {
+            CrazyThursday.buffID = d.crazyBuffId;
+            CrazyThursday.isPlaying = d.isPlaying;
+        }
+
+        if (Sell != null)
+        {
+            var slots = Sell.Slots;
+            var inspectors = GameMode.gameMode == GameMode.Inspector;
+            for (var i = 0; i < d.isLocks.Length && i < slots.Count; i++)
+            {
+                var slot = slots[i];
+                slot.isLock = d.isLocks[i];
+                slot.isEmpty = d.isEmptys[i];
+                slot.isUnlocking = d.isUnlockings[i];
+                if (slot.UnlockProgress != null)
+                    slot.UnlockProgress.time = d.unlockProgresses[i];
+                slot.id = d.ids[i];
+                slot.time = d.times[i];
+                slot.stop = d.stops[i];
+                if (inspectors)
+                {
+                    slot.isChengGuan = d.isChengGuans[i];
+                    if (slot.ChengGuanProgress != null)
+                        slot.ChengGuanProgress.time = d.chengGuanProgresses[i];
+                    slot.chengguanComeTime = d.chengguanComeTimes[i];
+                }
+                slot.RefreshData();
+                slot.RefreshView();
+            }
+            Sell.RefreshAllMealAttribute();
+            Sell.RefreshPlayer();
+        }
+
+        if (WarehouseMajor != null)
+        {
+            WarehouseMajor.ifUpgrading = d.ifUpgrading;
+            if (WarehouseMajor.Progress != null)
+                WarehouseMajor.Progress.time = d.progressInWarehouse;
+        }
+
+        if (Market != null)
+        {
+            Market.time = d.progressInMarket;
+            var offers = Market.Slots;
+            for (var i = 0; i < d.mealIdsInMarket.Length && i < offers.Count; i++)
+            {
+                offers[i].id = d.mealIdsInMarket[i];
+                offers[i].price = d.mealPricesInMarket[i];
+                offers[i].Init();
+            }
+        }
+
+        if (Date != null)
+        {
+            Date.time = d.progressInDate;
+            Date.Refresh();
+        }
     }
 }

@@ -1,0 +1,308 @@
+using System.Numerics;
+using SnackStall.Frontend;
+using SnackStall.Layout;
+using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.State;
+using SnackStall.Tables;
+
+namespace SnackStall.Economy;
+
+/// <summary>
+/// The material market: a changing set of offers in twelve slots, replaced as a whole by the timer, by a
+/// paid refresh or by a character's free refreshes. Every price it shows becomes the material's current
+/// price in the run state, which the warehouse sells back from.
+/// </summary>
+public sealed class Market : Component
+{
+    public const string Tag = "Market";
+    public const int SlotCount = 12;
+    public const int AdRefreshChanchan = 10;
+
+    /// <summary>Materials every offer set holds during the first five days, in the order they are added.</summary>
+    public static readonly int[] EarlyDaysMaterials = [7, 1, 5];
+
+    public int showMaterialCount = 10;
+    public float time;
+    public float refreshTime = 120f;
+    public int freePro = 40;
+    public int currentId;
+    public int currentPrice;
+
+    public Node? Content;
+    public Image? Full;
+    public Node? FreeRefresh;
+    public Node? BuyPanel;
+    public Text? BuyPanelName;
+    public Image? BuyPanelIcon;
+    public Text? BuyPanelHave;
+    public Text? BuyPanelPrice;
+    public Node? Panel;
+    public Vector3 PanelOriginPos;
+    public Tips? Tips;
+
+    private bool _created;
+    private Warehouse? _warehouse;
+    private SaveAndReload? _saver;
+    private readonly List<MaterialInMarket> _slots = new(SlotCount);
+
+    private static PlayerAttribute Run => PlayerAttribute.getInstance();
+
+    /// <summary>The offer slots in order: child i of <see cref="Content"/> is slot i.</summary>
+    public IReadOnlyList<MaterialInMarket> Slots
+    {
+        get
+        {
+            if (_slots.Count == 0 && Content != null)
+            {
+                foreach (var child in Content.Children)
+                {
+                    if (child.GetComponent<MaterialInMarket>() is { } slot)
+                    {
+                        slot.Market = this;
+                        _slots.Add(slot);
+                    }
+                }
+            }
+            return _slots;
+        }
+    }
+
+    public override void Start() => EnsureCreated();
+
+    public void EnsureCreated()
+    {
+        if (_created)
+            return;
+        _created = true;
+        Tips ??= Frontend.Tips.Find(Game);
+        _warehouse = Game.Scene.FindWithTag(Warehouse.Tag)?.GetComponent<Warehouse>();
+        _saver = SaveAndReload.Find(Game);
+        PanelOriginPos = Panel?.LocalPosition ?? Vector3.Zero;
+        Refresh();
+    }
+
+    public override void Update(float dt)
+    {
+        EnsureCreated();
+        if (_saver is { saveCycle: true })
+            time += dt;
+        RefreshProgress();
+        if (time >= refreshTime)
+        {
+            time = 0f;
+            Run.marketFreeRefreshCount = Run.HasBuff(16) ? 4 : 0;
+            Refresh();
+        }
+    }
+
+    public void RefreshProgress()
+    {
+        if (Full != null)
+            Full.FillAmount = refreshTime > 0f ? Math.Clamp(time / refreshTime, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Draws a new offer set into the slots and records every shown price.</summary>
+    public void Refresh()
+    {
+        var run = Run;
+        run.marketFreeRefreshCount--;
+        FreeRefresh?.SetActive(run.marketFreeRefreshCount > 0);
+        if (BuyPanel != null)
+        {
+            BuyPanel.KillTweens();
+            BuyPanel.LocalScale = Vector3.Zero;
+        }
+
+        var materials = LoadMaterialData.getInstance().dbDictionary;
+        var random = Services.Random;
+        var n = run.HasBuff(7) ? SlotCount : random.Range(showMaterialCount - 4, showMaterialCount + 1);
+        var slots = Slots;
+        n = Math.Min(n, Math.Min(slots.Count, materials.Count));
+        var offers = DrawOffers(materials.Keys.ToList(), n, run.day, random);
+
+        for (var i = 0; i < slots.Count; i++)
+        {
+            var slot = slots[i];
+            if (i < n)
+            {
+                slot.id = offers[i];
+                var (lo, hi) = PriceRange(materials[slot.id]);
+                slot.price = random.Range(lo, hi + 1) - (run.HasBuff(19) ? 1 : 0);
+                slot.Init();
+                run.RecordCurrentPrice(slot.id, slot.price);
+            }
+            else
+            {
+                slot.id = 0;
+                slot.Init();
+            }
+        }
+        if (run.HasBuff(13) && n > 0 && random.Range(0, 100) < freePro)
+        {
+            var slot = slots[random.Range(0, n)];
+            slot.price = 0;
+            slot.Init();
+            run.RecordCurrentPrice(slot.id, 0);
+        }
+        if (run.HasBuff(18) && n >= 2)
+        {
+            for (var k = 0; k < n / 2; k++)
+            {
+                var slot = slots[2 * k];
+                slot.price = PriceRange(materials[slot.id]).Lo;
+                run.RecordCurrentPrice(slot.id, slot.price);
+                slot.Init();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws <paramref name="n"/> of the candidates without replacement. While <paramref name="day"/> is 5 or
+    /// less each early-days material that was not drawn is appended and the first offer dropped, so the
+    /// count stays <paramref name="n"/> and the guaranteed materials end up last.
+    /// </summary>
+    public static List<int> DrawOffers(IReadOnlyList<int> candidates, int n, int day, IRandom random)
+    {
+        var pool = new List<int>(candidates);
+        var offers = new List<int>(n);
+        for (var i = 0; i < n && pool.Count > 0; i++)
+        {
+            var index = random.Range(0, pool.Count);
+            offers.Add(pool[index]);
+            pool.RemoveAt(index);
+        }
+        if (day <= 5 && offers.Count > 0)
+        {
+            foreach (var id in EarlyDaysMaterials)
+            {
+                if (offers.Contains(id) || !candidates.Contains(id))
+                    continue;
+                offers.Add(id);
+                offers.RemoveAt(0);
+            }
+        }
+        return offers;
+    }
+
+    /// <summary>The two integers of a "lo~hi" price range; a single number is both ends.</summary>
+    public static (int Lo, int Hi) PriceRange(LoadMaterialData.MaterialData material)
+    {
+        var text = material.priceRange;
+        var tilde = text.IndexOf('~');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (tilde < 0)
+        {
+            var only = int.TryParse(text, System.Globalization.NumberStyles.Integer, inv, out var v) ? v : material.price;
+            return (only, only);
+        }
+        var lo = int.Parse(text.AsSpan(0, tilde), inv);
+        var hi = int.Parse(text.AsSpan(tilde + 1), inv);
+        return (lo, hi);
+    }
+
+    public void ADRefresh()
+    {
+        var currency = Chanchan.Instance;
+        if (currency == null || !currency.ifEnoughChanchan(AdRefreshChanchan))
+        {
+            Tips?.ShowTips("铲铲不足");
+            return;
+        }
+        currency.ChanchanValueChange(-AdRefreshChanchan);
+        Refresh();
+        FlyShow();
+    }
+
+    public void ShowBuyPanel()
+    {
+        RefreshHave();
+        if (LoadMaterialData.getInstance().dbDictionary.TryGetValue(currentId, out var m))
+        {
+            if (BuyPanelName != null)
+                BuyPanelName.Value = m.name;
+            if (BuyPanelIcon != null)
+            {
+                BuyPanelIcon.Sprite = m.iconPath;
+                BuyPanelIcon.Glyph = m.name.Length > 0 ? m.name[..1] : null;
+            }
+            if (BuyPanelPrice != null)
+            {
+                BuyPanelPrice.Value = currentPrice + "¥";
+                BuyPanelPrice.Color = PriceColour.Of(currentPrice, m.price);
+            }
+        }
+        if (BuyPanel != null)
+            Popup.Open(BuyPanel);
+    }
+
+    public void HideBuyPanel()
+    {
+        if (BuyPanel != null)
+            Popup.Close(BuyPanel);
+    }
+
+    public void BuyOne() => BuyAndShow(1);
+
+    public void BuyTen() => BuyAndShow(10);
+
+    public void BuyOneHundred() => BuyAndShow(100);
+
+    private void BuyAndShow(int n)
+    {
+        Buy(currentId, currentPrice, n, Tips, _warehouse);
+        RefreshHave();
+    }
+
+    /// <summary>Buys <paramref name="n"/> units: money is checked before capacity, and a failure changes nothing.</summary>
+    public static bool Buy(int id, int price, int n, Tips? tips, Warehouse? warehouse)
+    {
+        var run = Run;
+        var cost = (long)price * n;
+        if (run.money < cost)
+        {
+            tips?.ShowTips("资金不足");
+            return false;
+        }
+        if (!run.ifEnoughCapacityInWarehouse(n))
+        {
+            tips?.ShowTips("仓库容量不足");
+            return false;
+        }
+        run.AddMaterial(id, n);
+        run.money -= (int)cost;
+        warehouse?.Refresh();
+        return true;
+    }
+
+    public void RefreshHave()
+    {
+        if (BuyPanelHave != null)
+            BuyPanelHave.Value = "拥有:" + Run.warehouse.GetValueOrDefault(currentId);
+    }
+
+    public void FlyShow()
+    {
+        if (Panel != null)
+            Popup.FlyIn(Panel, PanelOriginPos, new Vector3(-1000, -1000, 0));
+    }
+
+    /// <summary>Opens the module on its own (until the tab bar does) with its entrance.</summary>
+    public void Show()
+    {
+        EnsureCreated();
+        Node.LocalScale = Vector3.One;
+        FlyShow();
+    }
+
+    public void Hide() => Node.LocalScale = Vector3.Zero;
+
+    /// <summary>A new run: the timer starts over and a fresh offer set is drawn.</summary>
+    public void ResetTimer()
+    {
+        time = 0f;
+        Refresh();
+    }
+
+    public static Market? Find(Game game) => game.Scene.FindWithTag(Tag)?.GetComponent<Market>();
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using SnackStall.Economy;
+using SnackStall.Platform;
+using SnackStall.Tables;
+
+namespace SnackStall.Layout;
+
+/// <summary>The market module: the refresh timer and buttons, twelve offer slots and the buy panel.</summary>
+public static class MarketLayout
+{
+    public const float CellWidth = 300f;
+    public const float CellHeight = 250f;
+    private static readonly Rgba CellFill = Rgba.Hex("#FDEBD0");
+
+    public static Market Build(Node area, Tuning tuning)
+    {
+        var view = Ui.Node(area, "Market", 0, 0, 1080, 1500);
+        view.Tag = Market.Tag;
+        view.LocalScale = Vector3.Zero;
+        var panel = Ui.Panel(view, "Panel", 0, 0, 1020, 1460);
+        var market = view.AddComponent(new Market
+        {
+            showMaterialCount = tuning.Market.ShowMaterialCount,
+            refreshTime = tuning.Market.RefreshTime,
+            freePro = tuning.Market.FreePro,
+            Panel = panel,
+        });
+
+        Ui.Label(panel, "Title", "食材市场", -300, 650, 360, 90, Theme.Heading, Theme.TextOnPanel, TextAlign.Left);
+        Ui.Label(panel, "CapacityLabel", "仓库", 170, 650, 120, 60, Theme.Label, Theme.TextSecondary, TextAlign.Right);
+        var capacity = Ui.Label(panel, "Capacity", "0/500", 350, 650, 240, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        panel.AddComponent(new Capacity { CapacityShow = capacity });
+
+        Ui.Label(panel, "TimerLabel", "下次进货", -370, 555, 200, 50, Theme.Small, Theme.TextSecondary, TextAlign.Left);
+        Ui.Rect(panel, "TimerBack", -120, 555, 300, 22, Theme.PanelBorder, 11);
+        market.Full = Ui.Rect(panel, "Timer", -120, 555, 300, 22, Theme.Chanchan, 11);
+        market.Full.FillAmount = 0f;
+        market.FreeRefresh = Ui.Button(panel, "FreeRefresh", "免费刷新", 140, 555, 180, 84, market.Refresh, ButtonStyle.Secondary, Theme.Small).Node;
+        market.FreeRefresh.SetActive(false);
+        Ui.Button(panel, "ADRefresh", "10铲铲刷新", 360, 555, 220, 84, market.ADRefresh, ButtonStyle.Primary, Theme.Small);
+
+        var content = Ui.Node(panel, "Content", 0, -120, 3 * CellWidth + 2 * 20, 4 * CellHeight + 3 * 20);
+        content.AddComponent(new GridLayout { CellSize = new Vector2(CellWidth, CellHeight), Spacing = new Vector2(20, 20), Columns = 3 });
+        market.Content = content;
+        for (var i = 0; i < Market.SlotCount; i++)
+            BuildOffer(content, i, market);
+        content.GetComponent<GridLayout>()!.Arrange();
+
+        BuildBuyPanel(view, market);
+        return market;
+    }
+
+    private static void BuildOffer(Node content, int index, Market market)
+    {
+        var cell = Ui.Node(content, index.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, CellWidth, CellHeight);
+        cell.AddComponent(new Image { Color = CellFill, CornerRadius = 24, BorderColor = Theme.PanelBorder, BorderWidth = 4, Shadow = true });
+        var offer = new MaterialInMarket { Market = market };
+        cell.AddComponent(new Button()).OnClick(offer.Clcik);
+        offer.Icon = Ui.Picture(cell, "Icon", "Sprites/material/1", 0, 40, 120, 120);
+        offer.Name = Ui.Label(cell, "Name", "", 0, -50, 280, 56, Theme.Label, Theme.TextOnPanel);
+        offer.Price = Ui.Label(cell, "Price", "", 0, -100, 280, 50, Theme.Label, Rgba.Black);
+        cell.AddComponent(offer);
+        cell.LocalScale = Vector3.Zero;
+    }
+
+    private static void BuildBuyPanel(Node view, Market market)
+    {
+        var holder = Ui.Node(view, "BuyPanel", 0, 0, 1080, 1500);
+        holder.LocalScale = Vector3.Zero;
+        Ui.Veil(holder).Node.AddComponent(new Button { Sound = null }).OnClick(market.HideBuyPanel);
+        var panel = Ui.Panel(holder, "Panel", 0, 0, 820, 760);
+        market.BuyPanelIcon = Ui.Picture(panel, "Icon", "Sprites/material/1", 0, 230, 180, 180);
+        market.BuyPanelName = Ui.Label(panel, "Name", "", 0, 90, 600, 80, Theme.Heading);
+        market.BuyPanelPrice = Ui.Label(panel, "Price", "", -140, 0, 260, 60, Theme.Body, Rgba.Black);
+        market.BuyPanelHave = Ui.Label(panel, "Have", "拥有:0", 140, 0, 260, 60, Theme.Body, Theme.TextSecondary);
+        Ui.Button(panel, "BuyOne", "买1", -250, -130, 220, 100, market.BuyOne, ButtonStyle.Primary, Theme.Body);
+        Ui.Button(panel, "BuyTen", "买10", 0, -130, 220, 100, market.BuyTen, ButtonStyle.Primary, Theme.Body);
+        Ui.Button(panel, "BuyOneHundred", "买100", 250, -130, 220, 100, market.BuyOneHundred, ButtonStyle.Primary, Theme.Body);
+        Ui.Button(panel, "Close", "关闭", 0, -280, 260, 90, market.HideBuyPanel, ButtonStyle.Secondary, Theme.Label);
+        market.BuyPanel = holder;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using SnackStall.Economy;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Stall;
+using SnackStall.Tables;
+
+namespace SnackStall.Layout;
+
+/// <summary>The stock strip in the selling view's header and the warehouse module with its sell-back rows.</summary>
+public static class WarehouseLayout
+{
+    public const float StripCellWidth = 120f;
+    public const float StripCellHeight = 52f;
+    public const float StripSpacing = 6f;
+    private static readonly Rgba RowFill = Rgba.Hex("#FDEBD0");
+
+    /// <summary>The stock list as a strip of "icon *count" cells in the free part of the selling header.</summary>
+    public static void BuildStrip(Node canvas, Sell sell)
+    {
+        var warehouse = canvas.Child("Warehouse")?.GetComponent<Warehouse>();
+        var header = sell.Node.Child("Header");
+        if (warehouse == null || header == null)
+            return;
+        var strip = Ui.Node(header, "Stock", -75, -42, 4 * StripCellWidth + 3 * StripSpacing, 2 * StripCellHeight + StripSpacing);
+        var content = Ui.Node(strip, "Content", 0, 0, strip.Size.X, StripCellHeight);
+        content.AddComponent(new GridLayout
+        {
+            CellSize = new Vector2(StripCellWidth, StripCellHeight),
+            Spacing = new Vector2(StripSpacing, StripSpacing),
+            Columns = 4,
+        });
+        strip.AddComponent(new ScrollView { Content = content });
+        warehouse.Content = content;
+        warehouse.Columns = 4;
+        warehouse.RowHeight = StripCellHeight + StripSpacing;
+        warehouse.MaterialPrefab = new Template("Stock", () =>
+        {
+            var cell = new Node("Stock") { Size = new Vector2(StripCellWidth, StripCellHeight) };
+            cell.AddComponent(new Image { Color = Rgba.Hex("#130C14").WithAlpha(0.45f), CornerRadius = 26 });
+            Ui.Picture(cell, "Icon", "Sprites/material/1", -34, 0, 46, 46);
+            Ui.Label(cell, "Count", "*0", 24, 0, 72, 46, Theme.Small, Theme.Panel, TextAlign.Left);
+            return cell;
+        });
+    }
+
+    /// <summary>The warehouse module under the module area, hidden until it is entered.</summary>
+    public static WarehouseMajor Build(Node area, Tuning tuning)
+    {
+        var view = Ui.Node(area, "Warehouse", 0, 0, 1080, 1500);
+        view.LocalScale = Vector3.Zero;
+        var panel = Ui.Panel(view, "Panel", 0, 0, 1020, 1460);
+        var major = view.AddComponent(new WarehouseMajor
+        {
+            upgradeSpend = tuning.Warehouse.UpgradeSpend,
+            upgradeCapacity = tuning.Warehouse.UpgradeCapacity,
+            maxCapacity = tuning.Warehouse.MaxCapacity,
+            Panel = panel,
+        });
+
+        Ui.Label(panel, "Title", "仓库", -300, 650, 360, 90, Theme.Heading, Theme.TextOnPanel, TextAlign.Left);
+        Ui.Label(panel, "CapacityLabel", "容量", 170, 650, 120, 60, Theme.Label, Theme.TextSecondary, TextAlign.Right);
+        var capacity = Ui.Label(panel, "Capacity", "0/500", 350, 650, 240, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        panel.AddComponent(new Capacity { CapacityShow = capacity });
+
+        var upgrade = Ui.Node(panel, "Upgrade", 0, 540, 940, 120);
+        upgrade.AddComponent(new Image { Color = RowFill, CornerRadius = 24 });
+        major.IntroText = Ui.Label(upgrade, "IntroText", "", -130, 0, 640, 60, Theme.Label, Theme.TextOnPanel, TextAlign.Left);
+        var button = Ui.Button(upgrade, "UpgradeButton", "扩容", 360, 0, 180, 90, major.Upgrade, ButtonStyle.Primary, Theme.Label);
+        major.UpgradeButton = button.Node;
+        major.UpgradeButtonText = button.Node.Child("Text")!.GetComponent<Text>();
+        var bar = Ui.Node(upgrade, "Progress", -130, 0, 640, 100);
+        Ui.Rect(bar, "Back", -120, 0, 380, 26, Theme.PanelBorder, 13);
+        var fill = Ui.Rect(bar, "Fill", -120, 0, 380, 26, Theme.CookPoints, 13);
+        fill.FillAmount = 0f;
+        Ui.Button(bar, "Finish", "10铲铲完成", 195, 0, 220, 84, major.ADComplete, ButtonStyle.Secondary, Theme.Small);
+        major.Progress = bar.AddComponent(new Progress { full = fill, createTime = tuning.Warehouse.UpgradeDuration });
+        bar.SetActive(false);
+
+        Ui.Label(panel, "HeadName", "食材", -290, 440, 200, 50, Theme.Small, Theme.TextSecondary);
+        Ui.Label(panel, "HeadPrice", "回收价", -80, 440, 140, 50, Theme.Small, Theme.TextSecondary);
+        Ui.Label(panel, "HeadHave", "库存", 80, 440, 160, 50, Theme.Small, Theme.TextSecondary);
+        Ui.Label(panel, "HeadSell", "卖出", 330, 440, 300, 50, Theme.Small, Theme.TextSecondary);
+
+        var scroll = Ui.Node(panel, "Scroll", 0, -150, 960, 1100);
+        var content = Ui.Node(scroll, "Content", 0, 0, 940, 0);
+        content.AddComponent(new GridLayout { CellSize = new Vector2(940, WarehouseMajor.RowHeight - 10), Spacing = new Vector2(0, 10), Columns = 1 });
+        scroll.AddComponent(new ScrollView { Content = content });
+        major.Content = content;
+        major.MaterialPrefab = new Template("MaterialInWarehouse", BuildRow);
+        return major;
+    }
+
+    private static Node BuildRow()
+    {
+        var node = new Node("Row") { Size = new Vector2(940, WarehouseMajor.RowHeight - 10) };
+        node.AddComponent(new Image { Color = RowFill, CornerRadius = 22, BorderColor = Theme.PanelBorder, BorderWidth = 3 });
+        var row = new MaterialInWarehouse();
+        row.Icon = Ui.Picture(node, "Icon", "Sprites/material/1", -410, 0, 86, 86);
+        row.Name = Ui.Label(node, "Name", "", -255, 0, 190, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        Ui.Picture(node, "Coin", "ui/coin", -120, 0, 40, 40);
+        row.Price = Ui.Label(node, "Price", "", -50, 0, 90, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        row.Have = Ui.Label(node, "Have", "", 80, 0, 170, 60, Theme.Label, Theme.TextSecondary);
+        Ui.Button(node, "SellOne", "卖1", 230, 0, 90, 76, row.SellOne, ButtonStyle.Secondary, Theme.Small);
+        Ui.Button(node, "SellTen", "卖10", 325, 0, 90, 76, row.SellTen, ButtonStyle.Secondary, Theme.Small);
+        Ui.Button(node, "SellOneHundred", "卖100", 420, 0, 90, 76, row.SellOneHundred, ButtonStyle.Secondary, Theme.Small);
+        node.AddComponent(row);
+        return node;
+    }
+}
