@@ -38,14 +38,17 @@ public static class EventLayout
         var icon = Ui.Node(holder, "EventIcon", 0, 8, 100, 130);
         icon.LocalScale = Vector3.Zero;
         icon.AddComponent(new Button()).OnClick(ev.ShowEventDisplayPanel);
-        var tile = Ui.Rect(icon, "Tile", 0, 12, 96, 96, IconFill, 48);
+        var tile = Ui.Rect(icon, "Tile", 0, 12, 100, 100, IconFill, 50);
         tile.BorderColor = Theme.Secondary;
-        tile.BorderWidth = 4;
-        Ui.Label(icon, "Glyph", "事", -10, 12, 70, 70, Theme.Label, Theme.Panel);
-        ev.EventIconText = Ui.Label(icon, "Arrow", Event.Rising, 30, 34, 44, 50, Theme.Label, Theme.Money);
+        tile.BorderWidth = 5;
+        Ui.Label(tile.Node, "Glyph", "事", 0, 0, 80, 80, Theme.Body, Theme.Panel);
+        var badge = Ui.Rect(icon, "Badge", 38, 50, 46, 46, Theme.Primary, 23);
+        badge.BorderColor = Theme.Panel;
+        badge.BorderWidth = 3;
+        ev.EventIconText = Ui.Label(badge.Node, "Arrow", Event.Rising, 0, 0, 40, 44, Theme.Label, Rgba.White);
 
-        var bar = Ui.Rect(icon, "Progress", 0, -54, 96, 14, Rgba.Hex("#4D3A50"), 7);
-        var fill = Ui.Rect(bar.Node, "Fill", 0, 0, 96, 14, Theme.Secondary, 7);
+        var bar = Ui.Rect(icon, "Progress", 0, -56, 110, 16, Rgba.Hex("#6B5B66"), 8);
+        var fill = Ui.Rect(bar.Node, "Fill", 0, 0, 110, 16, Theme.Secondary, 8);
         fill.FillAmount = 0f;
         // Before the first event of a scene the bar waits hidden and not full, so the end check stays quiet.
         ev.Progress = bar.Node.AddComponent(new Frontend.Progress { full = fill, createTime = tuning.Events.IdleBarTime });
@@ -53,10 +56,10 @@ public static class EventLayout
         ev.EventIcon = icon;
     }
 
-    /// <summary>The announcement: a card under the top bar, over every module view, with no veil.</summary>
+    /// <summary>The announcement: a centred card over every module view; no veil, so play goes on under it.</summary>
     private static void BuildAnnouncement(Node canvas, Event ev)
     {
-        var panel = Ui.Panel(canvas, "EventPanel", 0, 420, 900, 520);
+        var panel = Ui.Panel(canvas, "EventPanel", 0, 0, 900, 520);
         panel.LocalScale = Vector3.Zero;
         Ui.Label(panel, "Title", "突发事件", 0, 185, 700, 80, Theme.Heading, Theme.Primary);
         ev.EventPanelDesc = Ui.Label(panel, "Desc", "", 0, 10, 800, 240, Theme.Body, Theme.TextOnPanel, TextAlign.Left, wrap: true);
