@@ -45,17 +45,21 @@ public static class FrameLayout
         return Ui.Label(pill, "Value", "0", 30, 0, w - 110, 70, Theme.Body, colour, TextAlign.Left);
     }
 
-    /// <summary>The currency controller with its flying reward icon.</summary>
+    /// <summary>
+    /// The currency controller on the chanchan pill: reward icons are made on the canvas (the root view) and fly
+    /// to the pill's icon. Tapping the pill opens the achievement panel, where chanchan is earned.
+    /// </summary>
     public static Chanchan BuildChanchan(Node canvas, Frame frame)
     {
-        var value = frame.ChanchanPill.Child("Value")!.GetComponent<Text>();
-        var target = frame.ChanchanPill;
-        var holder = Ui.Node(canvas, "ChanchanRewards", 0, 0, 0, 0);
-        return holder.AddComponent(new Chanchan
+        var pill = frame.ChanchanPill;
+        var value = pill.Child("Value")!.GetComponent<Text>();
+        pill.AddComponent(new Button()).OnClick(() =>
+            pill.Scene?.FindWithTag(AchievementView.Tag)?.GetComponent<AchievementView>()?.EnterAchievementPanel());
+        return pill.AddComponent(new Chanchan
         {
             ChanChanValue = value,
-            chanchan = new Node("Target") { LocalPosition = target.Position },
-            Root = holder,
+            chanchan = pill.Child("Icon"),
+            Root = canvas,
             ChanchanIcon = new Template("ChanchanIcon", () =>
             {
                 var n = new Node("ChanchanIcon") { Size = new Vector2(90, 90) };

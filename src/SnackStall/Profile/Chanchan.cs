@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using SnackStall.Frontend;
 using SnackStall.Platform;
@@ -7,16 +8,25 @@ namespace SnackStall.Profile;
 
 /// <summary>
 /// The premium currency. The balance lives only in the profile key "chanchan" and is read from the store
-/// every time. One controller per game scene, reachable through <see cref="Instance"/>.
+/// every time, so nothing can drift from what is saved. One controller per game scene, reachable through
+/// <see cref="Instance"/>.
 /// </summary>
 public sealed class Chanchan : Component
 {
     public const string Key = "chanchan";
 
+    /// <summary>Seconds of game time the reward icon flies; the balance changes when it lands.</summary>
+    public const float FlightTime = 1f;
+
     public Text? ChanChanValue;
     public Template? ChanchanIcon;
+
+    /// <summary>The element next to the balance that reward icons fly to.</summary>
     public Node? chanchan;
+
+    /// <summary>The root view: reward icons are made under it, and it carries the save-slot controller.</summary>
     public Node? Root;
+
     public Tips? Tips;
 
     public static Chanchan? Instance { get; private set; }
@@ -40,37 +50,55 @@ public sealed class Chanchan : Component
     public void RefreshChanchan()
     {
         if (ChanChanValue != null)
-            ChanChanValue.Value = Balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ChanChanValue.Value = Balance.ToString(CultureInfo.InvariantCulture);
     }
 
     public bool ifEnoughChanchan(int value) => Balance >= value;
 
-    /// <summary>Adds a signed amount; while autosave is on the run is saved at once, which flushes the store.</summary>
+    /// <summary>
+    /// Adds a signed amount; while autosave is on the run is saved at once, which flushes the store. A change
+    /// that would leave the balance below 0 is a caller that skipped <see cref="ifEnoughChanchan"/>: it is
+    /// logged and refused rather than letting the balance go negative.
+    /// </summary>
     public void ChanchanValueChange(int value)
     {
-        Services.Store.SetInt(Key, Balance + value);
+        var balance = Balance;
+        if ((long)balance + value < 0)
+        {
+            Services.Log.Write(LogKind.Error, $"chanchan change of {value} refused: the balance is {balance}.", Environment.StackTrace);
+            return;
+        }
+        Services.Store.SetInt(Key, (int)Math.Min(int.MaxValue, (long)balance + value));
         RefreshChanchan();
-        if (SaveAndReload.Find(Game) is { saveCycle: true } saver)
+        if (Saver is { saveCycle: true } saver)
             saver.SaveData();
     }
 
-    /// <summary>A reward icon flies to the balance; the balance changes when it arrives (on game time).</summary>
+    /// <summary>
+    /// A reward icon flies from the middle of the screen to the balance on game time; the balance changes only
+    /// when it lands, so while the game is paused the reward waits, and a scene reload before then loses it.
+    /// </summary>
     public void GetChanchanReward(int value, bool showTips)
     {
-        if (showTips)
-            Tips?.ShowTips("获得" + value + "铲铲奖励！");
+        Tips ??= Frontend.Tips.Find(Game);
         if (ChanchanIcon == null || chanchan == null)
         {
+            // A scene without the flying icon (a bare test scene) still pays, only without the flight.
+            if (showTips)
+                Tips?.ShowTips("获得" + value + "铲铲奖励！");
             ChanchanValueChange(value);
             return;
         }
-        var parent = Root ?? Node;
-        var icon = Game.Scene.Instantiate(ChanchanIcon, parent);
+        var icon = Game.Scene.Instantiate(ChanchanIcon, Root ?? Node);
         icon.LocalScale = Vector3.One;
-        icon.MoveTo(chanchan.LocalPosition, 1f).OnComplete(() =>
+        if (showTips)
+            Tips?.ShowTips("获得" + value + "铲铲奖励！");
+        icon.MoveToWorld(chanchan.Position, FlightTime).OnComplete(() =>
         {
             ChanchanValueChange(value);
             icon.Destroy();
         });
     }
+
+    private SaveAndReload? Saver => Root?.GetComponent<SaveAndReload>() ?? SaveAndReload.Find(Game);
 }
