@@ -40,14 +40,30 @@ public interface ILinks
     void Open(string address);
 }
 
-/// <summary>Rewarded video. <paramref name="onReward"/> runs on the frame loop once the reward is verified.</summary>
+/// <summary>
+/// Rewarded video. An ad is loaded (the first load also initialises the platform), then shown; when the viewer
+/// has earned the reward the platform reports it on the frame loop, saying whether it verified it. A platform
+/// whose ads are always ready needs only <see cref="IsLoaded"/>, <see cref="Show"/> and <see cref="Tick"/>.
+/// </summary>
 public interface IAdService
 {
     bool IsLoaded { get; }
+
+    /// <summary>Shows an ad; <paramref name="onReward"/> runs on the frame loop once the reward is verified.</summary>
     void Show(Action onReward);
+
     /// <summary>Called once per host frame so that a reward arrives on the frame loop.</summary>
     void Tick(float unscaledDt);
+
+    /// <summary>Requests an ad; <paramref name="onLoaded"/> runs once it is ready to show.</summary>
+    void Load(Action onLoaded) => onLoaded();
+
+    /// <summary>Shows the loaded ad; <paramref name="onReward"/> receives the platform's report of an earned reward.</summary>
+    void ShowRewarded(Action<AdReward> onReward) => Show(() => onReward(new AdReward(Verified: true)));
 }
+
+/// <summary>The platform's report that a viewer earned an ad's reward, and whether it verified that.</summary>
+public readonly record struct AdReward(bool Verified);
 
 /// <summary>Tilt as x and y in about [-1, 1].</summary>
 public interface IAccelerometer
