@@ -45,6 +45,7 @@ public static class GameLayout
 
         var sell = SellLayout.Build(frame.ModuleArea, tuning);
         // module views
+        AchievementLayout.Build(canvas, tuning);
         DateLayout.Build(canvas, frame, sell, tuning);
         WarehouseLayout.BuildStrip(canvas, sell);
         WarehouseLayout.Build(frame.ModuleArea, tuning);
