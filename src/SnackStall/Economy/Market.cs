@@ -159,8 +159,8 @@ public sealed class Market : Component
 
     /// <summary>
     /// Draws <paramref name="n"/> of the candidates without replacement. While <paramref name="day"/> is 5 or
-    /// less each early-days material that was not drawn is appended and the first offer dropped, so the
-    /// count stays <paramref name="n"/> and the guaranteed materials end up last.
+    /// less each early-days material that was not drawn is appended and the first other offer dropped, so
+    /// the count stays <paramref name="n"/> and the guaranteed materials end up behind the drawn ones.
     /// </summary>
     public static List<int> DrawOffers(IReadOnlyList<int> candidates, int n, int day, IRandom random)
     {
@@ -178,8 +178,11 @@ public sealed class Market : Component
             {
                 if (offers.Contains(id) || !candidates.Contains(id))
                     continue;
+                // The offer that makes room is the first one that is not itself guaranteed, so an early 7
+                // is not pushed out by the 1 that follows it.
+                var drop = offers.FindIndex(o => Array.IndexOf(EarlyDaysMaterials, o) < 0);
                 offers.Add(id);
-                offers.RemoveAt(0);
+                offers.RemoveAt(drop < 0 ? 0 : drop);
             }
         }
         return offers;

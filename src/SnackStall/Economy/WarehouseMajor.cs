@@ -120,6 +120,8 @@ public sealed class WarehouseMajor : Component
             Progress.time = 0f;
             Progress.Refresh();
         }
+        // Hidden at once, so the idle bar does not tick on within this frame.
+        RefreshProgress();
         var run = Run;
         run.capacityMax += upgradeCapacity;
         if (run.HasBuff(Capacity.UnlimitedBuff))
@@ -169,9 +171,11 @@ public sealed class WarehouseMajor : Component
     public void Reset()
     {
         ifUpgrading = false;
-        if (Progress == null)
-            return;
-        Progress.time = 0f;
-        Progress.Refresh();
+        if (Progress != null)
+        {
+            Progress.time = 0f;
+            Progress.Refresh();
+        }
+        RefreshProgress();
     }
 }
