@@ -1,6 +1,7 @@
 using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
+using SnackStall.Tables;
 
 namespace SnackStall.Tests.Profile;
 
@@ -155,5 +156,29 @@ public sealed class AchievementTests
         var last = f.Row(48).Node;
         var bottom = panel.Position.Y - panel.Size.Y / 2f;
         Assert.True(last.Position.Y - last.Size.Y / 2f >= bottom - 0.01f, "the last row sits inside the scrolling area");
+    }
+}
+
+[Collection("Singletons")]
+public sealed class ShippedAchievementToastTests
+{
+    /// <summary>The toasts the rules name, against the names of the shipped achievement table.</summary>
+    [Theory]
+    [InlineData(1, "成就【摆摊达人】达成")]
+    [InlineData(7, "成就【顶级小吃】达成")]
+    [InlineData(13, "成就【美食传奇】达成")]
+    [InlineData(15, "成就【周师傅】达成")]
+    [InlineData(43, "成就【城管来了】达成")]
+    [InlineData(44, "成就【眼观六路】达成")]
+    [InlineData(48, "成就【猪场少东家】达成")]
+    public void TheToastNamesTheAchievementFromTheTable(int id, string toast)
+    {
+        LoadData.ResetForTests();
+        LoadData.Load(new FileAssets(FileAssets.FindDataDirectory()), new ListLog());
+        Assert.Equal(toast, Achievements.ToastOf(id));
+        var store = new MemoryProfileStore();
+        Assert.True(Achievements.Complete(store, id, null));
+        Assert.False(Achievements.Complete(store, id, null));
+        Assert.Equal(1, store.GetInt(Achievements.Key(id)));
     }
 }
