@@ -240,8 +240,8 @@ public sealed partial class SaveAndReload : Component
             progressInMarket = Market?.time ?? 0f,
             progressInDate = Date?.time ?? 0f,
             eventId = Event?.eventId ?? 0,
-            progressInEvent = 0f,
-            duration = 0f,
+            progressInEvent = Event?.Progress?.time ?? 0f,
+            duration = Event?.Progress?.createTime ?? 0f,
             crazyBuffId = CrazyThursday?.buffID ?? 0,
             isPlaying = CrazyThursday?.isPlaying ?? false,
             isDone = false,
@@ -307,11 +307,8 @@ public sealed partial class SaveAndReload : Component
         for (var i = 0; i < d.buffCardId.Count; i++)
             run.buffCards[d.buffCardId[i]] = d.buffCardCount[i];
 
-        if (d.eventId != 0 && Event != null)
-        {
-            Event.eventId = d.eventId;
-            Event.RefreshIcon();
-        }
+        if (d.eventId != 0)
+            Event?.Resume(d.eventId, d.progressInEvent, d.duration);
         if (CrazyThursday != null)
         {
             CrazyThursday.buffID = d.crazyBuffId;
