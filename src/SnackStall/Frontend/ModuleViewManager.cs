@@ -26,6 +26,7 @@ public sealed class ModuleViewManager : Component
     public Node? MealSelectPanel;
     public Node? MealDetailPanel;
     public Sell? Sell;
+    public Research.Create? Create;
 
     /// <summary>Name of the view last entered, for the window's Esc handling and for scripts.</summary>
     public string Current { get; private set; } = "";
@@ -77,6 +78,7 @@ public sealed class ModuleViewManager : Component
     public void EnterCreate()
     {
         Show(3);
+        Create?.FlyShow();
         Mark(3);
     }
 
@@ -106,6 +108,7 @@ public sealed class ModuleViewManager : Component
     /// <summary>A new run: every module's transient progress back to its start.</summary>
     public void ResetAllView()
     {
+        Create?.Reset();
         Sell?.Reset();
     }
 

@@ -12,6 +12,8 @@ public sealed class PlayerInformation : Component
     public Text? Money;
     public Tips? Tips;
 
+    private int _shown = int.MinValue;
+
     public override void Start() => Tips ??= Frontend.Tips.Find(Game);
 
     public override void Update(float dt) => Refresh();
@@ -19,8 +21,11 @@ public sealed class PlayerInformation : Component
     public void Refresh()
     {
         var money = PlayerAttribute.getInstance().money;
-        if (Money != null)
+        if (Money != null && money != _shown)
+        {
             Money.Value = money + "元";
+            _shown = money;
+        }
         var store = Services.Store;
         if (money > store.GetInt(MaxMoneyKey))
             store.SetInt(MaxMoneyKey, money);
@@ -34,11 +39,17 @@ public sealed class CookPoint : Component
 {
     public Text? CookPointText;
 
+    private int _shown = int.MinValue;
+
     public override void Update(float dt) => Refresh();
 
     public void Refresh()
     {
-        if (CookPointText != null)
-            CookPointText.Value = PlayerAttribute.getInstance().cookPoint.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var points = PlayerAttribute.getInstance().cookPoint;
+        if (CookPointText != null && points != _shown)
+        {
+            CookPointText.Value = points.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _shown = points;
+        }
     }
 }

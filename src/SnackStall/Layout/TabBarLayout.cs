@@ -60,6 +60,7 @@ public static class TabBarLayout
         manager.WarehouseView = moduleArea.Child("Warehouse");
         manager.MarketView = moduleArea.Child("Market");
         manager.CreateView = moduleArea.Child("Create");
+        manager.Create = manager.CreateView?.GetComponent<Research.Create>();
         manager.SquareView = moduleArea.Child("Square");
         manager.CollectionView = moduleArea.Child("Collection");
         manager.BuffCardView = moduleArea.Child("BuffCard");
