@@ -13,6 +13,8 @@ internal static class SimProgram
           --seed N             seed of the game's random source (default 1)
           --profile-dir DIR    use a real profile store in DIR instead of an in-memory one
           --store-torture DIR  write and flush the profile store in a loop (crash tests kill it)
+          --save-bench [DIR]   time SaveData on a busy run over a real SQLite profile; prints median and slot size
+          --busy-run DIR       play a busy run at x100 with autosave on the profile in DIR until killed
           --bench-recompute    time the selling row's recompute of a full row (median, allocations)
           --png-not-blank FILE [MIN]  exit 0 when a screenshot has at least MIN (default 16) distinct colours
         """;
@@ -31,6 +33,10 @@ internal static class SimProgram
                 {
                     case "--store-torture":
                         return StoreTorture.Run(Next());
+                    case "--save-bench":
+                        return SaveBench.RunBench(i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Next() : null, 500);
+                    case "--busy-run":
+                        return SaveBench.RunBusy(Next(), seed);
                     case "--png-not-blank":
                         {
                             var file = Next();

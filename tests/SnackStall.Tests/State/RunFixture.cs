@@ -13,7 +13,7 @@ namespace SnackStall.Tests.State;
 
 /// <summary>
 /// A run's scene over small in-memory tables: the selling row, day clock, warehouse, market and save-slot
-/// controller as the game lays them out, with twelve materials (id i costs i yuan, range i~i+2).
+/// controller as the game lays them out, with twelve materials (material i: standard price i+1, range i~i+2).
 /// </summary>
 internal sealed class RunFixture
 {
@@ -57,7 +57,12 @@ internal sealed class RunFixture
         {
             materials[i] = new LoadMaterialData.MaterialData
             {
-                id = i, name = "料" + i, price = i + 1, priceRange = i + "~" + (i + 2), iconPath = "Sprites/material/" + i, isActive = 1,
+                id = i,
+                name = "料" + i,
+                price = i + 1,
+                priceRange = i + "~" + (i + 2),
+                iconPath = "Sprites/material/" + i,
+                isActive = 1,
             };
         }
     }
