@@ -53,6 +53,8 @@ public static class SpritePainter
             "ui/circle" => Single(Circle(64, 64, 62), Rgba.White),
             "ui/lightbulb" => Bulb(),
             "ui/steam" => Steam(),
+            "ui/result-win" => Backdrop(Rgba.Hex("#F7C948"), Rgba.Hex("#C8432E"), Rgba.Hex("#FFF2B3")),
+            "ui/result-lose" => Backdrop(Rgba.Hex("#5E5560"), Rgba.Hex("#231B26"), Rgba.Hex("#8A8090")),
             _ => null,
         };
     }
@@ -81,6 +83,27 @@ public static class SpritePainter
     private static void Gloss(Raster r, Sdf within)
     {
         r.Fill(Intersect(within, Circle(r.Width / 2f, -r.Height * 0.55f, r.Height * 1.0f)), Rgba.White, null, 0.16f);
+    }
+
+    /// <summary>A full-bleed backdrop: a vertical gradient with soft rays from the upper middle.</summary>
+    private static Raster Backdrop(Rgba top, Rgba bottom, Rgba rays)
+    {
+        var r = new Raster(TileSize, TileSize * 2);
+        r.Fill((_, _) => -1f, top, bottom);
+        for (var k = 0; k < 12; k++)
+        {
+            var angle = k * MathF.PI / 6f;
+            var (dx, dy) = (MathF.Cos(angle), MathF.Sin(angle));
+            r.Fill((x, y) =>
+            {
+                var px = x - 64f;
+                var py = y - 70f;
+                var along = px * dx + py * dy;
+                var across = MathF.Abs(px * dy - py * dx);
+                return along < 0f ? 1f : across - 2f - along * 0.12f;
+            }, rays, opacity: 0.18f);
+        }
+        return r;
     }
 
     private static Raster Tile(Rgba top, Rgba bottom, Rgba rim)

@@ -26,9 +26,4 @@ public sealed partial class Date
     public void CloseFestival()
     {
     }
-
-    /// <summary>The creditor's notice for day <paramref name="day"/>, or the early-repayment notice for -1.</summary>
-    public void ShowOverTips(int day)
-    {
-    }
 }

@@ -63,6 +63,7 @@ public static class GameLayout
         var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
         var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);
         MenuLayout.BuildPause(canvas, menu, back);
+        RunEndLayout.Build(canvas, date.GetComponent<Date>()!, speedUp, back);
         idle.Guaji = BuildGuajiNotice(canvas);
         FrameLayout.BuildTips(canvas);
         return scene;

@@ -1,0 +1,46 @@
+using System.Numerics;
+using SnackStall.Calendar;
+using SnackStall.Platform;
+
+namespace SnackStall.Layout;
+
+/// <summary>The creditor's notice pop-up and the result panel at the end of a run.</summary>
+public static class RunEndLayout
+{
+    public static void Build(Node canvas, Date date, SpeedUp? speedUp, Frontend.BackKey back)
+    {
+        date.Speedup = speedUp;
+
+        var tips = Ui.Node(canvas, "OverTips", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        tips.LocalScale = Vector3.Zero;
+        Ui.Veil(tips);
+        var card = Ui.Panel(tips, "Panel", 0, 0, 900, 760);
+        var creditor = Ui.Node(card, "Creditor", 0, 270, 170, 170);
+        creditor.AddComponent(new Image { Color = Rgba.Hex("#3A2A2A"), CornerRadius = 85, Glyph = "债" });
+        Ui.Label(card, "Who", "债主", 0, 150, 400, 60, Theme.Label, Theme.TextSecondary);
+        date.OverTipsText = Ui.Label(card, "Text", "", 0, 0, 780, 220, Theme.Heading, Theme.TextOnPanel, wrap: true);
+        var normal = Ui.Node(card, "TipsButtonContent", 0, -260, 800, 130);
+        Ui.Button(normal, "Ok", "知道了", 0, 0, 380, 120, date.ExitOverTipsPanel, ButtonStyle.Primary, Theme.Body);
+        var enough = Ui.Node(card, "TipsButtonContentEnough", 0, -260, 800, 130);
+        Ui.Button(enough, "Later", "再摆几天", -200, 0, 340, 120, date.ExitOverTipsPanel, ButtonStyle.Secondary, Theme.Body);
+        Ui.Button(enough, "Repay", "立即还款", 200, 0, 340, 120, () => date.OverGame(true), ButtonStyle.Primary, Theme.Body);
+        enough.SetActive(false);
+        date.OverTips = tips;
+        date.TipsButtonContent = normal;
+        date.TipsButtonContentEnough = enough;
+        back.Register(tips, date.ExitOverTipsPanel);
+
+        var result = Ui.Node(canvas, "ResultPanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        result.LocalScale = Vector3.Zero;
+        date.ResultPanel = result.AddComponent(new Image { Sprite = date.winBG, RaycastTarget = true });
+        var medal = Ui.Node(result, "Medal", 0, 420, 360, 360);
+        medal.AddComponent(new Image { Sprite = "ui/logo" });
+        var desc = Ui.Label(result, "ResultDesc", "", 0, 120, 900, 160, 110, Rgba.White);
+        date.ResultDesc = desc;
+        date.OverGameDesc = desc.Node;
+        date.OverGameDescOriginPos = desc.Node.LocalPosition;
+        Ui.Label(result, "Hint", "本局结束，铲铲奖励已发放。\n成就奖励可以在铲铲面板里领取。", 0, -120, 860, 200, Theme.Body, Rgba.White, wrap: true);
+        date.ResultContinue = Ui.Button(result, "Continue", "留在这里", -210, -560, 360, 130, date.ContinueGame, ButtonStyle.Secondary, Theme.Body).Node;
+        date.ResultBack = Ui.Button(result, "Back", "返回主菜单", 210, -560, 360, 130, date.OverAndBackMenu, ButtonStyle.Primary, Theme.Body).Node;
+    }
+}
