@@ -98,13 +98,7 @@ public sealed class Menu : Component
         SelectModePanel.GetComponent<SelectMode>()?.RefreshLock();
     }
 
-    public static string? SlotKey(int mode) => mode switch
-    {
-        0 => "data",
-        1 => "data1",
-        2 => "data2",
-        _ => null,
-    };
+    public static string? SlotKey(int mode) => SaveAndReload.SlotKey(mode);
 
     public void EnterNewGamePanel()
     {
@@ -252,7 +246,14 @@ public sealed class Menu : Component
         _saver ??= SaveAndReload.Find(Game);
         if (_saver != null)
             _saver.saveCycle = true;
-        _saver?.ReloadData();
+        // A damaged slot changes nothing and keeps the player on the menu; the slot itself stays as it was.
+        if (_saver == null || !_saver.ReloadData())
+        {
+            if (_saver != null)
+                _saver.saveCycle = false;
+            Node.LocalScale = Vector3.One;
+            return;
+        }
         ModuleViewManager?.EnterSell();
         SelectModePanel?.GetComponent<SelectMode>()?.Reset();
     }

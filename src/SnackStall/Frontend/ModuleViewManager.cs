@@ -27,6 +27,10 @@ public sealed class ModuleViewManager : Component
     public Node? MealDetailPanel;
     public Sell? Sell;
     public Research.Create? Create;
+    public Economy.WarehouseMajor? WarehouseMajor;
+    public Economy.Market? Market;
+    public Calendar.Date? Date;
+    public Economy.Warehouse? WarehouseInSell;
 
     /// <summary>Name of the view last entered, for the window's Esc handling and for scripts.</summary>
     public string Current { get; private set; } = "";
@@ -65,6 +69,8 @@ public sealed class ModuleViewManager : Component
 
     public void EnterWarehouse()
     {
+        WarehouseMajor?.Refresh();
+        WarehouseMajor?.FlyShow();
         Show(1);
         Mark(1);
     }
@@ -72,6 +78,8 @@ public sealed class ModuleViewManager : Component
     public void EnterMarket()
     {
         Show(2);
+        Hide(Market?.BuyPanel);
+        Market?.FlyShow();
         Mark(2);
     }
 
@@ -101,14 +109,25 @@ public sealed class ModuleViewManager : Component
     }
 
     /// <summary>Refreshes the market's offers (the run start asks for a fresh set).</summary>
-    public void RefreshMarket()
-    {
-    }
+    public void RefreshMarket() => Market?.Refresh();
 
-    /// <summary>A new run: every module's transient progress back to its start.</summary>
+    /// <summary>A new run: every module's transient progress back to its start, in a fixed order.</summary>
     public void ResetAllView()
     {
+        if (Date != null)
+        {
+            Date.time = 0f;
+            Date.Refresh();
+            Date.is100 = false;
+        }
         Create?.Reset();
+        WarehouseMajor?.Reset();
+        if (Market != null)
+        {
+            Market.time = 0f;
+            Market.Refresh();
+        }
+        WarehouseInSell?.Refresh();
         Sell?.Reset();
     }
 

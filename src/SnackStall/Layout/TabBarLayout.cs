@@ -61,6 +61,10 @@ public static class TabBarLayout
         manager.MarketView = moduleArea.Child("Market");
         manager.CreateView = moduleArea.Child("Create");
         manager.Create = manager.CreateView?.GetComponent<Research.Create>();
+        manager.WarehouseMajor = manager.WarehouseView?.GetComponentInChildren<Economy.WarehouseMajor>();
+        manager.Market = manager.MarketView?.GetComponentInChildren<Economy.Market>();
+        manager.Date = canvas.Find("Date")?.GetComponent<Calendar.Date>();
+        manager.WarehouseInSell = canvas.Find("Warehouse")?.GetComponent<Economy.Warehouse>();
         manager.SquareView = moduleArea.Child("Square");
         manager.CollectionView = moduleArea.Child("Collection");
         manager.BuffCardView = moduleArea.Child("BuffCard");

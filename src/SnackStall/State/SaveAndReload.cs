@@ -32,6 +32,7 @@ public sealed partial class SaveAndReload : Component
     public Date? Date;
     public Event? Event;
     public CrazyThursday? CrazyThursday;
+    public Research.Create? Create;
 
     private bool _resolved;
 
@@ -172,6 +173,7 @@ public sealed partial class SaveAndReload : Component
         Date ??= scene.FindWithTag(Calendar.Date.Tag)?.GetComponent<Date>();
         Event ??= scene.FindWithTag(Calendar.Event.Tag)?.GetComponent<Event>();
         CrazyThursday ??= Sell?.CrazyThursday?.GetComponent<CrazyThursday>() ?? scene.ComponentsOf<CrazyThursday>().FirstOrDefault();
+        Create ??= scene.ComponentsOf<Research.Create>().FirstOrDefault();
     }
 
     /// <summary>The record of the run as it stands, in member order.</summary>
@@ -231,10 +233,10 @@ public sealed partial class SaveAndReload : Component
             chengguanComeTimes = PerSlot(s => s.chengguanComeTime),
             progressInWarehouse = WarehouseMajor?.Progress?.time ?? 0f,
             ifUpgrading = WarehouseMajor?.ifUpgrading ?? false,
-            stateInCreate = 0,
-            progressInCreate = 0f,
-            mealId = 0,
-            emptyWeight = 0,
+            stateInCreate = Create?.state ?? Research.Create.Idle,
+            progressInCreate = Create?.Progress?.time ?? 0f,
+            mealId = Create?.mealId ?? 0,
+            emptyWeight = Create?.emptyWeight ?? 0,
             mealIdsInMarket = PerOffer(o => o.id),
             mealPricesInMarket = PerOffer(o => o.price),
             progressInMarket = Market?.time ?? 0f,
@@ -349,6 +351,19 @@ public sealed partial class SaveAndReload : Component
             WarehouseMajor.ifUpgrading = d.ifUpgrading;
             if (WarehouseMajor.Progress != null)
                 WarehouseMajor.Progress.time = d.progressInWarehouse;
+        }
+
+        if (Create != null)
+        {
+            Create.state = d.stateInCreate;
+            if (Create.Progress != null)
+            {
+                Create.Progress.time = d.progressInCreate;
+                Create.Progress.Refresh();
+            }
+            Create.mealId = d.mealId;
+            Create.emptyWeight = d.emptyWeight;
+            Create.Refresh();
         }
 
         if (Market != null)

@@ -255,3 +255,74 @@ public class MenuTests
         Assert.False(f.Menu.InRun);
     }
 }
+
+[Collection("Singletons")]
+public class NavigationTests
+{
+    [Fact]
+    public void ResettingAllViewsPutsEveryModuleBackInOrder()
+    {
+        var f = GameSceneFixture.Create(mode: GameMode.Endless);
+        f.NewRun(1);
+        var date = f.One<Date>();
+        var create = f.One<SnackStall.Research.Create>();
+        var upgrade = f.One<SnackStall.Economy.WarehouseMajor>();
+        var market = f.One<SnackStall.Economy.Market>();
+        var sell = f.One<Sell>();
+        date.time = 50f;
+        date.is100 = true;
+        create.state = SnackStall.Research.Create.Ready;
+        upgrade.ifUpgrading = true;
+        market.time = 30f;
+        var offersBefore = market.Slots.Select(o => (o.id, o.price)).ToList();
+        sell.Slots[1].isLock = false;
+        sell.PlaceMeal(0, 5);
+
+        f.Game.Services.Random.Reseed(99);
+        f.One<ModuleViewManager>().ResetAllView();
+        Assert.Equal(0f, date.time);
+        Assert.False(date.is100);
+        Assert.Equal(SnackStall.Research.Create.Idle, create.state);
+        Assert.False(upgrade.ifUpgrading);
+        Assert.Equal(0f, market.time);
+        Assert.True(sell.Slots.All(s => s.isEmpty));
+        Assert.True(sell.Slots.Skip(1).All(s => s.isLock));
+        Assert.False(sell.Slots[0].isLock);
+        Assert.NotEqual(offersBefore, market.Slots.Select(o => (o.id, o.price)).ToList());
+    }
+
+    [Fact]
+    public void TabsShowOneViewAndKeepTheOthersTicking()
+    {
+        var f = GameSceneFixture.Create(mode: GameMode.Endless);
+        f.NewRun(1);
+        var sell = f.One<Sell>();
+        sell.PlaceMeal(0, 5);
+        f.Run.AddMaterial(1, 50);
+        f.Run.AddMaterial(7, 50);
+        var modules = f.One<ModuleViewManager>();
+        modules.EnterCollection();
+        Assert.Equal(Vector3.Zero, sell.Node.LocalScale);
+        Assert.True(modules.CollectionSelected!.ActiveSelf);
+        Assert.False(modules.SellSelected!.ActiveSelf);
+        f.Wait(10f);
+        Assert.True(f.Run.mealsCount[5] >= 2);
+        modules.EnterSell();
+        f.Wait(0.3f);
+        Assert.Equal(Vector3.One, sell.Node.LocalScale);
+        Assert.Equal(sell.OriginPos, sell.Node.LocalPosition);
+    }
+
+    [Fact]
+    public void ContinuingADamagedSlotKeepsThePlayerOnTheMenuAndTheSlotUntouched()
+    {
+        var store = new MemoryProfileStore();
+        store.SetString("data", "{ not json");
+        var f = GameSceneFixture.Create(store);
+        f.Menu.EnterContinueGamePanel();
+        Assert.False(f.Menu.InRun);
+        Assert.Equal("{ not json", store.GetString("data"));
+        Assert.Contains(SaveAndReload.DamagedSlotToast, f.Game.ToastLog);
+        Assert.False(f.One<SaveAndReload>().saveCycle);
+    }
+}
