@@ -39,6 +39,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private readonly HostOptions _options;
     private readonly LoadedFont _font;
     private readonly Stopwatch _sinceStart;
+    private bool _menuReported;
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
 
@@ -156,6 +157,15 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             else
             {
                 _game = GameSetup.Create(services);
+                _game.SceneLoaded += scene =>
+                {
+                    // The menu lives in the game scene: its first load is what a player waits for.
+                    if (scene.Name == GameSetup.GameScene && !_menuReported)
+                    {
+                        _menuReported = true;
+                        Console.WriteLine($"startup: game scene with the menu after {_sinceStart.Elapsed.TotalMilliseconds:F0} ms (the logo intro takes 3 s of it)");
+                    }
+                };
             }
             if (_options.Script != null)
             {
