@@ -22,6 +22,7 @@ public sealed class GameSceneFixture
         LoadData.ResetForTests();
         Tuning.ResetForTests();
         GameMode.gameMode = mode;
+        PlayerAttribute.getInstance().InitAttribute();
         var game = GameSetup.Create(GameServices.Headless(store ?? new MemoryProfileStore(), seed: 11), GameSetup.GameScene);
         game.Advance(0.05f);
         return new GameSceneFixture(game);

@@ -1,0 +1,45 @@
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.Scenario;
+using SnackStall.Tables;
+
+namespace SnackStall.Tests.Scenario;
+
+/// <summary>Every scenario script in scripts/ passes headless, as it does under Xvfb in test.sh.</summary>
+[Collection("Singletons")]
+public class ShippedScriptTests
+{
+    private static string ScriptsDirectory()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "scripts");
+            if (File.Exists(Path.Combine(candidate, "welcome.script")))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("scripts/ not found above the test binaries");
+    }
+
+    public static TheoryData<string> Scripts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(ScriptsDirectory(), "*.script").Order())
+            data.Add(Path.GetFileName(file));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void ScriptPassesHeadless(string name)
+    {
+        LoadData.ResetForTests();
+        Tuning.ResetForTests();
+        GameMode.gameMode = GameMode.HundredDays;
+        // A fresh process starts with a fresh run state; earlier tests leave theirs behind.
+        SnackStall.State.PlayerAttribute.getInstance().InitAttribute();
+        var game = GameSetup.Create(GameServices.Headless(new MemoryProfileStore(), 1));
+        var result = new ScenarioRunner(game).Run(ScenarioScript.Load(Path.Combine(ScriptsDirectory(), name)));
+        Assert.True(result.Passed, result.Failure);
+    }
+}
