@@ -17,6 +17,9 @@ internal static class SimProgram
           --busy-run DIR       play a busy run at x100 with autosave on the profile in DIR until killed
           --bench-recompute    time the selling row's recompute of a full row (median, allocations)
           --png-not-blank FILE [MIN]  exit 0 when a screenshot has at least MIN (default 16) distinct colours
+          --bot NAME           play a run with a bot (greedy, starter); with --mode M (default 0), --character N
+                               (default 1), --seed S, --days D (default 100), --quiet (summary only)
+          --bot-table [NAME]   the bot (default greedy) for characters 1, 13, 29 over seeds 1-10 in mode 0
         """;
 
     public static int Main(string[] args)
@@ -24,6 +27,11 @@ internal static class SimProgram
         string? script = null;
         string? profileDir = null;
         var seed = 1;
+        string? bot = null;
+        var botMode = 0;
+        var character = 1;
+        var days = 100;
+        var quiet = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -45,6 +53,23 @@ internal static class SimProgram
                         }
                     case "--bench-recompute":
                         return RecomputeBench.Run(20000);
+                    case "--bot":
+                        bot = Next();
+                        break;
+                    case "--mode":
+                        botMode = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--character":
+                        character = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--days":
+                        days = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--quiet":
+                        quiet = true;
+                        break;
+                    case "--bot-table":
+                        return Bots.BotRun.Table(Console.Out, i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Next() : "greedy");
                     case "--script":
                         script = Next();
                         break;
@@ -68,12 +93,30 @@ internal static class SimProgram
                 return 2;
             }
         }
+        if (bot != null)
+            return RunBot(bot, botMode, character, seed, days, quiet);
         if (script == null)
         {
             Console.Error.WriteLine(Usage);
             return 2;
         }
         return RunScript(script, seed, profileDir);
+    }
+
+    private static int RunBot(string bot, int mode, int character, int seed, int days, bool quiet)
+    {
+        Bots.BotResult result;
+        try
+        {
+            result = Bots.BotRun.Play(bot, mode, character, seed, days, quiet ? null : Console.Out);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        Console.WriteLine(result.Summary);
+        return 0;
     }
 
     private static int RunScript(string path, int seed, string? profileDir)

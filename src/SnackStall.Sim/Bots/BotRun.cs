@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using SnackStall.Calendar;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.State;
+using SnackStall.Tables;
+
+namespace SnackStall.Sim.Bots;
+
+/// <summary>One day as the bot saw it at the start of the next: money after rent, meals, slots and stars.</summary>
+public sealed record BotDay(int Day, int Money, int Meals, int Slots, string Levels, string Row);
+
+/// <summary>How a bot's run went.</summary>
+public sealed record BotResult(
+    string Bot,
+    int Mode,
+    int Character,
+    int Seed,
+    bool Ended,
+    bool Won,
+    int LastDay,
+    int MillionDay,
+    int FinalMoney,
+    double GameSeconds,
+    double WallSeconds,
+    double BotSeconds,
+    IReadOnlyList<BotDay> Days)
+{
+    public double GameSecondsPerWallSecond => WallSeconds > 0 ? GameSeconds / WallSeconds : 0;
+
+    public string Summary =>
+        $"{Bot} mode {Mode} character {Character} seed {Seed}: {(Won ? "won" : Ended ? "lost" : "stopped")} on day {LastDay}, " +
+        $"money {FinalMoney}, one million {(MillionDay > 0 ? "on day " + MillionDay : "never")}; " +
+        $"{GameSeconds:0} game s in {WallSeconds:0.000} wall s = {GameSecondsPerWallSecond:0} game s per wall s " +
+        $"(bot {BotSeconds / Math.Max(1e-9, WallSeconds) * 100:0.0} %)";
+}
+
+/// <summary>
+/// Plays one run headless: the real game scene, a run started the way the menu starts one, then the bot
+/// deciding once per game second between advances of the clock. The bot changes the game only through the
+/// operations a player's taps call.
+/// </summary>
+public static class BotRun
+{
+    /// <summary>Game seconds between two decisions of the bot (the clock advances in 0.05 s ticks in between).</summary>
+    public const float ThinkEvery = 1f;
+
+    public static IBot Create(string name) => name switch
+    {
+        "greedy" => new GreedyBot(),
+        "starter" => new GreedyBot(GreedyBot.Options.Starter),
+        _ => throw new ArgumentException($"unknown bot {name} (greedy, starter)"),
+    };
+
+    public static BotResult Play(string botName, int mode, int character, int seed, int days = 100, TextWriter? dayLog = null)
+    {
+        var bot = Create(botName);
+        GameMode.gameMode = mode;
+        var game = GameSetup.Create(GameServices.Headless(new MemoryProfileStore(), seed), GameSetup.GameScene);
+        game.Advance(Game.MaxStep);
+        var scene = game.Scene;
+        var menu = scene.ComponentsOf<Menu>().Single();
+        scene.ComponentsOf<SelectPlayer>().Single().playerBuffId = character;
+        menu.NewGame();
+        var view = new BotView(game);
+        var run = PlayerAttribute.getInstance();
+        var log = new List<BotDay>();
+        var lastDay = run.day;
+        var millionDay = 0;
+        var won = false;
+        var ended = false;
+        var endDay = 0;
+        var endMoney = 0;
+        var botTicks = 0L;
+        var startTime = game.Time.Time;
+        var wall = Stopwatch.StartNew();
+        while (true)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            if (millionDay == 0 && run.money >= Date.OneMillion)
+                millionDay = run.day;
+            var outcome = bot.Think(view);
+            botTicks += Stopwatch.GetTimestamp() - t0;
+            if (outcome is { } end)
+            {
+                ended = true;
+                won = end.Won;
+                endDay = end.Day;
+                endMoney = end.Money;
+                break;
+            }
+            if (run.day > days)
+                break;
+            game.Advance(ThinkEvery);
+            if (run.day != lastDay)
+            {
+                lastDay = run.day;
+                var day = view.Snapshot();
+                log.Add(day);
+                dayLog?.WriteLine($"day {day.Day,3}  money {day.Money,9}  meals {day.Meals,3}  slots {day.Slots}  stars {day.Levels}  row {day.Row}");
+            }
+        }
+        wall.Stop();
+        return new BotResult(botName, mode, character, seed, ended, won, ended ? endDay : run.day, millionDay,
+            ended ? endMoney : run.money, game.Time.Time - startTime, wall.Elapsed.TotalSeconds,
+            botTicks / (double)Stopwatch.Frequency, log);
+    }
+
+    /// <summary>Characters 1, 13 and 29 over seeds 1 to 10 in mode 0: win rate and median day of one million.</summary>
+    public static int Table(TextWriter output, string botName = "greedy", int[]? characters = null, int seeds = 10)
+    {
+        characters ??= [1, 13, 29];
+        output.WriteLine($"bot {botName}, mode 0, seeds 1-{seeds}");
+        output.WriteLine("character  wins  median day of 1,000,000  days of 1,000,000 by seed           game s per wall s");
+        var totalGame = 0.0;
+        var totalWall = 0.0;
+        foreach (var character in characters)
+        {
+            var results = new List<BotResult>();
+            for (var seed = 1; seed <= seeds; seed++)
+                results.Add(Play(botName, 0, character, seed));
+            var wins = results.Count(r => r.Won);
+            var reached = results.Where(r => r.MillionDay > 0).Select(r => r.MillionDay).OrderBy(d => d).ToList();
+            var median = reached.Count == 0 ? "-" : Median(reached).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+            var byseed = string.Join(" ", results.Select(r => r.MillionDay > 0 ? r.MillionDay.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-"));
+            var game = results.Sum(r => r.GameSeconds);
+            var wallTime = results.Sum(r => r.WallSeconds);
+            totalGame += game;
+            totalWall += wallTime;
+            output.WriteLine($"{character,9}  {wins,2}/{seeds}  {median,24}  {byseed,-36} {game / wallTime,10:0}");
+        }
+        output.WriteLine($"all runs: {totalGame:0} game s in {totalWall:0.0} wall s = {totalGame / totalWall:0} game s per wall s");
+        return 0;
+    }
+
+    private static double Median(List<int> sorted) =>
+        sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2.0;
+}
+
+/// <summary>A run's end as the bot closed it: won or lost, on which day, with how much money.</summary>
+public readonly record struct BotEnd(bool Won, int Day, int Money);
+
+/// <summary>A playing policy: looks at the game and taps; returns the run's end once it has closed it.</summary>
+public interface IBot
+{
+    BotEnd? Think(BotView view);
+}

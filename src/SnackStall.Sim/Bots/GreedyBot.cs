@@ -1,0 +1,347 @@
+using System.Globalization;
+using SnackStall.Calendar;
+using SnackStall.Economy;
+using SnackStall.Research;
+using SnackStall.Stall;
+using SnackStall.State;
+using SnackStall.Tables;
+
+namespace SnackStall.Sim.Bots;
+
+/// <summary>
+/// A greedy player. Once per game second it closes the creditor's notices (and repays as soon as it is
+/// offered), buys the next stall slot when it can afford it, keeps the best owned meals on the row, buys the
+/// row's materials for the next few minutes within the warehouse capacity, researches whenever it has the
+/// cook points, and upgrades the warehouse when the stock it wants does not fit. It joins no side activity.
+/// Every change goes through an operation a player's tap calls.
+/// </summary>
+public sealed class GreedyBot : IBot
+{
+    /// <summary>What the bot may do; the starter keeps the three starting meals on the first slot and nothing else.</summary>
+    public sealed record Options(bool Unlock, bool Research, bool Upgrade)
+    {
+        public static readonly Options Greedy = new(true, true, true);
+        public static readonly Options Starter = new(false, false, false);
+    }
+
+    /// <summary>Game seconds of selling that the bot keeps the row's materials for.</summary>
+    public const float StockHorizon = 240f;
+
+    /// <summary>A meal replaces another on the row only when it earns this much more per second.</summary>
+    public const float SwapMargin = 1.1f;
+
+    private readonly Options _options;
+    private readonly Dictionary<int, (int Material, int Count)[]> _spend = new();
+
+    public GreedyBot(Options? options = null) => _options = options ?? Options.Greedy;
+
+    public BotEnd? Think(BotView view)
+    {
+        var run = view.Run;
+        if (CloseNotice(view) is { } end)
+            return end;
+        if (!view.Saver.saveCycle)
+        {
+            StartOfRunChoices(view);
+            return null;
+        }
+        if (_options.Research)
+            Research(view);
+        if (_options.Unlock)
+            UnlockSlots(view, run);
+        KeepBestRow(view, run);
+        BuyMaterials(view, run);
+        if (_options.Upgrade)
+            UpgradeWarehouse(view, run);
+        return null;
+    }
+
+    // ---- notices ----
+
+    private static BotEnd? CloseNotice(BotView view)
+    {
+        var date = view.Date;
+        if (!date.IsOverTipsOpen)
+            return null;
+        var run = view.Run;
+        var day = run.day;
+        var money = run.money;
+        if (date.TipsButtonContentEnough is { ActiveSelf: true })
+        {
+            // The early-repayment offer: "立即还款".
+            date.OverGame(true);
+            return new BotEnd(true, day, money);
+        }
+        date.ExitOverTipsPanel();
+        if (day > 100)
+            return new BotEnd(money >= Date.OneMillion, day, money);
+        return null;
+    }
+
+    /// <summary>The panels that hold the clock at the start of a run: the free meal choice and the inspector rules.</summary>
+    private static void StartOfRunChoices(BotView view)
+    {
+        var sell = view.Sell;
+        if (sell.SelectMealContentAtBegin is { } content && sell.SelectMealPanel?.GetComponent<Platform.CanvasGroup>() is { BlocksRaycasts: true })
+        {
+            foreach (var entry in content.Children.Select(c => c.GetComponent<MealSelectAtBegin>()).OfType<MealSelectAtBegin>()
+                .OrderByDescending(e => BaseRate(e.id, 0, view.Run)).Take(10).ToList())
+            {
+                if (!entry.isSelected)
+                    entry.Select();
+            }
+            sell.ConfirmSelectMealAtBegin();
+            return;
+        }
+        if (sell.ChengguanRulePanel is { } rules && rules.LocalScale != System.Numerics.Vector3.Zero)
+            sell.ConfirmChengguanRule();
+    }
+
+    // ---- research ----
+
+    private static void Research(BotView view)
+    {
+        var lab = view.Lab;
+        var run = view.Run;
+        if (lab.state == Create.Ready)
+        {
+            lab.CreateMeal();
+            lab.ConfirmNewMeal();
+        }
+        else if (lab.state == Create.Idle && run.cookPoint >= lab.CreateSpend && lab.Candidates().Count > 0)
+        {
+            lab.CreateMeal();
+        }
+    }
+
+    // ---- slots ----
+
+    private void UnlockSlots(BotView view, PlayerAttribute run)
+    {
+        var slots = view.Sell.Slots;
+        var last = view.Sell.LastVisibleIndex;
+        for (var i = 0; i <= last && i < slots.Count; i++)
+        {
+            var slot = slots[i];
+            if (!slot.isLock)
+                continue;
+            // Slots are bought in order; keep enough for the materials the row needs meanwhile.
+            if (run.money >= slot.unLockMoney + Reserve(view, run))
+                slot.ClickUnlock();
+            return;
+        }
+    }
+
+    /// <summary>Money kept back for a horizon's materials of the row as it stands.</summary>
+    private int Reserve(BotView view, PlayerAttribute run)
+    {
+        var cost = 0f;
+        foreach (var slot in view.Sell.Slots)
+        {
+            if (slot.isEmpty || slot.isLock)
+                continue;
+            cost += MaterialCost(slot.id, run) * (StockHorizon / Math.Max(1f, slot.cycle));
+        }
+        return (int)Math.Max(50f, cost * 0.5f);
+    }
+
+    // ---- the row ----
+
+    private void KeepBestRow(BotView view, PlayerAttribute run)
+    {
+        var sell = view.Sell;
+        var open = new List<Meal>();
+        foreach (var slot in sell.Slots)
+        {
+            if (!slot.isLock && !slot.isUnlocking && !slot.isChengGuan)
+                open.Add(slot);
+        }
+        if (open.Count == 0)
+            return;
+        var candidates = run.meals.Keys.Where(id => CanSupply(view, run, id)).OrderByDescending(id => Rate(id, run)).ThenBy(id => id).ToList();
+        if (candidates.Count == 0)
+            return;
+        // The best distinct meals, one per open slot; with fewer meals than slots the best one fills the rest.
+        var wanted = candidates.Take(open.Count).ToList();
+        while (wanted.Count < open.Count && candidates[0] != Sell.SoloMeal)
+            wanted.Add(candidates[0]);
+        var onRow = open.Where(s => !s.isEmpty).Select(s => s.id).ToList();
+        var missing = new List<int>(wanted);
+        foreach (var id in onRow)
+            missing.Remove(id);
+        foreach (var slot in open)
+        {
+            if (missing.Count == 0)
+                break;
+            var next = missing[0];
+            if (slot.isEmpty)
+            {
+                missing.RemoveAt(0);
+                Place(sell, slot, next);
+                continue;
+            }
+            if (wanted.Contains(slot.id) && wanted.Count(w => w == slot.id) >= open.Count(s => !s.isEmpty && s.id == slot.id))
+                continue;
+            var current = slot.stop && !CanSupply(view, run, slot.id) ? 0f : Rate(slot.id, run);
+            if (Rate(next, run) > current * SwapMargin)
+            {
+                missing.RemoveAt(0);
+                slot.DeleteMeal();
+                Place(sell, slot, next);
+            }
+        }
+    }
+
+    /// <summary>What a player does on an empty slot: the add control opens the picker, a tap on the meal places it.</summary>
+    private static void Place(Sell sell, Meal slot, int mealId)
+    {
+        slot.ClickAddMeal();
+        var entry = sell.SelectMealContent?.Children
+            .Select(c => c.GetComponent<MealInSelect>())
+            .FirstOrDefault(e => e != null && e.id == mealId);
+        while (entry == null && sell.currentPage < sell.pageCount)
+        {
+            sell.NextPage();
+            entry = sell.SelectMealContent?.Children.Select(c => c.GetComponent<MealInSelect>()).FirstOrDefault(e => e != null && e.id == mealId);
+        }
+        if (entry != null)
+            entry.Select();
+        else
+            sell.ExitSelectMeal();
+    }
+
+    // ---- materials ----
+
+    private void BuyMaterials(BotView view, PlayerAttribute run)
+    {
+        var need = Demand(view, run, StockHorizon);
+        if (need.Count == 0)
+            return;
+        var market = view.Market;
+        foreach (var offer in market.Slots)
+        {
+            if (offer.id == 0 || !need.TryGetValue(offer.id, out var want))
+                continue;
+            var missing = want - run.warehouse.GetValueOrDefault(offer.id);
+            while (missing > 0)
+            {
+                var free = run.capacityMax - run.UsedCapacity();
+                var affordable = offer.price <= 0 ? int.MaxValue : run.money / offer.price;
+                var n = Math.Min(missing, Math.Min(free, affordable));
+                if (n <= 0)
+                    break;
+                var before = run.warehouse.GetValueOrDefault(offer.id);
+                offer.Clcik();
+                if (n >= 100)
+                    market.BuyOneHundred();
+                else if (n >= 10)
+                    market.BuyTen();
+                else
+                    market.BuyOne();
+                var bought = run.warehouse.GetValueOrDefault(offer.id) - before;
+                if (bought <= 0)
+                    break;
+                missing -= bought;
+            }
+        }
+        market.HideBuyPanel();
+    }
+
+    /// <summary>Units of each material the row sells in <paramref name="horizon"/> game seconds.</summary>
+    private Dictionary<int, int> Demand(BotView view, PlayerAttribute run, float horizon)
+    {
+        var need = new Dictionary<int, int>();
+        foreach (var slot in view.Sell.Slots)
+        {
+            if (slot.isEmpty || slot.isLock)
+                continue;
+            var portions = (int)MathF.Ceiling(horizon / Math.Max(1f, slot.cycle)) + 1;
+            foreach (var (material, count) in Spend(slot.id))
+                need[material] = need.GetValueOrDefault(material) + count * portions;
+        }
+        return need;
+    }
+
+    private void UpgradeWarehouse(BotView view, PlayerAttribute run)
+    {
+        var major = view.WarehouseMajor;
+        if (major.ifUpgrading || run.capacityMax >= major.maxCapacity)
+            return;
+        var wanted = Demand(view, run, StockHorizon).Values.Sum();
+        if (wanted <= run.capacityMax * 0.8f)
+            return;
+        // A slot still to buy comes first while it is within reach of this day's takings.
+        var sell = view.Sell;
+        var nextSlot = sell.Slots.Take(sell.LastVisibleIndex + 1).FirstOrDefault(s => s.isLock);
+        if (nextSlot != null && nextSlot.unLockMoney <= major.upgradeSpend * 2 && run.money < nextSlot.unLockMoney + major.upgradeSpend)
+            return;
+        if (run.money >= major.upgradeSpend + Reserve(view, run))
+            major.Upgrade();
+    }
+
+    // ---- meal numbers ----
+
+    private (int Material, int Count)[] Spend(int mealId)
+    {
+        if (_spend.TryGetValue(mealId, out var pairs))
+            return pairs;
+        var spend = BotView.MealTable.TryGetValue(mealId, out var row) ? row.spend : "0";
+        pairs = spend == "0"
+            ? []
+            : spend.Split('|').Select(p => p.Split('~')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToArray();
+        _spend[mealId] = pairs;
+        return pairs;
+    }
+
+    private float MaterialCost(int mealId, PlayerAttribute run)
+    {
+        var cost = 0f;
+        var materials = LoadMaterialData.getInstance().dbDictionary;
+        foreach (var (material, count) in Spend(mealId))
+        {
+            var price = run.currentPrice.TryGetValue(material, out var p) ? p : materials.TryGetValue(material, out var m) ? m.price : 0;
+            cost += price * count;
+        }
+        return cost;
+    }
+
+    /// <summary>Yuan per game second above the materials, from the meal's table numbers at its level.</summary>
+    private float Rate(int mealId, PlayerAttribute run)
+    {
+        if (!BotView.MealTable.TryGetValue(mealId, out var row))
+            return 0f;
+        run.meals.TryGetValue(mealId, out var level);
+        var price = BarText.IntAt(row.priceLevel, level);
+        var cycle = Math.Max(1f, BarText.FloatAt(row.cycleLevel, level));
+        return (price - MaterialCost(mealId, run)) / cycle;
+    }
+
+    private static float BaseRate(int mealId, int level, PlayerAttribute run)
+    {
+        if (!BotView.MealTable.TryGetValue(mealId, out var row))
+            return 0f;
+        return BarText.IntAt(row.priceLevel, level) / Math.Max(1f, BarText.FloatAt(row.cycleLevel, level));
+    }
+
+    /// <summary>A meal can be sold when each of its materials is in stock for a few portions or on offer now.</summary>
+    private bool CanSupply(BotView view, PlayerAttribute run, int mealId)
+    {
+        foreach (var (material, count) in Spend(mealId))
+        {
+            if (run.warehouse.GetValueOrDefault(material) >= count * 5)
+                continue;
+            var offered = false;
+            foreach (var offer in view.Market.Slots)
+            {
+                if (offer.id == material)
+                {
+                    offered = true;
+                    break;
+                }
+            }
+            if (!offered)
+                return false;
+        }
+        return true;
+    }
+}
