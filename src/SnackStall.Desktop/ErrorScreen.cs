@@ -1,4 +1,5 @@
 using SnackStall.Desktop.Rendering;
+using SnackStall.Layout;
 using SnackStall.Platform;
 using NVector2 = System.Numerics.Vector2;
 
@@ -28,12 +29,12 @@ public sealed class ErrorScreen
     public void Draw(Renderer renderer, Letterbox box)
     {
         renderer.BeginScreen(box);
-        renderer.ScreenRect(NVector2.Zero, new NVector2(1080, 1920), 0f, Theme.Night, Theme.NightBottom);
+        renderer.ScreenRect(NVector2.Zero, new NVector2(1080, 1920), 0f, Theme.NightTop, Theme.NightBottom);
         renderer.ScreenRect(new NVector2(0, 60), new NVector2(960, 1000), Theme.PanelRadius + Theme.PanelBorderWidth, Theme.PanelBorder);
         renderer.ScreenRect(new NVector2(0, 60), new NVector2(948, 988), Theme.PanelRadius, Theme.Panel);
-        renderer.ScreenText(_titleKey, PlayerMessage, new NVector2(0, 400), new NVector2(860, 220), Theme.HeadingSize, Theme.Failure);
-        renderer.ScreenText(_detailKey, Detail, new NVector2(0, 20), new NVector2(860, 500), Theme.SmallSize, Theme.TextSecondary);
-        renderer.ScreenText(_hintKey, ExitHint, new NVector2(0, -330), new NVector2(860, 100), Theme.BodySize, Theme.TextOnPanel);
+        renderer.ScreenText(_titleKey, PlayerMessage, new NVector2(0, 400), new NVector2(860, 220), Theme.Heading, Theme.Failure);
+        renderer.ScreenText(_detailKey, Detail, new NVector2(0, 20), new NVector2(860, 500), Theme.Small, Theme.TextSecondary);
+        renderer.ScreenText(_hintKey, ExitHint, new NVector2(0, -330), new NVector2(860, 100), Theme.Body, Theme.TextOnPanel);
         renderer.End();
     }
 }

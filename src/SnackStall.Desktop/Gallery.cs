@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnackStall.Layout;
 using SnackStall.Platform;
 
 namespace SnackStall.Desktop;
@@ -16,7 +17,7 @@ public static class Gallery
         var root = scene.Root;
 
         var bg = Add(root, "Background", 0, 0, 1080, 1920);
-        bg.AddComponent(new Image { Color = Theme.Night, GradientBottom = Theme.NightBottom });
+        bg.AddComponent(new Image { Color = Theme.NightTop, GradientBottom = Theme.NightBottom });
 
         TopBar(root);
         SpriteRows(root);
@@ -62,7 +63,7 @@ public static class Gallery
     {
         var bar = Add(root, "TopBar", 0, 850, 1080, 220);
         bar.AddComponent(new Image { Color = Rgba.Hex("#4A3046"), GradientBottom = Rgba.Hex("#2B1E2F"), Shadow = true });
-        Label(bar, "Title", "摆摊还债 · 渲染样张", -60, 50, 800, 80, Theme.HeadingSize, Rgba.White, TextAlign.Left);
+        Label(bar, "Title", "摆摊还债 · 渲染样张", -60, 50, 800, 80, Theme.Heading, Rgba.White, TextAlign.Left);
         var logo = Add(bar, "Logo", 440, 40, 150, 150);
         logo.AddComponent(new Image { Sprite = "ui/logo" });
 
@@ -76,7 +77,7 @@ public static class Gallery
             pill.AddComponent(new Image { Color = new Rgba(0, 0, 0, 90), CornerRadius = 32 });
             var icon = Add(pill, "Icon", -100, 0, 56, 56);
             icon.AddComponent(new Image { Sprite = pills[i].Icon });
-            Label(pill, "Value", pills[i].Value, 25, 0, 180, 56, Theme.LabelSize, pills[i].Colour);
+            Label(pill, "Value", pills[i].Value, 25, 0, 180, 56, Theme.Label, pills[i].Colour);
         }
     }
 
@@ -135,18 +136,18 @@ public static class Gallery
         var panel = Panel(root, "TextPanel", -250, 95, 540, 300);
         var body = Label(panel, "Body",
             "今天卖出<color=#36850A>32份</color>炒饭，赚了<color=#F2B134>1,280元</color>。城管<color=#FF0000>明天</color>会来巡查，记得早点收摊！Level 3 upgrade ready.",
-            0, 30, 480, 200, Theme.LabelSize, Theme.TextOnPanel, TextAlign.Left, wrap: true);
+            0, 30, 480, 200, Theme.Label, Theme.TextOnPanel, TextAlign.Left, wrap: true);
         body.VAlign = TextVAlign.Top;
-        Label(panel, "Shrunk", "这一行字太长了，放不下的时候会自动缩小字号以适应宽度", 0, -105, 480, 50, Theme.BodySize, Theme.TextSecondary);
+        Label(panel, "Shrunk", "这一行字太长了，放不下的时候会自动缩小字号以适应宽度", 0, -105, 480, 50, Theme.Body, Theme.TextSecondary);
 
         var chip = Add(panel, "Chip", 160, -45, 150, 50);
         chip.AddComponent(new Image { Color = new Rgba(232, 85, 61, 60), CornerRadius = 25, BorderColor = Theme.Primary, BorderWidth = 4 });
-        Label(chip, "Text", "限时", 0, 0, 130, 44, Theme.SmallSize, Theme.Primary);
+        Label(chip, "Text", "限时", 0, 0, 130, 44, Theme.Small, Theme.Primary);
 
         var group = Add(root, "Faded", 290, 95, 440, 300);
         group.AddComponent(new CanvasGroup { Alpha = 0.55f });
         var inner = Panel(group, "Panel", 0, 0, 440, 300);
-        Label(inner, "Caption", "半透明面板 55%", 0, 60, 400, 60, Theme.BodySize, Theme.TextOnPanel);
+        Label(inner, "Caption", "半透明面板 55%", 0, 60, 400, 60, Theme.Body, Theme.TextOnPanel);
         var star = Add(inner, "Star", 0, -50, 110, 110);
         star.AddComponent(new Image { Sprite = "ui/star", Color = Theme.Star });
     }
@@ -162,7 +163,7 @@ public static class Gallery
             var node = Add(root, "Button" + i, -330 + i * 330, -120, 300, 100);
             node.AddComponent(new Image { Color = specs[i].Fill, CornerRadius = 50, Shadow = true });
             var button = node.AddComponent(new Button { Interactable = i < 2 });
-            var label = Label(node, "Label", specs[i].Label, 0, 0, 260, 80, Theme.BodySize, specs[i].Text);
+            var label = Label(node, "Label", specs[i].Label, 0, 0, 260, 80, Theme.Body, specs[i].Text);
             var caption = specs[i].Label;
             var taps = 0;
             // The second button stands for a rewarded video: its count rises once the ad has paid.
@@ -184,7 +185,7 @@ public static class Gallery
         var bar = Add(track, "Bar", 0, 0, 560, 36);
         var barImage = bar.AddComponent(new Image { Color = Theme.CookPoints, GradientBottom = Rgba.Hex("#5E9A2A"), CornerRadius = 18 });
         bar.AddComponent(new Pulse { Target = barImage, Speed = 0.25f });
-        Label(root, "TrackLabel", "进度条 · 水平", -230, -195, 560, 44, Theme.SmallSize, Rgba.White);
+        Label(root, "TrackLabel", "进度条 · 水平", -230, -195, 560, 44, Theme.Small, Rgba.White);
 
         var column = Add(root, "Column", 130, -245, 50, 140);
         column.AddComponent(new Image { Color = new Rgba(0, 0, 0, 110), CornerRadius = 10 });
@@ -197,7 +198,7 @@ public static class Gallery
         var sweep = Add(dial, "Sweep", 0, 0, 130, 130);
         var sweepImage = sweep.AddComponent(new Image { Sprite = "ui/circle", Color = Theme.Primary, FillMethod = FillMethod.Radial });
         sweep.AddComponent(new Pulse { Target = sweepImage, Speed = 0.3f });
-        Label(dial, "Caption", "倒计时", 0, 0, 110, 50, Theme.SmallSize, Rgba.White);
+        Label(dial, "Caption", "倒计时", 0, 0, 110, 50, Theme.Small, Rgba.White);
 
         var square = Add(root, "Square", 420, -245, 120, 120);
         var squareImage = square.AddComponent(new Image
@@ -225,9 +226,9 @@ public static class Gallery
             row.AddComponent(new Button());
             var icon = Add(row, "Icon", -180, 0, 80, 80);
             icon.AddComponent(new Image { Sprite = "Sprites/meal/" + (i + 1), Glyph = names[i][..1] });
-            Label(row, "Name", names[i], -10, 14, 200, 50, Theme.BodySize, Theme.TextOnPanel, TextAlign.Left);
-            Label(row, "Price", $"<color=#36850A>{(i + 2) * 3}元</color> · 库存 {i * 7}", 30, -26, 280, 40, Theme.SmallSize, Theme.TextSecondary, TextAlign.Left);
-            Label(row, "Count", $"×{i + 1}", 190, 0, 80, 50, Theme.LabelSize, Theme.Primary, TextAlign.Right);
+            Label(row, "Name", names[i], -10, 14, 200, 50, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+            Label(row, "Price", $"<color=#36850A>{(i + 2) * 3}元</color> · 库存 {i * 7}", 30, -26, 280, 40, Theme.Small, Theme.TextSecondary, TextAlign.Left);
+            Label(row, "Count", $"×{i + 1}", 190, 0, 80, 50, Theme.Label, Theme.Primary, TextAlign.Right);
         }
         scroll.ContentLength = names.Length * rowHeight;
         scroll.ScrollTo(rowHeight * 1.5f);
@@ -251,7 +252,7 @@ public static class Gallery
             var lrad = labelAngle * MathF.PI / 180f;
             var label = Add(wheel, "Prize" + i, 135 * MathF.Sin(lrad), 135 * MathF.Cos(lrad), 120, 44);
             label.Rotation = -labelAngle;
-            label.AddComponent(new Text { Value = prizes[i], FontSize = Theme.SmallSize, Color = Theme.SecondaryLabel });
+            label.AddComponent(new Text { Value = prizes[i], FontSize = Theme.Small, Color = Theme.SecondaryLabel });
         }
         var hub = Add(wheel, "Hub", 0, 0, 90, 90);
         hub.AddComponent(new Image { Sprite = "ui/coin" });
@@ -267,7 +268,7 @@ public static class Gallery
         var zero = Add(root, "ZeroScale", 0, 0, 1080, 1920);
         zero.LocalScale = new Vector3(0, 1, 1);
         zero.AddComponent(new Image { Color = Theme.Failure });
-        Label(root, "Footer", "Esc 返回 · F11 全屏 · F12 截图 · 滚轮/拖动滚动列表", 0, -920, 1000, 50, Theme.SmallSize, Theme.TextSecondary);
+        Label(root, "Footer", "Esc 返回 · F11 全屏 · F12 截图 · 滚轮/拖动滚动列表", 0, -920, 1000, 50, Theme.Small, Theme.TextSecondary);
     }
 
     /// <summary>Turns its node at a steady speed.</summary>

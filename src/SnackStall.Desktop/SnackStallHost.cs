@@ -9,6 +9,7 @@ using SnackStall.Desktop.Rendering;
 using SnackStall.Desktop.Services;
 using SnackStall.Desktop.Sprites;
 using SnackStall.Frontend;
+using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Scenario;
 using CoreGame = SnackStall.Platform.Game;
@@ -395,7 +396,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         var renderer = _renderer!;
         if (_error != null || _game == null)
         {
-            GraphicsDevice.Clear(Theme.Bars);
+            GraphicsDevice.Clear(Colours.Bars);
             (_error ?? new ErrorScreen("无法启动游戏", "the game did not start")).Draw(renderer, box);
             return;
         }
@@ -414,9 +415,9 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         renderer.ScreenRect(NVector2.Zero, new NVector2(760, 420), Theme.PanelRadius, Theme.PanelBorder);
         renderer.ScreenRect(NVector2.Zero, new NVector2(760 - 2 * Theme.PanelBorderWidth, 420 - 2 * Theme.PanelBorderWidth),
             Theme.PanelRadius - Theme.PanelBorderWidth, Theme.Panel);
-        renderer.ScreenText(_adTitle, "广告播放中…", new NVector2(0, 80), new NVector2(680, 100), Theme.HeadingSize, Theme.TextOnPanel);
+        renderer.ScreenText(_adTitle, "广告播放中…", new NVector2(0, 80), new NVector2(680, 100), Theme.Heading, Theme.TextOnPanel);
         var seconds = (int)MathF.Ceiling(_ads!.Remaining);
-        renderer.ScreenText(_adCount, CountdownText(seconds), new NVector2(0, -60), new NVector2(680, 140), Theme.TitleSize, Theme.Primary);
+        renderer.ScreenText(_adCount, CountdownText(seconds), new NVector2(0, -60), new NVector2(680, 140), Theme.Title, Theme.Primary);
         renderer.End();
     }
 

@@ -83,7 +83,7 @@ public sealed class Renderer
         StringsDrawn = 0;
         TextureSwitches = 0;
         _lastTexture = null;
-        _device.Clear(Theme.Bars);
+        _device.Clear(Colours.Bars);
         _clipDepth = 0;
         _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
         Begin();
@@ -199,14 +199,14 @@ public sealed class Renderer
             var texture = _sprites.Get(image.Sprite);
             var grow = ShadowBlur * uniform * 0.5f;
             Quad(f, texture, new Rectangle(0, 0, texture.Width, texture.Height), -w / 2f - grow / 2f, -h / 2f - grow / 2f + ShadowOffset * uniform,
-                w + grow, h + grow, Theme.Premultiplied(Rgba.Black, ShadowOpacity * opacity), f.Flip ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
+                w + grow, h + grow, Colours.Premultiplied(Rgba.Black, ShadowOpacity * opacity), f.Flip ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
         }
         else if (image.Shadow && opacity > 0.002f)
         {
             var blur = ShadowBlur * uniform;
             var dy = ShadowOffset * uniform;
             RoundedRect(f, -w / 2f - blur / 2f, -h / 2f - blur / 2f + dy, w + blur, h + blur, radius + blur / 2f, (int)MathF.Round(blur),
-                Theme.Premultiplied(Rgba.Black, ShadowOpacity * opacity), null);
+                Colours.Premultiplied(Rgba.Black, ShadowOpacity * opacity), null);
         }
 
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
@@ -224,8 +224,8 @@ public sealed class Renderer
 
     private void DrawSolid(Image image, Frame f, float w, float h, float radius, float fill, float alpha, float uniform)
     {
-        var colour = Theme.Premultiplied(image.Color, alpha);
-        Color? bottom = image.GradientBottom is { } g ? Theme.Premultiplied(g, alpha * image.Color.Alpha) : null;
+        var colour = Colours.Premultiplied(image.Color, alpha);
+        Color? bottom = image.GradientBottom is { } g ? Colours.Premultiplied(g, alpha * image.Color.Alpha) : null;
         if (image.FillMethod == FillMethod.Radial && fill < 1f)
         {
             Pie(f, _shapes.Atlas, _shapes.WhiteTexel, w, h, fill, image.FillFromEnd, colour);
@@ -242,7 +242,7 @@ public sealed class Renderer
         if (image.BorderColor is not { } border || image.BorderWidth <= 0f)
             return;
         var width = Math.Max(1, (int)MathF.Round(image.BorderWidth * uniform));
-        RoundedRect(f, u, v, w, h, radius, 0, Theme.Premultiplied(border, alpha), null, width);
+        RoundedRect(f, u, v, w, h, radius, 0, Colours.Premultiplied(border, alpha), null, width);
     }
 
     private static (float U, float V, float W, float H) FillRect(Image image, Frame f, float w, float h, float fill)
@@ -262,7 +262,7 @@ public sealed class Renderer
     private void DrawSprite(Image image, Frame f, float w, float h, float fill, float alpha)
     {
         var texture = _sprites.Get(image.Sprite!);
-        var colour = Theme.Premultiplied(image.Color, alpha);
+        var colour = Colours.Premultiplied(image.Color, alpha);
         var full = new Rectangle(0, 0, texture.Width, texture.Height);
         if (image.FillMethod == FillMethod.Radial && fill < 1f)
         {
@@ -460,8 +460,8 @@ public sealed class Renderer
         {
             var seg = segments[i];
             var colour = seg.Colour is { } own
-                ? Theme.Premultiplied(own, alpha * baseColour.Alpha)
-                : Theme.Premultiplied(baseColour, alpha);
+                ? Colours.Premultiplied(own, alpha * baseColour.Alpha)
+                : Colours.Premultiplied(baseColour, alpha);
             if (colour.A == 0)
                 continue;
             var position = f.At(seg.X * sx, seg.Y * sy);
@@ -515,8 +515,8 @@ public sealed class Renderer
         var f = MakeFrame(Matrix3x2.CreateTranslation(centre));
         var w = size.X * f.ScaleX;
         var h = size.Y * f.ScaleY;
-        RoundedRect(f, -w / 2f, -h / 2f, w, h, radius * f.ScaleX, 0, Theme.Premultiplied(colour),
-            bottom is { } b ? Theme.Premultiplied(b) : null);
+        RoundedRect(f, -w / 2f, -h / 2f, w, h, radius * f.ScaleX, 0, Colours.Premultiplied(colour),
+            bottom is { } b ? Colours.Premultiplied(b) : null);
     }
 
     /// <summary>A text in canvas coordinates, for screens the host draws itself; <paramref name="owner"/> keys the cached layout.</summary>
