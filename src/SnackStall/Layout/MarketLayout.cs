@@ -14,10 +14,8 @@ public static class MarketLayout
 
     public static Market Build(Node area, Tuning tuning)
     {
-        var view = Ui.Node(area, "Market", 0, 0, 1080, 1500);
+        var (view, panel) = Ui.ModuleView(area, "Market");
         view.Tag = Market.Tag;
-        view.LocalScale = Vector3.Zero;
-        var panel = Ui.Panel(view, "Panel", 0, 0, 1020, 1460);
         var market = view.AddComponent(new Market
         {
             showMaterialCount = tuning.Market.ShowMaterialCount,
@@ -26,9 +24,7 @@ public static class MarketLayout
             Panel = panel,
         });
 
-        Ui.Label(panel, "Title", "食材市场", -300, 650, 360, 90, Theme.Heading, Theme.TextOnPanel, TextAlign.Left);
-        Ui.Label(panel, "CapacityLabel", "仓库", 170, 650, 120, 60, Theme.Label, Theme.TextSecondary, TextAlign.Right);
-        var capacity = Ui.Label(panel, "Capacity", "0/500", 350, 650, 240, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        var capacity = Ui.TitleWithCapacity(panel, "食材市场", "仓库");
         panel.AddComponent(new Capacity { CapacityShow = capacity });
 
         Ui.Label(panel, "TimerLabel", "下次进货", -370, 555, 200, 50, Theme.Small, Theme.TextSecondary, TextAlign.Left);

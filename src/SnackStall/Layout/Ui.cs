@@ -76,6 +76,22 @@ public static class Ui
         return button;
     }
 
+    /// <summary>A module view filling the module area, hidden until its tab is entered, with its cream panel.</summary>
+    public static (Node View, Node Panel) ModuleView(Node area, string name)
+    {
+        var view = Node(area, name, 0, 0, 1080, 1500);
+        view.LocalScale = Vector3.Zero;
+        return (view, Panel(view, "Panel", 0, 0, 1020, 1460));
+    }
+
+    /// <summary>The title at the panel's top left and a capacity read-out at its top right.</summary>
+    public static Text TitleWithCapacity(Node panel, string title, string capacityLabel)
+    {
+        Label(panel, "Title", title, -300, 650, 360, 90, Theme.Heading, Theme.TextOnPanel, TextAlign.Left);
+        Label(panel, "CapacityLabel", capacityLabel, 170, 650, 120, 60, Theme.Label, Theme.TextSecondary, TextAlign.Right);
+        return Label(panel, "Capacity", "0/500", 350, 650, 240, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+    }
+
     /// <summary>A full-canvas veil that dims what is behind a pop-up and takes its taps.</summary>
     public static Image Veil(Node parent, string name = "Veil") =>
         Node(parent, name, 0, 0, Game.CanvasWidth, Game.CanvasHeight)

@@ -47,9 +47,7 @@ public static class WarehouseLayout
     /// <summary>The warehouse module under the module area, hidden until it is entered.</summary>
     public static WarehouseMajor Build(Node area, Tuning tuning)
     {
-        var view = Ui.Node(area, "Warehouse", 0, 0, 1080, 1500);
-        view.LocalScale = Vector3.Zero;
-        var panel = Ui.Panel(view, "Panel", 0, 0, 1020, 1460);
+        var (view, panel) = Ui.ModuleView(area, "Warehouse");
         var major = view.AddComponent(new WarehouseMajor
         {
             upgradeSpend = tuning.Warehouse.UpgradeSpend,
@@ -58,9 +56,7 @@ public static class WarehouseLayout
             Panel = panel,
         });
 
-        Ui.Label(panel, "Title", "仓库", -300, 650, 360, 90, Theme.Heading, Theme.TextOnPanel, TextAlign.Left);
-        Ui.Label(panel, "CapacityLabel", "容量", 170, 650, 120, 60, Theme.Label, Theme.TextSecondary, TextAlign.Right);
-        var capacity = Ui.Label(panel, "Capacity", "0/500", 350, 650, 240, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        var capacity = Ui.TitleWithCapacity(panel, "仓库", "容量");
         panel.AddComponent(new Capacity { CapacityShow = capacity });
 
         var upgrade = Ui.Node(panel, "Upgrade", 0, 540, 940, 120);
