@@ -80,6 +80,7 @@ public static class FrameLayout
         Ui.Veil(panelRoot).Node.AddComponent(new Button { Sound = null }).OnClick(card.Close);
         var panel = Ui.Panel(panelRoot, "Panel", 0, 0, 900, 1100);
         card.Icon = Ui.Picture(panel, "Icon", "Sprites/meal/5", 0, 360, 220, 220);
+        MealArt.AddDots(card.Icon.Node);
         card.Name = Ui.Label(panel, "Name", "", 0, 200, 800, 80, Theme.Heading);
         var stars = Ui.Node(panel, "Stars", 0, 120, 300, 60);
         for (var i = 0; i < 4; i++)

@@ -69,6 +69,7 @@ public static class SellLayout
 
         var icon = Ui.Picture(card, "Icon", "Sprites/meal/5", -400, 6, 150, 150);
         icon.Node.AddComponent(new Button()).OnClick(slot.ShowDetail);
+        MealArt.AddDots(icon.Node);
         slot.Icon = icon;
         slot.Name = Ui.Label(card, "Name", "", -110, 42, 420, 64, 46, Theme.TextOnPanel, TextAlign.Left);
         slot.Price = Ui.Label(card, "Price", "", 270, 42, 220, 64, Theme.Heading, Theme.Primary, TextAlign.Right);
@@ -175,6 +176,7 @@ public static class SellLayout
             var entry = new MealSelectAtBegin();
             node.AddComponent(new Button()).OnClick(entry.Select);
             entry.Icon = Ui.Picture(node, "Icon", "Sprites/meal/5", 0, 25, 110, 110);
+            MealArt.AddDots(entry.Icon.Node);
             entry.Name = Ui.Label(node, "Name", "", 0, -62, 210, 50, Theme.Small, Theme.TextOnPanel);
             var tick = Ui.Picture(node, "Selected", "ui/tick", 80, 62, 60, 60);
             tick.Color = Theme.Success;
@@ -194,6 +196,7 @@ public static class SellLayout
         var entry = new MealInSelect();
         node.AddComponent(new Button()).OnClick(entry.Select);
         entry.Icon = Ui.Picture(node, "Icon", "Sprites/meal/5", -130, 20, 140, 140);
+        MealArt.AddDots(entry.Icon.Node);
         entry.Name = Ui.Label(node, "Name", "", 75, 40, 250, 60, Theme.Label, Theme.TextOnPanel, TextAlign.Left);
         var level = Ui.Node(node, "Level", 75, -30, 250, 50);
         for (var i = 0; i < 4; i++)

@@ -67,6 +67,7 @@ public sealed partial class Meal : Component
     public Vector3 MoneyShowPos;
 
     private bool _created;
+    private bool _stallAchievementSeen;
     private Sell? _sell;
     private Tips? _tips;
     private Warehouse? _warehouse;
@@ -76,6 +77,7 @@ public sealed partial class Meal : Component
     private string? _shownSpend;
     private bool _shownStop;
     private string? _shownName;
+    private int _shownIconFor = -1;
 
     public Sell Sell => _sell ?? throw new InvalidOperationException("a stall slot needs the selling row");
     private PlayerAttribute Run => PlayerAttribute.getInstance();
@@ -114,8 +116,12 @@ public sealed partial class Meal : Component
         if (UnlockProgress != null && UnlockProgress.time >= UnlockProgress.createTime)
         {
             isUnlocking = false;
-            if (Sell.GetMealCount() > 4)
+            // Once the achievement has been seen complete it stays complete: no store look-up on every tick.
+            if (!_stallAchievementSeen && Sell.GetMealCount() > 4)
+            {
                 Achievements.Complete(Services.Store, 1, "成就【摆摊达人】达成", _tips);
+                _stallAchievementSeen = true;
+            }
         }
         if (ChengGuanProgress != null && ChengGuanProgress.time >= ChengGuanProgress.createTime)
         {
@@ -173,10 +179,10 @@ public sealed partial class Meal : Component
             _shownPrice = price;
             _shownPriceFor = name;
         }
-        if (Icon != null && !ReferenceEquals(Icon.Sprite, iconPath))
+        if (Icon != null && _shownIconFor != id && Row is { } row)
         {
-            Icon.Sprite = iconPath;
-            Icon.Glyph = name.Length > 0 ? name[..1] : null;
+            MealArt.Apply(Icon, row);
+            _shownIconFor = id;
         }
         if (Material != null && (!ReferenceEquals(_shownSpend, spend) || _shownStop != stop))
         {

@@ -29,10 +29,7 @@ public sealed class MealDetailCard : Component
         if (Name != null)
             Name.Value = meal.name;
         if (Icon != null)
-        {
-            Icon.Sprite = meal.iconPath;
-            Icon.Glyph = meal.name.Length > 0 ? meal.name[..1] : null;
-        }
+            MealArt.Apply(Icon, meal);
         if (Stats != null)
         {
             var next = level < BarText.Count(meal.levelUpCost) ? "，升星还需" + Math.Max(0, BarText.IntAt(meal.levelUpCost, level) - sold) + "份" : "";

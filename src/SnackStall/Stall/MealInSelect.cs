@@ -31,10 +31,7 @@ public sealed class MealInSelect : Component
         if (Name != null)
             Name.Value = meal.name;
         if (Icon != null)
-        {
-            Icon.Sprite = meal.iconPath;
-            Icon.Glyph = meal.name.Length > 0 ? meal.name[..1] : null;
-        }
+            MealArt.Apply(Icon, meal);
         if (Level == null)
             return;
         var run = PlayerAttribute.getInstance();
@@ -78,10 +75,7 @@ public sealed class MealSelectAtBegin : Component
         if (Name != null)
             Name.Value = meal.name;
         if (Icon != null)
-        {
-            Icon.Sprite = meal.iconPath;
-            Icon.Glyph = meal.name.Length > 0 ? meal.name[..1] : null;
-        }
+            MealArt.Apply(Icon, meal);
     }
 
     public void Select() => _sell?.ToggleSelectAtBegin(this);
