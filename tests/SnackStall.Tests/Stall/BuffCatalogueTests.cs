@@ -136,21 +136,20 @@ public class BuffCatalogueTests
         Assert.True(MathF.Abs(expected - actual) < 1e-3f, $"{name}: {field} is {actual}, expected {expected}");
     }
 
-    public static TheoryData<int, int, float, int, float> RowBuffs => new()
+    public static TheoryData<int, int, float> RowBuffs => new()
     {
-        // buff id a meal carries, the type the row then applies, its value, expected price, expected cycle
-        { 50, 31, 0.4f, 17, 10f / 1.4f },
-        { 70, 38, 9f, 26, 10f },
-        { 71, 39, 9f, 17, 10f },
-        { 105, 77, 0f, 77, 77f },
+        // buff id a meal carries (the row then applies 50: type 31 with 0.4; 70: 38 with 9; 71: 39 with 9;
+        // 105: 77), expected price, expected cycle
+        { 50, 17, 10f / 1.4f },
+        { 70, 26, 10f },
+        { 71, 17, 10f },
+        { 105, 77, 77f },
     };
 
     [Theory]
     [MemberData(nameof(RowBuffs))]
-    public void RowAppliesItsSpecialBuffIdsAfterTheSlots(int buffId, int rowType, float value, int price, float cycle)
+    public void RowAppliesItsSpecialBuffIdsAfterTheSlots(int buffId, int price, float cycle)
     {
-        Assert.Equal(rowType, buffId switch { 50 => 31, 70 => 38, 71 => 39, _ => 77 });
-        Assert.True(value >= 0f);
         var meal = StallFixture.Meal(1, prices: buffId == 71 ? "8|1|1|1|1" : "17|1|1|1|1", cycles: "10|1|1|1|1", target: "0", buff: buffId.ToString(CultureInfo.InvariantCulture));
         if (buffId == 71)
             meal.buffTarget = "0|0";
