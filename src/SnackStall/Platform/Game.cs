@@ -107,6 +107,19 @@ public sealed class Game
         Time.UnscaledDeltaTime = unscaled;
         Time.Time += scaled;
         Time.UnscaledTime += unscaled;
+        if (Scene.Profiler is { } profiler)
+        {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Scene.Tick(scaled);
+            var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Tweens.Tick(scaled, unscaled);
+            Delays.Tick(scaled);
+            Scene.FlushDestroyed();
+            var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            profiler.SceneTicks += t1 - t0;
+            profiler.TweenAndDelayTicks += t2 - t1;
+            return;
+        }
         Scene.Tick(scaled);
         Tweens.Tick(scaled, unscaled);
         Delays.Tick(scaled);

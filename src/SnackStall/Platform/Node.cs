@@ -14,6 +14,16 @@ public sealed class Node
 
     public Node(string name = "Node") => Name = name;
 
+    private static int s_structureVersion;
+
+    /// <summary>
+    /// Grows whenever any node gains or loses a parent, a component or its life, so a scene can keep its
+    /// list of ticking components until the tree changes.
+    /// </summary>
+    internal static int StructureVersion => Volatile.Read(ref s_structureVersion);
+
+    private static void StructureChanged() => Interlocked.Increment(ref s_structureVersion);
+
     public string Name { get; set; }
     public string? Tag { get; set; }
     public Node? Parent { get; private set; }
@@ -57,7 +67,18 @@ public sealed class Node
         }
     }
 
-    public void SetActive(bool active) => _active = active;
+    public void SetActive(bool active)
+    {
+        if (_active == active)
+            return;
+        _active = active;
+        Interlocked.Increment(ref s_activityVersion);
+    }
+
+    private static int s_activityVersion;
+
+    /// <summary>Grows whenever any node is shown or hidden by <see cref="SetActive"/>.</summary>
+    internal static int ActivityVersion => Volatile.Read(ref s_activityVersion);
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
 
@@ -78,6 +99,7 @@ public sealed class Node
             if (p == this)
                 throw new InvalidOperationException($"{Name} cannot be moved under its own descendant");
         }
+        StructureChanged();
         Parent?._children.Remove(this);
         Parent = parent;
         if (parent != null)
@@ -103,6 +125,7 @@ public sealed class Node
             throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
+        StructureChanged();
         component.Awake();
         return component;
     }
@@ -259,6 +282,7 @@ public sealed class Node
         foreach (var child in _children.ToArray())
             child.DestroyImmediate();
         IsDestroyed = true;
+        StructureChanged();
         foreach (var c in _components)
             c.NotifyDestroyed();
         Parent?._children.Remove(this);

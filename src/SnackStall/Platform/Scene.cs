@@ -67,10 +67,131 @@ public sealed class Scene
             node.DestroyImmediate();
     }
 
-    /// <summary>One logic tick in tree order over active nodes.</summary>
-    internal void Tick(float dt) => TickNode(Root, dt);
+    /// <summary>
+    /// One logic tick in tree order over active nodes. The walk follows a plan of only the nodes that hold a
+    /// component to start or update (and their ancestors), kept until the tree changes; when the tree changes
+    /// during the walk the rest of the tick runs over the whole tree, skipping what has already run.
+    /// </summary>
+    internal void Tick(float dt)
+    {
+        var version = Node.StructureVersion;
+        if (_plan == null || _planStale || version != _planVersion)
+        {
+            _plan = BuildPlan(Root) ?? new TickEntry(Root, [], []);
+            if (Profiler != null)
+                Profiler.PlanBuilds++;
+            _planVersion = version;
+            _planStale = false;
+        }
+        _ran.Clear();
+        if (TickPlan(_plan, dt))
+            return;
+        _planStale = true;
+        if (Profiler != null)
+            Profiler.WholeTreeWalks++;
+        _ranSet.Clear();
+        foreach (var c in _ran)
+            _ranSet.Add(c);
+        TickNode(Root, dt, _ranSet);
+        _ranSet.Clear();
+    }
 
-    private static void TickNode(Node node, float dt)
+    /// <summary>When set, every component update along the plan is timed by type (the simulator's profile).</summary>
+    public static TickProfile? Profiler { get; set; }
+
+    private sealed record TickEntry(Node Node, Component[] Components, TickEntry[] Children);
+
+    private TickEntry? _plan;
+    private int _planVersion = -1;
+    private bool _planStale;
+    private readonly List<Component> _ran = new();
+    private readonly HashSet<Component> _ranSet = new(ReferenceEqualityComparer.Instance);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_updates = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_starts = new();
+
+    /// <summary>Whether a component type does anything on a tick (overrides <see cref="Component.Update"/>).</summary>
+    private static bool Updates(Type type) => s_updates.GetOrAdd(type, static t => Overrides(t, nameof(Component.Update), [typeof(float)]));
+
+    /// <summary>Whether a component type has a creation step of its own (overrides <see cref="Component.Start"/>).</summary>
+    private static bool Starts(Type type) => s_starts.GetOrAdd(type, static t => Overrides(t, nameof(Component.Start), []));
+
+    private static bool Overrides(Type type, string method, Type[] parameters) =>
+        type.GetMethod(method, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, parameters)?.DeclaringType != typeof(Component);
+
+    /// <summary>A component the walk must reach: one that updates, or one whose own creation step has not run.</summary>
+    private static bool NeedsTick(Component c)
+    {
+        var type = c.GetType();
+        return Updates(type) || (!c.Started && Starts(type));
+    }
+
+    private static TickEntry? BuildPlan(Node node)
+    {
+        if (node.IsDestroyed)
+            return null;
+        List<Component>? own = null;
+        foreach (var c in node.Components)
+        {
+            if (NeedsTick(c))
+                (own ??= new List<Component>()).Add(c);
+        }
+        List<TickEntry>? children = null;
+        foreach (var child in node.Children)
+        {
+            if (BuildPlan(child) is { } entry)
+                (children ??= new List<TickEntry>()).Add(entry);
+        }
+        if (own == null && children == null)
+            return null;
+        return new TickEntry(node, own?.ToArray() ?? [], children?.ToArray() ?? []);
+    }
+
+    /// <summary>Ticks along the plan; false when the tree changed on the way and the plan no longer holds.</summary>
+    private bool TickPlan(TickEntry entry, float dt)
+    {
+        var node = entry.Node;
+        if (!node.ActiveSelf || node.IsDestroyed)
+            return true;
+        var components = entry.Components;
+        for (var i = 0; i < components.Length; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled || c.IsDestroyed)
+                continue;
+            _ran.Add(c);
+            if (!c.Started)
+            {
+                c.Started = true;
+                c.Start();
+                if (!Updates(c.GetType()))
+                    _planStale = true;
+            }
+            if (Profiler is { } profiler)
+            {
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                c.Update(dt);
+                profiler.Add(c.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
+            }
+            else
+            {
+                c.Update(dt);
+            }
+            if (Node.StructureVersion != _planVersion)
+                return false;
+            if (node.IsDestroyed)
+                return true;
+        }
+        var children = entry.Children;
+        for (var i = 0; i < children.Length; i++)
+        {
+            if (!TickPlan(children[i], dt))
+                return false;
+        }
+        return true;
+    }
+
+    private static void TickNode(Node node, float dt, HashSet<Component> done)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
             return;
@@ -78,7 +199,7 @@ public sealed class Scene
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Enabled || c.IsDestroyed)
+            if (!c.Enabled || c.IsDestroyed || done.Contains(c))
                 continue;
             if (!c.Started)
             {
@@ -91,7 +212,29 @@ public sealed class Scene
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            TickNode(children[i], dt);
+            TickNode(children[i], dt, done);
+    }
+}
+
+/// <summary>Stopwatch ticks and calls of component updates, by component type.</summary>
+public sealed class TickProfile
+{
+    public Dictionary<Type, (long Ticks, long Calls)> ByType { get; } = new();
+
+    /// <summary>How often the plan of ticking nodes was rebuilt, and how often a tick fell back to the whole tree.</summary>
+    public int PlanBuilds { get; set; }
+
+    public int WholeTreeWalks { get; set; }
+
+    /// <summary>Stopwatch ticks spent in the scene walk, and in the tweens, delayed calls and end-of-tick removals.</summary>
+    public long SceneTicks { get; set; }
+
+    public long TweenAndDelayTicks { get; set; }
+
+    public void Add(Type type, long ticks)
+    {
+        var (t, n) = ByType.GetValueOrDefault(type);
+        ByType[type] = (t + ticks, n + 1);
     }
 }
 
