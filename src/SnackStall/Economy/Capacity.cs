@@ -12,6 +12,11 @@ public sealed class Capacity : Component
     public int capacityCurrent;
     public Text? CapacityShow;
 
+    private int _shownCurrent = int.MinValue;
+    private int _shownMax = int.MinValue;
+    private bool _shownUnlimited;
+    private string? _shownText;
+
     public override void Update(float dt) => Refresh();
 
     public void Refresh()
@@ -21,9 +26,17 @@ public sealed class Capacity : Component
         capacityCurrent = GetCurrentCapacity();
         if (CapacityShow == null)
             return;
-        var text = run.HasBuff(UnlimitedBuff) ? capacityCurrent + "/∞" : capacityCurrent + "/" + capacityMax;
+        var unlimited = run.HasBuff(UnlimitedBuff);
+        // The text is rebuilt only when one of its numbers changed.
+        if (_shownCurrent == capacityCurrent && _shownMax == capacityMax && _shownUnlimited == unlimited && ReferenceEquals(CapacityShow.Value, _shownText))
+            return;
+        var text = unlimited ? capacityCurrent + "/∞" : capacityCurrent + "/" + capacityMax;
         if (CapacityShow.Value != text)
             CapacityShow.Value = text;
+        _shownText = CapacityShow.Value;
+        _shownCurrent = capacityCurrent;
+        _shownMax = capacityMax;
+        _shownUnlimited = unlimited;
     }
 
     public int GetCurrentCapacity() => PlayerAttribute.getInstance().UsedCapacity();

@@ -31,10 +31,54 @@ public sealed class Warehouse : Component
         Version++;
         if (Content == null || MaterialPrefab == null || !IsAttached || Node.Scene == null)
             return;
+        var stock = PlayerAttribute.getInstance().warehouse;
+        // Every sale refreshes the list: while the same materials stand in the same order only the counts change.
+        if (!SameMaterials(stock))
+            Rebuild(stock);
+        var i = 0;
+        foreach (var (_, count) in stock)
+        {
+            var row = _rows[i++];
+            if (row.Count != count)
+            {
+                row.Count = count;
+                if (row.Text != null)
+                    row.Text.Value = "*" + count;
+            }
+        }
+    }
+
+    private sealed class Row(int id, Text? text)
+    {
+        public int Id { get; } = id;
+        public Text? Text { get; } = text;
+        public int Count { get; set; } = int.MinValue;
+    }
+
+    private readonly List<Row> _rows = new();
+
+    private bool SameMaterials(Dictionary<int, int> stock)
+    {
+        if (Content == null || _rows.Count != stock.Count || Content.Children.Count != _rows.Count)
+            return false;
+        var i = 0;
+        foreach (var id in stock.Keys)
+        {
+            if (_rows[i++].Id != id)
+                return false;
+        }
+        return true;
+    }
+
+    private void Rebuild(Dictionary<int, int> stock)
+    {
+        if (Content == null || MaterialPrefab == null)
+            return;
         foreach (var child in Content.Children.ToArray())
             child.DestroyNow();
+        _rows.Clear();
         var materials = LoadMaterialData.getInstance().dbDictionary;
-        foreach (var (id, count) in PlayerAttribute.getInstance().warehouse)
+        foreach (var id in stock.Keys)
         {
             var row = Game.Scene.Instantiate(MaterialPrefab, Content);
             if (row.Child(0)?.GetComponent<Image>() is { } icon && materials.TryGetValue(id, out var m))
@@ -42,8 +86,7 @@ public sealed class Warehouse : Component
                 icon.Sprite = m.iconPath;
                 icon.Glyph = m.name.Length > 0 ? m.name[..1] : null;
             }
-            if (row.Child(1)?.GetComponent<Text>() is { } text)
-                text.Value = "*" + count;
+            _rows.Add(new Row(id, row.Child(1)?.GetComponent<Text>()));
         }
         var lines = Math.Max(1, (Content.Children.Count + Columns - 1) / Columns);
         Content.Size = new Vector2(Content.Size.X, lines * RowHeight);

@@ -36,6 +36,12 @@ public sealed class WarehouseMajor : Component
 
     private bool _created;
 
+    // What the intro text was built from, so it is rebuilt only when that changes.
+    private bool? _introOpen;
+    private int _introSpend;
+    private int _introCapacity;
+    private string? _introText;
+
     private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
     public override void Start() => EnsureCreated();
@@ -85,9 +91,15 @@ public sealed class WarehouseMajor : Component
         UpgradeButton?.SetActive(open);
         if (IntroText == null)
             return;
+        if (_introOpen == open && _introSpend == upgradeSpend && _introCapacity == upgradeCapacity && ReferenceEquals(IntroText.Value, _introText))
+            return;
         var text = open ? "花费" + upgradeSpend + "元提升仓库" + upgradeCapacity + "容量" : "仓库容量已达到上限";
         if (IntroText.Value != text)
             IntroText.Value = text;
+        _introText = IntroText.Value;
+        _introOpen = open;
+        _introSpend = upgradeSpend;
+        _introCapacity = upgradeCapacity;
     }
 
     public void RefreshProgress()

@@ -43,6 +43,7 @@ public sealed class Menu : Component
     public float currentSpeed = 1f;
 
     private SaveAndReload? _saver;
+    private Vector2 _shownTilt = new(float.NaN, float.NaN);
 
     /// <summary>Whether the pause panel is showing.</summary>
     public bool IsPaused => PausePanel != null && PausePanel.LocalScale != Vector3.Zero;
@@ -66,8 +67,11 @@ public sealed class Menu : Component
         if (Background == null)
             return;
         var (ax, ay) = Services.Accelerometer.Tilt;
-        if (DebugText != null)
+        if (DebugText != null && (ax != _shownTilt.X || ay != _shownTilt.Y || DebugText.Value.Length == 0))
+        {
             DebugText.Value = ax.ToString(CultureInfo.InvariantCulture) + "," + ay.ToString(CultureInfo.InvariantCulture);
+            _shownTilt = new Vector2(ax, ay);
+        }
         if (MathF.Abs(ax - offectX) > shakeSensitivity)
             offectX = ax;
         if (MathF.Abs(ay - offectY) > shakeSensitivity)

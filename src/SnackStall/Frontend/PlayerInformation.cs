@@ -13,6 +13,7 @@ public sealed class PlayerInformation : Component
     public Tips? Tips;
 
     private int _shown = int.MinValue;
+    private int _checked = int.MinValue;
 
     public override void Start() => Tips ??= Frontend.Tips.Find(Game);
 
@@ -26,6 +27,10 @@ public sealed class PlayerInformation : Component
             Money.Value = money + "元";
             _shown = money;
         }
+        // The record and its achievement can only move when the money has.
+        if (money == _checked)
+            return;
+        _checked = money;
         var store = Services.Store;
         if (money > store.GetInt(MaxMoneyKey))
             store.SetInt(MaxMoneyKey, money);

@@ -10,7 +10,28 @@ public sealed class GridLayout : Component
     public Vector2 Spacing = new(20, 20);
     public int Columns = 2;
 
-    public override void Update(float dt) => Arrange();
+    private int _arrangedVersion = -1;
+    private int _arrangedActive = int.MinValue;
+    private Vector2 _arrangedSize;
+    private Vector2 _arrangedCell;
+    private Vector2 _arrangedSpacing;
+    private int _arrangedColumns;
+
+    /// <summary>Re-arranges only when the tree, the node's size, the grid or the set of shown children changed.</summary>
+    public override void Update(float dt)
+    {
+        var active = Platform.Node.ActivityVersion;
+        if (_arrangedVersion == Platform.Node.StructureVersion && _arrangedActive == active && _arrangedSize == Node.Size
+            && _arrangedCell == CellSize && _arrangedSpacing == Spacing && _arrangedColumns == Columns)
+            return;
+        Arrange();
+        _arrangedVersion = Platform.Node.StructureVersion;
+        _arrangedActive = active;
+        _arrangedSize = Node.Size;
+        _arrangedCell = CellSize;
+        _arrangedSpacing = Spacing;
+        _arrangedColumns = Columns;
+    }
 
     public void Arrange()
     {
