@@ -18,7 +18,8 @@ internal static class SimProgram
           --bench-recompute    time the selling row's recompute of a full row (median, allocations)
           --png-not-blank FILE [MIN]  exit 0 when a screenshot has at least MIN (default 16) distinct colours
           --bot NAME           play a run with a bot (greedy, starter); with --mode M (default 0), --character N
-                               (default 1), --seed S, --days D (default 100), --quiet (summary only)
+                               (default 1), --seed S, --days D (default 100), --quiet (summary only),
+                               --profile (time the component updates by type)
           --bot-table [NAME]   the bot (default greedy) for characters 1, 13, 29 over seeds 1-10 in mode 0
         """;
 
@@ -32,6 +33,7 @@ internal static class SimProgram
         var character = 1;
         var days = 100;
         var quiet = false;
+        var profile = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -68,6 +70,9 @@ internal static class SimProgram
                     case "--quiet":
                         quiet = true;
                         break;
+                    case "--profile":
+                        profile = true;
+                        break;
                     case "--bot-table":
                         return Bots.BotRun.Table(Console.Out, i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Next() : "greedy");
                     case "--script":
@@ -94,7 +99,7 @@ internal static class SimProgram
             }
         }
         if (bot != null)
-            return RunBot(bot, botMode, character, seed, days, quiet);
+            return RunBot(bot, botMode, character, seed, days, quiet, profile);
         if (script == null)
         {
             Console.Error.WriteLine(Usage);
@@ -103,12 +108,14 @@ internal static class SimProgram
         return RunScript(script, seed, profileDir);
     }
 
-    private static int RunBot(string bot, int mode, int character, int seed, int days, bool quiet)
+    private static int RunBot(string bot, int mode, int character, int seed, int days, bool quiet, bool profile)
     {
         Bots.BotResult result;
         try
         {
-            result = Bots.BotRun.Play(bot, mode, character, seed, days, quiet ? null : Console.Out);
+            result = profile
+                ? Bots.BotRun.Profile(bot, mode, character, seed, days, Console.Out)
+                : Bots.BotRun.Play(bot, mode, character, seed, days, quiet ? null : Console.Out);
         }
         catch (ArgumentException e)
         {

@@ -25,6 +25,7 @@ public sealed record BotResult(
     double GameSeconds,
     double WallSeconds,
     double BotSeconds,
+    long AllocatedBytes,
     IReadOnlyList<BotDay> Days)
 {
     public double GameSecondsPerWallSecond => WallSeconds > 0 ? GameSeconds / WallSeconds : 0;
@@ -33,7 +34,7 @@ public sealed record BotResult(
         $"{Bot} mode {Mode} character {Character} seed {Seed}: {(Won ? "won" : Ended ? "lost" : "stopped")} on day {LastDay}, " +
         $"money {FinalMoney}, one million {(MillionDay > 0 ? "on day " + MillionDay : "never")}; " +
         $"{GameSeconds:0} game s in {WallSeconds:0.000} wall s = {GameSecondsPerWallSecond:0} game s per wall s " +
-        $"(bot {BotSeconds / Math.Max(1e-9, WallSeconds) * 100:0.0} %)";
+        $"(bot {BotSeconds / Math.Max(1e-9, WallSeconds) * 100:0.0} %, {AllocatedBytes / Math.Max(1.0, GameSeconds):0} bytes allocated per game s)";
 }
 
 /// <summary>
@@ -52,6 +53,28 @@ public static class BotRun
         "starter" => new GreedyBot(GreedyBot.Options.Starter),
         _ => throw new ArgumentException($"unknown bot {name} (greedy, starter)"),
     };
+
+    /// <summary>Plays a run with every component update timed, then prints where the time went.</summary>
+    public static BotResult Profile(string botName, int mode, int character, int seed, int days, TextWriter output)
+    {
+        var profile = new TickProfile();
+        Scene.Profiler = profile;
+        BotResult result;
+        try
+        {
+            result = Play(botName, mode, character, seed, days);
+        }
+        finally
+        {
+            Scene.Profiler = null;
+        }
+        var total = profile.ByType.Values.Sum(v => v.Ticks);
+        output.WriteLine($"component updates: {total / (double)Stopwatch.Frequency:0.000} s of {result.WallSeconds:0.000} s wall, bot {result.BotSeconds:0.000} s; " +
+            $"tick plan built {profile.PlanBuilds} times, {profile.WholeTreeWalks} ticks over the whole tree");
+        foreach (var (type, (ticks, calls)) in profile.ByType.OrderByDescending(kv => kv.Value.Ticks).Take(25))
+            output.WriteLine($"  {type.Name,-24} {ticks / (double)Stopwatch.Frequency,8:0.000} s  {calls,10} calls  {ticks * 1e9 / Stopwatch.Frequency / Math.Max(1, calls),8:0} ns per call");
+        return result;
+    }
 
     public static BotResult Play(string botName, int mode, int character, int seed, int days = 100, TextWriter? dayLog = null)
     {
@@ -74,6 +97,7 @@ public static class BotRun
         var endMoney = 0;
         var botTicks = 0L;
         var startTime = game.Time.Time;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
         while (true)
         {
@@ -104,7 +128,7 @@ public static class BotRun
         wall.Stop();
         return new BotResult(botName, mode, character, seed, ended, won, ended ? endDay : run.day, millionDay,
             ended ? endMoney : run.money, game.Time.Time - startTime, wall.Elapsed.TotalSeconds,
-            botTicks / (double)Stopwatch.Frequency, log);
+            botTicks / (double)Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - allocated, log);
     }
 
     /// <summary>Characters 1, 13 and 29 over seeds 1 to 10 in mode 0: win rate and median day of one million.</summary>
