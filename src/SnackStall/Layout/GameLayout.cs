@@ -25,7 +25,19 @@ public static class GameLayout
         var canvas = Ui.Canvas(scene);
         // The tables load before any other component of the scene reads them.
         canvas.AddComponent(new LoadData());
-        var tuning = Tuning.LoadOnce(game.Services.Assets, game.Services.Log);
+        Tuning tuning;
+        try
+        {
+            tuning = Tuning.LoadOnce(game.Services.Assets, game.Services.Log);
+        }
+        catch (TuningException e)
+        {
+            // Broken layout values are reported like broken tables: on screen, in the log, and no run starts.
+            game.Services.Log.Write(LogKind.Error, e.Message);
+            Ui.Background(canvas);
+            ContentErrorLayout.Build(canvas, e.Message);
+            return scene;
+        }
         canvas.AddComponent(new SaveAndReload { saveTime = tuning.Save.AutosavePeriod });
         Ui.Background(canvas);
 
