@@ -22,7 +22,7 @@ public sealed class Market : Component
     /// <summary>Materials every offer set holds during the first five days, in the order they are added.</summary>
     public static readonly int[] EarlyDaysMaterials = [7, 1, 5];
 
-    public int showMaterialCount = 10;
+    public int showMaterialCount = 12;
     public float time;
     public float refreshTime = 120f;
     public int freePro = 40;

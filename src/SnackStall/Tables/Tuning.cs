@@ -30,7 +30,7 @@ public sealed record SlotTuning(
     public static readonly IReadOnlyList<float> DefaultUnlockDuration = [0f, 60f, 180f, 360f, 600f, 600f];
 }
 
-public sealed record MarketTuning(int ShowMaterialCount = 10, float RefreshTime = 120f, int FreePro = 40);
+public sealed record MarketTuning(int ShowMaterialCount = 12, float RefreshTime = 120f, int FreePro = 40);
 
 public sealed record WarehouseTuning(int UpgradeSpend = 2000, int UpgradeCapacity = 500, int MaxCapacity = 10000, float UpgradeDuration = 120f);
 

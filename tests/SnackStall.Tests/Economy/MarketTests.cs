@@ -45,7 +45,7 @@ public sealed class MarketTests
         {
             f.Market.Refresh();
             var shown = f.Market.Slots.Where(s => s.id != 0).ToList();
-            Assert.InRange(shown.Count, 6, 10);
+            Assert.InRange(shown.Count, f.Market.showMaterialCount - 4, f.Market.showMaterialCount);
             Assert.All(f.Market.Slots.Skip(shown.Count), s => Assert.Equal(System.Numerics.Vector3.Zero, s.Node.LocalScale));
             Assert.Equal(shown.Count, shown.Select(s => s.id).Distinct().Count());
             foreach (var s in shown)
