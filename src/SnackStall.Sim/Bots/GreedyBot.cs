@@ -30,7 +30,11 @@ public sealed class GreedyBot : IBot
     /// <summary>A meal replaces another on the row only when it earns this much more per second.</summary>
     public const float SwapMargin = 1.1f;
 
+    /// <summary>Decisions between two looks at the row and the market.</summary>
+    public const int RowEvery = 5;
+
     private readonly Options _options;
+    private int _thoughts = -1;
     private readonly Dictionary<int, (int Material, int Count)[]> _spend = new();
 
     public GreedyBot(Options? options = null) => _options = options ?? Options.Greedy;
@@ -49,11 +53,25 @@ public sealed class GreedyBot : IBot
             Research(view);
         if (_options.Unlock)
             UnlockSlots(view, run);
-        KeepBestRow(view, run);
-        BuyMaterials(view, run);
-        if (_options.Upgrade)
-            UpgradeWarehouse(view, run);
+        // The row and the shopping are looked at every few seconds, and at once when a slot waits for materials.
+        if (++_thoughts % RowEvery == 0 || AnyStopped(view))
+        {
+            KeepBestRow(view, run);
+            BuyMaterials(view, run);
+            if (_options.Upgrade)
+                UpgradeWarehouse(view, run);
+        }
         return null;
+    }
+
+    private static bool AnyStopped(BotView view)
+    {
+        foreach (var slot in view.Sell.Slots)
+        {
+            if (!slot.isLock && (slot.isEmpty && !slot.isUnlocking || !slot.isEmpty && slot.stop))
+                return true;
+        }
+        return false;
     }
 
     // ---- notices ----
@@ -142,7 +160,9 @@ public sealed class GreedyBot : IBot
                 continue;
             cost += MaterialCost(slot.id, run) * (StockHorizon / Math.Max(1f, slot.cycle));
         }
-        return (int)Math.Max(50f, cost * 0.5f);
+        // And next Monday's rent for one slot more than today.
+        var rent = (view.Sell.GetMealCount() + 1) * view.Date.costAWeek;
+        return (int)Math.Max(50f, cost) + rent;
     }
 
     // ---- the row ----
@@ -212,39 +232,103 @@ public sealed class GreedyBot : IBot
 
     // ---- materials ----
 
+    /// <summary>
+    /// Buys whole portions: for each meal on the row, best first, as many portions of the horizon as money and
+    /// capacity allow, counting every material of the portion, so money never goes on half a recipe.
+    /// </summary>
     private void BuyMaterials(BotView view, PlayerAttribute run)
     {
-        var need = Demand(view, run, StockHorizon);
-        if (need.Count == 0)
-            return;
         var market = view.Market;
-        foreach (var offer in market.Slots)
+        var portions = new Dictionary<int, int>();
+        foreach (var slot in view.Sell.Slots)
         {
-            if (offer.id == 0 || !need.TryGetValue(offer.id, out var want))
+            if (slot.isEmpty || slot.isLock)
                 continue;
-            var missing = want - run.warehouse.GetValueOrDefault(offer.id);
-            while (missing > 0)
+            portions[slot.id] = portions.GetValueOrDefault(slot.id) + (int)MathF.Ceiling(StockHorizon / Math.Max(1f, slot.cycle)) + 1;
+        }
+        if (portions.Count == 0)
+            return;
+        var reserved = new Dictionary<int, int>();
+        var bought = false;
+        foreach (var (mealId, want) in portions.OrderByDescending(p => Rate(p.Key, run)))
+        {
+            var pairs = Spend(mealId);
+            if (pairs.Length == 0)
+                continue;
+            // Portions the stock already covers, then the portions money and room allow on top.
+            var cost = 0;
+            var units = 0;
+            var covered = int.MaxValue;
+            foreach (var (material, count) in pairs)
+            {
+                var have = run.warehouse.GetValueOrDefault(material) - reserved.GetValueOrDefault(material);
+                covered = Math.Min(covered, Math.Max(0, have) / count);
+                units += count;
+            }
+            var extra = Math.Max(0, want - covered);
+            var buyable = true;
+            foreach (var (material, count) in pairs)
+            {
+                var offer = Offer(market, material);
+                if (offer == null && run.warehouse.GetValueOrDefault(material) - reserved.GetValueOrDefault(material) < count * want)
+                    buyable = false;
+                cost += (offer?.price ?? 0) * count;
+            }
+            if (buyable && extra > 0)
             {
                 var free = run.capacityMax - run.UsedCapacity();
-                var affordable = offer.price <= 0 ? int.MaxValue : run.money / offer.price;
-                var n = Math.Min(missing, Math.Min(free, affordable));
-                if (n <= 0)
-                    break;
-                var before = run.warehouse.GetValueOrDefault(offer.id);
-                offer.Clcik();
-                if (n >= 100)
-                    market.BuyOneHundred();
-                else if (n >= 10)
-                    market.BuyTen();
-                else
-                    market.BuyOne();
-                var bought = run.warehouse.GetValueOrDefault(offer.id) - before;
-                if (bought <= 0)
-                    break;
-                missing -= bought;
+                extra = Math.Min(extra, free / Math.Max(1, units));
+                if (cost > 0)
+                    extra = Math.Min(extra, run.money / cost);
+            }
+            else
+            {
+                extra = 0;
+            }
+            foreach (var (material, count) in pairs)
+            {
+                var target = count * (covered == int.MaxValue ? 0 : Math.Min(covered, want) + extra);
+                var have = run.warehouse.GetValueOrDefault(material) - reserved.GetValueOrDefault(material);
+                if (extra > 0 && Offer(market, material) is { } offer)
+                    bought |= Buy(market, offer, run, target - have);
+                reserved[material] = reserved.GetValueOrDefault(material) + target;
             }
         }
-        market.HideBuyPanel();
+        if (bought)
+            market.HideBuyPanel();
+    }
+
+    private static MaterialInMarket? Offer(Market market, int material)
+    {
+        foreach (var offer in market.Slots)
+        {
+            if (offer.id == material)
+                return offer;
+        }
+        return null;
+    }
+
+    /// <summary>Taps the offer and its 100, 10 and 1 buttons until <paramref name="n"/> units are in.</summary>
+    private static bool Buy(Market market, MaterialInMarket offer, PlayerAttribute run, int n)
+    {
+        if (n <= 0)
+            return false;
+        offer.Clcik();
+        while (n > 0)
+        {
+            var before = run.warehouse.GetValueOrDefault(offer.id);
+            if (n >= 100)
+                market.BuyOneHundred();
+            else if (n >= 10)
+                market.BuyTen();
+            else
+                market.BuyOne();
+            var got = run.warehouse.GetValueOrDefault(offer.id) - before;
+            if (got <= 0)
+                break;
+            n -= got;
+        }
+        return true;
     }
 
     /// <summary>Units of each material the row sells in <paramref name="horizon"/> game seconds.</summary>
