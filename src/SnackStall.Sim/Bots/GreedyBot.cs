@@ -9,7 +9,7 @@ using SnackStall.Tables;
 namespace SnackStall.Sim.Bots;
 
 /// <summary>
-/// A greedy player. Once per game second it closes the creditor's notices (and repays as soon as it is
+/// A greedy player. Every two game seconds it closes the creditor's notices (and repays as soon as it is
 /// offered), buys the next stall slot when it can afford it, keeps the best owned meals on the row, buys the
 /// row's materials for the next few minutes within the warehouse capacity, researches whenever it has the
 /// cook points, and upgrades the warehouse when the stock it wants does not fit. It joins no side activity.
@@ -31,7 +31,7 @@ public sealed class GreedyBot : IBot
     public const float SwapMargin = 1.1f;
 
     /// <summary>Decisions between two looks at the row and the market.</summary>
-    public const int RowEvery = 5;
+    public const int RowEvery = 3;
 
     private readonly Options _options;
     private int _thoughts = -1;
