@@ -71,6 +71,8 @@ public static class BotRun
         var total = profile.ByType.Values.Sum(v => v.Ticks);
         output.WriteLine($"component updates: {total / (double)Stopwatch.Frequency:0.000} s of {result.WallSeconds:0.000} s wall, bot {result.BotSeconds:0.000} s; " +
             $"tick plan built {profile.PlanBuilds} times, {profile.WholeTreeWalks} ticks over the whole tree");
+        output.WriteLine($"scene walks {profile.SceneTicks / (double)Stopwatch.Frequency:0.000} s (components included), " +
+            $"tweens, delayed calls and removals {profile.TweenAndDelayTicks / (double)Stopwatch.Frequency:0.000} s");
         foreach (var (type, (ticks, calls)) in profile.ByType.OrderByDescending(kv => kv.Value.Ticks).Take(25))
             output.WriteLine($"  {type.Name,-24} {ticks / (double)Stopwatch.Frequency,8:0.000} s  {calls,10} calls  {ticks * 1e9 / Stopwatch.Frequency / Math.Max(1, calls),8:0} ns per call");
         return result;

@@ -57,18 +57,35 @@ public sealed class DelayedCalls
         _now += scaledDt;
         if (_entries.Count == 0)
             return;
-        var due = new List<Entry>();
+        // Nothing is due before the earliest call; most ticks stop here.
+        var earliest = double.MaxValue;
+        foreach (var e in _entries)
+        {
+            if (!e.Cancelled && e.DueAt < earliest)
+                earliest = e.DueAt;
+        }
+        if (earliest > _now + 1e-9)
+        {
+            if (earliest == double.MaxValue)
+                _entries.Clear();
+            return;
+        }
+        _due.Clear();
         foreach (var e in _entries)
         {
             if (!e.Cancelled && e.DueAt <= _now + 1e-9)
-                due.Add(e);
+                _due.Add(e);
         }
-        _entries.RemoveAll(e => e.Cancelled || e.Owner is { IsDestroyed: true } || due.Contains(e));
-        foreach (var e in due.OrderBy(e => e.DueAt))
+        _entries.RemoveAll(e => e.Cancelled || e.Owner is { IsDestroyed: true } || e.DueAt <= _now + 1e-9);
+        _due.Sort((a, b) => a.DueAt.CompareTo(b.DueAt));
+        foreach (var e in _due)
         {
             if (e.Owner is { IsDestroyed: true })
                 continue;
             e.Action();
         }
+        _due.Clear();
     }
+
+    private readonly List<Entry> _due = new();
 }

@@ -259,11 +259,19 @@ public sealed class Create : Component
         if (ProgressText != null && Progress != null)
         {
             var left = (int)MathF.Ceiling(Math.Max(0f, Progress.createTime - Progress.time));
-            ProgressText.Value = state == Ready || left == 0
-                ? "研发完成，点击收获"
-                : "研发中，还需" + left.ToString(CultureInfo.InvariantCulture) + "秒";
+            var done = state == Ready || left == 0;
+            // The note changes once a second at most; it is rebuilt only then.
+            if (done != _shownDone || (!done && left != _shownLeft))
+            {
+                ProgressText.Value = done ? "研发完成，点击收获" : "研发中，还需" + left.ToString(CultureInfo.InvariantCulture) + "秒";
+                _shownDone = done;
+                _shownLeft = left;
+            }
         }
     }
+
+    private int _shownLeft = -1;
+    private bool _shownDone;
 
     /// <summary>Back to idle (after collecting, and for a new run).</summary>
     public void Reset()
