@@ -39,13 +39,13 @@ public sealed record BotResult(
 
 /// <summary>
 /// Plays one run headless: the real game scene, a run started the way the menu starts one, then the bot
-/// deciding every two game seconds between advances of the clock. The bot changes the game only through the
+/// deciding every three game seconds between advances of the clock. The bot changes the game only through the
 /// operations a player's taps call.
 /// </summary>
 public static class BotRun
 {
     /// <summary>Game seconds between two decisions of the bot (the clock advances in 0.05 s ticks in between).</summary>
-    public const float ThinkEvery = 2f;
+    public const float ThinkEvery = 3f;
 
     public static IBot Create(string name) => name switch
     {

@@ -14,6 +14,9 @@ public abstract class Component
     public bool IsDestroyed { get; private set; }
     internal bool Started { get; set; }
 
+    /// <summary>The scene tick this component last ran in.</summary>
+    internal long LastTick { get; set; } = -1;
+
     /// <summary>The game running this component's scene.</summary>
     public Game Game => Node.Scene?.Game ?? throw new InvalidOperationException($"{GetType().Name} on {Node.Name} is not in a running scene");
 

@@ -83,17 +83,13 @@ public sealed class Scene
             _planVersion = version;
             _planStale = false;
         }
-        _ran.Clear();
+        _tick++;
         if (TickPlan(_plan, dt))
             return;
         _planStale = true;
         if (Profiler != null)
             Profiler.WholeTreeWalks++;
-        _ranSet.Clear();
-        foreach (var c in _ran)
-            _ranSet.Add(c);
-        TickNode(Root, dt, _ranSet);
-        _ranSet.Clear();
+        TickNode(Root, dt, _tick);
     }
 
     /// <summary>When set, every component update along the plan is timed by type (the simulator's profile).</summary>
@@ -104,8 +100,8 @@ public sealed class Scene
     private TickEntry? _plan;
     private int _planVersion = -1;
     private bool _planStale;
-    private readonly List<Component> _ran = new();
-    private readonly HashSet<Component> _ranSet = new(ReferenceEqualityComparer.Instance);
+    // Each component remembers the tick it last ran in, so a walk that falls back to the whole tree skips it.
+    private long _tick;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_updates = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_starts = new();
@@ -159,7 +155,7 @@ public sealed class Scene
             var c = components[i];
             if (!c.Enabled || c.IsDestroyed)
                 continue;
-            _ran.Add(c);
+            c.LastTick = _tick;
             if (!c.Started)
             {
                 c.Started = true;
@@ -191,7 +187,7 @@ public sealed class Scene
         return true;
     }
 
-    private static void TickNode(Node node, float dt, HashSet<Component> done)
+    private static void TickNode(Node node, float dt, long tick)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
             return;
@@ -199,8 +195,9 @@ public sealed class Scene
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Enabled || c.IsDestroyed || done.Contains(c))
+            if (!c.Enabled || c.IsDestroyed || c.LastTick == tick)
                 continue;
+            c.LastTick = tick;
             if (!c.Started)
             {
                 c.Started = true;
@@ -212,7 +209,7 @@ public sealed class Scene
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            TickNode(children[i], dt, done);
+            TickNode(children[i], dt, tick);
     }
 }
 
