@@ -259,23 +259,23 @@ public sealed partial class ScenarioRunner
     }
 
     /// <summary>"run" is the run state, "game" the game (its time scale); "Type[i]" the i-th component of that type in tree order.</summary>
-    private (object? Instance, string? Error) ResolveObject(string spec)
+    private (object? Instance, string? Error) ResolveObject(string reference)
     {
-        if (spec == "game")
+        if (reference == "game")
             return (_game, null);
-        if (spec == "run")
+        if (reference == "run")
         {
             var run = RunStateProvider?.Invoke();
             return run == null ? (null, "there is no run state") : (run, null);
         }
-        var typeName = spec;
+        var typeName = reference;
         var index = 0;
-        var bracket = spec.IndexOf('[');
+        var bracket = reference.IndexOf('[');
         if (bracket >= 0)
         {
-            if (!spec.EndsWith(']') || !int.TryParse(spec[(bracket + 1)..^1], out index))
-                return (null, $"'{spec}' is not Type[i]");
-            typeName = spec[..bracket];
+            if (!reference.EndsWith(']') || !int.TryParse(reference[(bracket + 1)..^1], out index))
+                return (null, $"'{reference}' is not Type[i]");
+            typeName = reference[..bracket];
         }
         var matches = _game.Scene.Root.SelfAndDescendants()
             .Where(n => !n.IsDestroyed)

@@ -86,15 +86,15 @@ public class BuffCatalogueTests
         foreach (var item in row.Split(' '))
         {
             var id = int.Parse(item[..item.IndexOf(':')], CultureInfo.InvariantCulture);
-            var spec = item[(item.IndexOf(':') + 1)..];
+            var detail = item[(item.IndexOf(':') + 1)..];
             ids.Add(id);
             if (meals.Any(m => m.id == id))
                 continue;
-            var codes = new string(spec.TakeWhile(c => char.IsDigit(c) || c == '|').ToArray());
-            var price = spec.Contains('p') ? spec[(spec.IndexOf('p') + 1)..] : "10";
+            var codes = new string(detail.TakeWhile(c => char.IsDigit(c) || c == '|').ToArray());
+            var price = detail.Contains('p') ? detail[(detail.IndexOf('p') + 1)..] : "10";
             var meal = StallFixture.Meal(id, type: codes, prices: $"{price}|20|30|40|50", cycles: "10|5|4|3|2",
-                ifDark: spec.Contains('d') ? 1 : 0, isDoufu: spec.Contains('t') ? 1 : 0,
-                animal: spec.Contains('a') ? spec[spec.IndexOf('a') + 1] - '0' : 0);
+                ifDark: detail.Contains('d') ? 1 : 0, isDoufu: detail.Contains('t') ? 1 : 0,
+                animal: detail.Contains('a') ? detail[detail.IndexOf('a') + 1] - '0' : 0);
             if (id == 5 && !row.StartsWith("5:", StringComparison.Ordinal))
                 meal.cycleLevel = "10|5|4|3|2";
             meals.Add(meal);
