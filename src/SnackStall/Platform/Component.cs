@@ -148,10 +148,6 @@ public sealed class Button : Component
         return this;
     }
 
-    public void ClearHandlers() => _handlers.Clear();
-
-    public int HandlerCount => _handlers.Count;
-
     public void Click()
     {
         if (!Interactable)

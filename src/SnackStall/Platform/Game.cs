@@ -46,8 +46,6 @@ public sealed class Game
 
     public void RegisterScene(string name, Func<Game, Scene> build) => _sceneBuilders[name] = build;
 
-    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
-
     /// <summary>Replaces the current scene now. Tweens and delayed calls of the old scene die with it.</summary>
     public void LoadSceneNow(string name)
     {
@@ -71,8 +69,6 @@ public sealed class Game
             throw new InvalidOperationException($"no scene named {name}");
         _pendingScene = name;
     }
-
-    public bool IsSceneLoadPending => _pendingScene != null;
 
     /// <summary>Runs the game for <paramref name="realSeconds"/> of real time, sub-ticked.</summary>
     public void Advance(float realSeconds)

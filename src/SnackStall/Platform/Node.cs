@@ -113,12 +113,6 @@ public sealed class Node
 
     public void SetAsLastSibling() => SetParent(Parent);
 
-    public void SetAsFirstSibling()
-    {
-        if (Parent != null)
-            SetParent(Parent, 0);
-    }
-
     public T AddComponent<T>(T component) where T : Component
     {
         if (component.IsAttached)

@@ -29,19 +29,9 @@ public sealed class Scene
         return null;
     }
 
-    public IEnumerable<Node> FindAllWithTag(string tag) =>
-        Root.SelfAndDescendants().Where(n => n.Tag == tag && !n.IsDestroyed);
-
-    /// <summary>The first node in tree order with this name.</summary>
-    public Node? FindByName(string name) =>
-        Root.SelfAndDescendants().FirstOrDefault(n => n.Name == name && !n.IsDestroyed);
-
     /// <summary>Components of a type in tree order, including those on inactive nodes.</summary>
     public IEnumerable<T> ComponentsOf<T>() where T : class =>
         Root.SelfAndDescendants().SelectMany(n => n.Components).OfType<T>();
-
-    public IEnumerable<Component> ComponentsOf(Type type) =>
-        Root.SelfAndDescendants().SelectMany(n => n.Components).Where(type.IsInstanceOfType);
 
     /// <summary>Builds a fresh copy of a template under <paramref name="parent"/>.</summary>
     public Node Instantiate(Template template, Node parent)

@@ -46,7 +46,6 @@ public abstract class Tween
 {
     private readonly List<Tween> _next = new();
     private Action? _onComplete;
-    private float _delay;
 
     protected Tween(Node target, float duration)
     {
@@ -77,12 +76,6 @@ public abstract class Tween
         return this;
     }
 
-    public Tween SetDelay(float seconds)
-    {
-        _delay = Math.Max(0f, seconds);
-        return this;
-    }
-
     public Tween OnComplete(Action action)
     {
         _onComplete += action;
@@ -91,9 +84,6 @@ public abstract class Tween
 
     /// <summary>Starts building the next tween of the chain on the same node.</summary>
     public TweenBuilder Then() => new(Target, this);
-
-    /// <summary>Starts building the next tween of the chain on another node.</summary>
-    public TweenBuilder Then(Node other) => new(other, this);
 
     internal void AddNext(Tween next) => _next.Add(next);
 
@@ -123,14 +113,6 @@ public abstract class Tween
     {
         if (IsKilled || IsComplete)
             return 0f;
-        if (_delay > 0f)
-        {
-            var used = Math.Min(_delay, dt);
-            _delay -= used;
-            dt -= used;
-            if (_delay > 0f)
-                return -1f;
-        }
         if (!HasBegun)
         {
             HasBegun = true;
@@ -180,8 +162,6 @@ public sealed class TweenManager
                 t.Kill(complete);
         }
     }
-
-    public bool IsTweening(Node node) => _active.Any(t => t.Target == node && !t.IsKilled && !t.IsComplete);
 
     internal void Tick(float scaledDt, float unscaledDt)
     {
