@@ -1,4 +1,6 @@
 using System.Numerics;
+using SnackStall.Calendar;
+using SnackStall.Economy;
 using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Profile;
@@ -43,6 +45,17 @@ public static class FrameLayout
         pill.AddComponent(new Image { Color = Rgba.Hex("#130C14").WithAlpha(0.6f), CornerRadius = 40 });
         Ui.Picture(pill, "Icon", icon, -w / 2f + 45, 0, 64, 64);
         return Ui.Label(pill, "Value", "0", 30, 0, w - 110, 70, Theme.Body, colour, TextAlign.Left);
+    }
+
+    /// <summary>The scene's day clock and stock list, each on a holder node found by its tag.</summary>
+    public static (Date Date, Warehouse Warehouse) BuildClockAndStock(Node canvas, float dayLength)
+    {
+        var date = Ui.Node(canvas, "Date", 0, 0, 0, 0);
+        date.Tag = Date.Tag;
+        var clock = date.AddComponent(new Date { refreshTime = dayLength });
+        var warehouse = Ui.Node(canvas, "Warehouse", 0, 0, 0, 0);
+        warehouse.Tag = Warehouse.Tag;
+        return (clock, warehouse.AddComponent(new Warehouse()));
     }
 
     /// <summary>

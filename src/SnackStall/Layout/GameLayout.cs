@@ -48,12 +48,7 @@ public static class GameLayout
         }
 
         var frame = FrameLayout.BuildTopBar(canvas);
-        var date = Ui.Node(canvas, "Date", 0, 0, 0, 0);
-        date.Tag = Date.Tag;
-        date.AddComponent(new Date { refreshTime = tuning.Day.RefreshTime });
-        var warehouse = Ui.Node(canvas, "Warehouse", 0, 0, 0, 0);
-        warehouse.Tag = Warehouse.Tag;
-        warehouse.AddComponent(new Warehouse());
+        var (clock, _) = FrameLayout.BuildClockAndStock(canvas, tuning.Day.RefreshTime);
 
         var sell = SellLayout.Build(frame.ModuleArea, tuning);
         // module views
@@ -75,7 +70,7 @@ public static class GameLayout
         var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
         var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);
         MenuLayout.BuildPause(canvas, menu, back);
-        RunEndLayout.Build(canvas, date.GetComponent<Date>()!, speedUp, back);
+        RunEndLayout.Build(canvas, clock, speedUp, back);
         idle.Guaji = BuildGuajiNotice(canvas);
         FrameLayout.BuildTips(canvas);
         return scene;

@@ -117,12 +117,7 @@ internal sealed class LabFixture
         canvas.AddComponent(new SaveAndReload());
         var tuning = Tuning.Default;
         var frame = FrameLayout.BuildTopBar(canvas);
-        var date = Ui.Node(canvas, "Date", 0, 0, 0, 0);
-        date.Tag = Date.Tag;
-        date.AddComponent(new Date { refreshTime = 100f });
-        var warehouse = Ui.Node(canvas, "Warehouse", 0, 0, 0, 0);
-        warehouse.Tag = Warehouse.Tag;
-        warehouse.AddComponent(new Warehouse());
+        FrameLayout.BuildClockAndStock(canvas, 100f);
         SellLayout.Build(frame.ModuleArea, tuning);
         ResearchLayout.Build(frame.ModuleArea, tuning);
         EventLayout.Build(canvas, tuning);

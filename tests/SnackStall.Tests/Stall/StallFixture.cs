@@ -91,12 +91,7 @@ internal sealed class StallFixture
         canvas.AddComponent(new SaveAndReload());
         var tuning = Tuning.Default;
         var frame = FrameLayout.BuildTopBar(canvas);
-        var date = Ui.Node(canvas, "Date", 0, 0, 0, 0);
-        date.Tag = Date.Tag;
-        date.AddComponent(new Date { refreshTime = 100f });
-        var warehouse = Ui.Node(canvas, "Warehouse", 0, 0, 0, 0);
-        warehouse.Tag = Warehouse.Tag;
-        warehouse.AddComponent(new Warehouse());
+        FrameLayout.BuildClockAndStock(canvas, 100f);
         SellLayout.Build(frame.ModuleArea, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
         FrameLayout.BuildMealDetail(canvas);

@@ -94,12 +94,7 @@ internal sealed class RunFixture
         var tuning = Tuning.Default;
         canvas.AddComponent(new SaveAndReload { saveTime = tuning.Save.AutosavePeriod });
         var frame = FrameLayout.BuildTopBar(canvas);
-        var date = Ui.Node(canvas, "Date", 0, 0, 0, 0);
-        date.Tag = Date.Tag;
-        date.AddComponent(new Date());
-        var warehouse = Ui.Node(canvas, "Warehouse", 0, 0, 0, 0);
-        warehouse.Tag = Warehouse.Tag;
-        warehouse.AddComponent(new Warehouse());
+        FrameLayout.BuildClockAndStock(canvas, 180f);
         var sell = SellLayout.Build(frame.ModuleArea, tuning);
         DateLayout.Build(canvas, frame, sell, tuning);
         WarehouseLayout.BuildStrip(canvas, sell);
