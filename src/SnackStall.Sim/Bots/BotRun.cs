@@ -9,7 +9,7 @@ using SnackStall.Tables;
 namespace SnackStall.Sim.Bots;
 
 /// <summary>One day as the bot saw it at the start of the next: money after rent, meals, slots and stars.</summary>
-public sealed record BotDay(int Day, int Money, int Meals, int Slots, string Levels, string Row);
+public sealed record BotDay(int Day, long Money, int Meals, int Slots, string Levels, string Row);
 
 /// <summary>How a bot's run went.</summary>
 public sealed record BotResult(
@@ -21,7 +21,7 @@ public sealed record BotResult(
     bool Won,
     int LastDay,
     int MillionDay,
-    int FinalMoney,
+    long FinalMoney,
     double GameSeconds,
     double WallSeconds,
     double BotSeconds,
@@ -96,7 +96,7 @@ public static class BotRun
         var won = false;
         var ended = false;
         var endDay = 0;
-        var endMoney = 0;
+        var endMoney = 0L;
         var botTicks = 0L;
         var startTime = game.Time.Time;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -165,7 +165,7 @@ public static class BotRun
 }
 
 /// <summary>A run's end as the bot closed it: won or lost, on which day, with how much money.</summary>
-public readonly record struct BotEnd(bool Won, int Day, int Money);
+public readonly record struct BotEnd(bool Won, int Day, long Money);
 
 /// <summary>A playing policy: looks at the game and taps; returns the run's end once it has closed it.</summary>
 public interface IBot
