@@ -10,6 +10,8 @@ log() { printf '\n== %s\n' "$*"; }
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
 command -v fc-list >/dev/null 2>&1 || missing+=(fontconfig)
+command -v zip >/dev/null 2>&1 || missing+=(zip)
+command -v unzip >/dev/null 2>&1 || missing+=(unzip)
 if ! command -v fc-list >/dev/null 2>&1 || [ -z "$(fc-list :lang=zh file 2>/dev/null)" ]; then
   missing+=(fonts-noto-cjk)
 fi
@@ -60,4 +62,26 @@ done
 for png in "$root"/out/shots/*.png; do
   "${sim[@]}" --png-not-blank "$png" 16
 done
+log "packaged builds"
+./package.sh linux-x64 win-x64 osx-arm64
+version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n1)
+release="$root/out/release"
+unzip -l "$release/SnackStall-$version-win-x64.zip" | grep -q 'SnackStall/SnackStall.exe' \
+  && unzip -l "$release/SnackStall-$version-win-x64.zip" | grep -q 'SnackStall/data/Meal.csv' \
+  || { echo "the Windows archive lacks SnackStall.exe or data/" >&2; exit 1; }
+tar -tzf "$release/SnackStall-$version-osx-arm64.tar.gz" | grep -q 'SnackStall.app/Contents/MacOS/SnackStall$' \
+  && tar -tzf "$release/SnackStall-$version-osx-arm64.tar.gz" | grep -q 'SnackStall.app/Contents/MacOS/data/Meal.csv' \
+  && tar -tzf "$release/SnackStall-$version-osx-arm64.tar.gz" | grep -q 'SnackStall.app/Contents/Info.plist' \
+  || { echo "the macOS archive lacks the executable, data/ or Info.plist" >&2; exit 1; }
+# The Linux download must play on its own: unpack it away from the source tree and run the packaged binary.
+unpacked=$(mktemp -d)
+tar -xzf "$release/SnackStall-$version-linux-x64.tar.gz" -C "$unpacked"
+"${sim[@]}" --png-not-blank "$unpacked/SnackStall/snackstall.png" 16
+cp scripts/selling.script "$unpacked/play.script"
+profile=$(mktemp -d)
+(cd "$unpacked" && xvfb-run -a -s "-screen 0 1280x1024x24" ./SnackStall/SnackStall \
+    --profile-dir "$profile" --script play.script --screenshot "$unpacked/packaged.png")
+"${sim[@]}" --png-not-blank "$unpacked/packaged.png" 16
+rm -rf "$unpacked" "$profile"
+
 log "all checks passed"
