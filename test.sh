@@ -45,6 +45,13 @@ for script in scripts/*.script; do
   "${sim[@]}" --script "$script"
 done
 
+log "balance table and charts (a small dose)"
+plots=$(mktemp -d)
+"${sim[@]}" --bot-table --characters 1 --seeds 1..2 --days 6 --plot "$plots"
+"${sim[@]}" --png-not-blank "$plots/money-mode0-character01.png" 16
+"${sim[@]}" --png-not-blank "$plots/million-day-mode0.png" 16
+rm -rf "$plots"
+
 log "desktop smoke under Xvfb"
 shots="$root/out/shots"
 rm -rf "$root/out" && mkdir -p "$shots"
