@@ -68,6 +68,8 @@ public static class GameLayout
             back.Register(detail.Panel!, detail.Close);
         var speedUp = sell.SpeedUp?.GetComponent<SpeedUp>();
         var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
+        if (speedUp != null)
+            speedUp.Sleep = idle;
         var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);
         MenuLayout.BuildPause(canvas, menu, back);
         RunEndLayout.Build(canvas, clock, speedUp, back);
