@@ -14,7 +14,10 @@ public static class GameLayout
     {
         var notice = Ui.Node(canvas, "Guaji", 0, 620, 860, 110);
         notice.AddComponent(new Image { Color = new Rgba(20, 12, 20, 220), CornerRadius = 40 });
-        Ui.Label(notice, "Text", "离开期间的生意正在快速结算……", 0, 0, 820, 80, Theme.Body, Theme.Money);
+        Ui.Label(notice, "Text", "离开期间的生意正在快速结算……", 40, 0, 740, 80, Theme.Body, Theme.Money);
+        // A twinkling star while the time away is replayed.
+        var star = Ui.Picture(notice, "Star", "ui/star", -370, 0, 80, 80);
+        star.Node.AddComponent(new RotateObject { rotationInterval = 0.2f });
         notice.SetActive(false);
         return notice;
     }
@@ -73,8 +76,12 @@ public static class GameLayout
         var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);
         MenuLayout.BuildPause(canvas, menu, back);
         RunEndLayout.Build(canvas, clock, speedUp, back);
+        var setting = SettingLayout.Build(canvas, menu, back);
+        sell.PotSound = setting.PotSound;
+        clock.BoardSound = setting.Board;
         idle.Guaji = BuildGuajiNotice(canvas);
         FrameLayout.BuildTips(canvas);
+        SettingLayout.BuildDebugOverlay(canvas);
         return scene;
     }
 }

@@ -291,10 +291,11 @@ public static class MenuLayout
         var panel = Ui.Node(canvas, "PausePanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         panel.LocalScale = Vector3.Zero;
         Ui.Veil(panel);
-        var card = Ui.Panel(panel, "Panel", 0, 0, 800, 700);
-        Ui.Label(card, "Title", "游戏暂停", 0, 230, 600, 90, Theme.Heading);
-        Ui.Button(card, "Continue", "继续游戏", 0, 40, 460, 130, menu.Continue, ButtonStyle.Primary, Theme.Body);
-        Ui.Button(card, "BackToMenu", "返回主菜单", 0, -140, 460, 130, menu.BackToMenu, ButtonStyle.Secondary, Theme.Body);
+        // Room between the two buttons for the settings entry (SettingLayout).
+        var card = Ui.Panel(panel, "Panel", 0, 0, 800, 860);
+        Ui.Label(card, "Title", "游戏暂停", 0, 320, 600, 90, Theme.Heading);
+        Ui.Button(card, "Continue", "继续游戏", 0, 140, 460, 130, menu.Continue, ButtonStyle.Primary, Theme.Body);
+        Ui.Button(card, "BackToMenu", "返回主菜单", 0, -200, 460, 130, menu.BackToMenu, ButtonStyle.Secondary, Theme.Body);
         menu.PausePanel = panel;
         back.Register(panel, menu.Continue);
     }
