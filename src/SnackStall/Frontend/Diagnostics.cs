@@ -73,6 +73,8 @@ public sealed class FPS : Component
 /// </summary>
 public sealed class ErrorLogger : Component
 {
+    public const string NoError = "暂无错误记录";
+
     public Text? Text;
 
     private bool _listening;

@@ -12,7 +12,8 @@ public static class GameLayout
 {
     private static Node BuildGuajiNotice(Node canvas)
     {
-        var notice = Ui.Node(canvas, "Guaji", 0, 620, 860, 110);
+        // Above the tab bar, clear of the toasts that travel along the top.
+        var notice = Ui.Node(canvas, "Guaji", 0, -620, 860, 110);
         notice.AddComponent(new Image { Color = new Rgba(20, 12, 20, 220), CornerRadius = 40 });
         Ui.Label(notice, "Text", "离开期间的生意正在快速结算……", 40, 0, 740, 80, Theme.Body, Theme.Money);
         // A twinkling star while the time away is replayed.

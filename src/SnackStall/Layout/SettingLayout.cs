@@ -79,21 +79,23 @@ public static class SettingLayout
         return node;
     }
 
-    /// <summary>Built last, so the overlays draw over every panel and toast.</summary>
+    /// <summary>
+    /// Built last, so the overlay draws over every panel and toast: one dark box above the tab bar with the frame
+    /// rate in its top line and the last error below it.
+    /// </summary>
     public static void BuildDebugOverlay(Node canvas)
     {
-        var fps = Ui.Node(canvas, "FPS", -370, 900, 300, 60);
-        fps.AddComponent(new Image { Color = new Rgba(0, 0, 0, 170), CornerRadius = 12 });
-        var fpsText = Ui.Label(fps, "Text", "FPS: --", 0, 0, 280, 56, Theme.Small, Theme.Money);
-        var counter = fps.AddComponent(new FPS { Text = fpsText });
-        fps.SetActive(false);
-
-        var errors = Ui.Node(canvas, "ErrorLogger", 0, -640, 1040, 420);
-        errors.AddComponent(new Image { Color = new Rgba(0, 0, 0, 190), CornerRadius = 16 });
-        var errorText = Ui.Label(errors, "Text", "", 0, 0, 1000, 400, Theme.Small, Rgba.Hex("#FF8A80"), TextAlign.Left, wrap: true);
+        var errors = Ui.Node(canvas, "ErrorLogger", 0, -560, 1040, 280);
+        errors.AddComponent(new Image { Color = new Rgba(0, 0, 0, 200), CornerRadius = 16 });
+        var errorText = Ui.Label(errors, "Text", ErrorLogger.NoError, 0, -25, 1000, 210, Theme.Small, Rgba.Hex("#FF8A80"), TextAlign.Left, wrap: true);
         errorText.VAlign = TextVAlign.Top;
         var logger = errors.AddComponent(new ErrorLogger { Text = errorText });
+
+        var fps = Ui.Node(errors, "FPS", 0, 105, 1000, 50);
+        var fpsText = Ui.Label(fps, "Text", "FPS: --", 0, 0, 1000, 50, Theme.Small, Theme.Money, TextAlign.Left);
+        var counter = fps.AddComponent(new FPS { Text = fpsText });
         errors.SetActive(false);
+        fps.SetActive(false);
 
         canvas.AddComponent(new DebugOverlay { Fps = counter, Errors = logger });
     }

@@ -232,7 +232,7 @@ public class SettingTests
         var log = f.Game.Services.Log;
         var errors = f.One<ErrorLogger>();
         log.Write(LogKind.Error, "before");
-        Assert.Equal("", errors.Text!.Value);
+        Assert.Equal(ErrorLogger.NoError, errors.Text!.Value);
         f.Game.ToggleDebugOverlay();
         log.Write(LogKind.Exception, "boom", "at Stall.Sell()");
         log.Write(LogKind.Warning, "ignored");
