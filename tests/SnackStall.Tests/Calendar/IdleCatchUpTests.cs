@@ -182,7 +182,7 @@ public class IdleCatchUpTests
     [Fact]
     public void TheScreenIsKeptAwake() => Assert.True(Life(Running()).KeepAwake);
 
-    private sealed record Outcome(int Money, int Day, int Sold, Dictionary<int, int> SoldByMeal);
+    private sealed record Outcome(long Money, int Day, int Sold, Dictionary<int, int> SoldByMeal);
 
     /// <summary>A run of three selling slots with stock for the whole time.</summary>
     private static GameSceneFixture Stall(int seed)
