@@ -32,10 +32,13 @@ public sealed class SpeedUp : Component
         Apply();
     }
 
+    /// <summary>Back to ×1; a replay of the time away that is still running ends with it (the run is over).</summary>
     public void Reset()
     {
         multiples = 1;
         Apply();
+        if (Sleep is { IsCatchingUp: true })
+            Sleep.RealTimeScale();
     }
 
     private void Apply()
@@ -103,6 +106,7 @@ public sealed class SleepController : Component
     public void RealTimeScale()
     {
         IsCatchingUp = false;
+        CancelInvoke();
         if (SpeedUp != null)
             SpeedUp.Reset();
         else

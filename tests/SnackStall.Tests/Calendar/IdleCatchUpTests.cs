@@ -162,6 +162,40 @@ public class IdleCatchUpTests
     }
 
     [Fact]
+    public void ContinuingFromThePausePanelDuringAReplayKeepsItsPace()
+    {
+        var f = Running();
+        f.Menu.Pause();
+        Away(f, 300);
+        f.Menu.Continue();
+        Assert.Equal(100f, f.Game.Time.TimeScale);
+        Frames(f, 3.1f);
+        Assert.Equal(1f, f.Game.Time.TimeScale);
+    }
+
+    [Fact]
+    public void TheRunsEndOrTheWayBackToTheMenuEndsAReplay()
+    {
+        var f = Running(character: 32);
+        var speed = f.One<SpeedUp>();
+        Away(f, 1200);
+        Frames(f, 1f);
+        speed.Reset();
+        Assert.False(f.One<SleepController>().IsCatchingUp);
+        Assert.False(f.One<SleepController>().Guaji!.ActiveSelf);
+        Assert.Equal(1f, f.Game.Time.TimeScale);
+        speed.Click();
+        Assert.Equal(2, speed.multiples);
+
+        Away(f, 1200);
+        f.Menu.BackToMenu();
+        f.Game.Advance(0.05f);
+        Assert.Equal(1f, f.Game.Time.TimeScale);
+        Assert.False(f.Game.Scene.ComponentsOf<SleepController>().Single().IsCatchingUp);
+        Assert.False(f.Menu.InRun);
+    }
+
+    [Fact]
     public void ASecondReturnDuringAReplayMeasuresFromTheNewerPause()
     {
         var f = Running();

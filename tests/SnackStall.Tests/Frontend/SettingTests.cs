@@ -242,4 +242,46 @@ public class SettingTests
         log.Write(LogKind.Error, "after");
         Assert.Equal("Error: boom\nStackTrace: at Stall.Sell()\n", errors.Text.Value);
     }
+
+    private static (Game Game, Image Image, LotteryTicket Ticket) Ticket(Picture card, Picture mask)
+    {
+        var game = new Game(GameServices.Headless(assets: new MemoryAssets()));
+        Image? image = null;
+        LotteryTicket? ticket = null;
+        game.RegisterScene("T", g =>
+        {
+            var scene = new Scene("T", g);
+            var node = Layout.Ui.Node(Layout.Ui.Canvas(scene), "Ticket", 0, 0, 300, 200);
+            image = node.AddComponent(new Image());
+            ticket = node.AddComponent(new LotteryTicket { scratchTexture = card, scratchMask = mask });
+            return scene;
+        });
+        game.LoadSceneNow("T");
+        game.Advance(0.05f);
+        return (game, image!, ticket!);
+    }
+
+    [Fact]
+    public void AScratchCardIsCoveredByTheMasksPixelsInRowOrderWithTheirAlpha()
+    {
+        var card = Picture.Paint(3, 2, (_, _) => Rgba.White);
+        // A wider mask: its first six pixels, in row order, cover the 3 × 2 card.
+        var mask = Picture.Paint(4, 2, (x, y) => new Rgba((byte)(x + 10 * y), 7, 9, (byte)(100 + x)));
+        var (_, image, ticket) = Ticket(card, mask);
+        var covering = ticket.Covering!;
+        Assert.Same(covering, image.Picture);
+        Assert.Equal((3, 2), (covering.Width, covering.Height));
+        Assert.Equal(mask.Pixels.Take(6), covering.Pixels);
+        Assert.Equal(new Rgba(3, 7, 9, 103), covering[0, 1]);
+    }
+
+    [Fact]
+    public void AMaskSmallerThanTheCardLeavesTheCardAndSaysWhy()
+    {
+        var card = Picture.Paint(4, 4, (_, _) => Rgba.White);
+        var (game, image, ticket) = Ticket(card, Picture.Paint(3, 3, (_, _) => Rgba.Black));
+        Assert.Null(ticket.Covering);
+        Assert.Same(card, image.Picture);
+        Assert.Contains(((ListLog)game.Services.Log).Entries, e => e.Kind == LogKind.Error && e.Message.Contains("scratch mask"));
+    }
 }
