@@ -37,6 +37,9 @@ public sealed partial class Date
     public Node? ResultContinue;
     public SpeedUp? Speedup;
 
+    /// <summary>The notice board's sound, played as a creditor's notice opens.</summary>
+    public AudioSource? BoardSound;
+
     /// <summary>Whether the last notice shown was the early-repayment one (for scripts and the bot).</summary>
     public bool IsOverTipsOpen => OverTips != null && OverTips.LocalScale != Vector3.Zero;
 
@@ -65,6 +68,7 @@ public sealed partial class Date
         };
         if (text == null)
             return;
+        BoardSound?.Play();
         if (day == 101)
             UnlockCharacterSeven();
         if (day == -1)

@@ -26,6 +26,10 @@ public static class SellLayout
         var header = Ui.Node(view, "Header", 0, 665, 1000, 160);
         var portrait = Ui.Picture(header, "PlayIcon", "Sprites/player/1", -430, 0, 140, 140);
         sell.PlayIcon = portrait;
+        // Tapping the stall keeper shakes the portrait with the tap sound.
+        portrait.Node.AddComponent(new Button());
+        portrait.Node.AddComponent(new ShakeObject { shakeMagnitude = 20f, shakeDuration = 1f });
+        portrait.Node.AddComponent(new SoundEffect { sound = SoundEffect.Click });
         var speed = Ui.Node(header, "SpeedUp", 400, 0, 180, 110);
         speed.LocalScale = Vector3.Zero;
         var multiples = Ui.Button(speed, "Button", "×1", 0, 0, 180, 110, null, ButtonStyle.Secondary, Theme.Heading);

@@ -257,6 +257,7 @@ public sealed partial class Meal : Component
             if (total > 999999)
                 Achievements.Complete(store, 10, "成就【百万小吃】达成", _tips);
             run.money += price;
+            Sell.PotSound?.Play();
             var random = Services.Random;
             if (run.HasBuff(26) && random.Range(0, 100) < xiaofeiPro)
             {

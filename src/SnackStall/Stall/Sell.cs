@@ -38,6 +38,9 @@ public sealed class Sell : Component
     public Node? Event;
     public Node? CrazyThursday;
     public Node? SpeedUp;
+
+    /// <summary>The sale's pot: sounds once per sale of any slot.</summary>
+    public AudioSource? PotSound;
     public Tips? Tips;
     public Vector3 OriginPos;
     public Image? PlayIcon;
