@@ -20,7 +20,8 @@ internal static class SimProgram
           --bot NAME           play a run with a bot (greedy, starter); with --mode M (default 0), --character N
                                (default 1), --seed S, --days D (default 100), --quiet (summary only),
                                --profile (time the component updates by type)
-          --bot-table [NAME]   the bot (default greedy) for characters 1, 13, 29 over seeds 1-10 in mode 0
+          --bot-table [NAME]   the bot (default greedy) for characters 1, 13, 29 over seeds 1-10, in the mode of
+                               --mode M (default 0)
         """;
 
     public static int Main(string[] args)
@@ -29,6 +30,7 @@ internal static class SimProgram
         string? profileDir = null;
         var seed = 1;
         string? bot = null;
+        string? table = null;
         var botMode = 0;
         var character = 1;
         var days = 100;
@@ -74,7 +76,8 @@ internal static class SimProgram
                         profile = true;
                         break;
                     case "--bot-table":
-                        return Bots.BotRun.Table(Console.Out, i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Next() : "greedy");
+                        table = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Next() : "greedy";
+                        break;
                     case "--script":
                         script = Next();
                         break;
@@ -98,6 +101,8 @@ internal static class SimProgram
                 return 2;
             }
         }
+        if (table != null)
+            return Bots.BotRun.Table(Console.Out, table, botMode);
         if (bot != null)
             return RunBot(bot, botMode, character, seed, days, quiet, profile);
         if (script == null)

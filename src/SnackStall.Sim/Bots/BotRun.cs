@@ -133,11 +133,11 @@ public static class BotRun
             botTicks / (double)Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - allocated, log);
     }
 
-    /// <summary>Characters 1, 13 and 29 over seeds 1 to 10 in mode 0: win rate and median day of one million.</summary>
-    public static int Table(TextWriter output, string botName = "greedy", int[]? characters = null, int seeds = 10)
+    /// <summary>Characters 1, 13 and 29 over seeds 1 to 10 in one mode: win rate and median day of one million.</summary>
+    public static int Table(TextWriter output, string botName = "greedy", int mode = 0, int[]? characters = null, int seeds = 10)
     {
         characters ??= [1, 13, 29];
-        output.WriteLine($"bot {botName}, mode 0, seeds 1-{seeds}");
+        output.WriteLine($"bot {botName}, mode {mode}, seeds 1-{seeds}");
         output.WriteLine("character  wins  median day of 1,000,000  days of 1,000,000 by seed           game s per wall s");
         var totalGame = 0.0;
         var totalWall = 0.0;
@@ -145,7 +145,7 @@ public static class BotRun
         {
             var results = new List<BotResult>();
             for (var seed = 1; seed <= seeds; seed++)
-                results.Add(Play(botName, 0, character, seed));
+                results.Add(Play(botName, mode, character, seed));
             var wins = results.Count(r => r.Won);
             var reached = results.Where(r => r.MillionDay > 0).Select(r => r.MillionDay).OrderBy(d => d).ToList();
             var median = reached.Count == 0 ? "-" : Median(reached).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
