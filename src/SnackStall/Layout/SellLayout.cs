@@ -127,9 +127,10 @@ public static class SellLayout
 
         var seized = Ui.Node(card, "ChengGuan", 0, 0, CardWidth, CardHeight);
         seized.AddComponent(new Image { Color = Rgba.Hex("#3A4A6B"), CornerRadius = 28, RaycastTarget = true });
-        Ui.Label(seized, "Label", "摊位被城管查封", -200, 40, 480, 60, Theme.Label, Rgba.White);
-        Ui.Rect(seized, "Back", -120, -40, 640, 26, Rgba.Hex("#24304A"), 13);
-        var seizedFill = Ui.Rect(seized, "Fill", -120, -40, 640, 26, Theme.Chanchan, 13);
+        Ui.Picture(seized, "Figure", "ui/inspector", -410, 0, 140, 140);
+        Ui.Label(seized, "Label", "摊位被城管查封", -310, 40, 480, 60, Theme.Label, Rgba.White, TextAlign.Left);
+        Ui.Rect(seized, "Back", -60, -40, 500, 26, Rgba.Hex("#24304A"), 13);
+        var seizedFill = Ui.Rect(seized, "Fill", -60, -40, 500, 26, Theme.Chanchan, 13);
         seizedFill.FillAmount = 0f;
         slot.ChengGuanProgress = seized.AddComponent(new Progress { full = seizedFill, createTime = tuning.Inspector.SeizureDuration });
         Ui.Button(seized, "Free", "20铲铲解封", 330, 0, 280, 96, slot.ADComplete1, ButtonStyle.Secondary, Theme.Small);
@@ -147,7 +148,7 @@ public static class SellLayout
     private static Node BuildInspector(Node card, Tuning tuning)
     {
         var node = Ui.Node(card, "ChengGuanIcon", 0, 0, CardWidth, CardHeight);
-        node.AddComponent(new Image { Color = new Rgba(36, 52, 92, 235), CornerRadius = 28, BorderColor = Theme.Failure, BorderWidth = 6, RaycastTarget = true });
+        node.AddComponent(new Image { Color = Rgba.Hex("#24345C"), CornerRadius = 28, BorderColor = Theme.Failure, BorderWidth = 6, RaycastTarget = true });
         var inspector = new ChengGuan { progressSpeed = tuning.Inspector.ProgressSpeed };
         node.AddComponent(new Button()).OnClick(inspector.Clcik);
         Ui.Picture(node, "Figure", "ui/inspector", -410, 8, 150, 150);
