@@ -128,9 +128,9 @@ public static class SellLayout
         var seized = Ui.Node(card, "ChengGuan", 0, 0, CardWidth, CardHeight);
         seized.AddComponent(new Image { Color = Rgba.Hex("#3A4A6B"), CornerRadius = 28, RaycastTarget = true });
         Ui.Picture(seized, "Figure", "ui/inspector", -410, 0, 140, 140);
-        Ui.Label(seized, "Label", "摊位被城管查封", -310, 40, 480, 60, Theme.Label, Rgba.White, TextAlign.Left);
-        Ui.Rect(seized, "Back", -60, -40, 500, 26, Rgba.Hex("#24304A"), 13);
-        var seizedFill = Ui.Rect(seized, "Fill", -60, -40, 500, 26, Theme.Chanchan, 13);
+        Ui.Label(seized, "Label", "摊位被城管查封", -80, 40, 480, 60, Theme.Label, Rgba.White, TextAlign.Left);
+        Ui.Rect(seized, "Back", -70, -40, 500, 26, Rgba.Hex("#24304A"), 13);
+        var seizedFill = Ui.Rect(seized, "Fill", -70, -40, 500, 26, Theme.Chanchan, 13);
         seizedFill.FillAmount = 0f;
         slot.ChengGuanProgress = seized.AddComponent(new Progress { full = seizedFill, createTime = tuning.Inspector.SeizureDuration });
         Ui.Button(seized, "Free", "20铲铲解封", 330, 0, 280, 96, slot.ADComplete1, ButtonStyle.Secondary, Theme.Small);
@@ -176,13 +176,13 @@ public static class SellLayout
         Ui.Veil(panel);
         var card = Ui.Panel(panel, "Panel", 0, 0, 920, 1000);
         Ui.Label(card, "Title", "城管来了", 0, 400, 700, 100, Theme.Title, Theme.Primary);
-        Ui.Picture(card, "Figure", "ui/inspector", 0, 230, 200, 200);
+        Ui.Picture(card, "Figure", "ui/inspector", 0, 250, 180, 180);
         Ui.Label(card, "Rules",
             "从第6天起，城管会随时来到你的摊位。\n\n" +
             "城管出现后，在倒计时走完之前连续点击他，点够次数就能把他赶走。\n\n" +
             "来不及赶走的话，摊位上的小吃会被没收，摊位也会被暂时扣押；扣押结束后要重新摆上小吃，也可以花20铲铲立即解封。\n\n" +
             "一局下来摊位一次都没被扣押，还能拿到成就【眼观六路】。",
-            0, -150, 800, 520, Theme.Body - 4, Theme.TextOnPanel, TextAlign.Left, wrap: true);
+            0, -110, 800, 480, Theme.Body - 4, Theme.TextOnPanel, TextAlign.Left, wrap: true);
         Ui.Button(card, "Confirm", "我知道了", 0, -410, 360, 110, sell.ConfirmChengguanRule, ButtonStyle.Primary, Theme.Body);
         sell.ChengguanRulePanel = panel;
         return panel;
