@@ -96,6 +96,9 @@ public static class BotTable
         foreach (var failure in failures)
             AnsiConsole.MarkupLine($"[red]failed[/] {Markup.Escape(failure)}");
         var done = results.OfType<RunSummary>().ToList();
+        // Written to a file or a pipe the console counts as 80 columns wide, too narrow for a row on one line.
+        if (Console.IsOutputRedirected)
+            AnsiConsole.Profile.Width = Math.Max(AnsiConsole.Profile.Width, 110);
         foreach (var mode in request.Modes)
             AnsiConsole.Write(Table(request, mode, done.Where(r => r.Mode == mode).ToList()));
         var game = done.Sum(r => r.GameSeconds);
