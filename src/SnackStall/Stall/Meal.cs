@@ -367,8 +367,16 @@ public sealed partial class Meal : Component
         RefreshState();
     }
 
+    public const string InspectorAwayToast = "城管来查摊了，快回摊位！";
+
     /// <summary>An inspector arrives on this slot and the tap contest starts.</summary>
-    public void ChengGuanCome() => Inspector?.Init();
+    public void ChengGuanCome()
+    {
+        Inspector?.Init();
+        // The slots sell on behind the other tabs, and so does the inspector's countdown: call the player back.
+        if (_sell != null && _sell.Node.LocalScale == Vector3.Zero)
+            _tips?.ShowTips(InspectorAwayToast);
+    }
 
     /// <summary>Schedules an inspector for today: a whole second of the day in [60, 240).</summary>
     public void ChengguanComeTime() => chengguanComeTime = Services.Random.Range(60, 240);

@@ -114,6 +114,19 @@ public sealed class InspectorTests
         Assert.Equal(slot.Inspector.clickCount.ToString(System.Globalization.CultureInfo.InvariantCulture), slot.Inspector.ClickCount!.Value);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AnInspectorComingWhileTheStallIsOutOfSightCallsThePlayerBack(bool onTheStall, bool toast)
+    {
+        var f = InspectorRun();
+        if (!onTheStall)
+            f.Sell.Node.LocalScale = System.Numerics.Vector3.Zero;
+        f.Sell.Slots[0].ChengGuanCome();
+        Assert.Equal(toast, f.Toasts.Contains(Meal.InspectorAwayToast));
+        Assert.True(f.Sell.Slots[0].Inspector!.isBegin);
+    }
+
     [Fact]
     public void FiveTapsChaseAnInspectorThatAskedForFiveAndLaterTapsCountForNothing()
     {
