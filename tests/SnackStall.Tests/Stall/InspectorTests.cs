@@ -246,6 +246,25 @@ public sealed class InspectorTests
     }
 
     [Fact]
+    public void ANewRunStartsWithEverySlotQuiet()
+    {
+        var f = InspectorRun();
+        f.Sell.Slots[0].ChengGuanCome();
+        var seized = f.Sell.Slots[1];
+        seized.isChengGuan = true;
+        seized.ChengGuanProgress!.time = 50f;
+        f.Sell.Slots[2].chengguanComeTime = 70f;
+        f.Sell.Reset();
+        Assert.All(f.Sell.Slots, s =>
+        {
+            Assert.False(s.isChengGuan);
+            Assert.False(s.Inspector!.isBegin);
+            Assert.Equal(ChengGuan.Quiet, s.chengguanComeTime);
+            Assert.Equal(0f, s.ChengGuanProgress!.time);
+        });
+    }
+
+    [Fact]
     public void AReloadDuringAContestBringsTheSlotBackQuietAndTheSeizureBarExact()
     {
         var f = InspectorRun();
