@@ -67,6 +67,8 @@ public static class GameLayout
         FrameLayout.BuildMealDetail(canvas);
         var modules = TabBarLayout.Build(canvas, frame.ModuleArea, sell);
         var back = canvas.AddComponent(new BackKey());
+        // Over the frame and the tab bar: the run waits until the player has read the inspector rules.
+        back.Register(SellLayout.BuildChengguanRule(canvas, sell), sell.ConfirmChengguanRule);
         back.Register(sell.SelectMeal!, sell.ExitSelectMeal);
         if (canvas.Find("MealDetail")?.GetComponent<Stall.MealDetailCard>() is { } detail)
             back.Register(detail.Panel!, detail.Close);

@@ -1,17 +1,17 @@
 namespace SnackStall.Platform;
 
-/// <summary>A sound carried by a view element: one clip at the element's own volume, played from the start.</summary>
+/// <summary>A sound carried by a view element: one clip at its own volume times the game's sound volume.</summary>
 public sealed class AudioSource : Component
 {
-    public string Clip { get; set; } = "tap";
+    public string Clip { get; set; } = "";
 
-    /// <summary>0 is silent; the sound-effect setting sets it.</summary>
+    /// <summary>0 is silent; the sound-effect setting sets it on the effect sources.</summary>
     public float Volume { get; set; } = 1f;
 
     public void Play()
     {
-        if (Volume > 0f && IsAttached && Node.Scene?.Game is { } game)
-            game.Services.Audio.Play(Clip, Volume);
+        if (Clip.Length > 0 && Volume > 0f && IsAttached && Node.Scene?.Game is { } game)
+            game.Services.Audio.Play(Clip, Volume * game.SoundVolume);
     }
 }
 

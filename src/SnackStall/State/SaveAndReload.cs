@@ -343,6 +343,8 @@ public sealed partial class SaveAndReload : Component
                         slot.ChengGuanProgress.time = d.chengGuanProgresses[i];
                     slot.chengguanComeTime = d.chengguanComeTimes[i];
                 }
+                // A tap contest is not saved: the inspector that had come is gone, its come time spent.
+                slot.Inspector?.End();
                 slot.RefreshData();
                 slot.RefreshView();
             }
