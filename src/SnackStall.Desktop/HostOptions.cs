@@ -14,7 +14,8 @@ public sealed class HostOptions
           --seed N              seed of the game's random source
           --font PATH           font file to use (.ttf, .otf or .ttc) instead of searching the system
           --bench-frames N      draw N frames after a warm-up (after --script, if given) and print logic and draw times
-          --window WxH          window size in pixels (default 540x960)
+          --window WxH          window size in pixels (default: the largest 9:16 window that fits 90 % of the
+                                display, or the window left last time)
           --gallery             show the renderer's test gallery instead of the game
           --write-icon FILE     paint the game's icon (256x256 PNG) into FILE and exit; needs no window
           -h, --help            show this help
@@ -28,8 +29,9 @@ public sealed class HostOptions
     public int? Seed { get; private set; }
     public string? Font { get; private set; }
     public int? BenchFrames { get; private set; }
-    public int WindowWidth { get; private set; } = 540;
-    public int WindowHeight { get; private set; } = 960;
+    /// <summary>The size --window asked for; null sizes the window from the display.</summary>
+    public int? WindowWidth { get; private set; }
+    public int? WindowHeight { get; private set; }
     public bool Gallery { get; private set; }
     public string? WriteIcon { get; private set; }
     public bool Help { get; private set; }
