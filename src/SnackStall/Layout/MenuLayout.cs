@@ -47,7 +47,7 @@ public static class MenuLayout
         Ui.Button(buttons, "Shop", "道具商店", 0, 10, 560, 120, menu.EnterShopView, ButtonStyle.Secondary, Theme.Body);
         Ui.Button(buttons, "About", "关于我们", 0, -150, 560, 120, menu.EnterAboutPanel, ButtonStyle.Secondary, Theme.Body);
         menu.ButtonContent = buttons;
-        Ui.Label(view, "Version", "单机版 · 存档只保存在本机", 0, -900, 900, 50, Theme.Small, Theme.TextSecondary);
+        Ui.Label(view, "Version", "单机版 · 存档只保存在本机", 0, -900, 900, 50, Theme.Small, Theme.TextOnNight);
 
         menu.SelectModePanel = BuildModePanel(view, menu, back);
         menu.NewGamePanel = BuildNotice(view, "NewGamePanel", "该模式已有存档，开始新游戏会覆盖原来的进度。", "开始新游戏", menu.SelectPlayer, "再想想", menu.ExitNewGamePanel, back);
@@ -199,7 +199,7 @@ public static class MenuLayout
         select.Caidan = Ui.Label(card, "Caidan", "", 0, -280, 820, 110, Theme.Label, Theme.TextSecondary, wrap: true);
         var lockMark = Ui.Node(card, "Lock", 0, -400, 800, 70);
         Ui.Picture(lockMark, "Padlock", "ui/lock", -150, 0, 60, 60).Color = Theme.TextSecondary;
-        Ui.Label(lockMark, "Text", "尚未解锁", 40, 0, 300, 60, Theme.Body, Theme.Failure);
+        Ui.Label(lockMark, "Text", "尚未解锁", 40, 0, 300, 60, Theme.Body, Theme.Primary);
         select.Lock = lockMark;
         select.Special = Ui.Label(card, "Special", "", 0, -540, 820, 100, Theme.Label, Theme.Primary, wrap: true);
         var unlock = Ui.Button(card, "Unlock", "", 0, -560, 460, 120, select.UnlockPlayer, ButtonStyle.Primary, Theme.Body);

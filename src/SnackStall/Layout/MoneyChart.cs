@@ -61,7 +61,7 @@ public static class MoneyChart
 {
     public static readonly Rgba Line = Rgba.Hex("#E8553D");
     public static readonly Rgba Grid = Rgba.Hex("#EAD9BF");
-    public static readonly Rgba RentMark = Rgba.Hex("#8A6E5A");
+    public static readonly Rgba RentMark = Theme.TextSecondary;
 
     /// <summary>Rebuilds the chart under <paramref name="box"/> (its size is the plot area; labels sit outside it).</summary>
     public static void Draw(Node box, RunHistory history, long goal, bool labels, float thickness = 6f)

@@ -106,7 +106,39 @@ public enum TextVAlign { Top, Middle, Bottom }
 /// <summary>A text with optional colour tags of the form &lt;color=#RRGGBB&gt;…&lt;/color&gt;.</summary>
 public sealed class Text : Component, IFadable
 {
-    public string Value { get; set; } = "";
+    private string _value = "";
+    private Rgba? _backdrop;
+    private string? _shown;
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            if (_value == value)
+                return;
+            _value = value;
+            _shown = null;
+        }
+    }
+
+    /// <summary>
+    /// What the text is drawn on, when its colour tags may be too faint for it (the game's own tag colours on a
+    /// panel or a band): the tags are then drawn lifted or deepened until they read, the value stays as it is.
+    /// </summary>
+    public Rgba? Backdrop
+    {
+        get => _backdrop;
+        set
+        {
+            _backdrop = value;
+            _shown = null;
+        }
+    }
+
+    /// <summary>The value as drawn: with <see cref="Backdrop"/>, its colour tags made legible on it.</summary>
+    public string Shown => _shown ??= _backdrop is { } b ? Contrast.LegibleTags(_value, b) : _value;
+
     public Rgba Color { get; set; } = Rgba.Black;
     public int FontSize { get; set; } = 40;
     public TextAlign Align { get; set; } = TextAlign.Center;
