@@ -18,24 +18,31 @@ public static class FrameLayout
     public const float ModuleAreaY = (TabBarHeight - TopBarHeight) / 2f;
     public const float ModuleAreaHeight = Game.CanvasHeight - TopBarHeight - TabBarHeight;
 
-    public sealed record Frame(Node TopBar, Node ModuleArea, Text DayText, Image DayFill, Node ChanchanPill);
+    public sealed record Frame(Node TopBar, Node ModuleArea, Text DayText, Image DayFill, Node ChanchanPill, FloatingNumber MoneyChange);
 
     public static Frame BuildTopBar(Node canvas)
     {
         var bar = Ui.Node(canvas, "TopBar", 0, Game.CanvasHeight / 2f - TopBarHeight / 2f, Game.CanvasWidth, TopBarHeight);
         bar.AddComponent(new Image { Color = Rgba.Hex("#241826"), GradientBottom = Rgba.Hex("#34233A") });
         var day = Ui.Label(bar, "Day", "第1天 星期一", -300, 55, 420, 70, Theme.Heading, Theme.Panel, TextAlign.Left);
+        day.Node.AddComponent(new DayFlash { Day = day });
         Ui.Rect(bar, "DayBack", -300, 0, 420, 16, Rgba.Hex("#4D3A50"), 8);
         var dayFill = Ui.Rect(bar, "DayFill", -300, 0, 420, 16, Theme.Money, 8);
         dayFill.FillAmount = 0f;
 
         var money = Pill(bar, "Money", "ui/coin", -300, -60, 420, Theme.Money);
         money.Node.AddComponent(new PlayerInformation { Money = money });
+        // "−N" rises over the money when the rent leaves it.
+        var change = money.Node.Parent!.AddComponent(new FloatingNumber
+        {
+            Prefab = new Template("MoneyChange", () => SellLayout.Chip("MoneyChange", 260, Theme.Body)),
+            Offset = new Vector3(60, -20, 0),
+        });
         var cook = Pill(bar, "CookPoint", "ui/cookpoint", 150, 55, 300, Theme.CookPoints);
         cook.Node.AddComponent(new CookPoint { CookPointText = cook });
         var chanchan = Pill(bar, "Chanchan", "ui/chanchan", 150, -60, 300, Theme.Chanchan);
         var area = Ui.Node(canvas, "ModuleArea", 0, ModuleAreaY, Game.CanvasWidth, ModuleAreaHeight);
-        return new Frame(bar, area, day, dayFill, chanchan.Node.Parent!);
+        return new Frame(bar, area, day, dayFill, chanchan.Node.Parent!, change);
     }
 
     /// <summary>A dark rounded pill with an icon and a value text; returns the value text.</summary>

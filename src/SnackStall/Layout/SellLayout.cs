@@ -90,17 +90,18 @@ public static class SellLayout
 
         var moneyShow = Ui.Node(card, "MoneyShowOBJ", 250, 60, 10, 10);
         slot.MoneyShowOBJ = moneyShow;
-        slot.MoneyPrefab = new Template("MoneyPrefab", () =>
-        {
-            var n = new Node("Money") { Size = new Vector2(200, 50) };
-            n.AddComponent(new Text { Value = "", FontSize = Theme.Label, Color = Theme.Money });
-            return n;
-        });
+        slot.MoneyPrefab = new Template("MoneyPrefab", () => Chip("Money", 200, Theme.Label));
         slot.Xiaofei = new Template("Xiaofei", () =>
         {
-            var n = new Node("Xiaofei") { Size = new Vector2(320, 50), LocalPosition = new Vector3(-60, -40, 0) };
-            n.AddComponent(new Text { Value = "", FontSize = Theme.Small, Color = Rgba.Hex("#D18B00") });
+            var n = Chip("Xiaofei", 320, Theme.Small);
+            n.LocalPosition = new Vector3(-60, -40, 0);
             return n;
+        });
+        // Every sale's "+N" over the price, on real time so it reads at every speed.
+        slot.SalePop = card.AddComponent(new FloatingNumber
+        {
+            Prefab = new Template("SalePop", () => Chip("SalePop", 200, Theme.Body)),
+            Offset = new Vector3(330, 80, 0),
         });
 
         // Overlays, drawn over the card's content.
@@ -143,6 +144,16 @@ public static class SellLayout
 
         card.AddComponent(slot);
         slot.RefreshState();
+    }
+
+    /// <summary>A gold amount on a dark chip, so it reads over the cream card.</summary>
+    public static Node Chip(string name, float width, int size)
+    {
+        var n = new Node(name) { Size = new Vector2(width, size + 22) };
+        n.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B").WithAlpha(0.92f), CornerRadius = (size + 22) / 2f });
+        n.AddChild(new Node("Text") { Size = new Vector2(width - 20, size + 10) })
+            .AddComponent(new Text { Value = "", FontSize = size, Color = Theme.Money });
+        return n;
     }
 
     /// <summary>
