@@ -38,7 +38,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private const float WheelStep = 120f;
 
     private readonly HostOptions _options;
-    private readonly LoadedFont _font;
+    private readonly FontChain<LoadedFont> _font;
     private readonly Stopwatch _sinceStart;
     private bool _menuReported;
     private readonly GraphicsDeviceManager _graphics;
@@ -78,7 +78,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private double _pendingLogicMs;
     private readonly Color[] _syncPixel = new Color[1];
 
-    public SnackStallHost(HostOptions options, LoadedFont font, Stopwatch sinceStart)
+    public SnackStallHost(HostOptions options, FontChain<LoadedFont> font, Stopwatch sinceStart)
     {
         _options = options;
         _font = font;
@@ -111,7 +111,9 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         _profileDirectory = Path.GetFullPath(_options.ProfileDirectory ?? SqliteProfileStore.DefaultDirectory());
         _log = new FileLog(LogPath);
-        _log.Write(LogKind.Info, $"starting; profile folder {_profileDirectory}; font {_font.Path} face {_font.Face} ({_font.Family})");
+        _log.Write(LogKind.Info, $"starting; profile folder {_profileDirectory}; fonts {_font.Describe()}");
+        if (_font.Missing.Count > 0)
+            _log.Write(LogKind.Warning, $"no installed font draws {FontCoverage.Show(_font.Missing)}");
 
         _shapes = new ShapeCache(GraphicsDevice);
         _fonts = new FontSystem(new FontSystemSettings
@@ -121,7 +123,20 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             ExistingTexture = _shapes.Atlas,
             ExistingTextureUsedSpace = ShapeCache.ReservedSpace,
         });
-        _fonts.AddFont(_font.Data);
+        // One font system over the whole chain: a glyph missing from the first face comes from the next one.
+        foreach (var face in _font.Faces)
+            _fonts.AddFont(face.Data);
+        if (_options.GlyphCheck != null)
+        {
+            var required = FontCoverage.Required(FontCoverage.TableTexts(FileAssets.FindDataDirectory()));
+            var blank = GlyphCheck.Run(GraphicsDevice, _fonts, required, _options.GlyphCheck);
+            Console.WriteLine(blank.Count == 0
+                ? $"glyph check: every character drawn ({_font.Describe()}); sheet {_options.GlyphCheck}"
+                : $"glyph check: {blank.Count} characters draw blank: {FontCoverage.Show(blank)} ({_font.Describe()}); sheet {_options.GlyphCheck}");
+            ExitCode = blank.Count == 0 ? 0 : 1;
+            Exit();
+            return;
+        }
         var dataDirectory = FileAssets.FindDataDirectory();
         _log.Write(LogKind.Info, $"data folder {dataDirectory}");
         var assetDirectories = SpriteFactory.DefaultAssetDirectories(dataDirectory);
