@@ -62,7 +62,10 @@ public sealed class FontChainTests
     {
         var faces = new Dictionary<string, FakeFace>
         {
-            ["cjk-only"] = CjkOnly(), ["cjk-only-2"] = CjkOnly(), ["latin"] = Latin(), ["full"] = Full(),
+            ["cjk-only"] = CjkOnly(),
+            ["cjk-only-2"] = CjkOnly(),
+            ["latin"] = Latin(),
+            ["full"] = Full(),
         };
         var notes = new List<string>();
         var chain = FontCoverage.Choose(cjk.Select(n => faces[n]), fallbacks.Select(n => faces[n]), Shipped, notes);
