@@ -125,50 +125,34 @@ public static class FontLocator
         string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
 
     /// <summary>Latin faces of the system, known files first.</summary>
-    public static IEnumerable<string> LatinCandidates()
-    {
-        IEnumerable<string> all;
-        if (OperatingSystem.IsWindows())
-        {
-            var dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts");
-            all = WindowsLatinFiles.Select(f => Path.Combine(dir, f));
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            all = MacLatinFiles;
-        }
-        else
-        {
-            all = LinuxLatinFiles.Concat(RankFontconfig(QueryFontconfig(":lang=en")).Where(IsSingleFont).Take(FontconfigLatinLimit));
-        }
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var path in all)
-        {
-            if (seen.Add(path) && File.Exists(path))
-                yield return path;
-        }
-    }
+    public static IEnumerable<string> LatinCandidates() => Existing(WindowsLatinFiles, MacLatinFiles,
+        () => LinuxLatinFiles.Concat(RankFontconfig(QueryFontconfig(":lang=en")).Where(IsSingleFont).Take(FontconfigLatinLimit)));
 
     private static bool IsSingleFont(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
-    public static IEnumerable<string> Candidates()
+    /// <summary>CJK faces of the system: fontconfig's Chinese faces (best first), then the well-known files.</summary>
+    public static IEnumerable<string> Candidates() => Existing(WindowsFiles, MacFiles,
+        () => RankFontconfig(QueryFontconfig(":lang=zh")).Concat(LinuxFiles));
+
+    /// <summary>The files of this system's list that exist, each once; Windows names are in its fonts folder.</summary>
+    private static IEnumerable<string> Existing(string[] windows, string[] mac, Func<IEnumerable<string>> linux)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
         IEnumerable<string> all;
         if (OperatingSystem.IsWindows())
         {
             var dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts");
-            all = WindowsFiles.Select(f => Path.Combine(dir, f));
+            all = windows.Select(f => Path.Combine(dir, f));
         }
         else if (OperatingSystem.IsMacOS())
         {
-            all = MacFiles;
+            all = mac;
         }
         else
         {
-            all = RankFontconfig(QueryFontconfig(":lang=zh")).Concat(LinuxFiles);
+            all = linux();
         }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var path in all)
         {
             if (seen.Add(path) && File.Exists(path))
