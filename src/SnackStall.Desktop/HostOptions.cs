@@ -17,6 +17,7 @@ public sealed class HostOptions
           --window WxH          window size in pixels (default 540x960)
           --gallery             show the renderer's test gallery instead of the game
           --glyph-check FILE    draw every character the game needs into FILE (PNG) and exit 1 if any draws blank
+          --write-icon FILE     paint the game's icon (256x256 PNG) into FILE and exit; needs no window
           -h, --help            show this help
         keys: Esc back/pause, F11 fullscreen, F12 screenshot
         """;
@@ -32,6 +33,7 @@ public sealed class HostOptions
     public int WindowHeight { get; private set; } = 960;
     public bool Gallery { get; private set; }
     public string? GlyphCheck { get; private set; }
+    public string? WriteIcon { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
@@ -97,6 +99,9 @@ public sealed class HostOptions
                         break;
                     case "--gallery":
                         o.Gallery = true;
+                        break;
+                    case "--write-icon":
+                        o.WriteIcon = Value();
                         break;
                     case "-h":
                     case "--help":
