@@ -32,10 +32,10 @@ public static class FontCoverage
     /// <summary>Digits, units and the signs of the money, price and percentage texts.</summary>
     public const string Numbers = "0123456789元¥%×:/+-.";
 
-    /// <summary>Latin letters and punctuation (ASCII and the Chinese full-width marks) the texts use.</summary>
+    /// <summary>Latin letters, punctuation (ASCII and the Chinese full-width marks) and the arrows and signs the views use.</summary>
     public const string Latin =
         "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz !\"#$&'()*,;<=>?@[\\]^_`{|}~"
-        + "，。、！？：；（）【】《》「」“”‘’…—·～";
+        + "，。、！？：；（）【】《》「」『』“”‘’…—·～↑↓→∞";
 
     /// <summary>
     /// Everything a face chain must draw: <see cref="Numbers"/>, <see cref="Latin"/>, the probe character and

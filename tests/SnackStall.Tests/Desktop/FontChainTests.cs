@@ -25,9 +25,12 @@ public sealed class FontChainTests
     /// <summary>Droid Sans Fallback's shape: Chinese and the full-width marks, no Latin digits or letters.</summary>
     private static FakeFace CjkOnly() => new("cjk-only", [.. Han, .. CjkMarks]);
 
-    private static FakeFace Latin() => new("latin", (0x20, 0x7E), (0xA0, 0x24F), (0x2000, 0x206F));
+    /// <summary>DejaVu's shape: Latin, general punctuation, arrows and mathematical signs.</summary>
+    private static readonly (int, int)[] LatinRanges = [(0x20, 0x7E), (0xA0, 0x24F), (0x2000, 0x206F), (0x2190, 0x22FF)];
 
-    private static FakeFace Full() => new("full", [(0x20, 0x7E), (0xA0, 0x24F), (0x2000, 0x206F), .. Han, .. CjkMarks]);
+    private static FakeFace Latin() => new("latin", LatinRanges);
+
+    private static FakeFace Full() => new("full", [.. LatinRanges, .. Han, .. CjkMarks]);
 
     private static readonly IReadOnlyList<int> Shipped =
         FontCoverage.Required(FontCoverage.TableTexts(FileAssets.FindDataDirectory()));
