@@ -58,6 +58,7 @@ public static class GameLayout
         WarehouseLayout.Build(frame.ModuleArea, tuning);
         MarketLayout.Build(frame.ModuleArea, tuning);
         ResearchLayout.Build(frame.ModuleArea, tuning);
+        SquareLayout.Build(frame.ModuleArea, sell, tuning);
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
         FrameLayout.BuildMealDetail(canvas);
