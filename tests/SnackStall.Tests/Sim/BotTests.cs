@@ -48,4 +48,14 @@ public sealed class BotTests
         Assert.Contains(result.Days[^1].Row, PlayerAttribute.StartingMeals.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.True(result.FinalMoney > 100, $"money {result.FinalMoney}");
     }
+
+    [Theory]
+    [InlineData("greedy", 10)]
+    [InlineData("starter", 0)]
+    public void TheGreedyBotSpendsTheFirstOpenWeekendsSpinsAndTheStarterNone(string bot, int spins)
+    {
+        Play(bot, 29, 3, 21);
+        // Days 20 and 21 allow five spins each; within the first ten no top prize resets the pity counter.
+        Assert.Equal(spins, PlayerAttribute.getInstance().turnTableTime);
+    }
 }
