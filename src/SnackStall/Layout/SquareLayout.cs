@@ -44,8 +44,10 @@ public static class SquareLayout
         Action[] enter = [square.EnterTurnTable, square.EnterCrazyThursday, square.EnterTrade, square.EnterCooking];
         var locks = new Node[Entries.Length];
         var days = new Text[Entries.Length];
+        var today = new Text[Entries.Length];
         for (var i = 0; i < Entries.Length; i++)
-            (locks[i], days[i]) = BuildEntry(panel, i, enter[i]);
+            (locks[i], days[i], today[i]) = BuildEntry(panel, i, enter[i]);
+        square.TodayMarks = today;
         square.TurnTableLock = locks[0];
         square.CrazyThursdayLock = locks[1];
         square.TradeLock = locks[2];
@@ -62,7 +64,7 @@ public static class SquareLayout
         return square;
     }
 
-    private static (Node Lock, Text Days) BuildEntry(Node panel, int index, Action enter)
+    private static (Node Lock, Text Days, Text Today) BuildEntry(Node panel, int index, Action enter)
     {
         var (name, glyph, daysText, firstDay, tint) = Entries[index];
         var x = index % 2 == 0 ? -235f : 235f;
@@ -73,15 +75,18 @@ public static class SquareLayout
         var icon = Ui.Node(card, "Icon", 0, 100, 200, 200);
         icon.AddComponent(new Image { Sprite = "ui/circle", Color = tint, Glyph = glyph });
         Ui.Label(card, "Name", name, 0, -50, 400, 70, Theme.Body, Theme.TextOnPanel);
-        var days = Ui.Label(card, "Days", daysText, 0, -120, 400, 50, Theme.Small, Theme.TextSecondary);
-        Ui.Label(card, "FirstDay", "第" + firstDay.ToString(CultureInfo.InvariantCulture) + "天起", 0, -180, 400, 50, Theme.Small, tint);
+        var days = Ui.Label(card, "Days", daysText, 0, -110, 400, 50, Theme.Small, Theme.TextSecondary);
+        Ui.Label(card, "FirstDay", "第" + firstDay.ToString(CultureInfo.InvariantCulture) + "天起", 0, -160, 400, 50, Theme.Small, tint);
+
+        var today = Ui.Label(card, "Today", "", 0, -210, 400, 44, Theme.Small, Theme.TextSecondary);
 
         var cover = Ui.Node(card, "Lock", 0, 0, 440, 500);
-        cover.AddComponent(new Image { Color = new Rgba(43, 30, 47, 190), CornerRadius = 28 });
-        var padlock = Ui.Picture(cover, "Icon", "ui/lock", 0, 60, 140, 140);
+        cover.AddComponent(new Image { Color = Rgba.Hex("#5A4A5E"), CornerRadius = 28 });
+        var padlock = Ui.Picture(cover, "Icon", "ui/lock", 0, 90, 140, 140);
         padlock.Color = Theme.Panel;
-        Ui.Label(cover, "Text", "第" + firstDay.ToString(CultureInfo.InvariantCulture) + "天解锁", 0, -80, 400, 70, Theme.Body, Theme.Panel);
-        return (cover, days);
+        Ui.Label(cover, "Name", name, 0, -40, 400, 70, Theme.Body, Theme.Panel);
+        Ui.Label(cover, "Text", "第" + firstDay.ToString(CultureInfo.InvariantCulture) + "天解锁", 0, -120, 400, 60, Theme.Label, Theme.Money);
+        return (cover, days, today);
     }
 
     private static Node CloseButton(Node panel, Action onClick) =>

@@ -36,6 +36,9 @@ public sealed class Square : Component
     public Node? Panel;
     public Vector3 PanelOriginPos;
 
+    /// <summary>Under each entry, in entry order: whether it is open today.</summary>
+    public Text?[] TodayMarks = [];
+
     /// <summary>Opened for an activity whose own view is not in the scene yet.</summary>
     public Node? Placeholder;
 
@@ -81,9 +84,19 @@ public sealed class Square : Component
         CrazyThursdayLock?.SetActive(day < FestivalFirstDay);
         TradeLock?.SetActive(day < TradeFirstDay);
         CookingLock?.SetActive(day < ContestFirstDay);
+        var buff30 = Run.HasBuff(ContestEveryDayBuff);
         if (CookingLimit != null)
-            CookingLimit.Value = CookingLimitText(Run.HasBuff(ContestEveryDayBuff));
+            CookingLimit.Value = CookingLimitText(buff30);
+        bool[] open = [IsWheelOpen(day), IsFestivalOpen(day), IsTradeOpen(day), IsContestOpen(day, buff30)];
+        for (var i = 0; i < TodayMarks.Length && i < open.Length; i++)
+        {
+            if (TodayMarks[i] is not { } mark)
+                continue;
+            mark.Value = open[i] ? "今日开放" : "今日休息";
+            mark.Color = open[i] ? Layout.Theme.Success : Layout.Theme.TextSecondary;
+        }
     }
+
 
     public void FlyShow()
     {
