@@ -144,6 +144,12 @@ public sealed class Turntable : Component
             return;
         }
         var run = Run;
+        // The panel may still be open when Sunday turns to Monday; the new day's allowance is not for spending then.
+        if (!Square.IsWheelOpen(run.day))
+        {
+            Tips?.ShowTips(Square.Closed);
+            return;
+        }
         if (run.currntTurnTableTime >= run.turnTableMaxTime)
         {
             Tips?.ShowTips("今日次数已用完");

@@ -42,7 +42,7 @@ internal sealed class QueuedRandom(int seed) : IRandom
 
 /// <summary>
 /// The selling row, the day clock and the square over small tables: meal 1 on the row, dark meals 90 and 91,
-/// festivals 1 (+2 on every slot) and 2, buffs 0 and 301.
+/// festivals 1 (+2 on every slot) and 2, buffs 0 and 301. The run stands on day 20, the wheel's first Saturday.
 /// </summary>
 internal sealed class SquareFixture
 {
@@ -97,6 +97,7 @@ internal sealed class SquareFixture
         crazy[2] = new LoadCrazyData.CrazyData { id = 2, name = "鸡腿节", desc = "没有作用。", buffTarget = "1000", buffId = "0" };
 
         PlayerAttribute.getInstance().InitAttribute();
+        PlayerAttribute.getInstance().day = 20;
         GameMode.gameMode = GameMode.HundredDays;
         var random = new QueuedRandom(seed);
         var services = GameServices.Headless(store ?? new MemoryProfileStore(), seed: seed, assets: new MemoryAssets()) with { Random = random };

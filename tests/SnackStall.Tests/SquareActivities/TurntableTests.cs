@@ -80,7 +80,6 @@ public class TurntableTests
     public void ASpinPaysTurnsThreeSecondsWaitsOneAndSettlesWithASave()
     {
         var f = SquareFixture.Create();
-        f.Run.day = 20;
         f.Run.money = 1000;
         f.Square.EnterTurnTable();
         f.Random.Next(3600 + 120);
@@ -148,6 +147,21 @@ public class TurntableTests
         Assert.False(f.Wheel.ADTime.ActiveSelf);
         Assert.Equal(0, f.Spin(3600 + 50));
         Assert.Equal(6, f.Run.currntTurnTableTime);
+    }
+
+    [Fact]
+    public void AWheelLeftOpenIntoMondayTakesNoSpins()
+    {
+        var f = SquareFixture.Create();
+        f.Run.day = 21;
+        f.Run.money = 1000;
+        f.Square.EnterTurnTable();
+        f.Date.NewDay();
+        Assert.Equal(22, f.Run.day);
+        f.Wheel.Play();
+        Assert.Equal(SnackStall.Square.Square.Closed, f.Toasts[^1]);
+        Assert.Equal(0, f.Run.currntTurnTableTime);
+        Assert.False(f.Wheel.IsSpinning);
     }
 
     [Fact]
