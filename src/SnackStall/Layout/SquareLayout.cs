@@ -64,6 +64,25 @@ public static class SquareLayout
         return square;
     }
 
+    /// <summary>Esc closes the square's panels: a wheel result first, never a wheel still turning.</summary>
+    public static void RegisterBack(Square.Square square, BackKey back)
+    {
+        if (square.Festival is { } festival)
+            back.Register(festival.Node, festival.Exit);
+        if (square.Turntable is { } wheel)
+        {
+            back.Register(wheel.Node, () =>
+            {
+                if (wheel.OpenPanel >= 0)
+                    wheel.Reset(wheel.OpenPanel);
+                else
+                    wheel.Exit();
+            });
+        }
+        if (square.Placeholder is { } placeholder)
+            back.Register(placeholder, square.ExitPlaceholder);
+    }
+
     private static (Node Lock, Text Days, Text Today) BuildEntry(Node panel, int index, Action enter)
     {
         var (name, glyph, daysText, firstDay, tint) = Entries[index];

@@ -256,6 +256,12 @@ public sealed class Turntable : Component
     /// <summary>One more spin today for 10 铲铲.</summary>
     public void ADtime()
     {
+        // The button shows only with the day's spins used up; a second tap before it hides buys nothing.
+        if (Run.currntTurnTableTime < Run.turnTableMaxTime)
+        {
+            Tips?.ShowTips("今日还有转盘次数");
+            return;
+        }
         var chanchan = Chanchan.Instance;
         if (chanchan == null || !chanchan.ifEnoughChanchan(AdSpinCost))
         {

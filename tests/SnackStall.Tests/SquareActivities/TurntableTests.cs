@@ -77,6 +77,23 @@ public class TurntableTests
     public void OutcomeSectorsEndAtTheirLastAngle(int angle, int outcome) => Assert.Equal(outcome, Turntable.Outcome(angle));
 
     [Fact]
+    public void TheWheelArtworkPutsEachSectorWhereItsOutcomeLies()
+    {
+        var f = SquareFixture.Create();
+        var sectors = f.Wheel.Table!.Children.Where(c => c.Name.StartsWith("Sector", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, sectors.Count);
+        for (var i = 0; i < sectors.Count; i++)
+        {
+            // A sector is drawn clockwise from the top of the disc: from -Rotation over FillAmount of a turn.
+            var image = sectors[i].GetComponent<SnackStall.Platform.Image>()!;
+            var start = (int)MathF.Round(-sectors[i].Rotation);
+            var span = (int)MathF.Round(image.FillAmount * 360f);
+            Assert.All(Enumerable.Range(start, span), r => Assert.Equal(i, Turntable.Outcome(r)));
+            Assert.NotEqual(i, Turntable.Outcome(start - 1 + (start == 0 ? 360 : 0)));
+        }
+    }
+
+    [Fact]
     public void ASpinPaysTurnsThreeSecondsWaitsOneAndSettlesWithASave()
     {
         var f = SquareFixture.Create();
@@ -139,9 +156,12 @@ public class TurntableTests
         Assert.Equal("铲铲不足", f.Toasts[^1]);
         Assert.Equal(5, f.Run.turnTableMaxTime);
 
-        f.Store.SetInt("chanchan", 10);
+        f.Store.SetInt("chanchan", 30);
         f.Wheel.ADtime();
-        Assert.Equal(0, f.Store.GetInt("chanchan"));
+        // A second tap before the button hides buys nothing.
+        f.Wheel.ADtime();
+        Assert.Equal("今日还有转盘次数", f.Toasts[^1]);
+        Assert.Equal(20, f.Store.GetInt("chanchan"));
         f.Wait(0.1f);
         Assert.Equal("5/6", f.Wheel.Time.Value);
         Assert.False(f.Wheel.ADTime.ActiveSelf);
