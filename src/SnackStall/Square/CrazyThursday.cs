@@ -95,6 +95,8 @@ public sealed class CrazyThursday : Component
             BuffDesc.Value = record?.desc ?? "";
         if (Buff?.GetComponent<BreathEffect>() is { } breath)
         {
+            // A redraw after joining starts the pulse over instead of running a second one against it.
+            Buff.KillTweens();
             breath.isBreath = true;
             breath.Reset();
             breath.BreathOn();
