@@ -61,6 +61,7 @@ public sealed class Turntable : Component
     public int LastAngle { get; private set; }
 
     private bool _created;
+    private (int Used, int Allowed) _shownTime = (-1, -1);
 
     private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
@@ -248,8 +249,12 @@ public sealed class Turntable : Component
     public void RefreshTime()
     {
         var run = Run;
-        if (Time != null)
+        // Rebuilt only when a count moved: the panel ticks on every frame, shown or not.
+        if (Time != null && (run.currntTurnTableTime, run.turnTableMaxTime) != _shownTime)
+        {
+            _shownTime = (run.currntTurnTableTime, run.turnTableMaxTime);
             Time.Value = run.currntTurnTableTime + "/" + run.turnTableMaxTime;
+        }
         ADTime?.SetActive(run.currntTurnTableTime == run.turnTableMaxTime);
     }
 
