@@ -31,6 +31,10 @@ public sealed class ModuleViewManager : Component
     public Economy.Market? Market;
     public Calendar.Date? Date;
     public Economy.Warehouse? WarehouseInSell;
+    public Square.Square? Square;
+    public Node? TurntablePanel;
+    public Node? CrazyThursdayPanel;
+    public Node? CookingContestPanel;
 
     /// <summary>Name of the view last entered, for the window's Esc handling and for scripts.</summary>
     public string Current { get; private set; } = "";
@@ -93,6 +97,12 @@ public sealed class ModuleViewManager : Component
     public void EnterSquare()
     {
         Show(4);
+        Hide(TurntablePanel);
+        Hide(CrazyThursdayPanel);
+        Hide(CookingContestPanel ?? Game.Scene.FindWithTag(SnackStall.Square.Square.CookingTag));
+        Hide(Square?.Placeholder);
+        Square?.FlyShow();
+        Square?.RefreshLock();
         Mark(4);
     }
 

@@ -62,6 +62,7 @@ public static class GameLayout
         WarehouseLayout.Build(frame.ModuleArea, tuning);
         MarketLayout.Build(frame.ModuleArea, tuning);
         ResearchLayout.Build(frame.ModuleArea, tuning);
+        var square = SquareLayout.Build(frame.ModuleArea, sell, tuning);
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
         FrameLayout.BuildMealDetail(canvas);
@@ -72,6 +73,7 @@ public static class GameLayout
         back.Register(sell.SelectMeal!, sell.ExitSelectMeal);
         if (canvas.Find("MealDetail")?.GetComponent<Stall.MealDetailCard>() is { } detail)
             back.Register(detail.Panel!, detail.Close);
+        SquareLayout.RegisterBack(square, back);
         var speedUp = sell.SpeedUp?.GetComponent<SpeedUp>();
         var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
         if (speedUp != null)

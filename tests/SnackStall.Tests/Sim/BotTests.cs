@@ -49,16 +49,27 @@ public sealed class BotTests
         Assert.True(result.FinalMoney > 100, $"money {result.FinalMoney}");
     }
 
+    [Theory]
+    [InlineData("greedy", 10)]
+    [InlineData("starter", 0)]
+    public void TheGreedyBotSpendsTheFirstOpenWeekendsSpinsAndTheStarterNone(string bot, int spins)
+    {
+        Play(bot, 29, 3, 21);
+        // Days 20 and 21 allow five spins each; within the first ten no top prize resets the pity counter.
+        Assert.Equal(spins, PlayerAttribute.getInstance().turnTableTime);
+    }
+
     [Fact]
     public void InTheInspectorModeTheGreedyBotTapsInspectorsAwayAndTheStarterLetsThemSeize()
     {
         LoadData.ResetForTests();
         Tuning.ResetForTests();
-        var greedy = BotRun.Play("greedy", GameMode.Inspector, 1, 3, 20);
+        // Twenty-five days: cash on one day says little while a slot bought the day before has not paid back yet.
+        var greedy = BotRun.Play("greedy", GameMode.Inspector, 1, 3, 25);
         Tuning.ResetForTests();
-        var careless = BotRun.Play("greedy-no-chase", GameMode.Inspector, 1, 3, 20);
+        var careless = BotRun.Play("greedy-no-chase", GameMode.Inspector, 1, 3, 25);
         Tuning.ResetForTests();
-        var starter = BotRun.Play("starter", GameMode.Inspector, 1, 3, 20);
+        var starter = BotRun.Play("starter", GameMode.Inspector, 1, 3, 25);
 
         Assert.Equal(0, greedy.Seizures);
         Assert.True(careless.Seizures > 0, $"seizures {careless.Seizures}");
