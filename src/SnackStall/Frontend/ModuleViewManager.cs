@@ -31,6 +31,9 @@ public sealed class ModuleViewManager : Component
     public Economy.Market? Market;
     public Calendar.Date? Date;
     public Economy.Warehouse? WarehouseInSell;
+    public Profile.Collection? Collection;
+    public Node? DetailPanel;
+    public Profile.BuffCard? BuffCard;
 
     /// <summary>Name of the view last entered, for the window's Esc handling and for scripts.</summary>
     public string Current { get; private set; } = "";
@@ -99,12 +102,15 @@ public sealed class ModuleViewManager : Component
     public void EnterCollection()
     {
         Show(5);
+        Collection?.Refresh();
+        Hide(DetailPanel);
         Mark(5);
     }
 
     public void EnterBuffCard()
     {
         Show(6);
+        BuffCard?.Refesh();
         Mark(6);
     }
 

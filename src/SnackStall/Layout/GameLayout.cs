@@ -60,12 +60,15 @@ public static class GameLayout
         ResearchLayout.Build(frame.ModuleArea, tuning);
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
-        FrameLayout.BuildMealDetail(canvas);
+        CollectionLayout.Build(frame.ModuleArea);
+        BuffCardLayout.Build(frame.ModuleArea, canvas);
+        var detail = CollectionLayout.BuildSlotDetail(canvas);
         var modules = TabBarLayout.Build(canvas, frame.ModuleArea, sell);
         var back = canvas.AddComponent(new BackKey());
         back.Register(sell.SelectMeal!, sell.ExitSelectMeal);
-        if (canvas.Find("MealDetail")?.GetComponent<Stall.MealDetailCard>() is { } detail)
-            back.Register(detail.Panel!, detail.Close);
+        back.Register(detail.Panel!, detail.HideDetail);
+        if (modules.Collection?.Detail is { } collectionDetail)
+            back.Register(collectionDetail, modules.Collection.HideDetail);
         var speedUp = sell.SpeedUp?.GetComponent<SpeedUp>();
         var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
         var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);

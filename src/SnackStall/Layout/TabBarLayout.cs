@@ -68,6 +68,9 @@ public static class TabBarLayout
         manager.SquareView = moduleArea.Child("Square");
         manager.CollectionView = moduleArea.Child("Collection");
         manager.BuffCardView = moduleArea.Child("BuffCard");
+        manager.Collection = manager.CollectionView?.GetComponent<Profile.Collection>();
+        manager.DetailPanel = manager.Collection?.Detail;
+        manager.BuffCard = manager.BuffCardView?.GetComponent<Profile.BuffCard>();
         return manager;
     }
 
