@@ -37,7 +37,7 @@ public static class CollectionLayout
         collection.NextPageArrow = Ui.Button(panel, "NextPageArrow", "下一页", 330, -660, 260, 96, collection.NextPage, ButtonStyle.Secondary).Node;
         collection.PageText = Ui.Label(panel, "Page", "第1/1页", 0, -660, 300, 60, Theme.Label, Theme.TextSecondary);
 
-        var card = BuildDetailCard(view, "DetailPanel", 1400, collection.HideDetail);
+        var card = BuildDetailCard(view, "DetailPanel", 1300, collection.HideDetail);
         collection.Detail = card.Root;
         collection.DetailIcon = card.Icon;
         collection.DetailName = card.Name;
@@ -50,12 +50,12 @@ public static class CollectionLayout
         collection.DetailSellCount = card.SellCount;
         collection.DetailBuff = card.Buff;
         collection.DetailHistory = card.History;
-        var raise = Ui.Button(card.Panel, "MaxLevelUp", "立即升到三星", -190, -600, 400, 100, collection.MaxLevelUP, ButtonStyle.Secondary, Theme.Label);
+        var raise = Ui.Button(card.Panel, "MaxLevelUp", "立即升到三星", -190, -555, 400, 100, collection.MaxLevelUP, ButtonStyle.Secondary, Theme.Label);
         raise.Node.Child("Text")!.LocalPosition = new Vector3(0, 12, 0);
         collection.DetailMaxLevelUpCount = Ui.Label(raise.Node, "Count", "剩余次数:0", 0, -28, 360, 40, 26, Theme.SecondaryLabel);
         collection.DetailMaxLevelUp = raise.Node;
         raise.Node.SetActive(false);
-        Ui.Button(card.Panel, "Close", "关闭", 220, -600, 280, 100, collection.HideDetail);
+        Ui.Button(card.Panel, "Close", "关闭", 220, -555, 280, 100, collection.HideDetail);
         return collection;
     }
 
@@ -65,7 +65,7 @@ public static class CollectionLayout
         var holder = Ui.Node(canvas, "MealDetail", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         holder.Tag = Detail.Tag;
         var detail = holder.AddComponent(new Detail());
-        var card = BuildDetailCard(holder, "Card", 1300, detail.HideDetail);
+        var card = BuildDetailCard(holder, "Card", 1240, detail.HideDetail);
         detail.Panel = card.Root;
         detail.DetailIcon = card.Icon;
         detail.DetailName = card.Name;
@@ -78,7 +78,7 @@ public static class CollectionLayout
         detail.DetailSellCount = card.SellCount;
         detail.DetailBuff = card.Buff;
         detail.DetailHistory = card.History;
-        Ui.Button(card.Panel, "Close", "关闭", 0, -560, 300, 100, detail.HideDetail);
+        Ui.Button(card.Panel, "Close", "关闭", 0, -530, 300, 100, detail.HideDetail);
         return detail;
     }
 
@@ -96,7 +96,6 @@ public static class CollectionLayout
         for (var i = 0; i < 4; i++)
             Ui.Picture(stars, "Star" + i, "ui/star", -105 + i * 70, 0, 56, 56).Color = MealInSelect.StarOff;
         var types = Ui.Node(panel, "TypeContent", 0, top - 440, 660, 56);
-        types.AddComponent(new GridLayout { CellSize = new Vector2(100, 52), Spacing = new Vector2(12, 0), Columns = 6 });
         var prefab = new Template("TypePrefab", () =>
         {
             var tag = new Node("Type") { Size = new Vector2(100, 52) };
@@ -118,7 +117,7 @@ public static class CollectionLayout
         var spend = Line("DetailSpend", "食材");
         var sold = Ui.Label(panel, "DetailSellCount", "", -90, y, 620, 56, Theme.Label, Theme.TextOnPanel, TextAlign.Left);
         y -= 80;
-        Ui.Label(panel, "DetailBuffCaption", "特性", -300, y, 200, 56, Theme.Label, Theme.Primary, TextAlign.Left);
+        Ui.Label(panel, "DetailBuffCaption", "特性", -300, y - 22, 200, 100, Theme.Label, Theme.Primary, TextAlign.Left).VAlign = TextVAlign.Top;
         var buff = Ui.Label(panel, "DetailBuff", "", 90, y - 22, 580, 100, Theme.Small, Theme.Primary, TextAlign.Left, wrap: true);
         buff.VAlign = TextVAlign.Top;
         y -= 130;
@@ -134,16 +133,16 @@ public static class CollectionLayout
         node.AddComponent(new CanvasGroup());
         var entry = new MealInCollection();
         node.AddComponent(new Button()).OnClick(entry.ViewDetail);
-        var frame = Ui.Node(node, "UIBG", 0, 36, 180, 180);
+        var frame = Ui.Node(node, "UIBG", 0, 44, 176, 176);
         entry.UIBG = frame.AddComponent(new Image { Color = Rgba.Hex("#FDEBD0"), CornerRadius = 22, BorderColor = Rgba.White, BorderWidth = 4 });
-        entry.Icon = Ui.Picture(node, "Icon", "Sprites/meal/lock", 0, 36, 160, 160);
+        entry.Icon = Ui.Picture(node, "Icon", "Sprites/meal/lock", 0, 44, 150, 150);
         MealArt.AddDots(entry.Icon.Node);
-        entry.Name = Ui.Label(node, "Name", "", 0, -76, CellWidth - 12, 44, Theme.Small, Theme.TextOnPanel);
-        var level = Ui.Node(node, "Level", 0, -114, 200, 40);
+        entry.Name = Ui.Label(node, "Name", "", 0, -66, CellWidth - 12, 44, Theme.Small, Theme.TextOnPanel);
+        var level = Ui.Node(node, "Level", 0, -104, 200, 40);
         for (var i = 0; i < 4; i++)
             Ui.Picture(level, "Star" + i, "ui/star", -66 + i * 44, 0, 38, 38).Color = MealInSelect.StarOff;
         entry.Level = level;
-        var padlock = Ui.Node(node, "Lock", 0, -114, 200, 40);
+        var padlock = Ui.Node(node, "Lock", 0, -104, 200, 40);
         Ui.Picture(padlock, "Padlock", "ui/lock", 0, 0, 38, 38).Color = Theme.TextSecondary;
         entry.Lock = padlock;
         var dark = Ui.Node(node, "Dark", -66, 112, 92, 40);

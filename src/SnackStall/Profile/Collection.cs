@@ -98,6 +98,7 @@ public sealed class Collection : Component
         for (var i = countEachPage * (currentPage - 1); i < Math.Min(countEachPage * currentPage, meals.Count); i++)
         {
             var node = Game.Scene.Instantiate(MealInCollection, Content);
+            node.Name = "Meal" + meals[i].ToString(CultureInfo.InvariantCulture);
             var entry = node.RequireComponent<MealInCollection>();
             entry.id = meals[i];
             entry.isUnlock = run.meals.ContainsKey(meals[i]);

@@ -20,6 +20,8 @@ public static class MealDetailText
     /// <summary>Cycles above this many seconds are shown as unknown.</summary>
     public const float SecretCycleAbove = 900f;
 
+    private const float TagGap = 12f;
+
     /// <summary>Tag text and colour of the type codes 1 to 6.</summary>
     public static readonly (string Text, Rgba Colour)[] Types =
     [
@@ -73,9 +75,14 @@ public static class MealDetailText
             child.DestroyNow();
         if (type != "0" && type.Length > 0)
         {
-            foreach (var item in type.Split('|'))
+            var items = type.Split('|');
+            for (var i = 0; i < items.Length; i++)
             {
+                var item = items[i];
                 var tag = game.Scene.Instantiate(prefab, content);
+                // The row is centred on the card: tags one after another, with a small gap.
+                var step = tag.Size.X + TagGap;
+                tag.LocalPosition = new Vector3((i - (items.Length - 1) / 2f) * step, 0, 0);
                 if (!int.TryParse(item, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code) || code < 1 || code > Types.Length)
                     continue;
                 var (text, colour) = Types[code - 1];
@@ -85,7 +92,6 @@ public static class MealDetailText
                     label.Value = text;
             }
         }
-        content.GetComponent<GridLayout>()?.Arrange();
     }
 
     /// <summary>The first <paramref name="level"/> stars lit; the fourth shown only for the characters who can reach it.</summary>
