@@ -1,3 +1,5 @@
+using SnackStall.Frontend;
+using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Sim.Bots;
 using SnackStall.State;
@@ -47,5 +49,35 @@ public sealed class BotTests
         Assert.Equal(PlayerAttribute.StartingMeals.Order(), run.meals.Keys.Order());
         Assert.Contains(result.Days[^1].Row, PlayerAttribute.StartingMeals.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.True(result.FinalMoney > 100, $"money {result.FinalMoney}");
+    }
+
+    [Theory]
+    [InlineData("greedy", true)]
+    [InlineData("starter", false)]
+    public void TheGreedyBotBuysAndUsesCardsWhereTheStarterDoesNot(string bot, bool uses)
+    {
+        LoadData.ResetForTests();
+        Tuning.ResetForTests();
+        GameMode.gameMode = GameMode.HundredDays;
+        var store = new MemoryProfileStore();
+        store.SetInt(Chanchan.Key, 140);
+        store.SetInt("Card3", 1);
+        var game = GameSetup.Create(GameServices.Headless(store, seed: 5), GameSetup.GameScene);
+        game.Advance(Game.MaxStep);
+        game.Scene.ComponentsOf<SelectPlayer>().Single().playerBuffId = 1;
+        game.Scene.ComponentsOf<Menu>().Single().NewGame();
+        var view = new BotView(game);
+
+        BotRun.Create(bot).Think(view);
+
+        var run = PlayerAttribute.getInstance();
+        // One money card bought for 60 and used at once; the recipe card in stock is used as it is.
+        Assert.Equal(uses ? 1 : 0, run.buffCards[2]);
+        Assert.Equal(uses ? 1 : 0, run.buffCards[3]);
+        Assert.Equal(uses ? 80 : 140, store.GetInt(Chanchan.Key));
+        Assert.Equal(uses ? 0 : 1, store.GetInt("Card3"));
+        Assert.Equal(uses ? 4 : 3, run.meals.Count);
+        // The ten thousand yuan go on slots and stock in the same decision, so the toast tells of them.
+        Assert.Equal(uses, game.ToastLog.Contains("获得10000元"));
     }
 }
