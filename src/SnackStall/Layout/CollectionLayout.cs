@@ -50,12 +50,12 @@ public static class CollectionLayout
         collection.DetailSellCount = card.SellCount;
         collection.DetailBuff = card.Buff;
         collection.DetailHistory = card.History;
-        var raise = Ui.Button(card.Panel, "MaxLevelUp", "立即升到三星", -190, -555, 400, 100, collection.MaxLevelUP, ButtonStyle.Secondary, Theme.Label);
-        raise.Node.Child("Text")!.LocalPosition = new Vector3(0, 12, 0);
-        collection.DetailMaxLevelUpCount = Ui.Label(raise.Node, "Count", "剩余次数:0", 0, -28, 360, 40, 26, Theme.SecondaryLabel);
+        var raise = Ui.Button(card.Panel, "MaxLevelUp", "立即升到三星", 0, -478, 420, 96, collection.MaxLevelUP, ButtonStyle.Secondary, Theme.Label);
+        raise.Node.Child("Text")!.LocalPosition = new Vector3(0, 14, 0);
+        collection.DetailMaxLevelUpCount = Ui.Label(raise.Node, "Count", "剩余次数:0", 0, -26, 360, 36, 26, Theme.SecondaryLabel);
         collection.DetailMaxLevelUp = raise.Node;
         raise.Node.SetActive(false);
-        Ui.Button(card.Panel, "Close", "关闭", 220, -555, 280, 100, collection.HideDetail);
+        Ui.Button(card.Panel, "Close", "关闭", 0, -590, 280, 90, collection.HideDetail, ButtonStyle.Plain, Theme.Body);
         return collection;
     }
 
