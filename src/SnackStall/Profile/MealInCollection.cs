@@ -63,7 +63,7 @@ public sealed class MealInCollection : Component
             }
         }
         if (Name != null)
-            Name.Value = isUnlock ? meal.name : "？？？";
+            Name.Value = isUnlock ? meal.name : "未解锁";
         Dark?.SetActive(meal.ifDark == 1);
         Rgba? background = meal.ex switch
         {

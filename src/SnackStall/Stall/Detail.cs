@@ -106,6 +106,19 @@ public static class MealDetailText
         }
         if (stars.Children.Count >= 4)
             stars.Children[3].SetActive(Meal.AllowsFourthLevel(run));
+        // The shown stars stay centred whether or not the fourth one is there.
+        if (stars.Children.Count < 2)
+            return;
+        var step = stars.Children[1].LocalPosition.X - stars.Children[0].LocalPosition.X;
+        var shown = stars.Children.Count(c => c.ActiveSelf);
+        var n = 0;
+        foreach (var star in stars.Children)
+        {
+            if (!star.ActiveSelf)
+                continue;
+            star.LocalPosition = new Vector3((n - (shown - 1) / 2f) * step, star.LocalPosition.Y, 0);
+            n++;
+        }
     }
 }
 
