@@ -17,7 +17,7 @@ internal static class SimProgram
           --busy-run DIR       play a busy run at x100 with autosave on the profile in DIR until killed
           --bench-recompute    time the selling row's recompute of a full row (median, allocations)
           --png-not-blank FILE [MIN]  exit 0 when a screenshot has at least MIN (default 16) distinct colours
-          --bot NAME           play a run with a bot (greedy, starter); with --mode M (default 0), --character N
+          --bot NAME           play a run with a bot (greedy, greedy-no-chase, starter); with --mode M (default 0), --character N
                                (default 1), --seed S, --days D (default 100), --quiet (summary only),
                                --profile (time the component updates by type)
           --json               with --bot: print one JSON line (verdict, day of one million, money per day)

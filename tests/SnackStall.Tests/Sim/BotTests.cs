@@ -80,4 +80,21 @@ public sealed class BotTests
         // The ten thousand yuan go on slots and stock in the same decision, so the toast tells of them.
         Assert.Equal(uses, game.ToastLog.Contains("获得10000元"));
     }
+
+    [Fact]
+    public void InTheInspectorModeTheGreedyBotTapsInspectorsAwayAndTheStarterLetsThemSeize()
+    {
+        LoadData.ResetForTests();
+        Tuning.ResetForTests();
+        var greedy = BotRun.Play("greedy", GameMode.Inspector, 1, 3, 20);
+        Tuning.ResetForTests();
+        var careless = BotRun.Play("greedy-no-chase", GameMode.Inspector, 1, 3, 20);
+        Tuning.ResetForTests();
+        var starter = BotRun.Play("starter", GameMode.Inspector, 1, 3, 20);
+
+        Assert.Equal(0, greedy.Seizures);
+        Assert.True(careless.Seizures > 0, $"seizures {careless.Seizures}");
+        Assert.True(starter.Seizures > 0, $"seizures {starter.Seizures}");
+        Assert.True(greedy.FinalMoney > careless.FinalMoney, $"{greedy.FinalMoney} against {careless.FinalMoney}");
+    }
 }
