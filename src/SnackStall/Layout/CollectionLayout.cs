@@ -29,7 +29,8 @@ public static class CollectionLayout
         Ui.Label(panel, "Hint", "点击已拥有的小吃查看详情", 250, 660, 460, 60, Theme.Small, Theme.TextSecondary, TextAlign.Right);
 
         var content = Ui.Node(panel, "Content", 0, -4, 4 * CellWidth + 3 * 12, 4 * CellHeight + 3 * 14);
-        content.AddComponent(new GridLayout { CellSize = new Vector2(CellWidth, CellHeight), Spacing = new Vector2(12, 14), Columns = 4 });
+        // The collection arranges each page when it makes it; the grid need not watch it every tick.
+        content.AddComponent(new GridLayout { CellSize = new Vector2(CellWidth, CellHeight), Spacing = new Vector2(12, 14), Columns = 4, Enabled = false });
         collection.Content = content;
         collection.MealInCollection = new Template("MealInCollection", BuildEntry);
 

@@ -30,11 +30,12 @@ public static class ShopLayout
         var ids = LoadCardData.getInstance().dbDictionary.Keys.Order().ToList();
         var scroll = Ui.Node(view, "Scroll", 0, -110, 1000, 1420);
         var content = Ui.Node(scroll, "Content", 0, 0, 980, Math.Max(1420, ids.Count * (RowHeight + RowGap)));
-        content.AddComponent(new GridLayout { CellSize = new Vector2(960, RowHeight), Spacing = new Vector2(0, RowGap), Columns = 1 });
+        // The rows are laid out once here; the grid need not watch them every tick.
+        var grid = content.AddComponent(new GridLayout { CellSize = new Vector2(960, RowHeight), Spacing = new Vector2(0, RowGap), Columns = 1, Enabled = false });
         scroll.AddComponent(new ScrollView { Content = content });
         foreach (var id in ids)
             BuildRow(content, id);
-        content.GetComponent<GridLayout>()!.Arrange();
+        grid.Arrange();
 
         BuildDetail(view, shop);
         back.Register(view, shop.Exit);

@@ -25,24 +25,22 @@ public sealed class Shop : Component
     public Node? BuyBtn;
     public Node? AlreadyBuy;
 
-    /// <summary>The balance shown in the shop's header, kept in step with the profile while the shop is open.</summary>
+    /// <summary>The balance shown in the shop's header.</summary>
     public Text? Balance;
 
     public Tips? Tips;
 
-    private int _shownBalance = int.MinValue;
-
-    public override void Start() => Tips ??= Frontend.Tips.Find(Game);
-
-    public override void Update(float dt)
+    public override void Start()
     {
-        if (Balance == null || Node.LocalScale == Vector3.Zero)
-            return;
-        var balance = Services.Store.GetInt(Chanchan.Key);
-        if (balance == _shownBalance)
-            return;
-        _shownBalance = balance;
-        Balance.Value = balance.ToString(CultureInfo.InvariantCulture);
+        Tips ??= Frontend.Tips.Find(Game);
+        Refresh();
+    }
+
+    /// <summary>Redraws the balance; the menu calls it when it opens the shop, since 铲铲 change elsewhere in the menu too.</summary>
+    public void Refresh()
+    {
+        if (Balance != null)
+            Balance.Value = Services.Store.GetInt(Chanchan.Key).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The profile key of a consumable card's stock.</summary>
@@ -128,6 +126,7 @@ public sealed class Shop : Component
         // Bought from the menu there is no run to save with it, so the purchase is written out at once.
         store.Save();
         CurrentCard.Refresh();
+        Refresh();
         Tips?.ShowTips("购买成功");
     }
 
