@@ -180,3 +180,42 @@ public class CollectionTests
         Assert.Empty(f.Toasts);
     }
 }
+
+[Collection("Singletons")]
+public class CardTabNavigationTests
+{
+    [Fact]
+    public void EnteringTheCollectionStartsAtPageOneWithTheDetailClosed()
+    {
+        var f = SnackStall.Tests.Frontend.GameSceneFixture.Create();
+        f.NewRun(1);
+        var modules = f.One<SnackStall.Frontend.ModuleViewManager>();
+        var collection = f.One<Collection>();
+        modules.EnterCollection();
+        Assert.True(collection.pageCount > 1);
+        collection.NextPage();
+        collection.ViewDetail(5);
+        f.Wait(0.5f);
+        Assert.True(collection.IsDetailOpen);
+
+        modules.EnterCollection();
+        Assert.Equal(1, collection.currentPage);
+        Assert.False(collection.IsDetailOpen);
+        Assert.Equal("Meal1", collection.Content!.Children[0].Name);
+    }
+
+    [Fact]
+    public void EnteringTheCardTabRedrawsStockAndUsedMarks()
+    {
+        var f = SnackStall.Tests.Frontend.GameSceneFixture.Create();
+        // Character 10 starts with the speed-up card counted as used.
+        f.NewRun(10);
+        f.Store.SetInt("Card2", 2);
+        f.One<SnackStall.Frontend.ModuleViewManager>().EnterBuffCard();
+        var tab = f.One<BuffCard>();
+        Assert.True(tab.buffCard1Used!.ActiveSelf);
+        Assert.False(tab.buffCard2Used!.ActiveSelf);
+        Assert.Equal("拥有:2", tab.buffCard2Count!.Value);
+        Assert.Equal("拥有:0", tab.buffCard3Count!.Value);
+    }
+}
