@@ -35,6 +35,9 @@ public sealed class ModuleViewManager : Component
     public Node? TurntablePanel;
     public Node? CrazyThursdayPanel;
     public Node? CookingContestPanel;
+    public Profile.Collection? Collection;
+    public Node? DetailPanel;
+    public Profile.BuffCard? BuffCard;
 
     /// <summary>Name of the view last entered, for the window's Esc handling and for scripts.</summary>
     public string Current { get; private set; } = "";
@@ -109,12 +112,15 @@ public sealed class ModuleViewManager : Component
     public void EnterCollection()
     {
         Show(5);
+        Collection?.Refresh();
+        Hide(DetailPanel);
         Mark(5);
     }
 
     public void EnterBuffCard()
     {
         Show(6);
+        BuffCard?.Refesh();
         Mark(6);
     }
 

@@ -72,6 +72,9 @@ public static class TabBarLayout
         manager.CookingContestPanel = manager.Square?.Cooking;
         manager.CollectionView = moduleArea.Child("Collection");
         manager.BuffCardView = moduleArea.Child("BuffCard");
+        manager.Collection = manager.CollectionView?.GetComponent<Profile.Collection>();
+        manager.DetailPanel = manager.Collection?.Detail;
+        manager.BuffCard = manager.BuffCardView?.GetComponent<Profile.BuffCard>();
         return manager;
     }
 

@@ -1,3 +1,5 @@
+using SnackStall.Frontend;
+using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Sim.Bots;
 using SnackStall.State;
@@ -57,6 +59,36 @@ public sealed class BotTests
         Play(bot, 29, 3, 21);
         // Days 20 and 21 allow five spins each; within the first ten no top prize resets the pity counter.
         Assert.Equal(spins, PlayerAttribute.getInstance().turnTableTime);
+    }
+
+    [Theory]
+    [InlineData("greedy", true)]
+    [InlineData("starter", false)]
+    public void TheGreedyBotBuysAndUsesCardsWhereTheStarterDoesNot(string bot, bool uses)
+    {
+        LoadData.ResetForTests();
+        Tuning.ResetForTests();
+        GameMode.gameMode = GameMode.HundredDays;
+        var store = new MemoryProfileStore();
+        store.SetInt(Chanchan.Key, 140);
+        store.SetInt("Card3", 1);
+        var game = GameSetup.Create(GameServices.Headless(store, seed: 5), GameSetup.GameScene);
+        game.Advance(Game.MaxStep);
+        game.Scene.ComponentsOf<SelectPlayer>().Single().playerBuffId = 1;
+        game.Scene.ComponentsOf<Menu>().Single().NewGame();
+        var view = new BotView(game);
+
+        BotRun.Create(bot).Think(view);
+
+        var run = PlayerAttribute.getInstance();
+        // One money card bought for 60 and used at once; the recipe card in stock is used as it is.
+        Assert.Equal(uses ? 1 : 0, run.buffCards[2]);
+        Assert.Equal(uses ? 1 : 0, run.buffCards[3]);
+        Assert.Equal(uses ? 80 : 140, store.GetInt(Chanchan.Key));
+        Assert.Equal(uses ? 0 : 1, store.GetInt("Card3"));
+        Assert.Equal(uses ? 4 : 3, run.meals.Count);
+        // The ten thousand yuan go on slots and stock in the same decision, so the toast tells of them.
+        Assert.Equal(uses, game.ToastLog.Contains("获得10000元"));
     }
 
     [Fact]
