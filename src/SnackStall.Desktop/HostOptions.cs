@@ -17,6 +17,7 @@ public sealed class HostOptions
           --window WxH          window size in pixels (default: the largest 9:16 window that fits 90 % of the
                                 display, or the window left last time)
           --gallery             show the renderer's test gallery instead of the game
+          --glyph-check FILE    draw every character the game needs into FILE (PNG) and exit 1 if any draws blank
           --write-icon FILE     paint the game's icon (256x256 PNG) into FILE and exit; needs no window
           -h, --help            show this help
         keys: Esc back/pause, F11 fullscreen, F12 screenshot
@@ -33,6 +34,7 @@ public sealed class HostOptions
     public int? WindowWidth { get; private set; }
     public int? WindowHeight { get; private set; }
     public bool Gallery { get; private set; }
+    public string? GlyphCheck { get; private set; }
     public string? WriteIcon { get; private set; }
     public bool Help { get; private set; }
 
@@ -93,6 +95,9 @@ public sealed class HostOptions
                             throw new OptionException($"--window needs WIDTHxHEIGHT such as 540x960, not '{size}'");
                         o.WindowWidth = w;
                         o.WindowHeight = h;
+                        break;
+                    case "--glyph-check":
+                        o.GlyphCheck = Value();
                         break;
                     case "--gallery":
                         o.Gallery = true;

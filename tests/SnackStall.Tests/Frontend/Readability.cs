@@ -106,11 +106,21 @@ public static class Readability
         return new Vector2(m.M31, m.M32);
     }
 
+    /// <summary>Tinted shapes that are one flat colour, unlike a painted picture.</summary>
+    private static readonly HashSet<string> FlatSprites = ["ui/circle"];
+
+    /// <summary>
+    /// Whether nobody can say from the tree what colour is drawn there: a painted picture, or a partly filled
+    /// shape (a wheel's sector, a bar) whose filled part may or may not be under the text.
+    /// </summary>
+    private static bool Unknown(Node node) => node.GetComponent<Image>() is { Enabled: true } image && image.Color.A >= 8
+        && (image.Picture != null || (image.Sprite != null && !FlatSprites.Contains(image.Sprite)) || image.FillAmount < 1f);
+
     /// <summary>A solid fill: a picture, a partial bar or a fully clear image is not a backdrop.</summary>
     private static IEnumerable<Rgba> Fills(Node node)
     {
         var image = node.GetComponent<Image>();
-        if (image is not { Enabled: true } || image.Sprite != null || image.Picture != null || image.FillAmount < 1f || image.Color.A < 8)
+        if (image is not { Enabled: true } || Unknown(node) || image.Color.A < 8)
             yield break;
         yield return image.Color;
         if (image.GradientBottom is { } bottom)
@@ -122,7 +132,7 @@ public static class Readability
     {
         for (var n = text; n != null; n = n.Parent)
         {
-            if (n != text && Fills(n).Any() && Covers(n, point))
+            if (n != text && (Fills(n).Any() || Unknown(n)) && Covers(n, point))
                 yield return n;
             if (n.Parent == null)
                 yield break;
@@ -132,18 +142,33 @@ public static class Readability
                 var sibling = siblings[i];
                 foreach (var d in sibling.SelfAndDescendants().Reverse())
                 {
-                    if (Drawn(d, n.Parent) && Fills(d).Any() && Covers(d, point))
+                    if (Drawn(d, n.Parent) && (Fills(d).Any() || Unknown(d)) && Covers(d, point))
                         yield return d;
                 }
             }
         }
     }
 
-    /// <summary>The colours a text's centre is drawn on (both ends of a gradient), translucent layers flattened.</summary>
+    /// <summary>
+    /// The colours a text's centre is drawn on (both ends of a gradient), translucent layers flattened; empty
+    /// when the nearest layer is a picture, whose colours only a look at the screen can judge.
+    /// </summary>
     public static List<Rgba> Backdrops(Text text)
     {
         var point = Centre(text.Node);
-        var layers = Behind(text.Node, point).ToList();
+        var layers = new List<Node>();
+        foreach (var layer in Behind(text.Node, point))
+        {
+            if (Unknown(layer))
+            {
+                if (layers.Count == 0)
+                    return [];
+                break;
+            }
+            layers.Add(layer);
+            if (layer.GetComponent<Image>()!.Color.A == 255)
+                break;
+        }
         var result = new List<Rgba> { Theme.NightBottom };
         for (var i = layers.Count - 1; i >= 0; i--)
         {
@@ -176,7 +201,7 @@ public static class Readability
             var plain = text.Plain.Replace("\n", " ");
             var backdrops = Backdrops(text);
             if (size < SizeFloor - 0.01f)
-                findings.Add(new Finding(node.Path, plain, size, text.Color, backdrops[0], 0f, $"drawn below {SizeFloor}"));
+                findings.Add(new Finding(node.Path, plain, size, text.Color, backdrops.FirstOrDefault(), 0f, $"drawn below {SizeFloor}"));
             var need = size >= LargeSize ? Contrast.LargeText : Contrast.NormalText;
             var inks = RichText.Parse(text.Shown).Where(r => !string.IsNullOrWhiteSpace(r.Text))
                 // As the text looks once a fade in has finished.
