@@ -24,13 +24,13 @@ public static class FrameLayout
     {
         var bar = Ui.Node(canvas, "TopBar", 0, Game.CanvasHeight / 2f - TopBarHeight / 2f, Game.CanvasWidth, TopBarHeight);
         bar.AddComponent(new Image { Color = Rgba.Hex("#241826"), GradientBottom = Rgba.Hex("#34233A") });
-        var day = Ui.Label(bar, "Day", "第1天 星期一", -300, 55, 420, 70, Theme.Heading, Theme.Panel, TextAlign.Left);
+        var day = Ui.Label(bar, "Day", "第1天 星期一", -300, 66, 420, 70, Theme.Heading, Theme.Panel, TextAlign.Left);
         day.Node.AddComponent(new DayFlash { Day = day });
-        Ui.Rect(bar, "DayBack", -300, 0, 420, 16, Rgba.Hex("#4D3A50"), 8);
-        var dayFill = Ui.Rect(bar, "DayFill", -300, 0, 420, 16, Theme.Money, 8);
+        Ui.Rect(bar, "DayBack", -300, 20, 420, 16, Rgba.Hex("#4D3A50"), 8);
+        var dayFill = Ui.Rect(bar, "DayFill", -300, 20, 420, 16, Theme.Money, 8);
         dayFill.FillAmount = 0f;
 
-        var money = Pill(bar, "Money", "ui/coin", -300, -60, 420, Theme.Money);
+        var money = Pill(bar, "Money", "ui/coin", -300, -32, 420, Theme.Money);
         money.Node.AddComponent(new PlayerInformation { Money = money });
         // "−N" rises over the money when the rent leaves it.
         var change = money.Node.Parent!.AddComponent(new FloatingNumber
@@ -38,20 +38,34 @@ public static class FrameLayout
             Prefab = new Template("MoneyChange", () => SellLayout.Chip("MoneyChange", 260, Theme.Body)),
             Offset = new Vector3(60, -20, 0),
         });
-        var cook = Pill(bar, "CookPoint", "ui/cookpoint", 150, 55, 300, Theme.CookPoints);
+        var cook = Pill(bar, "CookPoint", "ui/cookpoint", 150, 60, 300, Theme.CookPoints);
         cook.Node.AddComponent(new CookPoint { CookPointText = cook });
-        var chanchan = Pill(bar, "Chanchan", "ui/chanchan", 150, -60, 300, Theme.Chanchan);
+        var chanchan = Pill(bar, "Chanchan", "ui/chanchan", 150, -32, 300, Theme.Chanchan);
+        BuildGoal(bar);
         var area = Ui.Node(canvas, "ModuleArea", 0, ModuleAreaY, Game.CanvasWidth, ModuleAreaHeight);
         return new Frame(bar, area, day, dayFill, chanchan.Node.Parent!, change);
+    }
+
+    /// <summary>The hundred-day target under the money: "目标100万", a thin bar toward it, and the days left.</summary>
+    private static RunGoal BuildGoal(Node bar)
+    {
+        var row = Ui.Node(bar, "Goal", -300, -88, 420, 36);
+        var goal = row.AddComponent(new RunGoal { Row = row });
+        goal.Target = Ui.Label(row, "Target", "目标100万", -140, 0, 140, 36, Theme.Small, Theme.TextOnNight, TextAlign.Left);
+        Ui.Rect(row, "Back", 15, 0, 150, 12, Rgba.Hex("#4D3A50"), 6);
+        goal.Fill = Ui.Rect(row, "Fill", 15, 0, 150, 12, Theme.Money, 6);
+        goal.Fill.FillAmount = 0f;
+        goal.DaysLeft = Ui.Label(row, "DaysLeft", "剩100天", 155, 0, 110, 36, Theme.Small, Theme.TextOnNight, TextAlign.Right);
+        return goal;
     }
 
     /// <summary>A dark rounded pill with an icon and a value text; returns the value text.</summary>
     private static Text Pill(Node bar, string name, string icon, float x, float y, float w, Rgba colour)
     {
-        var pill = Ui.Node(bar, name, x, y, w, 80);
+        var pill = Ui.Node(bar, name, x, y, w, 76);
         pill.AddComponent(new Image { Color = Rgba.Hex("#130C14").WithAlpha(0.6f), CornerRadius = 40 });
         Ui.Picture(pill, "Icon", icon, -w / 2f + 45, 0, 64, 64);
-        return Ui.Label(pill, "Value", "0", 30, 0, w - 110, 70, Theme.Body, colour, TextAlign.Left);
+        return Ui.Label(pill, "Value", "0", 30, 0, w - 110, 66, Theme.Body, colour, TextAlign.Left);
     }
 
     /// <summary>The scene's day clock and stock list, each on a holder node found by its tag.</summary>

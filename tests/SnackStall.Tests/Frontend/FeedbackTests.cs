@@ -1,6 +1,7 @@
 using SnackStall.Calendar;
 using SnackStall.Frontend;
 using SnackStall.Platform;
+using SnackStall.Profile;
 using SnackStall.Stall;
 
 namespace SnackStall.Tests.Frontend;
@@ -106,4 +107,38 @@ public class FeedbackTests
         Assert.Equal(ink, flash.Day.Color);
         Assert.Equal(1f, flash.Node.LocalScale.X, 3);
     }
+
+    [Theory]
+    [InlineData(GameMode.HundredDays, true)]
+    [InlineData(GameMode.Inspector, true)]
+    [InlineData(GameMode.Endless, false)]
+    public void TheMillionGoalShowsInHundredDayRunsOnly(int mode, bool shown)
+    {
+        var f = GameSceneFixture.Create(mode: mode);
+        f.NewRun(1);
+        f.Game.Advance(0.05f);
+        var goal = f.One<RunGoal>();
+        Assert.Equal(shown, goal.Row!.ActiveSelf);
+        Assert.Equal("目标100万", goal.Target!.Value);
+    }
+
+    [Theory]
+    [InlineData(1, 100, "剩100天")]
+    [InlineData(60, 250000, "剩41天")]
+    [InlineData(100, 1000000, "剩1天")]
+    [InlineData(101, 2500000, "剩0天")]
+    public void TheGoalBarFillsTowardTheMillionWithTheDaysLeft(int day, long money, string left)
+    {
+        var f = GameSceneFixture.Create(mode: GameMode.HundredDays);
+        f.NewRun(1);
+        f.Run.day = day;
+        f.Run.money = money;
+        f.Game.Advance(0.05f);
+        var goal = f.One<RunGoal>();
+        Assert.Equal(left, goal.DaysLeft!.Value);
+        Assert.Equal(Math.Min(1f, money / 1000000f), goal.Fill!.FillAmount, 4);
+    }
+
+    [Fact]
+    public void ANegativeFortuneLeavesTheGoalBarEmpty() => Assert.Equal(0f, RunGoal.Share(-500));
 }
