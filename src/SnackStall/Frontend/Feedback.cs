@@ -78,3 +78,44 @@ public sealed class DayFlash : Component
     private static Rgba Mix(Rgba a, Rgba b, float t) => new(
         (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), a.A);
 }
+
+/// <summary>A progress bar's seconds left as a line of text ("摊位装修中，还需58秒"), like the research bar's.</summary>
+public sealed class Countdown : Component
+{
+    public Progress? Progress;
+    public Text? Label;
+    public string Prefix = "";
+
+    private int _shown = -1;
+
+    public static int SecondsLeft(Progress progress) =>
+        (int)MathF.Ceiling(Math.Max(0f, progress.createTime - progress.time));
+
+    public override void Update(float dt) => Refresh();
+
+    public void Refresh()
+    {
+        if (Progress == null || Label == null)
+            return;
+        var left = SecondsLeft(Progress);
+        // Rebuilt once a second at most.
+        if (left == _shown)
+            return;
+        _shown = left;
+        Label.Value = Prefix + "，还需" + left.ToString(System.Globalization.CultureInfo.InvariantCulture) + "秒";
+    }
+}
+
+/// <summary>A red mark on a tab while something there waits for the player (a finished research).</summary>
+public sealed class TabBadge : Component
+{
+    public Node? Badge;
+    public Func<bool>? Waiting;
+
+    public override void Update(float dt)
+    {
+        var show = Waiting?.Invoke() ?? false;
+        if (Badge != null && Badge.ActiveSelf != show)
+            Badge.SetActive(show);
+    }
+}

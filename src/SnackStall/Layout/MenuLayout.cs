@@ -57,6 +57,7 @@ public static class MenuLayout
         menu.CGView = BuildStory(canvas, menu);
         menu.AboutPanel = BuildAbout(view, menu, back);
         menu.ShopView = ShopLayout.Build(view, back).Node;
+        menu.QuitPanel = BuildNotice(view, "QuitPanel", "确定要退出游戏吗？", "确定", menu.QuitGame, "取消", menu.ExitQuitPanel, back);
         return menu;
     }
 
@@ -88,6 +89,8 @@ public static class MenuLayout
                 lockMark.AddComponent(new Image { Color = Rgba.Hex("#6B5B66"), CornerRadius = 36 });
                 Ui.Picture(lockMark, "Padlock", "ui/lock", -290, 0, 90, 90);
                 Ui.Label(lockMark, "Hint", "城管模式（完成一局后解锁）", 40, 0, 560, 70, Theme.Body, Rgba.White);
+                // A tap on the locked mode says why nothing starts.
+                lockMark.AddComponent(new Button()).OnClick(() => Frontend.Tips.Find(menu.Game)?.ShowTips(SelectMode.LockedRefusal));
                 select.Lock2 = lockMark;
             }
             var group = Ui.Node(card, "ButtonContent" + i, 0, -430, 800, 140);
@@ -193,6 +196,7 @@ public static class MenuLayout
         Ui.Veil(detail).Node.AddComponent(new Button { Sound = null }).OnClick(select.HidePlayerDetail);
         var card = Ui.Panel(detail, "Panel", 0, 0, 940, 1500);
         select.Icon = Ui.Picture(card, "Icon", "Sprites/player/1", 0, 520, 260, 260);
+        select.Icon.Node.AddComponent(new Button()).OnClick(select.ExplainLock);
         select.Name = Ui.Label(card, "Name", "", 0, 340, 800, 90, Theme.Heading, Ink);
         select.Desc = Ui.Label(card, "Desc", "", 0, 40, 820, 480, 50, Ink, TextAlign.Left, wrap: true);
         select.Desc.VAlign = TextVAlign.Top;
@@ -200,6 +204,7 @@ public static class MenuLayout
         var lockMark = Ui.Node(card, "Lock", 0, -400, 800, 70);
         Ui.Picture(lockMark, "Padlock", "ui/lock", -150, 0, 60, 60).Color = Theme.TextSecondary;
         Ui.Label(lockMark, "Text", "尚未解锁", 40, 0, 300, 60, Theme.Body, Theme.Primary);
+        lockMark.AddComponent(new Button()).OnClick(select.ExplainLock);
         select.Lock = lockMark;
         select.Special = Ui.Label(card, "Special", "", 0, -540, 820, 100, Theme.Label, Theme.Primary, wrap: true);
         var unlock = Ui.Button(card, "Unlock", "", 0, -560, 460, 120, select.UnlockPlayer, ButtonStyle.Primary, Theme.Body);

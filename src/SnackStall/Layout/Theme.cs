@@ -11,8 +11,8 @@ public static class Theme
     public static readonly Rgba PanelBorder = Rgba.Hex("#E8C9A0");
     // One step deeper than the first sketch's #E8553D, so a white label on it (and red text on a panel)
     // keeps a 4.5:1 contrast.
-    public static readonly Rgba Primary = Rgba.Hex("#C8432E");
-    public static readonly Rgba PrimaryPressed = Rgba.Hex("#A8331F");
+    public static readonly Rgba Primary = Button.Primary;
+    public static readonly Rgba PrimaryPressed = Button.PrimaryPressed;
     public static readonly Rgba Secondary = Rgba.Hex("#F2B134");
     public static readonly Rgba SecondaryLabel = Rgba.Hex("#4A2C1A");
     public static readonly Rgba Disabled = Rgba.Hex("#B9AFA5");
