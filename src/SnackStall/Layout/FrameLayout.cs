@@ -103,6 +103,23 @@ public static class FrameLayout
         });
     }
 
+    /// <summary>The first-run hint card, above the tab bar and clear of the five slot cards.</summary>
+    public static FirstRunHints BuildHints(Node canvas, Sell sell)
+    {
+        var holder = Ui.Node(canvas, "Hints", 0, 0, 0, 0);
+        var hints = holder.AddComponent(new FirstRunHints { Sell = sell });
+        var card = Ui.Panel(holder, "Hint", 0, -Game.CanvasHeight / 2f + TabBarHeight + 135, 1000, 240);
+        Ui.Picture(card, "Bulb", "ui/lightbulb", -420, 40, 90, 90).Color = Theme.Secondary;
+        Ui.Label(card, "Title", "小提示", -240, 62, 240, 60, Theme.Label, Theme.Primary, TextAlign.Left);
+        hints.Message = Ui.Label(card, "Message", "", 50, 0, 800, 70, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        Ui.Button(card, "Skip", "跳过提示", 150, -72, 220, 76, hints.SkipAll, ButtonStyle.Plain, Theme.Label);
+        Ui.Button(card, "Ok", "知道了", 370, -72, 200, 76, hints.Dismiss, ButtonStyle.Primary, Theme.Label);
+        hints.Panel = card;
+        hints.LowPosition = card.LocalPosition;
+        hints.HighPosition = new Vector3(0, Game.CanvasHeight / 2f - TopBarHeight - 135, 0);
+        return hints;
+    }
+
     public static Tips BuildTips(Node canvas)
     {
         var holder = Ui.Node(canvas, "Tips", 0, 0, 0, 0);

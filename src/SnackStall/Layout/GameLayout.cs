@@ -55,6 +55,8 @@ public static class GameLayout
         var (clock, _) = FrameLayout.BuildClockAndStock(canvas, tuning.Day.RefreshTime);
 
         var sell = SellLayout.Build(frame.ModuleArea, tuning);
+        // Under every pop-up of the canvas, over the selling view.
+        var hints = FrameLayout.BuildHints(canvas, sell);
         // module views
         AchievementLayout.Build(canvas, tuning);
         DateLayout.Build(canvas, frame, sell, tuning);
@@ -82,6 +84,7 @@ public static class GameLayout
         if (speedUp != null)
             speedUp.Sleep = idle;
         var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);
+        hints.Menu = menu;
         var stats = StatsLayout.Build(canvas, back);
         MenuLayout.BuildPause(canvas, menu, back, stats);
         RunEndLayout.Build(canvas, clock, speedUp, back, stats);

@@ -52,6 +52,19 @@ public class ReadabilityTests
     }
 
     [Fact]
+    public void ASlotShortOfMaterialsIsReadable()
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        Assert.Null(f.Game.Tap(f.Game.Scene.Find("Canvas/ModuleArea/Sell/Meals/0/Empty/Add")!));
+        f.Wait(0.5f);
+        Assert.Null(f.Game.Tap(f.Game.Scene.Find("Canvas/ModuleArea/Sell/SelectMeal/Panel/Content/Entry")!));
+        f.Wait(0.6f);
+        Assert.StartsWith("[食材不足]", f.One<SnackStall.Stall.Meal>().Material!.Value);
+        AssertReadable(f.Game.Scene.Root, "slot short of materials");
+    }
+
+    [Fact]
     public void ResearchResultIsReadable()
     {
         var f = GameSceneFixture.Create();
