@@ -20,7 +20,7 @@ public sealed class HostOptions
           --glyph-check FILE    draw every character the game needs into FILE (PNG) and exit 1 if any draws blank
           --write-icon FILE     paint the game's icon (256x256 PNG) into FILE and exit; needs no window
           -h, --help            show this help
-        keys: Esc back/pause, F11 fullscreen, F12 screenshot
+        keys: Esc back/pause (on the menu: quit?), F11 fullscreen, F12 screenshot
         """;
 
     public string? ProfileDirectory { get; private set; }

@@ -81,8 +81,8 @@ public static class SellLayout
         slot.Name = Ui.Label(card, "Name", "", -110, 42, 420, 64, 46, Theme.TextOnPanel, TextAlign.Left);
         slot.Price = Ui.Label(card, "Price", "", 270, 42, 220, 64, Theme.Heading, Theme.Primary, TextAlign.Right);
         // The game's green and red for the materials only keep their contrast on black: a small sign board.
-        Ui.Rect(card, "MaterialBack", -60, -28, 540, 54, Rgba.Black, 14);
-        slot.Material = Ui.Label(card, "Material", "", -60, -28, 510, 48, Theme.Label, Theme.Success, TextAlign.Left);
+        Ui.Rect(card, "MaterialBack", -50, -28, 520, 54, Rgba.Black, 14);
+        slot.Material = Ui.Label(card, "Material", "", -50, -28, 490, 48, Theme.Label, Theme.Success, TextAlign.Left);
         var remove = Ui.Button(card, "Remove", "撤下", 410, -22, 140, 64, slot.DeleteMeal, ButtonStyle.Secondary, Theme.Small);
         remove.Sound = "tap";
         Ui.Rect(card, "ProgressBack", 0, -80, 940, 14, Rgba.Hex("#E8C9A0"), 7);
