@@ -127,37 +127,8 @@ public sealed partial class SaveAndReload : Component
         }
         if (data == null)
             return (null, "the record is null");
-        var fault = Check(data);
-        return fault == null ? (data, null) : (null, fault);
-    }
-
-    private static string? Check(Data d)
-    {
-        static string? Pair(string a, int na, string b, int nb) => na == nb ? null : $"{a} has {na} entries but {b} has {nb}";
-        static string? AtLeast(string name, int n, int min) => n >= min ? null : $"{name} has {n} entries, fewer than {min}";
-        return Pair(nameof(d.warehouseId), d.warehouseId.Count, nameof(d.warehouseCount), d.warehouseCount.Count)
-            ?? Pair(nameof(d.mealsId), d.mealsId.Count, nameof(d.mealsLevel), d.mealsLevel.Count)
-            ?? Pair(nameof(d.mealsId), d.mealsId.Count, nameof(d.mealCount), d.mealCount.Count)
-            ?? Pair(nameof(d.currentId), d.currentId.Count, nameof(d.currentPrice), d.currentPrice.Count)
-            ?? Pair(nameof(d.buffCardId), d.buffCardId.Count, nameof(d.buffCardCount), d.buffCardCount.Count)
-            ?? AtLeast(nameof(d.isLocks), d.isLocks.Length, SlotCount)
-            ?? AtLeast(nameof(d.isEmptys), d.isEmptys.Length, SlotCount)
-            ?? AtLeast(nameof(d.isUnlockings), d.isUnlockings.Length, SlotCount)
-            ?? AtLeast(nameof(d.unlockProgresses), d.unlockProgresses.Length, SlotCount)
-            ?? AtLeast(nameof(d.ids), d.ids.Length, SlotCount)
-            ?? AtLeast(nameof(d.times), d.times.Length, SlotCount)
-            ?? AtLeast(nameof(d.stops), d.stops.Length, SlotCount)
-            ?? AtLeast(nameof(d.isChengGuans), d.isChengGuans.Length, SlotCount)
-            ?? AtLeast(nameof(d.chengGuanProgresses), d.chengGuanProgresses.Length, SlotCount)
-            ?? AtLeast(nameof(d.chengguanComeTimes), d.chengguanComeTimes.Length, SlotCount)
-            ?? AtLeast(nameof(d.mealIdsInMarket), d.mealIdsInMarket.Length, OfferCount)
-            ?? AtLeast(nameof(d.mealPricesInMarket), d.mealPricesInMarket.Length, OfferCount)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.closingPrices), d.closingPrices.Count)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.totalAmounts), d.totalAmounts.Count)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.haves), d.haves.Count)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.currentPriceIncreases), d.currentPriceIncreases.Count)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.minPrices), d.minPrices.Count)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.maxPrices), d.maxPrices.Count);
+        var fault = SaveValidator.Check(data);
+        return fault == null ? (data, null) : (null, fault.ToString());
     }
 
     private void Resolve()

@@ -117,7 +117,7 @@ public sealed class MoneyBoundaryTests
         Assert.Contains($"\"money\": {money}", f.Store.GetString("data"));
         PlayerAttribute.getInstance().InitAttribute();
         var g = RunFixture.Open(f.Store);
-        Assert.True(g.Saver.ReloadData());
+        Assert.True(g.Saver.ReloadData(), string.Join("\n", ((ListLog)g.Game.Services.Log).Entries));
         Assert.Equal(money, g.Run.money);
     }
 
