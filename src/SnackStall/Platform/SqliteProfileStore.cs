@@ -238,6 +238,15 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
     {
         if (_dirty.Count == 0)
             return;
+        // A file made read-only while the game runs is honoured like one found read-only at the start, even
+        // though the open file handle (or root) could still write through the mark.
+        if (IsWriteProtected(FilePath, isDirectory: false))
+        {
+            throw new ProfileStoreException(FilePath, ProfileStoreFailure.ReadOnly,
+                $"Cannot save the profile store {FilePath}: the file is marked read-only. The {_dirty.Count} unsaved " +
+                "change(s) are kept in memory for the next save.",
+                "存档无法保存（文件只读）：" + FilePath);
+        }
         try
         {
             using var transaction = _connection.BeginTransaction();

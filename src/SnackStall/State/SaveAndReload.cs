@@ -20,6 +20,7 @@ public sealed partial class SaveAndReload : Component
     public const int SlotCount = 6;
     public const int OfferCount = Economy.Market.SlotCount;
     public const string DamagedSlotToast = "存档已损坏，无法继续这局游戏";
+    public const string SaveFailedToast = "存档失败，稍后重试";
 
     public float time;
     public float saveTime = 4f;
@@ -35,6 +36,10 @@ public sealed partial class SaveAndReload : Component
     public Research.Create? Create;
 
     private bool _resolved;
+    private bool _flushFailing;
+
+    /// <summary>Whether the last flush failed; the writes since then are still pending in the store.</summary>
+    public bool FlushFailing => _flushFailing;
 
     public static SaveAndReload? Find(Game game) => game.Scene.FindWithTag("Canvas")?.GetComponent<SaveAndReload>();
 
@@ -64,9 +69,33 @@ public sealed partial class SaveAndReload : Component
             return;
         var text = JsonSerializer.Serialize(Capture(), SaveJson.Default.Data);
         Services.Store.SetString(key, text);
-        Services.Store.Save();
-        if (GameMode.gameMode == GameMode.Endless)
-            Services.Log.Write(LogKind.Info, "存档成功");
+        if (Flush() && GameMode.gameMode == GameMode.Endless)
+            Services.Log.Write(LogKind.Debug, "存档成功");
+    }
+
+    /// <summary>
+    /// Flushes the store. A flush that fails (disk full, file made read-only, locked) does not stop play: the
+    /// store keeps every pending write, the player is told once until a flush succeeds again, and the next
+    /// autosave (or the exit) tries again.
+    /// </summary>
+    private bool Flush()
+    {
+        try
+        {
+            Services.Store.Save();
+        }
+        catch (ProfileStoreException e)
+        {
+            Services.Log.Write(LogKind.Error, $"save failed ({e.Failure}), kept for the next try: {e.Message}");
+            if (!_flushFailing)
+                Tips.Find(Game)?.ShowTips(SaveFailedToast);
+            _flushFailing = true;
+            return false;
+        }
+        if (_flushFailing)
+            Services.Log.Write(LogKind.Info, "save works again; everything kept since the failure is stored");
+        _flushFailing = false;
+        return true;
     }
 
     /// <summary>
@@ -101,7 +130,7 @@ public sealed partial class SaveAndReload : Component
         if (SlotKey(GameMode.gameMode) is { } key)
         {
             Services.Store.DeleteKey(key);
-            Services.Store.Save();
+            Flush();
         }
     }
 
