@@ -16,6 +16,7 @@ public sealed class HostOptions
           --bench-frames N      draw N frames after a warm-up (after --script, if given) and print logic and draw times
           --window WxH          window size in pixels (default 540x960)
           --gallery             show the renderer's test gallery instead of the game
+          --write-icon FILE     paint the game's icon (256x256 PNG) into FILE and exit; needs no window
           -h, --help            show this help
         keys: Esc back/pause, F11 fullscreen, F12 screenshot
         """;
@@ -30,6 +31,7 @@ public sealed class HostOptions
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public bool Gallery { get; private set; }
+    public string? WriteIcon { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
@@ -92,6 +94,9 @@ public sealed class HostOptions
                         break;
                     case "--gallery":
                         o.Gallery = true;
+                        break;
+                    case "--write-icon":
+                        o.WriteIcon = Value();
                         break;
                     case "-h":
                     case "--help":
