@@ -59,6 +59,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private string _profileDirectory = "";
 
     private ErrorScreen? _error;
+    private readonly StopSignals _stopSignals = StopSignals.Listen();
+    private bool _stopLogged;
     private KeyboardState _keys;
     private MouseState _mouse;
     private bool _pressing;
@@ -197,6 +199,15 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_stopSignals.Requested)
+        {
+            // A stop signal leaves like the window's close: UnloadContent flushes the store once and logs "stopped".
+            if (!_stopLogged)
+                _log?.Write(LogKind.Info, $"{_stopSignals.Name} received, leaving");
+            _stopLogged = true;
+            Exit();
+            return;
+        }
         var keys = Keyboard.GetState();
         var mouse = IsActive ? Mouse.GetState() : _mouse;
         try
@@ -504,13 +515,13 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         try
         {
-            _store?.Save();
+            // Closing flushes whatever is pending once more: the retry of a save that failed during play.
+            _store?.Dispose();
         }
         catch (ProfileStoreException e)
         {
             _log?.Write(LogKind.Error, $"profile not saved at exit: {e.Message}");
         }
-        _store?.Dispose();
         _store = null;
         _audio?.Dispose();
         _sprites?.Dispose();
@@ -518,6 +529,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _shapes?.Dispose();
         _log?.Write(LogKind.Info, "stopped");
         _log?.Dispose();
+        _stopSignals.Dispose();
         base.UnloadContent();
     }
 }
