@@ -139,7 +139,10 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         catch (ProfileStoreException e)
         {
             _log.Write(LogKind.Error, $"profile {e.FilePath} cannot be opened ({e.Failure}): {e.Message}");
-            ShowError(new ErrorScreen(e.PlayerMessage, e.Message.Contains(e.FilePath, StringComparison.Ordinal) ? e.Message : $"{e.Message}\n{e.FilePath}"));
+            // The Chinese reason is the heading; the path under it and the English detail go in the small print.
+            var lines = e.PlayerMessage.Split('\n', 2);
+            var detail = e.Message.Contains(e.FilePath, StringComparison.Ordinal) ? e.Message : $"{e.Message}\n{e.FilePath}";
+            ShowError(new ErrorScreen(lines[0], lines.Length > 1 ? $"{lines[1]}\n\n{detail}" : detail));
             return;
         }
 
