@@ -67,8 +67,7 @@ public sealed partial class SaveAndReload : Component
     {
         if (SlotKey(GameMode.gameMode) is not { } key)
             return;
-        var text = JsonSerializer.Serialize(Capture(), SaveJson.Default.Data);
-        Services.Store.SetString(key, text);
+        Services.Store.SetString(key, Serialize(Capture()));
         if (Flush() && GameMode.gameMode == GameMode.Endless)
             Services.Log.Write(LogKind.Debug, "存档成功");
     }
@@ -141,6 +140,9 @@ public sealed partial class SaveAndReload : Component
         PlayerAttribute.getInstance().InitAttribute();
         Game.Scene.ComponentsOf<ModuleViewManager>().FirstOrDefault()?.ResetAllView();
     }
+
+    /// <summary>The slot's text of a record: indented JSON, members in record order.</summary>
+    public static string Serialize(Data data) => JsonSerializer.Serialize(data, SaveJson.Default.Data);
 
     /// <summary>Reads a slot's text; a record that is not whole comes back null with what is wrong with it.</summary>
     public static (Data? Data, string? Fault) Parse(string text)
