@@ -69,8 +69,11 @@ public static class GameLayout
         var speedUp = sell.SpeedUp?.GetComponent<SpeedUp>();
         var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
         var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);
-        MenuLayout.BuildPause(canvas, menu, back);
-        RunEndLayout.Build(canvas, clock, speedUp, back);
+        var stats = StatsLayout.Build(canvas, back);
+        MenuLayout.BuildPause(canvas, menu, back, stats);
+        RunEndLayout.Build(canvas, clock, speedUp, back, stats);
+        // The statistics open over the pause and result panels.
+        stats.Node.SetAsLastSibling();
         idle.Guaji = BuildGuajiNotice(canvas);
         FrameLayout.BuildTips(canvas);
         return scene;

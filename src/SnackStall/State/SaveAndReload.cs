@@ -200,7 +200,7 @@ public sealed partial class SaveAndReload : Component
                 values[i] = read(offers[i]);
             return values;
         }
-        return new Data
+        var data = new Data
         {
             day = run.day,
             money = run.money,
@@ -258,6 +258,8 @@ public sealed partial class SaveAndReload : Component
             maxPrices = new List<float>(),
             TradeTimer = 0f,
         };
+        run.history.WriteTo(data);
+        return data;
     }
 
     /// <summary>Merges a checked record into a fresh run state and writes the modules' parts back.</summary>
@@ -307,6 +309,7 @@ public sealed partial class SaveAndReload : Component
             run.meals[d.mealsId[i]] = d.mealsLevel[i];
             run.mealsCount[d.mealsId[i]] = d.mealCount[i];
         }
+        run.history.ReadFrom(d, run.mealsCount);
         Warehouse?.Refresh();
         for (var i = 0; i < d.buffCardId.Count; i++)
             run.buffCards[d.buffCardId[i]] = d.buffCardCount[i];

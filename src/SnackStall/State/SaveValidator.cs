@@ -112,6 +112,10 @@ public static class SaveValidator
         Same("maxPrices", d => d.maxPrices.Count, "currentPrices", d => d.currentPrices.Count),
         Floats("maxPrices", d => d.maxPrices.ToArray(), MaxListLength, exactLength: false),
         Float("TradeTimer", d => d.TradeTimer),
+
+        // The run's history (absent in slots written before it existed): its own code knows its pairings.
+        d => RunHistory.IsWellFormed(d) ? null : new Fault("$.historyDays", $"{d.historyDays?.Count ?? 0} entries",
+            "the run history's lists do not pair up or are out of order"),
     ];
 
     /// <summary>The first fault of the record, or null when every rule holds.</summary>

@@ -20,6 +20,9 @@ public sealed class SaveSlotTests
         "progressInMarket", "progressInDate", "eventId", "progressInEvent", "duration", "crazyBuffId", "isPlaying",
         "isDone", "currentPrices", "closingPrices", "totalAmounts", "haves", "currentPriceIncreases", "minPrices",
         "maxPrices", "TradeTimer",
+        // the run's history, after the first release's members
+        "historyDays", "historyMoney", "historySalesPoint", "historySalesMeal", "historySalesCount", "historyBaseMeal",
+        "historyBaseCount",
     ];
 
     /// <summary>A run some way in: two selling slots, one unlocking, stock, prices, an upgrade and odd float times.</summary>
@@ -61,7 +64,7 @@ public sealed class SaveSlotTests
     }
 
     [Fact]
-    public void RecordHoldsTheFiftyFiveMembersInOrderAsIndentedJson()
+    public void RecordHoldsItsMembersInOrderAsIndentedJson()
     {
         var f = BusyRun();
         f.Saver.SaveData();
