@@ -27,6 +27,8 @@ internal static class SimProgram
                                after every burst
           --soak               the greedy bot in one long run, memory sampled every 1,000 days: --mode M (default 1),
                                --days N (default 10000), --seed S
+          --profile-get DIR KEY  print a key of the profile in DIR (an integer, or a string's text); exit 1 when absent
+          --profile-set DIR KEY N  write the integer N under KEY in the profile in DIR
           --kill-test N        kill a child run at x100 N times at random moments (some inside a flush); after every
                                kill the profile must pass integrity_check and the slot reload with at most one
                                autosave period lost
@@ -82,6 +84,10 @@ internal static class SimProgram
                         }
                     case "--bench-recompute":
                         return RecomputeBench.Run(20000);
+                    case "--profile-get":
+                        return ProfileGet(Next(), Next());
+                    case "--profile-set":
+                        return ProfileSet(Next(), Next(), int.Parse(Next(), CultureInfo.InvariantCulture));
                     case "--monkey":
                         monkey = true;
                         break;
@@ -209,6 +215,41 @@ internal static class SimProgram
         }
         Console.WriteLine(json ? Bots.BotTable.ToJson(Bots.RunSummary.From(result)) : result.Summary);
         return 0;
+    }
+
+    private static int ProfileGet(string dir, string key)
+    {
+        try
+        {
+            using var store = SqliteProfileStore.Open(dir);
+            if (!store.HasKey(key))
+            {
+                Console.Error.WriteLine($"{key} is absent");
+                return 1;
+            }
+            Console.WriteLine(store.GetString(key) ?? store.GetInt(key).ToString(CultureInfo.InvariantCulture));
+            return 0;
+        }
+        catch (ProfileStoreException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    private static int ProfileSet(string dir, string key, int value)
+    {
+        try
+        {
+            using var store = SqliteProfileStore.Open(dir);
+            store.SetInt(key, value);
+            return 0;
+        }
+        catch (ProfileStoreException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
     }
 
     private static int RunScript(string path, int seed, string? profileDir)
