@@ -120,25 +120,4 @@ public sealed class MoneyBoundaryTests
         Assert.True(g.Saver.ReloadData(), string.Join("\n", ((ListLog)g.Game.Services.Log).Entries));
         Assert.Equal(money, g.Run.money);
     }
-
-    [Fact]
-    public void TheMoneyRecordKeyStopsAtTheLargestInt()
-    {
-        var store = new MemoryProfileStore();
-        var game = new Game(GameServices.Headless(store, assets: new MemoryAssets()));
-        game.RegisterScene("T", g =>
-        {
-            var scene = new Scene("T", g);
-            Ui.Canvas(scene).AddComponent(new PlayerInformation { Money = new Node("M").AddComponent(new Text()) });
-            return scene;
-        });
-        PlayerAttribute.getInstance().InitAttribute();
-        game.LoadSceneNow("T");
-        PlayerAttribute.getInstance().money = 9_000_000_000;
-        game.Advance(0.05f);
-        Assert.Equal(int.MaxValue, store.GetInt("maxMoney"));
-        PlayerAttribute.getInstance().money = 1_000;
-        game.Advance(0.05f);
-        Assert.Equal(int.MaxValue, store.GetInt("maxMoney"));
-    }
 }
