@@ -64,7 +64,8 @@ public static class KillTest
                 // The child may have played past its last report, never less than what it had reported.
                 var lost = Math.Max(lastProgress, reportedProgress) - progress;
                 worstLost = Math.Max(worstLost, lost);
-                if (lost > AutosavePeriod + Game.MaxStep)
+                // The autosave fires on the first tick at or past its period, so one period is up to a tick longer.
+                if (lost > AutosavePeriod + Game.MaxStep + 1e-3)
                     failure = $"kill {kill}: the slot is {lost:0.00} game s behind what the run had reported (more than one autosave period)";
                 if (progress < lastProgress)
                     failure = $"kill {kill}: the slot went back from {lastProgress:0.00} to {progress:0.00} game s";
