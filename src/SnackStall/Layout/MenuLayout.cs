@@ -291,12 +291,13 @@ public static class MenuLayout
         var panel = Ui.Node(canvas, "PausePanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         panel.LocalScale = Vector3.Zero;
         Ui.Veil(panel);
-        var card = Ui.Panel(panel, "Panel", 0, 0, 800, 860);
-        Ui.Label(card, "Title", "游戏暂停", 0, 310, 600, 90, Theme.Heading);
-        Ui.Button(card, "Continue", "继续游戏", 0, 130, 460, 130, menu.Continue, ButtonStyle.Primary, Theme.Body);
+        // Four entries: continue, statistics, settings (added by SettingLayout at y -90) and back to the menu.
+        var card = Ui.Panel(panel, "Panel", 0, 0, 800, 1020);
+        Ui.Label(card, "Title", "游戏暂停", 0, 400, 600, 90, Theme.Heading);
+        Ui.Button(card, "Continue", "继续游戏", 0, 230, 460, 130, menu.Continue, ButtonStyle.Primary, Theme.Body);
         if (stats != null)
-            Ui.Button(card, "Stats", "经营统计", 0, -40, 460, 130, stats.Open, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(card, "BackToMenu", "返回主菜单", 0, -210, 460, 130, menu.BackToMenu, ButtonStyle.Secondary, Theme.Body);
+            Ui.Button(card, "Stats", "经营统计", 0, 70, 460, 130, stats.Open, ButtonStyle.Secondary, Theme.Body);
+        Ui.Button(card, "BackToMenu", "返回主菜单", 0, -250, 460, 130, menu.BackToMenu, ButtonStyle.Secondary, Theme.Body);
         menu.PausePanel = panel;
         back.Register(panel, menu.Continue);
     }

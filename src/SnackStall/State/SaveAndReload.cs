@@ -142,7 +142,7 @@ public sealed partial class SaveAndReload : Component
     }
 
     /// <summary>The slot's text of a record: indented JSON, members in record order.</summary>
-    public static string Serialize(Data data) => JsonSerializer.Serialize(data, SaveJson.Default.Data);
+    public static string Serialize(Data data) => SlotText.Write(data);
 
     /// <summary>Reads a slot's text; a record that is not whole comes back null with what is wrong with it.</summary>
     public static (Data? Data, string? Fault) Parse(string text)
@@ -344,6 +344,8 @@ public sealed partial class SaveAndReload : Component
                         slot.ChengGuanProgress.time = d.chengGuanProgresses[i];
                     slot.chengguanComeTime = d.chengguanComeTimes[i];
                 }
+                // A tap contest is not saved: the inspector that had come is gone, its come time spent.
+                slot.Inspector?.End();
                 slot.RefreshData();
                 slot.RefreshView();
             }

@@ -150,7 +150,7 @@ public sealed class SaveSlotTests
         var g = RunFixture.Open(f.Store, mode: mode);
         Assert.True(g.Saver.ReloadData());
         Assert.Equal(restored, g.Sell.Slots[3].isChengGuan);
-        Assert.Equal(restored ? 123.4567f : 0f, g.Sell.Slots[3].chengguanComeTime);
+        Assert.Equal(restored ? 123.4567f : SnackStall.Stall.ChengGuan.Quiet, g.Sell.Slots[3].chengguanComeTime);
     }
 
     public static TheoryData<string, Func<string, string>> Damages() => new()
