@@ -33,7 +33,7 @@ public static class SaveValidator
     public static readonly List<Rule> Rules =
     [
         Int("day", d => d.day, 1, int.MaxValue - 1),
-        // Any balance the 64-bit sums can reach, debts included (rent may push money below zero).
+        // money: no rule. Any balance the saturating 64-bit sums can reach is real, debts included (rent may push it below zero).
         Int("cookPoint", d => d.cookPoint, 0, int.MaxValue),
         Int("capacityMax", d => d.capacityMax, 1, int.MaxValue),
         Int("currntTurnTableTime", d => d.currntTurnTableTime, 0, int.MaxValue),
