@@ -100,9 +100,9 @@ public sealed partial class Date : Component
         if (d is >= 29 and <= 101 && d % 10 == 0)
             Chanchan.Instance?.GetChanchanReward(20, true);
         if (d == 15 && run.HasBuff(15))
-            run.money += 10000;
+            run.AddMoney(10000);
         if (d % 7 == 1 && run.HasBuff(35) && d <= 30)
-            run.money += d / 7 * 10000 + 10000;
+            run.AddMoney((long)(d / 7) * 10000 + 10000);
         // The repayment test sees the money before this Monday's rent.
         if (run.money >= OneMillion && !is100 && d <= 100)
         {
@@ -125,7 +125,7 @@ public sealed partial class Date : Component
     private void ChargeRent()
     {
         var rent = (long)(Sell?.GetMealCount() ?? 0) * costAWeek;
-        Run.money -= rent;
+        Run.AddMoney(-rent);
         if (rent <= 0)
             return;
         Frontend.Tips.Find(Game)?.ShowTips("支付房租 " + rent + "元");
@@ -156,7 +156,7 @@ public sealed partial class Date : Component
         }
         if (d == 15 && run.HasBuff(15))
         {
-            run.money += 10000;
+            run.AddMoney(10000);
             return;
         }
         ShowOverTips(d);
