@@ -58,6 +58,8 @@ public static class GameLayout
         WarehouseLayout.Build(frame.ModuleArea, tuning);
         MarketLayout.Build(frame.ModuleArea, tuning);
         ResearchLayout.Build(frame.ModuleArea, tuning);
+        TradeLayout.Build(frame.ModuleArea, tuning, clock);
+        CookingContestLayout.Build(frame.ModuleArea, tuning, clock);
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
         FrameLayout.BuildMealDetail(canvas);

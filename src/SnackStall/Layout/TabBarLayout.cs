@@ -68,6 +68,12 @@ public static class TabBarLayout
         manager.SquareView = moduleArea.Child("Square");
         manager.CollectionView = moduleArea.Child("Collection");
         manager.BuffCardView = moduleArea.Child("BuffCard");
+        manager.TradeView = moduleArea.Child("TradeView")?.GetComponent<Square.Trade>();
+        foreach (var child in moduleArea.Children)
+        {
+            if (child.Tag is Square.Trade.Tag or Square.CookingContest.Tag)
+                manager.ActivityViews.Add(child);
+        }
         return manager;
     }
 
