@@ -119,9 +119,9 @@ public static class CookingContestLayout
 
     private static void BuildSelectArea(Node panel, CookingContest contest)
     {
-        var select = Ui.Node(panel, "SelectArea", 0, -235, 980, 580);
+        var select = Ui.Node(panel, "SelectArea", 0, -225, 980, 560);
         select.AddComponent(new Image { Color = AreaFill, CornerRadius = 24 });
-        var scroll = Ui.Node(select, "Scroll", 0, 0, 960, 560);
+        var scroll = Ui.Node(select, "Scroll", 0, 0, 960, 540);
         var list = Ui.Node(scroll, "UnlockMeals", 0, 0, 4 * CellWidth + 3 * 20, 230);
         list.AddComponent(new GridLayout { CellSize = new Vector2(CellWidth, CellHeight), Spacing = new Vector2(20, 20), Columns = 4 });
         contest.MealScroll = scroll.AddComponent(new ScrollView { Content = list });
@@ -143,10 +143,10 @@ public static class CookingContestLayout
         for (var i = 0; i < 4; i++)
             Ui.Picture(level, "Star" + i, "ui/star", -60 + i * 40, 0, 34, 34).Color = MealInSelect.StarOff;
         row.Level = level;
-        var tick = Ui.Picture(node, "Selected", "ui/tick", 80, 75, 56, 56);
-        tick.Color = Theme.Success;
-        row.SelectedUI = tick.Node;
-        tick.Node.SetActive(false);
+        var tick = Ui.Node(node, "Selected", 80, 75, 56, 56);
+        tick.AddComponent(new Image { Color = Theme.Success, CornerRadius = 28, Glyph = "√", BorderColor = Rgba.White, BorderWidth = 3 });
+        row.SelectedUI = tick;
+        tick.SetActive(false);
         node.AddComponent(row);
         return node;
     }

@@ -282,6 +282,7 @@ public sealed class CookingContest : Component
         foreach (var id in run.meals.Keys)
         {
             var row = Game.Scene.Instantiate(MealInCookingPrefab, UnlockMeals);
+            row.Name = "Meal" + id;
             if (row.GetComponent<MealInCooking>() is { } entry)
             {
                 entry.id = id;
