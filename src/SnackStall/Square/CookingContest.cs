@@ -391,7 +391,12 @@ public sealed class CookingContest : Component
 
     /// <summary>Element <paramref name="mealLevel"/> of the meal's list for the current theme.</summary>
     public int GetScoreOftheme(int mealId, int mealLevel) =>
-        LoadMealData.getInstance().dbDictionary.TryGetValue(mealId, out var meal) ? BarText.IntAt(meal.Theme(currentTheme), mealLevel) : 0;
+        LoadMealData.getInstance().dbDictionary.TryGetValue(mealId, out var meal) ? ThemeScore(meal, currentTheme, mealLevel) : 0;
+
+    /// <summary>Element <paramref name="index"/> of a meal's theme list; a list too short for it (the content check reports it) scores 0.</summary>
+    public static int ThemeScore(LoadMealData.MealData meal, int theme, int index) =>
+        int.TryParse(BarText.Item(meal.Theme(theme), index), System.Globalization.NumberStyles.AllowLeadingSign,
+            System.Globalization.CultureInfo.InvariantCulture, out var score) ? score : 0;
 
     /// <summary>The opponents' pool, weakest first (equal scores in table order), and each opponent's three meals from it.</summary>
     public void GetNPCMealIdAndScore()
@@ -412,7 +417,7 @@ public sealed class CookingContest : Component
     public static List<(int Id, int Score)> OpponentPool(int theme) =>
         LoadMealData.getInstance().dbDictionary.Values
             .Where(m => m.isActive == 1 && m.ifDark == 0)
-            .Select(m => (m.id, BarText.IntAt(m.Theme(theme), 3) - 1))
+            .Select(m => (m.id, ThemeScore(m, theme, 3) - 1))
             .OrderBy(p => p.Item2)
             .ToList();
 
