@@ -12,16 +12,17 @@ namespace SnackStall.Sim.Bots;
 /// A greedy player. Every two game seconds it closes the creditor's notices (and repays as soon as it is
 /// offered), buys the next stall slot when it can afford it, keeps the best owned meals on the row, buys the
 /// row's materials for the next few minutes within the warehouse capacity, researches whenever it has the
-/// cook points, and upgrades the warehouse when the stock it wants does not fit. It joins no side activity.
+/// cook points, and upgrades the warehouse when the stock it wants does not fit. On the square it plays the weekly
+/// cooking contest and trades stocks that lie well below their origin price.
 /// Every change goes through an operation a player's tap calls.
 /// </summary>
-public sealed class GreedyBot : IBot
+public sealed partial class GreedyBot : IBot
 {
     /// <summary>What the bot may do; the starter keeps the three starting meals on the first slot and nothing else.</summary>
-    public sealed record Options(bool Unlock, bool Research, bool Upgrade)
+    public sealed record Options(bool Unlock, bool Research, bool Upgrade, bool Square = true)
     {
         public static readonly Options Greedy = new(true, true, true);
-        public static readonly Options Starter = new(false, false, false);
+        public static readonly Options Starter = new(false, false, false, false);
     }
 
     /// <summary>Game seconds of selling that the bot keeps the row's materials for.</summary>
@@ -53,6 +54,8 @@ public sealed class GreedyBot : IBot
             Research(view);
         if (_options.Unlock)
             UnlockSlots(view, run);
+        if (_options.Square)
+            SquareActivities(view, run);
         // The row and the shopping are looked at every few seconds, and at once when a slot waits for materials.
         if (++_thoughts % RowEvery == 0 || AnyStopped(view))
         {

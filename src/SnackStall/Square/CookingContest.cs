@@ -104,6 +104,18 @@ public sealed class CookingContest : Component
 
     public int[] Rewards => [reward1, reward2, reward3, reward4];
 
+    /// <summary>The start button has been pressed in this opening.</summary>
+    public bool IsStarted => _started;
+
+    /// <summary>A round has been played and its result is showing or on its way.</summary>
+    public bool IsRoundShowing => _roundShowing;
+
+    /// <summary>The opponents have come in with their nine meals.</summary>
+    public bool OpponentsReady => _opponentsReady;
+
+    /// <summary>The contest opens on Tuesdays from day 9, and every day from day 9 for the contest character.</summary>
+    public static bool IsOpenOn(int day, bool contestCharacter) => day >= 9 && (contestCharacter || day % 7 == 2);
+
     public override void Start() => EnsureCreated();
 
     public void EnsureCreated()
