@@ -45,6 +45,13 @@ for script in scripts/*.script; do
   "${sim[@]}" --script "$script"
 done
 
+log "balance table and charts (a small dose)"
+plots=$(mktemp -d)
+"${sim[@]}" --bot-table --characters 1 --seeds 1..2 --days 6 --plot "$plots"
+"${sim[@]}" --png-not-blank "$plots/money-mode0-character01.png" 16
+"${sim[@]}" --png-not-blank "$plots/million-day-mode0.png" 16
+rm -rf "$plots"
+
 log "desktop smoke under Xvfb"
 shots="$root/out/shots"
 rm -rf "$root/out" && mkdir -p "$shots"
@@ -66,13 +73,15 @@ log "packaged builds"
 ./package.sh linux-x64 win-x64 osx-arm64
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n1)
 release="$root/out/release"
-unzip -l "$release/SnackStall-$version-win-x64.zip" | grep -q 'SnackStall/SnackStall.exe' \
-  && unzip -l "$release/SnackStall-$version-win-x64.zip" | grep -q 'SnackStall/data/Meal.csv' \
-  || { echo "the Windows archive lacks SnackStall.exe or data/" >&2; exit 1; }
-tar -tzf "$release/SnackStall-$version-osx-arm64.tar.gz" | grep -q 'SnackStall.app/Contents/MacOS/SnackStall$' \
-  && tar -tzf "$release/SnackStall-$version-osx-arm64.tar.gz" | grep -q 'SnackStall.app/Contents/MacOS/data/Meal.csv' \
-  && tar -tzf "$release/SnackStall-$version-osx-arm64.tar.gz" | grep -q 'SnackStall.app/Contents/Info.plist' \
-  || { echo "the macOS archive lacks the executable, data/ or Info.plist" >&2; exit 1; }
+# Listed once into a variable: grep -q closing a pipe early would fail the listing under pipefail.
+winlist=$(unzip -l "$release/SnackStall-$version-win-x64.zip")
+maclist=$(tar -tzf "$release/SnackStall-$version-osx-arm64.tar.gz")
+for entry in SnackStall/SnackStall.exe SnackStall/data/Meal.csv; do
+  grep -q "$entry" <<<"$winlist" || { echo "the Windows archive lacks $entry" >&2; exit 1; }
+done
+for entry in SnackStall.app/Contents/MacOS/SnackStall SnackStall.app/Contents/MacOS/data/Meal.csv SnackStall.app/Contents/Info.plist; do
+  grep -q "$entry" <<<"$maclist" || { echo "the macOS archive lacks $entry" >&2; exit 1; }
+done
 # The Linux download must play on its own: unpack it away from the source tree and run the packaged binary.
 unpacked=$(mktemp -d)
 tar -xzf "$release/SnackStall-$version-linux-x64.tar.gz" -C "$unpacked"

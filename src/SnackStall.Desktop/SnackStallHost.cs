@@ -217,6 +217,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             {
                 if (Pressed(keys, Keys.Escape) && _ads is not { IsShowing: true })
                     _game.Back();
+                if (Pressed(keys, Keys.F3))
+                    _game.ToggleDebugOverlay();
                 HandleMouse(mouse);
                 if (_lifecycle!.QuitRequested)
                     Exit();

@@ -30,6 +30,7 @@ public sealed class WindowLifecycle : IAppLifecycle
     public bool QuitRequested { get; private set; }
     public bool KeepAwake { get; set; }
     public int TargetFrameRate { get; set; } = 60;
+    public bool UncappedFrames { get; set; }
 
     public void Quit() => QuitRequested = true;
 

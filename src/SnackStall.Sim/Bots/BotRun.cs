@@ -26,13 +26,14 @@ public sealed record BotResult(
     double WallSeconds,
     double BotSeconds,
     long AllocatedBytes,
-    IReadOnlyList<BotDay> Days)
+    IReadOnlyList<BotDay> Days,
+    int Seizures = 0)
 {
     public double GameSecondsPerWallSecond => WallSeconds > 0 ? GameSeconds / WallSeconds : 0;
 
     public string Summary =>
         $"{Bot} mode {Mode} character {Character} seed {Seed}: {(Won ? "won" : Ended ? "lost" : "stopped")} on day {LastDay}, " +
-        $"money {FinalMoney}, one million {(MillionDay > 0 ? "on day " + MillionDay : "never")}; " +
+        $"money {FinalMoney}, one million {(MillionDay > 0 ? "on day " + MillionDay : "never")}, {Seizures} slot(s) seized by inspectors; " +
         $"{GameSeconds:0} game s in {WallSeconds:0.000} wall s = {GameSecondsPerWallSecond:0} game s per wall s " +
         $"(bot {BotSeconds / Math.Max(1e-9, WallSeconds) * 100:0.0} %, {AllocatedBytes / Math.Max(1.0, GameSeconds):0} bytes allocated per game s)";
 }
@@ -50,8 +51,9 @@ public static class BotRun
     public static IBot Create(string name) => name switch
     {
         "greedy" => new GreedyBot(),
+        "greedy-no-chase" => new GreedyBot(GreedyBot.Options.Greedy with { ChaseInspectors = false }),
         "starter" => new GreedyBot(GreedyBot.Options.Starter),
-        _ => throw new ArgumentException($"unknown bot {name} (greedy, starter)"),
+        _ => throw new ArgumentException($"unknown bot {name} (greedy, greedy-no-chase, starter)"),
     };
 
     /// <summary>Plays a run with every component update timed, then prints where the time went.</summary>
@@ -98,6 +100,8 @@ public static class BotRun
         var endDay = 0;
         var endMoney = 0L;
         var botTicks = 0L;
+        // The run's count of seizures, read before the run end wipes the run state.
+        var seizures = 0;
         var startTime = game.Time.Time;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
@@ -108,6 +112,7 @@ public static class BotRun
                 millionDay = run.day;
             var outcome = bot.Think(view);
             botTicks += Stopwatch.GetTimestamp() - t0;
+            seizures = Math.Max(seizures, run.chengguanLockTime);
             if (outcome is { } end)
             {
                 ended = true;
@@ -130,38 +135,8 @@ public static class BotRun
         wall.Stop();
         return new BotResult(botName, mode, character, seed, ended, won, ended ? endDay : run.day, millionDay,
             ended ? endMoney : run.money, game.Time.Time - startTime, wall.Elapsed.TotalSeconds,
-            botTicks / (double)Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - allocated, log);
+            botTicks / (double)Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - allocated, log, seizures);
     }
-
-    /// <summary>Characters 1, 13 and 29 over seeds 1 to 10 in mode 0: win rate and median day of one million.</summary>
-    public static int Table(TextWriter output, string botName = "greedy", int[]? characters = null, int seeds = 10)
-    {
-        characters ??= [1, 13, 29];
-        output.WriteLine($"bot {botName}, mode 0, seeds 1-{seeds}");
-        output.WriteLine("character  wins  median day of 1,000,000  days of 1,000,000 by seed           game s per wall s");
-        var totalGame = 0.0;
-        var totalWall = 0.0;
-        foreach (var character in characters)
-        {
-            var results = new List<BotResult>();
-            for (var seed = 1; seed <= seeds; seed++)
-                results.Add(Play(botName, 0, character, seed));
-            var wins = results.Count(r => r.Won);
-            var reached = results.Where(r => r.MillionDay > 0).Select(r => r.MillionDay).OrderBy(d => d).ToList();
-            var median = reached.Count == 0 ? "-" : Median(reached).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
-            var byseed = string.Join(" ", results.Select(r => r.MillionDay > 0 ? r.MillionDay.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-"));
-            var game = results.Sum(r => r.GameSeconds);
-            var wallTime = results.Sum(r => r.WallSeconds);
-            totalGame += game;
-            totalWall += wallTime;
-            output.WriteLine($"{character,9}  {wins,2}/{seeds}  {median,24}  {byseed,-36} {game / wallTime,10:0}");
-        }
-        output.WriteLine($"all runs: {totalGame:0} game s in {totalWall:0.0} wall s = {totalGame / totalWall:0} game s per wall s");
-        return 0;
-    }
-
-    private static double Median(List<int> sorted) =>
-        sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2.0;
 }
 
 /// <summary>A run's end as the bot closed it: won or lost, on which day, with how much money.</summary>

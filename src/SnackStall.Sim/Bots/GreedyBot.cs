@@ -12,17 +12,18 @@ namespace SnackStall.Sim.Bots;
 /// A greedy player. Every two game seconds it closes the creditor's notices (and repays as soon as it is
 /// offered), buys the next stall slot when it can afford it, keeps the best owned meals on the row, buys the
 /// row's materials for the next few minutes within the warehouse capacity, researches whenever it has the
-/// cook points, and upgrades the warehouse when the stock it wants does not fit. On the square it plays the weekly
-/// cooking contest and trades stocks that lie well below their origin price.
+/// cook points, and upgrades the warehouse when the stock it wants does not fit; in the inspector mode it taps the
+/// inspectors away at a thumb's pace. On the square it plays the weekly cooking contest and trades stocks that lie
+/// well below their origin price.
 /// Every change goes through an operation a player's tap calls.
 /// </summary>
 public sealed partial class GreedyBot : IBot
 {
     /// <summary>What the bot may do; the starter keeps the three starting meals on the first slot and nothing else.</summary>
-    public sealed record Options(bool Unlock, bool Research, bool Upgrade, bool Square = true)
+    public sealed record Options(bool Unlock, bool Research, bool Upgrade, bool ChaseInspectors = false, bool Square = false)
     {
-        public static readonly Options Greedy = new(true, true, true);
-        public static readonly Options Starter = new(false, false, false, false);
+        public static readonly Options Greedy = new(true, true, true, true, true);
+        public static readonly Options Starter = new(false, false, false);
     }
 
     /// <summary>Game seconds of selling that the bot keeps the row's materials for.</summary>
@@ -50,6 +51,7 @@ public sealed partial class GreedyBot : IBot
             StartOfRunChoices(view);
             return null;
         }
+        ChaseInspectors(view);
         if (_options.Research)
             Research(view);
         if (_options.Unlock)

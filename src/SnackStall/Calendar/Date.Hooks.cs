@@ -6,14 +6,6 @@ public sealed partial class Date
     public Square.Trade? Trade;
     public Square.CookingContest? CookingContest;
 
-    public void CheckAllChengguan()
-    {
-    }
-
-    public void ScheduleChengguan()
-    {
-    }
-
     /// <summary>The exchange's day close: its timer starts the new day at 0, every stock's close is today's price.</summary>
     public void CloseStockDay()
     {

@@ -37,6 +37,9 @@ public sealed partial class Date
     public Node? ResultContinue;
     public SpeedUp? Speedup;
 
+    /// <summary>The notice board's sound, played as a creditor's notice opens.</summary>
+    public AudioSource? BoardSound;
+
     /// <summary>Whether the last notice shown was the early-repayment one (for scripts and the bot).</summary>
     public bool IsOverTipsOpen => OverTips != null && OverTips.LocalScale != Vector3.Zero;
 
@@ -65,6 +68,7 @@ public sealed partial class Date
         };
         if (text == null)
             return;
+        BoardSound?.Play();
         if (day == 101)
             UnlockCharacterSeven();
         if (day == -1)
@@ -154,6 +158,11 @@ public sealed partial class Date
         }
         if (ResultPanel != null)
             ResultPanel.Node.LocalScale = Vector3.One;
+        // The result panel's charts show the run that just ended, not the fresh run state behind it; a run repaid
+        // during a day gets that day's point with the money it repaid with.
+        if (run.day <= 100)
+            run.history.EndDay(run.day, run.money, run.mealsCount, keepEveryDay: true);
+        EndedHistory = run.history;
         var saver = SaveAndReload.Find(Game);
         saver?.InitData();
         if (saver != null)
@@ -175,6 +184,9 @@ public sealed partial class Date
     }
 
     public void OverAndBackMenu() => Game.LoadScene(GameSetup.GameScene);
+
+    /// <summary>The history of the run that ended in this scene, for the result panel's charts.</summary>
+    public State.RunHistory? EndedHistory { get; private set; }
 
     public void ReloadGameScene() => Game.LoadScene(GameSetup.GameScene);
 }

@@ -41,6 +41,11 @@ public sealed class Game
 
     public void Back() => BackPressed?.Invoke();
 
+    /// <summary>Raised by the host's debug key (F3): the frame-rate and error overlays.</summary>
+    public event Action? DebugOverlayToggled;
+
+    public void ToggleDebugOverlay() => DebugOverlayToggled?.Invoke();
+
     /// <summary>Raised after a scene has been built and made current.</summary>
     public event Action<Scene>? SceneLoaded;
 

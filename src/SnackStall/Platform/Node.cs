@@ -16,13 +16,39 @@ public sealed class Node
 
     private static int s_structureVersion;
 
-    /// <summary>
-    /// Grows whenever any node gains or loses a parent, a component or its life, so a scene can keep its
-    /// list of ticking components until the tree changes.
-    /// </summary>
+    /// <summary>Grows whenever any node gains or loses a parent, a component or its life (layouts re-arrange).</summary>
     internal static int StructureVersion => Volatile.Read(ref s_structureVersion);
 
     private static void StructureChanged() => Interlocked.Increment(ref s_structureVersion);
+
+    /// <summary>
+    /// Tells the scene to re-plan its tick walk, only when a change touches a component that ticks: short-lived
+    /// nodes without such components (sale pop-ups, toasts, list rows) come and go without a re-plan.
+    /// </summary>
+    private static void TickingChanged(Scene? scene) => scene?.TickStructureChanged();
+
+    /// <summary>Whether this node or one below it holds a component the scene's tick has to reach.</summary>
+    private bool SubtreeTicks()
+    {
+        if (OwnTicks())
+            return true;
+        foreach (var child in _children)
+        {
+            if (child.SubtreeTicks())
+                return true;
+        }
+        return false;
+    }
+
+    private bool OwnTicks()
+    {
+        foreach (var c in _components)
+        {
+            if (TickRules.NeedsTick(c))
+                return true;
+        }
+        return false;
+    }
 
     public string Name { get; set; }
     public string? Tag { get; set; }
@@ -100,8 +126,13 @@ public sealed class Node
                 throw new InvalidOperationException($"{Name} cannot be moved under its own descendant");
         }
         StructureChanged();
+        var ticks = SubtreeTicks();
+        if (ticks)
+            TickingChanged(Scene);
         Parent?._children.Remove(this);
         Parent = parent;
+        if (ticks)
+            TickingChanged(parent?.Scene);
         if (parent != null)
         {
             if (index < 0 || index > parent._children.Count)
@@ -120,6 +151,8 @@ public sealed class Node
         component.Attach(this);
         _components.Add(component);
         StructureChanged();
+        if (TickRules.NeedsTick(component))
+            TickingChanged(Scene);
         component.Awake();
         return component;
     }
@@ -275,8 +308,11 @@ public sealed class Node
             return;
         foreach (var child in _children.ToArray())
             child.DestroyImmediate();
-        IsDestroyed = true;
+        // A destroyed node is skipped by the tick plan that still holds it; only a ticking one makes it rebuild.
         StructureChanged();
+        if (OwnTicks())
+            TickingChanged(Scene);
+        IsDestroyed = true;
         foreach (var c in _components)
             c.NotifyDestroyed();
         Parent?._children.Remove(this);

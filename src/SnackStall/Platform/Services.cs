@@ -78,6 +78,8 @@ public interface IAppLifecycle
     void Quit();
     bool KeepAwake { get; set; }
     int TargetFrameRate { get; set; }
+    /// <summary>True while the frame loop should run as fast as it can (no vsync, no frame cap).</summary>
+    bool UncappedFrames { get; set; }
     bool QuitRequested { get; }
 }
 

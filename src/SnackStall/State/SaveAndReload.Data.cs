@@ -66,6 +66,16 @@ public sealed partial class SaveAndReload
         public required List<float> minPrices { get; set; }
         public required List<float> maxPrices { get; set; }
         public required float TradeTimer { get; set; }
+
+        // The run's history came after the first release; a slot written before it has none (null) and loads with
+        // an empty one. Points are parallel lists; sales are (point index, meal, portions) triples.
+        public List<int>? historyDays { get; set; }
+        public List<long>? historyMoney { get; set; }
+        public List<int>? historySalesPoint { get; set; }
+        public List<int>? historySalesMeal { get; set; }
+        public List<int>? historySalesCount { get; set; }
+        public List<int>? historyBaseMeal { get; set; }
+        public List<int>? historyBaseCount { get; set; }
     }
 }
 

@@ -159,7 +159,8 @@ public sealed partial class SaveAndReload : Component
             ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.haves), d.haves.Count)
             ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.currentPriceIncreases), d.currentPriceIncreases.Count)
             ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.minPrices), d.minPrices.Count)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.maxPrices), d.maxPrices.Count);
+            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.maxPrices), d.maxPrices.Count)
+            ?? (RunHistory.IsWellFormed(d) ? null : "the run history's lists do not pair up");
     }
 
     private void Resolve()
@@ -203,7 +204,7 @@ public sealed partial class SaveAndReload : Component
                 values[i] = read(offers[i]);
             return values;
         }
-        return new Data
+        var data = new Data
         {
             day = run.day,
             money = run.money,
@@ -261,6 +262,8 @@ public sealed partial class SaveAndReload : Component
             maxPrices = stocks.Select(s => s.maxPrice).ToList(),
             TradeTimer = TradeView?.timer ?? 0f,
         };
+        run.history.WriteTo(data);
+        return data;
     }
 
     /// <summary>Merges a checked record into a fresh run state and writes the modules' parts back.</summary>
@@ -310,6 +313,7 @@ public sealed partial class SaveAndReload : Component
             run.meals[d.mealsId[i]] = d.mealsLevel[i];
             run.mealsCount[d.mealsId[i]] = d.mealCount[i];
         }
+        run.history.ReadFrom(d, run.mealsCount);
         Warehouse?.Refresh();
         for (var i = 0; i < d.buffCardId.Count; i++)
             run.buffCards[d.buffCardId[i]] = d.buffCardCount[i];
@@ -364,6 +368,8 @@ public sealed partial class SaveAndReload : Component
                         slot.ChengGuanProgress.time = d.chengGuanProgresses[i];
                     slot.chengguanComeTime = d.chengguanComeTimes[i];
                 }
+                // A tap contest is not saved: the inspector that had come is gone, its come time spent.
+                slot.Inspector?.End();
                 slot.RefreshData();
                 slot.RefreshView();
             }
