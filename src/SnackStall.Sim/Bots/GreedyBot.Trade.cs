@@ -76,7 +76,7 @@ public sealed partial class GreedyBot
         if (contest.IsRoundShowing)
         {
             contest.HideResultPanel();
-            if (contest.isDone)
+            if (contest.isDone || contest.IsRoundShowing)
                 return;
         }
         if (!contest.CanPickRound)

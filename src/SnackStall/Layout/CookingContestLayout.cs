@@ -75,6 +75,14 @@ public static class CookingContestLayout
         return contest;
     }
 
+    /// <summary>Esc answers the round and reward pop-ups as their buttons do, and otherwise leaves the contest as it stands.</summary>
+    public static void RegisterBack(BackKey back, CookingContest contest)
+    {
+        back.Register(contest.Node, contest.Exit);
+        back.Register(contest.ResultPanel!, contest.HideResultPanel);
+        back.Register(contest.RewardPanel!, contest.HideRewardPanel);
+    }
+
     /// <summary>A meal icon with its category dots and a score text as its second child.</summary>
     private static (Image Icon, Text Score) MealWithScore(Node parent, string name, float x, float y, float size, int scoreSize)
     {

@@ -62,8 +62,8 @@ public static class GameLayout
         WarehouseLayout.Build(frame.ModuleArea, tuning);
         MarketLayout.Build(frame.ModuleArea, tuning);
         ResearchLayout.Build(frame.ModuleArea, tuning);
-        TradeLayout.Build(frame.ModuleArea, tuning, clock);
-        CookingContestLayout.Build(frame.ModuleArea, tuning, clock);
+        var trade = TradeLayout.Build(frame.ModuleArea, tuning, clock);
+        var contest = CookingContestLayout.Build(frame.ModuleArea, tuning, clock);
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
         FrameLayout.BuildMealDetail(canvas);
@@ -72,6 +72,8 @@ public static class GameLayout
         // Over the frame and the tab bar: the run waits until the player has read the inspector rules.
         back.Register(SellLayout.BuildChengguanRule(canvas, sell), sell.ConfirmChengguanRule);
         back.Register(sell.SelectMeal!, sell.ExitSelectMeal);
+        TradeLayout.RegisterBack(back, trade);
+        CookingContestLayout.RegisterBack(back, contest);
         if (canvas.Find("MealDetail")?.GetComponent<Stall.MealDetailCard>() is { } detail)
             back.Register(detail.Panel!, detail.Close);
         var speedUp = sell.SpeedUp?.GetComponent<SpeedUp>();

@@ -56,6 +56,13 @@ public static class TradeLayout
         return trade;
     }
 
+    /// <summary>Esc closes the detail panel first, then the exchange.</summary>
+    public static void RegisterBack(Frontend.BackKey back, Trade trade)
+    {
+        back.Register(trade.Node, trade.Exit);
+        back.Register(trade.StockDetail!, trade.HideDetail);
+    }
+
     private static void BuildRow(Node content, int index, StockListing listing, Trade trade)
     {
         var row = Ui.Node(content, index.ToString(CultureInfo.InvariantCulture), 0, 0, RowWidth, RowHeight);

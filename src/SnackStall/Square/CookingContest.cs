@@ -94,6 +94,7 @@ public sealed class CookingContest : Component
     private bool _started;
     private bool _opponentsReady;
     private bool _roundShowing;
+    private bool _resultShown;
     private bool _picked;
     private int _lastRoundPoints;
 
@@ -178,6 +179,7 @@ public sealed class CookingContest : Component
         _started = false;
         _opponentsReady = false;
         _roundShowing = false;
+        _resultShown = false;
         _picked = false;
         RefreshPoints();
         ShowChildren(SelectMeals);
@@ -552,6 +554,9 @@ public sealed class CookingContest : Component
 
     public void ShowResultPanel()
     {
+        if (!_roundShowing)
+            return;
+        _resultShown = true;
         if (ResultDesc != null)
             ResultDesc.Value = "本轮你排名第" + PlaceLabel(_lastRoundPoints) + "\n获得" + _lastRoundPoints + "分";
         if (ResultPanel != null)
@@ -561,9 +566,10 @@ public sealed class CookingContest : Component
     /// <summary>Closes a round's result; after the third round the placing is paid and the run saved.</summary>
     public void HideResultPanel()
     {
-        if (!_roundShowing)
+        if (!_roundShowing || !_resultShown)
             return;
         _roundShowing = false;
+        _resultShown = false;
         if (currentRound < 3)
         {
             if (ResultPanel != null)

@@ -176,6 +176,9 @@ public class CookingContestTests
         // The first round's result is still on its way: picking the next meal waits for it.
         f.Contest.RefreshSelectedMealUI(1);
         Assert.False(f.Contest.Begin!.ActiveSelf);
+        // Closing a result that has not come up yet does nothing either.
+        f.Contest.HideResultPanel();
+        Assert.True(f.Contest.IsRoundShowing);
         f.Wait(1f);
         f.Contest.HideResultPanel();
         f.Contest.HideResultPanel();
