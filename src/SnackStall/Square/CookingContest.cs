@@ -137,17 +137,22 @@ public sealed class CookingContest : Component
         isDone = done;
     }
 
-    /// <summary>The contest's entrance once the square has let the player in: shown, flown in, then <see cref="Refresh"/>.</summary>
+    /// <summary>The contest's entrance once the square has let the player in: shown, <see cref="FlyShow"/>, then <see cref="Refresh"/>.</summary>
     public void Enter()
     {
-        EnsureCreated();
         Node.KillTweens();
-        // Over the square's own view, which is built after the activities.
-        Node.SetAsLastSibling();
         Node.LocalScale = Vector3.One;
+        FlyShow();
+        Refresh();
+    }
+
+    /// <summary>The entrance animation, over the square's own view.</summary>
+    public void FlyShow()
+    {
+        EnsureCreated();
+        Node.SetAsLastSibling();
         if (Panel != null)
             Popup.FlyIn(Panel, PanelOriginPos, new Vector3(1000, 1000, 0));
-        Refresh();
     }
 
     /// <summary>A fresh contest: start button back, everything of the last one cleared and hidden.</summary>

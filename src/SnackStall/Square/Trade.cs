@@ -89,14 +89,19 @@ public sealed class Trade : Component
         }
     }
 
-    /// <summary>The exchange's entrance once the square has let the player in: shown, flown in, the rows redrawn.</summary>
+    /// <summary>The exchange's entrance once the square has let the player in: shown, then <see cref="FlyShow"/>.</summary>
     public void Enter()
     {
-        EnsureCreated();
         Node.KillTweens();
-        // Over the square's own view, which is built after the activities.
-        Node.SetAsLastSibling();
         Node.LocalScale = Vector3.One;
+        FlyShow();
+    }
+
+    /// <summary>The entrance animation, over the square's own view, with the detail panel closed and the rows redrawn.</summary>
+    public void FlyShow()
+    {
+        EnsureCreated();
+        Node.SetAsLastSibling();
         if (StockDetail != null)
         {
             StockDetail.KillTweens();
@@ -104,11 +109,6 @@ public sealed class Trade : Component
         }
         foreach (var stock in Stocks)
             stock.Refresh();
-        FlyShow();
-    }
-
-    public void FlyShow()
-    {
         if (Panel != null)
             Popup.FlyIn(Panel, PanelOriginPos, new Vector3(1000, 1000, 0));
     }
