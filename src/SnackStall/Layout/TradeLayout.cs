@@ -101,23 +101,23 @@ public static class TradeLayout
 
         var prediction = Ui.Node(panel, "Prediction", 0, -35, 700, 70);
         prediction.AddComponent(new Image { Color = Rgba.Hex("#FFF0C8"), CornerRadius = 30 });
-        Ui.Label(prediction, "Label", "操盘手预感：", -110, 0, 260, 56, Theme.Label, Theme.TextSecondary, TextAlign.Right);
+        Ui.Label(prediction, "Label", "操盘手预感：", -100, 0, 300, 56, Theme.Label, Theme.TextSecondary, TextAlign.Right);
         trade.PredictionDesc = Ui.Label(prediction, "PredictionDesc", "", 110, 0, 220, 56, Theme.Body, Stock.Fall, TextAlign.Left);
         prediction.SetActive(false);
         trade.Prediction = prediction;
 
-        Ui.Label(panel, "BuyLabel", "买入", -370, -150, 100, 50, Theme.Small, Theme.TextSecondary);
-        Ui.Button(panel, "BuyOne", "+1", -220, -150, 170, 96, trade.BuyOne, ButtonStyle.Primary, Theme.Body);
-        Ui.Button(panel, "BuyTen", "+10", -35, -150, 170, 96, trade.BuyTen, ButtonStyle.Primary, Theme.Body);
-        Ui.Button(panel, "BuyOneHundred", "+100", 150, -150, 170, 96, trade.BuyOneHundred, ButtonStyle.Primary, Theme.Body);
-        var buyAll = Ui.Button(panel, "BuyOneThousand", "+1000", 335, -150, 170, 96, trade.BuyOneThousand, ButtonStyle.Primary, Theme.Body);
+        Ui.Label(panel, "BuyLabel", "买入", -375, -150, 100, 50, Theme.Small, Theme.TextSecondary);
+        Ui.Button(panel, "BuyOne", "+1", -235, -150, 170, 96, trade.BuyOne, ButtonStyle.Primary, Theme.Body);
+        Ui.Button(panel, "BuyTen", "+10", -50, -150, 170, 96, trade.BuyTen, ButtonStyle.Primary, Theme.Body);
+        Ui.Button(panel, "BuyOneHundred", "+100", 135, -150, 170, 96, trade.BuyOneHundred, ButtonStyle.Primary, Theme.Body);
+        var buyAll = Ui.Button(panel, "BuyOneThousand", "+1000", 320, -150, 170, 96, trade.BuyOneThousand, ButtonStyle.Primary, Theme.Body);
         trade.Buy1000Text = buyAll.Node.Child("Text")!.GetComponent<Text>();
 
-        Ui.Label(panel, "SellLabel", "卖出", -370, -275, 100, 50, Theme.Small, Theme.TextSecondary);
-        Ui.Button(panel, "SellOne", "-1", -220, -275, 170, 96, trade.SellOne, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(panel, "SellTen", "-10", -35, -275, 170, 96, trade.SellTen, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(panel, "SellOneHundred", "-100", 150, -275, 170, 96, trade.SellOneHundred, ButtonStyle.Secondary, Theme.Body);
-        var sellAll = Ui.Button(panel, "SellOneThousand", "-1000", 335, -275, 170, 96, trade.SellOneThousand, ButtonStyle.Secondary, Theme.Body);
+        Ui.Label(panel, "SellLabel", "卖出", -375, -275, 100, 50, Theme.Small, Theme.TextSecondary);
+        Ui.Button(panel, "SellOne", "-1", -235, -275, 170, 96, trade.SellOne, ButtonStyle.Secondary, Theme.Body);
+        Ui.Button(panel, "SellTen", "-10", -50, -275, 170, 96, trade.SellTen, ButtonStyle.Secondary, Theme.Body);
+        Ui.Button(panel, "SellOneHundred", "-100", 135, -275, 170, 96, trade.SellOneHundred, ButtonStyle.Secondary, Theme.Body);
+        var sellAll = Ui.Button(panel, "SellOneThousand", "-1000", 320, -275, 170, 96, trade.SellOneThousand, ButtonStyle.Secondary, Theme.Body);
         trade.Sell1000Text = sellAll.Node.Child("Text")!.GetComponent<Text>();
 
         Ui.Label(panel, "Fee", "买入总价取整后另加1元", 0, -375, 700, 46, Theme.Small, Theme.TextSecondary);
