@@ -101,8 +101,8 @@ public static class TradeLayout
 
         var prediction = Ui.Node(panel, "Prediction", 0, -35, 700, 70);
         prediction.AddComponent(new Image { Color = Rgba.Hex("#FFF0C8"), CornerRadius = 30 });
-        Ui.Label(prediction, "Label", "操盘手预感：", -100, 0, 300, 56, Theme.Label, Theme.TextSecondary, TextAlign.Right);
-        trade.PredictionDesc = Ui.Label(prediction, "PredictionDesc", "", 110, 0, 220, 56, Theme.Body, Stock.Fall, TextAlign.Left);
+        Ui.Label(prediction, "Label", "操盘手预感", -120, 0, 260, 56, Theme.Label, Theme.TextSecondary, TextAlign.Right);
+        trade.PredictionDesc = Ui.Label(prediction, "PredictionDesc", "", 140, 0, 220, 56, Theme.Body, Stock.Fall, TextAlign.Left);
         prediction.SetActive(false);
         trade.Prediction = prediction;
 
