@@ -16,6 +16,7 @@ public sealed class HostOptions
           --bench-frames N      draw N frames after a warm-up (after --script, if given) and print logic and draw times
           --window WxH          window size in pixels (default 540x960)
           --gallery             show the renderer's test gallery instead of the game
+          --glyph-check FILE    draw every character the game needs into FILE (PNG) and exit 1 if any draws blank
           --write-icon FILE     paint the game's icon (256x256 PNG) into FILE and exit; needs no window
           -h, --help            show this help
         keys: Esc back/pause, F11 fullscreen, F12 screenshot
@@ -31,6 +32,7 @@ public sealed class HostOptions
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public bool Gallery { get; private set; }
+    public string? GlyphCheck { get; private set; }
     public string? WriteIcon { get; private set; }
     public bool Help { get; private set; }
 
@@ -91,6 +93,9 @@ public sealed class HostOptions
                             throw new OptionException($"--window needs WIDTHxHEIGHT such as 540x960, not '{size}'");
                         o.WindowWidth = w;
                         o.WindowHeight = h;
+                        break;
+                    case "--glyph-check":
+                        o.GlyphCheck = Value();
                         break;
                     case "--gallery":
                         o.Gallery = true;

@@ -43,6 +43,9 @@ public sealed partial class Date
     /// <summary>Whether the last notice shown was the early-repayment one (for scripts and the bot).</summary>
     public bool IsOverTipsOpen => OverTips != null && OverTips.LocalScale != Vector3.Zero;
 
+    /// <summary>The run on this scene has ended; until the scene reloads nothing can end it again.</summary>
+    public bool IsRunOver { get; private set; }
+
     public bool IsResultShown => ResultPanel != null && ResultPanel.Node.LocalScale != Vector3.Zero;
 
     /// <summary>The notice for a new day (or -1 for the early-repayment offer), if that day has one.</summary>
@@ -97,16 +100,19 @@ public sealed partial class Date
     public void ExitOverTipsPanel()
     {
         var run = PlayerAttribute.getInstance();
-        if (run.day > 100)
+        if (run.day > 100 && !IsRunOver)
         {
             if (OverTips != null)
                 OverTips.LocalScale = Vector3.One;
-            if (Speedup != null)
-                Speedup.Reset();
-            else
-                Game.Time.TimeScale = 1f;
+            // Ending the run closes the notice.
             OverGame(run.money > OneMillion - 1);
+            return;
         }
+        CloseOverTips();
+    }
+
+    private void CloseOverTips()
+    {
         if (OverTips == null)
             return;
         OverTips.KillTweens();
@@ -120,6 +126,12 @@ public sealed partial class Date
     /// <summary>Ends the run: achievements, the chanchan reward, the result panel, then a fresh stopped run state.</summary>
     public void OverGame(bool isWin)
     {
+        // A run ends once: a second tap on 立即还款 while the notice closes pays nothing more.
+        if (IsRunOver)
+            return;
+        IsRunOver = true;
+        CloseOverTips();
+        ResetSpeed();
         var store = Services.Store;
         var tips = Frontend.Tips.Find(Game);
         var run = PlayerAttribute.getInstance();
@@ -183,10 +195,23 @@ public sealed partial class Date
             ResultPanel.Node.LocalScale = Vector3.Zero;
     }
 
-    public void OverAndBackMenu() => Game.LoadScene(GameSetup.GameScene);
+    public void OverAndBackMenu() => ReloadGameScene();
 
     /// <summary>The history of the run that ended in this scene, for the result panel's charts.</summary>
     public State.RunHistory? EndedHistory { get; private set; }
 
-    public void ReloadGameScene() => Game.LoadScene(GameSetup.GameScene);
+    public void ReloadGameScene()
+    {
+        ResetSpeed();
+        Game.LoadScene(GameSetup.GameScene);
+    }
+
+    /// <summary>Back to ×1: a run's end and the menu never keep a chosen speed.</summary>
+    private void ResetSpeed()
+    {
+        if (Speedup != null)
+            Speedup.Reset();
+        else
+            Game.Time.TimeScale = 1f;
+    }
 }

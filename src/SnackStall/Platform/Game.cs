@@ -61,6 +61,9 @@ public sealed class Game
         var old = Scene;
         Tweens = new TweenManager();
         Delays = new DelayedCalls();
+        // A fresh scene starts at normal speed: its speed control reads ×1, and whatever set another scale
+        // (a run at ×8, a catch-up at ×100, a pause) died with the old scene.
+        Time.TimeScale = 1f;
         foreach (var child in old.Root.Children.ToArray())
             child.DestroyImmediate();
         Scene = build(this);

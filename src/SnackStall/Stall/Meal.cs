@@ -142,6 +142,7 @@ public sealed partial class Meal : Component
         {
             Cycle(false);
             time = 0f;
+            SaveIfAsked();
         }
     }
 

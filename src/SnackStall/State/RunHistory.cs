@@ -98,27 +98,38 @@ public sealed class RunHistory
 
     // ---- the save slot's flat lists ----
 
+    // The lists the last slot was written with; the history changes once a day, the autosave every few seconds.
+    private int _writtenVersion = -1;
+    private (List<int> Days, List<long> Money, List<int> Point, List<int> Meal, List<int> Count, List<int> BaseMeal, List<int> BaseCount) _written;
+
+    /// <summary>Puts the history into a slot record; the lists are shared until the next day ends, so treat them as read-only.</summary>
     public void WriteTo(SaveAndReload.Data data)
     {
-        data.historyDays = [.. _days];
-        data.historyMoney = [.. _money];
-        var points = new List<int>();
-        var meals = new List<int>();
-        var counts = new List<int>();
-        for (var i = 0; i < _sales.Count; i++)
+        if (_writtenVersion != Version)
         {
-            foreach (var (meal, n) in _sales[i].OrderBy(kv => kv.Key))
+            var points = new List<int>();
+            var meals = new List<int>();
+            var counts = new List<int>();
+            for (var i = 0; i < _sales.Count; i++)
             {
-                points.Add(i);
-                meals.Add(meal);
-                counts.Add(n);
+                foreach (var (meal, n) in _sales[i].OrderBy(kv => kv.Key))
+                {
+                    points.Add(i);
+                    meals.Add(meal);
+                    counts.Add(n);
+                }
             }
+            var baseMeals = _base.Keys.Order().ToList();
+            _written = ([.. _days], [.. _money], points, meals, counts, baseMeals, baseMeals.Select(m => _base[m]).ToList());
+            _writtenVersion = Version;
         }
-        data.historySalesPoint = points;
-        data.historySalesMeal = meals;
-        data.historySalesCount = counts;
-        data.historyBaseMeal = _base.Keys.Order().ToList();
-        data.historyBaseCount = data.historyBaseMeal.Select(m => _base[m]).ToList();
+        data.historyDays = _written.Days;
+        data.historyMoney = _written.Money;
+        data.historySalesPoint = _written.Point;
+        data.historySalesMeal = _written.Meal;
+        data.historySalesCount = _written.Count;
+        data.historyBaseMeal = _written.BaseMeal;
+        data.historyBaseCount = _written.BaseCount;
     }
 
     /// <summary>

@@ -64,8 +64,7 @@ public sealed partial class SaveAndReload : Component
     {
         if (SlotKey(GameMode.gameMode) is not { } key)
             return;
-        var text = JsonSerializer.Serialize(Capture(), SaveJson.Default.Data);
-        Services.Store.SetString(key, text);
+        Services.Store.SetString(key, SlotText.Write(Capture()));
         Services.Store.Save();
         if (GameMode.gameMode == GameMode.Endless)
             Services.Log.Write(LogKind.Info, "存档成功");
