@@ -300,3 +300,34 @@ public class TradeTests
         Assert.False(f.Trade.Node.IsVisibleScale);
     }
 }
+
+[Collection("Singletons")]
+public class ActivityBackKeyTests
+{
+    [Fact]
+    public void EscClosesTheStockDetailThenTheExchangeAndLeavesAContestAsItStands()
+    {
+        var f = Frontend.GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Run.day = 36;
+        var trade = f.One<Trade>();
+        trade.Enter();
+        trade.ShowDetail(trade.Stocks[0]);
+        f.Wait(0.5f);
+        f.Game.Back();
+        f.Wait(0.5f);
+        Assert.False(trade.StockDetail!.IsVisibleScale);
+        Assert.True(trade.Node.IsVisibleScale);
+        f.Game.Back();
+        Assert.False(trade.Node.IsVisibleScale);
+
+        f.Run.day = 37;
+        var contest = f.One<CookingContest>();
+        contest.Enter();
+        contest.Play();
+        f.Wait(2f);
+        f.Game.Back();
+        Assert.False(contest.Node.IsVisibleScale);
+        Assert.True(contest.IsStarted);
+    }
+}
