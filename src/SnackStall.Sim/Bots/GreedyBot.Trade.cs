@@ -29,6 +29,7 @@ public sealed partial class GreedyBot
     private Trade? _trade;
     private CookingContest? _contest;
     private int[]? _roundPlan;
+    private int _tradeDay;
 
     private void SquareActivities(BotView view, PlayerAttribute run)
     {
@@ -62,7 +63,10 @@ public sealed partial class GreedyBot
         if (!contest.IsStarted)
         {
             _roundPlan = null;
-            contest.Enter();
+            if (_square != null)
+                _square.EnterCooking();
+            else
+                contest.Enter();
             contest.Play();
             return;
         }
@@ -127,6 +131,15 @@ public sealed partial class GreedyBot
     {
         if (!Trade.IsTradingDay(run.day))
             return;
+        // The exchange is opened from the square once a trading day, as a player would look in.
+        if (_tradeDay != run.day)
+        {
+            _tradeDay = run.day;
+            if (_square != null)
+                _square.EnterTrade();
+            else
+                trade.Enter();
+        }
         var stocks = trade.Stocks;
         var held = 0L;
         foreach (var stock in stocks)

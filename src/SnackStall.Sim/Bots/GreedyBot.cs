@@ -13,16 +13,17 @@ namespace SnackStall.Sim.Bots;
 /// offered), buys the next stall slot when it can afford it, keeps the best owned meals on the row, buys the
 /// row's materials for the next few minutes within the warehouse capacity, researches whenever it has the
 /// cook points, and upgrades the warehouse when the stock it wants does not fit; in the inspector mode it taps the
-/// inspectors away at a thumb's pace. On the square it plays the weekly cooking contest and trades stocks that lie
-/// well below their origin price.
+/// inspectors away at a thumb's pace. It uses the square (GreedyBot.Square.cs: the wheel and the festival;
+/// GreedyBot.Trade.cs: the cooking contest and the stock exchange), item cards and instant raises
+/// (GreedyBot.Cards.cs).
 /// Every change goes through an operation a player's tap calls.
 /// </summary>
 public sealed partial class GreedyBot : IBot
 {
     /// <summary>What the bot may do; the starter keeps the three starting meals on the first slot and nothing else.</summary>
-    public sealed record Options(bool Unlock, bool Research, bool Upgrade, bool ChaseInspectors = false, bool Square = false)
+    public sealed record Options(bool Unlock, bool Research, bool Upgrade, bool ChaseInspectors = false, bool Square = false, bool Cards = false)
     {
-        public static readonly Options Greedy = new(true, true, true, true, true);
+        public static readonly Options Greedy = new(true, true, true, true, true, true);
         public static readonly Options Starter = new(false, false, false);
     }
 
@@ -54,8 +55,10 @@ public sealed partial class GreedyBot : IBot
         ChaseInspectors(view);
         if (_options.Research)
             Research(view);
+        UseCards(view);
         if (_options.Unlock)
             UnlockSlots(view, run);
+        VisitSquare(view, run);
         if (_options.Square)
             SquareActivities(view, run);
         // The row and the shopping are looked at every few seconds, and at once when a slot waits for materials.

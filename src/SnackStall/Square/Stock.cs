@@ -112,7 +112,7 @@ public sealed class Stock : Component
     }
 
     /// <summary>A tap on the row opens it in the exchange's detail panel.</summary>
-    public void Click() => (Trade ?? Game.Scene.FindWithTag(Square.Trade.Tag)?.GetComponent<Trade>())?.ShowDetail(this);
+    public void Click() => (Trade ?? global::SnackStall.Square.Trade.Find(Game))?.ShowDetail(this);
 
     /// <summary>After a reload the line starts again from the day's close and the current price.</summary>
     public void RestartHistory()
