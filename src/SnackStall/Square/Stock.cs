@@ -87,7 +87,9 @@ public sealed class Stock : Component
         closingPrice = originPrice;
         minPrice = originPrice;
         maxPrice = originPrice;
+        // A level line until the first step.
         _history.Clear();
+        Remember(currentPrice);
         Remember(currentPrice);
         Refresh();
         Colour(Neutral);

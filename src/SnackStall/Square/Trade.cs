@@ -97,7 +97,7 @@ public sealed class Trade : Component
         FlyShow();
     }
 
-    /// <summary>The entrance animation, over the square's own view, with the detail panel closed and the rows redrawn.</summary>
+    /// <summary>The entrance animation, over the square's own view, with the detail panel closed.</summary>
     public void FlyShow()
     {
         EnsureCreated();
@@ -107,8 +107,6 @@ public sealed class Trade : Component
             StockDetail.KillTweens();
             StockDetail.LocalScale = Vector3.Zero;
         }
-        foreach (var stock in Stocks)
-            stock.Refresh();
         if (Panel != null)
             Popup.FlyIn(Panel, PanelOriginPos, new Vector3(1000, 1000, 0));
     }

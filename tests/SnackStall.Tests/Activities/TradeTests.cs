@@ -64,8 +64,9 @@ public class TradeTests
         stock.ChangePrice();
         Assert.True(stock.minPrice < stock.originPrice);
         Assert.Equal(Stock.Fall, stock.CurrentPrice!.Color);
-        Assert.Equal(3, stock.History.Count);
-        Assert.Equal(2, stock.Line!.VisibleSegments);
+        // The level start line and the two steps.
+        Assert.Equal(4, stock.History.Count);
+        Assert.Equal(3, stock.Line!.VisibleSegments);
     }
 
     [Fact]
@@ -266,6 +267,10 @@ public class TradeTests
         Assert.Equal(9f, f.Stock(0).closingPrice);
         Assert.Equal("0.0%", f.Stock(0).PriceIncrease!.Value);
         Assert.True(f.Trade.Node.IsVisibleScale);
+        // Coming back in keeps the day's close as it was shown.
+        f.Trade.Exit();
+        f.Trade.Enter();
+        Assert.Equal(("0.0%", Stock.Neutral), (f.Stock(0).PriceIncrease!.Value, f.Stock(0).PriceIncrease!.Color));
 
         f.NextDay();
         Assert.Equal(41, f.Run.day);
