@@ -222,6 +222,8 @@ public sealed class CookingContest : Component
                 Rules.Value = "本场比赛已经结束\n下个开放日再来一展身手吧";
             return;
         }
+        if (Rules != null && !_started)
+            Rules.Value = RulesText;
         if (PlayButton is { ActiveSelf: true } && PlayButton.GetComponent<BreathEffect>() is { } breath)
         {
             breath.isBreath = true;
