@@ -63,8 +63,9 @@ public static class CookingContestLayout
         BuildPlayerArena(panel, contest);
         BuildSelectArea(panel, contest);
         BuildSelectedArea(panel, contest);
-        contest.ResultPanel = BuildPopup(view, "ResultPanel", "确定", contest.HideResultPanel, out contest.ResultDesc);
-        contest.RewardPanel = BuildPopup(view, "RewardPanel", "好的", contest.HideRewardPanel, out contest.RewardDesc);
+        // The round result and the reward sit between the opponents and the player, so meals and points stay in sight.
+        contest.ResultPanel = BuildPopup(view, "ResultPanel", -225, 300, "确定", contest.HideResultPanel, out contest.ResultDesc);
+        contest.RewardPanel = BuildPopup(view, "RewardPanel", -225, 300, "好的", contest.HideRewardPanel, out contest.RewardDesc);
 
         view.AddComponent(contest);
         if (date != null)
@@ -192,14 +193,14 @@ public static class CookingContestLayout
         contest.SelectedArea = selected;
     }
 
-    private static Node BuildPopup(Node view, string name, string button, Action close, out Text? desc)
+    private static Node BuildPopup(Node view, string name, float y, float height, string button, Action close, out Text? desc)
     {
         var holder = Ui.Node(view, name, 0, 0, 1080, 1500);
         holder.LocalScale = Vector3.Zero;
-        Ui.Veil(holder);
-        var card = Ui.Panel(holder, "Panel", 0, 0, 760, 480);
-        desc = Ui.Label(card, "Desc", "", 0, 70, 680, 220, Theme.Body, Theme.TextOnPanel, wrap: true);
-        Ui.Button(card, "Close", button, 0, -150, 280, 100, close, ButtonStyle.Primary, Theme.Body);
+        Ui.Veil(holder).Color = Rgba.Black.WithAlpha(0.25f);
+        var card = Ui.Panel(holder, "Panel", 0, y, 760, height);
+        desc = Ui.Label(card, "Desc", "", 0, height / 2f - 40f - (height - 180f) / 2f, 680, height - 180f, Theme.Body, Theme.TextOnPanel, wrap: true);
+        Ui.Button(card, "Close", button, 0, -height / 2f + 70f, 280, 100, close, ButtonStyle.Primary, Theme.Body);
         return holder;
     }
 }
