@@ -58,7 +58,7 @@ public sealed partial class GreedyBot
             }
             return;
         }
-        if (!CookingContest.IsOpenOn(run.day, run.HasBuff(CookingContest.ContestCharacter)))
+        if (!Square.Square.IsContestOpen(run.day, run.HasBuff(CookingContest.ContestCharacter)))
             return;
         if (!contest.IsStarted)
         {
@@ -129,7 +129,7 @@ public sealed partial class GreedyBot
 
     private void TradeStocks(BotView view, PlayerAttribute run, Trade trade)
     {
-        if (!Trade.IsTradingDay(run.day))
+        if (!Square.Square.IsTradeOpen(run.day))
             return;
         // The exchange is opened from the square once a trading day, as a player would look in.
         if (_tradeDay != run.day)

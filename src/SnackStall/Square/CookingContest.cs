@@ -114,8 +114,6 @@ public sealed class CookingContest : Component
     /// <summary>The opponents have come in with their nine meals.</summary>
     public bool OpponentsReady => _opponentsReady;
 
-    /// <summary>The contest opens on Tuesdays from day 9, and every day from day 9 for the contest character.</summary>
-    public static bool IsOpenOn(int day, bool contestCharacter) => day >= 9 && (contestCharacter || day % 7 == 2);
 
     public override void Start() => EnsureCreated();
 
