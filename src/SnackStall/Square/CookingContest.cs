@@ -15,7 +15,7 @@ namespace SnackStall.Square;
 /// the player) for 1 to 4 points; the placing after three rounds pays a cash reward. Only <see cref="isDone"/>
 /// outlives the scene: an unfinished contest starts over.
 /// </summary>
-public sealed class CookingContest : Component
+public sealed partial class CookingContest : Component
 {
     public const string Tag = "CookingContestView";
     public const int ContestCharacter = 30;
@@ -412,11 +412,6 @@ public sealed class CookingContest : Component
     public int GetScoreOftheme(int mealId, int mealLevel) =>
         LoadMealData.getInstance().dbDictionary.TryGetValue(mealId, out var meal) ? ThemeScore(meal, currentTheme, mealLevel) : 0;
 
-    /// <summary>Element <paramref name="index"/> of a meal's theme list; a list too short for it (the content check reports it) scores 0.</summary>
-    public static int ThemeScore(LoadMealData.MealData meal, int theme, int index) =>
-        int.TryParse(BarText.Item(meal.Theme(theme), index), System.Globalization.NumberStyles.AllowLeadingSign,
-            System.Globalization.CultureInfo.InvariantCulture, out var score) ? score : 0;
-
     /// <summary>The opponents' pool, weakest first (equal scores in table order), and each opponent's three meals from it.</summary>
     public void GetNPCMealIdAndScore()
     {
@@ -431,14 +426,6 @@ public sealed class CookingContest : Component
             }
         }
     }
-
-    /// <summary>Every active meal that is not dark, scored at element 3 of its theme list minus 1, sorted ascending.</summary>
-    public static List<(int Id, int Score)> OpponentPool(int theme) =>
-        LoadMealData.getInstance().dbDictionary.Values
-            .Where(m => m.isActive == 1 && m.ifDark == 0)
-            .Select(m => (m.id, ThemeScore(m, theme, 3) - 1))
-            .OrderBy(p => p.Item2)
-            .ToList();
 
     /// <summary>
     /// Three pool indices: one of the four best, one of places 5 to 8 and one of places 9 to 12, in random order.
@@ -482,20 +469,6 @@ public sealed class CookingContest : Component
             _picked = false;
             Begin?.SetActive(false);
         }
-    }
-
-    /// <summary>
-    /// The points of one round, in the order opponent 1, 2, 3, player: the scores sorted ascending (equal scores
-    /// keep that order, so a tie ranks the player above the opponents), place d gaining d points.
-    /// </summary>
-    public static int[] RoundPoints(int npc1, int npc2, int npc3, int player)
-    {
-        var scores = new[] { npc1, npc2, npc3, player };
-        var order = Enumerable.Range(0, 4).OrderBy(i => scores[i]).ToArray();
-        var points = new int[4];
-        for (var d = 0; d < 4; d++)
-            points[order[d]] = d + 1;
-        return points;
     }
 
     /// <summary>Plays the picked meal against each opponent's meal of this round.</summary>
@@ -554,9 +527,6 @@ public sealed class CookingContest : Component
             Intro.Value = IntroAfterRound[currentRound - 1];
     }
 
-    /// <summary>The round's placing label: "一" for the most points, "四" for the fewest.</summary>
-    public static string PlaceLabel(int roundPoints) => PlaceLabels[Math.Clamp(roundPoints, 1, 4) - 1];
-
     public void ShowResultPanel()
     {
         if (!_roundShowing)
@@ -609,25 +579,6 @@ public sealed class CookingContest : Component
             return;
         Popup.Close(RewardPanel);
         Refresh();
-    }
-
-    /// <summary>1 + the opponents with strictly more points: ties go to the player.</summary>
-    public static int Placing(int player, int npc1, int npc2, int npc3) =>
-        1 + (npc1 > player ? 1 : 0) + (npc2 > player ? 1 : 0) + (npc3 > player ? 1 : 0);
-
-    /// <summary>The amount (the base for the placing times its multiplier) and the reward text.</summary>
-    public static (long Amount, string Text) Reward(int placing, bool sweep, bool contestCharacter, IReadOnlyList<int> rewards)
-    {
-        var (multiplier, head, bang) = placing switch
-        {
-            1 when sweep => (contestCharacter ? 10 : 3, "本次大赛你获大获全胜", "元!"),
-            1 => (contestCharacter ? 5 : 1, "本次大赛你获得了第一名", "元!"),
-            2 => (contestCharacter ? 5 : 1, "本次大赛你获得了第二名", "元!"),
-            3 => (contestCharacter ? 5 : 1, "本次大赛你获得了第三名", "元！"),
-            _ => (contestCharacter ? 4 : 1, "本次大赛你获得了第四名", "元！"),
-        };
-        var amount = (long)multiplier * rewards[Math.Clamp(placing, 1, 4) - 1];
-        return (amount, head + "\n获得奖金" + amount + bang);
     }
 
     /// <summary>Highlight off and the contest hidden; it keeps its state until the next reset.</summary>
