@@ -65,6 +65,8 @@ public static class GameLayout
         MarketLayout.Build(frame.ModuleArea, tuning);
         ResearchLayout.Build(frame.ModuleArea, tuning);
         var square = SquareLayout.Build(frame.ModuleArea, sell, tuning);
+        var trade = TradeLayout.Build(frame.ModuleArea, tuning, clock);
+        var contest = CookingContestLayout.Build(frame.ModuleArea, tuning, clock);
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
         CollectionLayout.Build(frame.ModuleArea);
@@ -79,6 +81,8 @@ public static class GameLayout
         if (modules.Collection?.Detail is { } collectionDetail)
             back.Register(collectionDetail, modules.Collection.HideDetail);
         SquareLayout.RegisterBack(square, back);
+        TradeLayout.RegisterBack(back, trade);
+        CookingContestLayout.RegisterBack(back, contest);
         var speedUp = sell.SpeedUp?.GetComponent<SpeedUp>();
         var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
         if (speedUp != null)

@@ -77,6 +77,12 @@ public static class TabBarLayout
         manager.Collection = manager.CollectionView?.GetComponent<Profile.Collection>();
         manager.DetailPanel = manager.Collection?.Detail;
         manager.BuffCard = manager.BuffCardView?.GetComponent<Profile.BuffCard>();
+        manager.TradeView = moduleArea.Child("TradeView")?.GetComponent<Square.Trade>();
+        foreach (var child in moduleArea.Children)
+        {
+            if (child.Tag is Square.Trade.Tag or Square.CookingContest.Tag)
+                manager.ActivityViews.Add(child);
+        }
         return manager;
     }
 
