@@ -39,6 +39,9 @@ log "build"
 dotnet build SnackStall.sln -warnaserror --no-restore
 log "format"
 dotnet format SnackStall.sln --verify-no-changes --no-restore
+log "content tables match their generator"
+dotnet run --project tools/ContentGen --no-build -- --check
+
 log "unit tests"
 dotnet test SnackStall.sln --no-build
 

@@ -37,7 +37,8 @@ internal static class SimProgram
           --bot-table [NAME]   the bot (default greedy) over many runs in parallel child processes, one table row
                                per character; --characters all|1,13,29|1..35 (default 1,13,29), --seeds 1..20
                                (default 1..10), --modes 0,2 (default 0; 0,2 with --characters all), --days D,
-                               --jobs N (default: the number of cores), --plot DIR (PNG charts of the runs)
+                               --jobs N (default: the number of cores), --plot DIR (PNG charts of the runs),
+                               --compare (the bot against itself without each side activity and the cards)
         """;
 
     public static int Main(string[] args)
@@ -66,6 +67,7 @@ internal static class SimProgram
         string? plot = null;
         var jobs = Environment.ProcessorCount;
         var benchSim = false;
+        var compare = false;
         string? benchCharacters = null;
         var repeat = 3;
         for (var i = 0; i < args.Length; i++)
@@ -124,6 +126,9 @@ internal static class SimProgram
                         break;
                     case "--profile":
                         profile = true;
+                        break;
+                    case "--compare":
+                        compare = true;
                         break;
                     case "--bench-sim":
                         benchSim = true;
@@ -185,7 +190,7 @@ internal static class SimProgram
                 var seedList = Bots.BotTable.ParseList(seeds);
                 var request = new Bots.BotTable.Request(table, Bots.BotTable.ParseList(modes ?? (characters == "all" ? "0,2" : "0")),
                     Bots.BotTable.ParseList(characters), seedList.Min(), seedList.Max(), days, plot, jobs);
-                return Bots.BotTable.Run(request);
+                return compare ? Bots.BotTable.Compare(request) : Bots.BotTable.Run(request);
             }
             catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or InvalidOperationException)
             {

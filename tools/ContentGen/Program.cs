@@ -5,14 +5,9 @@ using ContentGen;
 // Writes data/*.csv from the hand-written content and the meal formulas.
 //   dotnet run --project tools/ContentGen            write the tables
 //   dotnet run --project tools/ContentGen -- --check fail if the committed tables differ from the output
-//   dotnet run --project tools/ContentGen -- --balance print a rough money curve of a plain run
+// The balance is measured by playing the real game: SnackStall.Sim --bot-table (see the README).
 var dataDir = FindDataDir();
 var tables = Tables.Build();
-if (args.Contains("--balance"))
-{
-    Balance.Print();
-    return 0;
-}
 if (args.Contains("--check"))
 {
     var stale = tables.Where(t => !File.Exists(Path.Combine(dataDir, t.Key)) || File.ReadAllText(Path.Combine(dataDir, t.Key)) != t.Value).Select(t => t.Key).ToList();

@@ -48,12 +48,27 @@ public static class BotRun
     /// <summary>Game seconds between two decisions of the bot (the clock advances in 0.05 s ticks in between).</summary>
     public const float ThinkEvery = 3f;
 
+    public static readonly string[] Names =
+    [
+        "greedy", "greedy-no-chase", "greedy-no-wheel", "greedy-no-festival", "greedy-no-exchange", "greedy-no-contest",
+        "greedy-no-cards", "starter",
+    ];
+
+    /// <summary>The greedy bot without one of its side activities, each against the whole bot.</summary>
+    public static readonly string[] WithoutOne =
+        ["greedy-no-wheel", "greedy-no-festival", "greedy-no-exchange", "greedy-no-contest", "greedy-no-cards"];
+
     public static IBot Create(string name) => name switch
     {
         "greedy" => new GreedyBot(),
         "greedy-no-chase" => new GreedyBot(GreedyBot.Options.Greedy with { ChaseInspectors = false }),
+        "greedy-no-wheel" => new GreedyBot(GreedyBot.Options.Greedy with { Wheel = false }),
+        "greedy-no-festival" => new GreedyBot(GreedyBot.Options.Greedy with { Festival = false }),
+        "greedy-no-exchange" => new GreedyBot(GreedyBot.Options.Greedy with { Exchange = false }),
+        "greedy-no-contest" => new GreedyBot(GreedyBot.Options.Greedy with { Contest = false }),
+        "greedy-no-cards" => new GreedyBot(GreedyBot.Options.Greedy with { Cards = false }),
         "starter" => new GreedyBot(GreedyBot.Options.Starter),
-        _ => throw new ArgumentException($"unknown bot {name} (greedy, greedy-no-chase, starter)"),
+        _ => throw new ArgumentException($"unknown bot {name} ({string.Join(", ", Names)})"),
     };
 
     /// <summary>Plays a run with every component update timed, then prints where the time went.</summary>

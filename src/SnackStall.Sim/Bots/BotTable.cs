@@ -21,6 +21,9 @@ public sealed record RunSummary(
     long[] MoneyByDay,
     int Seizures = 0)
 {
+    /// <summary>Which bot played the run (set by the table that ran it).</summary>
+    public string Bot { get; init; } = "";
+
     public static RunSummary From(BotResult r)
     {
         // Day d's entry is the money at the start of day d; a run that ended early keeps its last money.
@@ -59,46 +62,18 @@ public static class BotTable
 
     public static int Run(Request request)
     {
-        var jobs = new List<(int Mode, int Character, int Seed)>();
+        var jobs = new List<(string Bot, int Mode, int Character, int Seed)>();
         foreach (var mode in request.Modes)
         {
             foreach (var c in request.Characters)
             {
                 for (var s = request.FirstSeed; s <= request.LastSeed; s++)
-                    jobs.Add((mode, c, s));
+                    jobs.Add((request.Bot, mode, c, s));
             }
         }
-        var results = new RunSummary?[jobs.Count];
-        var failures = new List<string>();
         var wall = Stopwatch.StartNew();
-        AnsiConsole.Progress()
-            .AutoClear(true)
-            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn())
-            .Start(ctx =>
-            {
-                var task = ctx.AddTask($"{request.Bot}: {jobs.Count} runs on {request.Jobs} cores", maxValue: jobs.Count);
-                Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = request.Jobs }, i =>
-                {
-                    var (mode, character, seed) = jobs[i];
-                    try
-                    {
-                        results[i] = PlayInChild(request.Bot, mode, character, seed, request.Days);
-                    }
-                    catch (Exception e) when (e is InvalidOperationException or JsonException)
-                    {
-                        lock (failures)
-                            failures.Add($"mode {mode} character {character} seed {seed}: {e.Message}");
-                    }
-                    task.Increment(1);
-                });
-            });
+        var (done, failed) = PlayAll(jobs, request.Days, request.Jobs);
         wall.Stop();
-        foreach (var failure in failures)
-            AnsiConsole.MarkupLine($"[red]failed[/] {Markup.Escape(failure)}");
-        var done = results.OfType<RunSummary>().ToList();
-        // Written to a file or a pipe the console counts as 80 columns wide, too narrow for a row on one line.
-        if (Console.IsOutputRedirected)
-            AnsiConsole.Profile.Width = Math.Max(AnsiConsole.Profile.Width, 110);
         foreach (var mode in request.Modes)
             AnsiConsole.Write(Table(request, mode, done.Where(r => r.Mode == mode).ToList()));
         var game = done.Sum(r => r.GameSeconds);
@@ -110,7 +85,107 @@ public static class BotTable
             foreach (var file in BalancePlots.Write(request.PlotDirectory, done))
                 AnsiConsole.WriteLine($"chart {file}");
         }
-        return failures.Count == 0 ? 0 : 1;
+        return failed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// What each side activity and card is worth: the whole greedy bot against the bot without that one thing,
+    /// over the same characters and seeds. A run counts as helped when the whole bot reached the million earlier,
+    /// or, neither reaching it, ended richer.
+    /// </summary>
+    public static int Compare(Request request)
+    {
+        var bots = new[] { request.Bot }.Concat(BotRun.WithoutOne).ToList();
+        var jobs = new List<(string Bot, int Mode, int Character, int Seed)>();
+        foreach (var bot in bots)
+        {
+            foreach (var mode in request.Modes)
+            {
+                foreach (var c in request.Characters)
+                {
+                    for (var s = request.FirstSeed; s <= request.LastSeed; s++)
+                        jobs.Add((bot, mode, c, s));
+                }
+            }
+        }
+        var (done, failed) = PlayAll(jobs, request.Days, request.Jobs);
+        var byKey = done.Where(r => r.Bot == request.Bot).ToDictionary(r => (r.Mode, r.Character, r.Seed));
+        var table = new Table()
+            .Title($"what each activity is worth to the {request.Bot} bot: characters {string.Join(",", request.Characters)}, seeds {request.FirstSeed}-{request.LastSeed}")
+            .AddColumns("bot", "wins", "1M day median", "runs helped", "runs hurt")
+            .Caption("helped: with the activity the million came earlier (or, never reached, the run ended richer)");
+        foreach (var column in table.Columns.Skip(1))
+            column.RightAligned();
+        foreach (var bot in bots)
+        {
+            var runs = done.Where(r => r.Bot == bot).ToList();
+            var helped = 0;
+            var hurt = 0;
+            if (bot != request.Bot)
+            {
+                foreach (var r in runs)
+                {
+                    if (!byKey.TryGetValue((r.Mode, r.Character, r.Seed), out var whole))
+                        continue;
+                    var compare = Better(whole, r);
+                    if (compare > 0)
+                        helped++;
+                    else if (compare < 0)
+                        hurt++;
+                }
+            }
+            var days = runs.Where(r => r.MillionDay > 0).Select(r => (double)r.MillionDay).OrderBy(d => d).ToList();
+            table.AddRow(bot, $"{runs.Count(r => r.Won)}/{runs.Count}", Format(Quantile(days, 0.5)),
+                bot == request.Bot ? "-" : helped.ToString(CultureInfo.InvariantCulture),
+                bot == request.Bot ? "-" : hurt.ToString(CultureInfo.InvariantCulture));
+        }
+        AnsiConsole.Write(table);
+        return failed ? 1 : 0;
+    }
+
+    /// <summary>Positive when <paramref name="a"/> went better than <paramref name="b"/>.</summary>
+    public static int Better(RunSummary a, RunSummary b)
+    {
+        if (a.MillionDay > 0 || b.MillionDay > 0)
+        {
+            var da = a.MillionDay > 0 ? a.MillionDay : int.MaxValue;
+            var db = b.MillionDay > 0 ? b.MillionDay : int.MaxValue;
+            return db.CompareTo(da);
+        }
+        return a.FinalMoney.CompareTo(b.FinalMoney);
+    }
+
+    private static (List<RunSummary> Done, bool Failed) PlayAll(List<(string Bot, int Mode, int Character, int Seed)> jobs, int days, int cores)
+    {
+        var results = new RunSummary?[jobs.Count];
+        var failures = new List<string>();
+        AnsiConsole.Progress()
+            .AutoClear(true)
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn())
+            .Start(ctx =>
+            {
+                var task = ctx.AddTask($"{jobs.Count} runs on {cores} cores", maxValue: jobs.Count);
+                Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = cores }, i =>
+                {
+                    var (bot, mode, character, seed) = jobs[i];
+                    try
+                    {
+                        results[i] = PlayInChild(bot, mode, character, seed, days) with { Bot = bot };
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or JsonException)
+                    {
+                        lock (failures)
+                            failures.Add($"{bot} mode {mode} character {character} seed {seed}: {e.Message}");
+                    }
+                    task.Increment(1);
+                });
+            });
+        foreach (var failure in failures)
+            AnsiConsole.MarkupLine($"[red]failed[/] {Markup.Escape(failure)}");
+        // Written to a file or a pipe the console counts as 80 columns wide, too narrow for a row on one line.
+        if (Console.IsOutputRedirected)
+            AnsiConsole.Profile.Width = Math.Max(AnsiConsole.Profile.Width, 110);
+        return (results.OfType<RunSummary>().ToList(), failures.Count > 0);
     }
 
     private static Table Table(Request request, int mode, List<RunSummary> runs)

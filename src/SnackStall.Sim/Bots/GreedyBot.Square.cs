@@ -29,14 +29,14 @@ public sealed partial class GreedyBot
             wheel.Exit();
         }
         var day = run.day;
-        if (Square.Square.IsFestivalOpen(day) && festival is { isPlaying: false, buffID: not 0 }
+        if (_options.Festival && Square.Square.IsFestivalOpen(day) && festival is { isPlaying: false, buffID: not 0 }
             && run.money >= festival.spend + Reserve(view, run) && DayTakings(view) * FestivalLift >= festival.spend)
         {
             square.EnterCrazyThursday();
             festival.Play();
             festival.Exit();
         }
-        if (Square.Square.IsWheelOpen(day) && run.currntTurnTableTime < run.turnTableMaxTime && run.money >= wheel.spend + Reserve(view, run))
+        if (_options.Wheel && Square.Square.IsWheelOpen(day) && run.currntTurnTableTime < run.turnTableMaxTime && run.money >= wheel.spend + Reserve(view, run))
         {
             square.EnterTurnTable();
             wheel.Play();

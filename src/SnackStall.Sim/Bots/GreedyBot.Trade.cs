@@ -39,9 +39,9 @@ public sealed partial class GreedyBot
             _trade = Trade.Find(view.Game);
             _contest = CookingContest.Find(view.Game);
         }
-        if (_contest != null)
+        if (_contest != null && _options.Contest)
             PlayContest(run, _contest);
-        if (_trade != null)
+        if (_trade != null && _options.Exchange)
             TradeStocks(view, run, _trade);
     }
 

@@ -23,6 +23,12 @@ public sealed partial class GreedyBot : IBot
     /// <summary>What the bot may do; the starter keeps the three starting meals on the first slot and nothing else.</summary>
     public sealed record Options(bool Unlock, bool Research, bool Upgrade, bool ChaseInspectors = false, bool Square = false, bool Cards = false)
     {
+        // Each side activity can be left out on its own, to see what it is worth against the whole bot.
+        public bool Wheel { get; init; } = true;
+        public bool Festival { get; init; } = true;
+        public bool Exchange { get; init; } = true;
+        public bool Contest { get; init; } = true;
+
         public static readonly Options Greedy = new(true, true, true, true, true, true);
         public static readonly Options Starter = new(false, false, false);
     }

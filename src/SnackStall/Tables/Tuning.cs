@@ -109,7 +109,7 @@ public sealed record Tuning(
         new EventTuning(),
         new FestivalTuning(),
         new WheelTuning(),
-        new StockTuning(8f, StockTuning.DefaultStocks),
+        new StockTuning(60f, StockTuning.DefaultStocks),
         new ContestTuning(ContestTuning.DefaultThemes, ContestTuning.DefaultRewards),
         new CollectionTuning(),
         new SaveTuning(),

@@ -36,4 +36,17 @@ public class BotTableTests
         var summary = RunSummary.From(result);
         Assert.Equal(new long[] { 0, 100, 500, 500, 1_000_050 }, summary.MoneyByDay);
     }
+
+    [Theory]
+    [InlineData(50, 0, 60, 0, 1)]
+    [InlineData(60, 0, 50, 0, -1)]
+    [InlineData(70, 0, 0, 0, 1)]
+    [InlineData(0, 0, 70, 0, -1)]
+    [InlineData(0, 900_000, 0, 800_000, 1)]
+    [InlineData(55, 0, 55, 0, 0)]
+    public void AWholeRunIsBetterWhenItReachesTheMillionEarlierOrEndsRicher(int dayA, long moneyA, int dayB, long moneyB, int expected)
+    {
+        static RunSummary Run(int day, long money) => new(0, 1, 1, day > 0, true, 101, day, money, 1, 1, []);
+        Assert.Equal(expected, Math.Sign(BotTable.Better(Run(dayA, moneyA), Run(dayB, moneyB))));
+    }
 }
