@@ -14,6 +14,10 @@ public sealed class HostOptions
           --seed N              seed of the game's random source
           --font PATH           font file to use (.ttf, .otf or .ttc) instead of searching the system
           --bench-frames N      draw N frames after a warm-up (after --script, if given) and print logic and draw times
+          --bench-views N       set up each heavy view (scripts/bench/VIEW.script), draw N frames of it and print
+                                the median and p95 frame time per view
+          --bench-view NAME     with --bench-views: only this view (repeatable): selling, market, achievements,
+                                picker, menu, research
           --window WxH          window size in pixels (default 540x960)
           --gallery             show the renderer's test gallery instead of the game
           -h, --help            show this help
@@ -27,10 +31,18 @@ public sealed class HostOptions
     public int? Seed { get; private set; }
     public string? Font { get; private set; }
     public int? BenchFrames { get; private set; }
+    public int? BenchViews { get; private set; }
+    public List<string> BenchViewNames { get; } = new();
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public bool Gallery { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>The views <c>--bench-views</c> measures, each set up by scripts/bench/NAME.script.</summary>
+    public static readonly IReadOnlyList<string> BenchViewList = new[] { "selling", "market", "achievements", "picker", "menu", "research" };
+
+    /// <summary>Benchmarks draw as fast as they can, without vsync or a frame cap.</summary>
+    public bool Benchmark => BenchFrames != null || BenchViews != null;
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -81,6 +93,15 @@ public sealed class HostOptions
                     case "--bench-frames":
                         o.BenchFrames = Count();
                         break;
+                    case "--bench-views":
+                        o.BenchViews = Count();
+                        break;
+                    case "--bench-view":
+                        var view = Value();
+                        if (!BenchViewList.Contains(view))
+                            throw new OptionException($"--bench-view needs one of {string.Join(", ", BenchViewList)}, not '{view}'");
+                        o.BenchViewNames.Add(view);
+                        break;
                     case "--window":
                         var size = Value();
                         var parts = size.Split('x', 'X');
@@ -106,6 +127,11 @@ public sealed class HostOptions
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.BenchViewNames.Count > 0 && o.BenchViews == null)
+        {
+            error = "--bench-view needs --bench-views N";
+            return null;
         }
         return o;
     }

@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using SnackStall.Desktop.Audio;
 using SnackStall.Desktop.Fonts;
+using SnackStall.Desktop.Loop;
 using SnackStall.Desktop.Rendering;
 using SnackStall.Desktop.Services;
 using SnackStall.Desktop.Sprites;
@@ -78,12 +79,17 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private double _pendingLogicMs;
     private readonly Color[] _syncPixel = new Color[1];
 
+    private readonly FramePacer _pacer = new();
+    private DisplayInfo? _display;
+    private string _dataDirectory = "";
+    private BenchViews? _benchViews;
+
     public SnackStallHost(HostOptions options, LoadedFont font, Stopwatch sinceStart)
     {
         _options = options;
         _font = font;
         _sinceStart = sinceStart;
-        var bench = options.BenchFrames != null;
+        var bench = options.Benchmark;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
@@ -105,7 +111,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private string LogPath => Path.Combine(_profileDirectory, "snackstall.log");
 
-    private bool Automated => _options.Frames != null || _options.Script != null || _options.BenchFrames != null;
+    private bool Automated => _options.Frames != null || _options.Script != null || _options.Benchmark;
 
     protected override void LoadContent()
     {
@@ -130,13 +136,28 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _audio = new DesktopAudio(_log, assetDirectories, () => _wall.Elapsed.TotalSeconds);
         _audio.Preload();
 
+        _dataDirectory = dataDirectory;
+        _display = DisplayInfo.Open();
+        if (_options.BenchViews is { } frames)
+        {
+            _benchViews = new BenchViews(frames, _options.BenchViewNames.Count > 0 ? _options.BenchViewNames : HostOptions.BenchViewList,
+                dataDirectory);
+            NextBenchView();
+            return;
+        }
+        StartGame(_profileDirectory, _options.Script);
+    }
+
+    /// <summary>Opens the profile in <paramref name="profileDirectory"/> and starts the game on it, with a script when given.</summary>
+    private void StartGame(string profileDirectory, string? script)
+    {
         try
         {
-            _store = SqliteProfileStore.Open(_profileDirectory);
+            _store = SqliteProfileStore.Open(profileDirectory);
         }
         catch (ProfileStoreException e)
         {
-            _log.Write(LogKind.Error, $"profile {e.FilePath} cannot be opened ({e.Failure}): {e.Message}");
+            _log!.Write(LogKind.Error, $"profile {e.FilePath} cannot be opened ({e.Failure}): {e.Message}");
             ShowError(new ErrorScreen(e.PlayerMessage, e.Message.Contains(e.FilePath, StringComparison.Ordinal) ? e.Message : $"{e.Message}\n{e.FilePath}"));
             return;
         }
@@ -144,9 +165,9 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _lifecycle = new WindowLifecycle();
         _ads = new CountdownAdService();
         var seed = _options.Seed ?? Environment.TickCount;
-        IAdService ads = _options.Script != null ? new InstantAdService() : _ads;
-        var services = new GameServices(_store, new SeededRandom(seed), new SystemClock(), _audio, new DesktopLinks(_log),
-            ads, _tilt, _lifecycle, new FileAssets(dataDirectory), _log);
+        IAdService ads = script != null ? new InstantAdService() : _ads;
+        var services = new GameServices(_store, new SeededRandom(seed), new SystemClock(), _audio!, new DesktopLinks(_log!),
+            ads, _tilt, _lifecycle, new FileAssets(_dataDirectory), _log!);
         try
         {
             if (_options.Gallery)
@@ -168,16 +189,46 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                     }
                 };
             }
-            if (_options.Script != null)
+            if (script != null)
             {
                 _runner = new ScenarioRunner(_game, path => SaveScreenshot(path));
-                _runner.Begin(ScenarioScript.Load(_options.Script));
+                _runner.Begin(ScenarioScript.Load(script));
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Fault("start-up", e);
         }
+    }
+
+    /// <summary>Closes the last measured view's game and starts the next one on a fresh profile; quits after the last.</summary>
+    private void NextBenchView()
+    {
+        var views = _benchViews!;
+        CloseStore();
+        _game = null;
+        _runner = null;
+        if (!views.MoveNext())
+        {
+            views.Dispose();
+            Exit();
+            return;
+        }
+        StartGame(views.ProfileDirectory, views.Script);
+    }
+
+    private void CloseStore()
+    {
+        try
+        {
+            _store?.Save();
+        }
+        catch (ProfileStoreException e)
+        {
+            _log?.Write(LogKind.Error, $"bench profile not saved: {e.Message}");
+        }
+        _store?.Dispose();
+        _store = null;
     }
 
     private void OnResized(object? sender, EventArgs e)
@@ -197,6 +248,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        PaceFrame();
         var keys = Keyboard.GetState();
         var mouse = IsActive ? Mouse.GetState() : _mouse;
         try
@@ -241,6 +293,13 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             var result = _runner.StepNext();
             if (result == null)
                 return;
+            if (result.Passed && _benchViews != null)
+            {
+                // The view is set up: from here on its frames are measured.
+                _runner = null;
+                _benchViews.StartMeasuring();
+                return;
+            }
             if (result.Passed)
             {
                 Console.WriteLine($"script {_options.Script}: {result}");
@@ -263,7 +322,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
-        if (_options.BenchFrames != null)
+        if (_options.Benchmark)
         {
             var watch = Stopwatch.StartNew();
             _game!.Advance(1f / 60f);
@@ -391,6 +450,28 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private bool _screenshotTaken;
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_benchViews is { Measuring: true } views && views.FramePresented(_renderer!))
+            NextBenchView();
+    }
+
+    /// <summary>Vsync and the frame cap follow the settings: uncapped for benchmarks and while the game asks for it.</summary>
+    private void PaceFrame()
+    {
+        var uncapped = _options.Benchmark || _lifecycle is { UncappedFrames: true };
+        if (_graphics.SynchronizeWithVerticalRetrace == uncapped)
+        {
+            _graphics.SynchronizeWithVerticalRetrace = !uncapped;
+            _graphics.ApplyChanges();
+        }
+        var window = Window.Handle;
+        var interval = FramePacer.Interval(uncapped, _lifecycle?.TargetFrameRate ?? 0, _display?.RefreshRate(window) ?? DisplayInfo.FallbackRate,
+            _graphics.SynchronizeWithVerticalRetrace, IsActive, _display?.Minimised(window) ?? false);
+        _pacer.Wait(interval);
+    }
+
     private void DrawFrame(Letterbox box)
     {
         var renderer = _renderer!;
@@ -476,7 +557,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         if (!Automated)
             return;
         ExitCode = 1;
-        if (_options.Script != null || _options.BenchFrames != null)
+        if (_options.Script != null || _options.Benchmark)
         {
             Console.Error.WriteLine($"error: {screen.PlayerMessage}: {screen.Detail}");
             Exit();
@@ -512,6 +593,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         }
         _store?.Dispose();
         _store = null;
+        _benchViews?.Dispose();
         _audio?.Dispose();
         _sprites?.Dispose();
         _fonts?.Dispose();
