@@ -18,6 +18,7 @@ public sealed class HostOptions
                                 the median and p95 frame time per view
           --bench-view NAME     with --bench-views: only this view (repeatable): selling, market, achievements,
                                 picker, menu, research
+          --check-skipping      at every screenshot, also draw everything and fail unless both pictures are identical
           --window WxH          window size in pixels (default 540x960)
           --gallery             show the renderer's test gallery instead of the game
           -h, --help            show this help
@@ -33,6 +34,7 @@ public sealed class HostOptions
     public int? BenchFrames { get; private set; }
     public int? BenchViews { get; private set; }
     public List<string> BenchViewNames { get; } = new();
+    public bool CheckSkipping { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public bool Gallery { get; private set; }
@@ -110,6 +112,9 @@ public sealed class HostOptions
                             throw new OptionException($"--window needs WIDTHxHEIGHT such as 540x960, not '{size}'");
                         o.WindowWidth = w;
                         o.WindowHeight = h;
+                        break;
+                    case "--check-skipping":
+                        o.CheckSkipping = true;
                         break;
                     case "--gallery":
                         o.Gallery = true;

@@ -537,6 +537,58 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         Screenshots.Save(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, path, DrawFrame);
+        if (_options.CheckSkipping)
+            CheckSkipping(path, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    /// <summary>
+    /// Draws the frame again with and without leaving out what cannot be seen and fails the run unless the
+    /// two pictures agree in every pixel; on a difference both are saved beside the screenshot.
+    /// </summary>
+    private void CheckSkipping(string path, int width, int height)
+    {
+        var renderer = _renderer!;
+        var skipped = Screenshots.Pixels(GraphicsDevice, width, height, DrawFrame);
+        var nodesSkipped = renderer.NodesSkipped;
+        renderer.Skipping = false;
+        Color[] full;
+        try
+        {
+            full = Screenshots.Pixels(GraphicsDevice, width, height, DrawFrame);
+        }
+        finally
+        {
+            renderer.Skipping = true;
+        }
+        var differing = 0;
+        var first = -1;
+        for (var i = 0; i < full.Length; i++)
+        {
+            if (full[i] == skipped[i])
+                continue;
+            if (first < 0)
+                first = i;
+            differing++;
+        }
+        if (differing == 0)
+        {
+            Console.WriteLine($"check-skipping {path}: identical ({nodesSkipped} nodes left out)");
+            return;
+        }
+        var stem = Path.ChangeExtension(path, null);
+        Screenshots.Save(GraphicsDevice, width, height, stem + "-skipped.png", DrawFrame);
+        renderer.Skipping = false;
+        try
+        {
+            Screenshots.Save(GraphicsDevice, width, height, stem + "-full.png", DrawFrame);
+        }
+        finally
+        {
+            renderer.Skipping = true;
+        }
+        Console.Error.WriteLine($"check-skipping {path}: {differing} pixels differ, the first at ({first % width}, {first / width}): " +
+            $"{skipped[first]} drawn, {full[first]} expected");
+        ExitCode = 1;
     }
 
     private void Fault(string where, Exception e)

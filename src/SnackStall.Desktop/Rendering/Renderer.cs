@@ -15,6 +15,12 @@ namespace SnackStall.Desktop.Rendering;
 /// partial fills), texts and icon glyphs, with each node's rotation and scale, subtree opacity from canvas
 /// groups, the pressed look of buttons and scissor clipping for scroll views. Nothing is allocated per frame
 /// once the texts' layouts and the textures exist.
+/// <para>
+/// Only what can be seen is drawn: everything under the topmost opaque layer that fills the screen, the
+/// rows of a scroll view wholly outside its clip and the part of a panel's shadow its own opaque fill hides
+/// are left out. Each skip leaves the picture exactly as drawing everything would (<see cref="Skipping"/>
+/// turns them off so a check can compare both).
+/// </para>
 /// </summary>
 public sealed class Renderer
 {
@@ -37,6 +43,14 @@ public sealed class Renderer
     private int _clipDepth;
     private Letterbox _box;
 
+    /// <summary>Below a scroll view, its children and grandchildren (content, rows) are tested against the clip.</summary>
+    private const int CullLevels = 2;
+
+    /// <summary>The topmost opaque full-screen node of this frame and the chain from the root down to its parent.</summary>
+    private Node? _cover;
+    private readonly List<Node> _coverPath = new();
+    private readonly List<Node> _walkPath = new();
+
     public Renderer(GraphicsDevice device, ShapeCache shapes, TextLayouter text, SpriteFactory sprites)
     {
         _device = device;
@@ -46,6 +60,12 @@ public sealed class Renderer
         _sprites = sprites;
         _pieEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
+
+    /// <summary>Leave out what cannot be seen (on by default); off only to check that it changes no pixel.</summary>
+    public bool Skipping { get; set; } = true;
+
+    /// <summary>Nodes not drawn in the last frame because nothing of them could be seen.</summary>
+    public int NodesSkipped { get; private set; }
 
     public TextLayouter Text => _text;
     public ShapeCache Shapes => _shapes;
@@ -82,12 +102,20 @@ public sealed class Renderer
         QuadsDrawn = 0;
         StringsDrawn = 0;
         TextureSwitches = 0;
+        NodesSkipped = 0;
         _lastTexture = null;
         _device.Clear(Colours.Bars);
         _clipDepth = 0;
         _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
+        _cover = null;
+        _coverPath.Clear();
+        if (Skipping)
+        {
+            _walkPath.Clear();
+            FindCover(root, Matrix3x2.Identity, 1f, false);
+        }
         Begin();
-        DrawNode(root, Matrix3x2.Identity, 1f);
+        DrawNode(root, Matrix3x2.Identity, 1f, _cover != null && _cover != root ? 0 : -1, 0);
         End();
     }
 
@@ -120,28 +148,24 @@ public sealed class Renderer
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
     }
 
-    private void DrawNode(Node node, Matrix3x2 parentWorld, float alpha)
+    /// <summary>
+    /// Draws a node and its subtree. <paramref name="path"/> is the node's place on the chain down to the
+    /// cover (-1 off the chain): such a node's own picture and every subtree before the next link lie under
+    /// the cover. <paramref name="cull"/> counts the levels below a scroll view still tested against its clip.
+    /// </summary>
+    private void DrawNode(Node node, Matrix3x2 parentWorld, float alpha, int path, int cull)
     {
-        if (!node.ActiveSelf || node.IsDestroyed)
+        if (!Placement(node, parentWorld, ref alpha, out var world))
             return;
-        var scale = node.LocalScale;
-        if (scale.X == 0f || scale.Y == 0f)
-            return;
-        var world = node.LocalMatrix * parentWorld;
-        var button = node.GetComponent<Button>();
-        if (button is { Pressed: true })
-            world = Matrix3x2.CreateScale(PressedScale) * world;
-        var group = node.GetComponent<CanvasGroup>();
-        if (group != null)
+        if (cull > 0 && Skipping && OutsideClip(node, world))
         {
-            alpha *= Math.Clamp(group.Alpha, 0f, 1f);
-            if (alpha <= 0.002f)
-                return;
+            NodesSkipped++;
+            return;
         }
 
         var image = node.GetComponent<Image>();
         var text = node.GetComponent<Text>();
-        if (image is { Enabled: true } || text is { Enabled: true, Value.Length: > 0 })
+        if (path < 0 && (image is { Enabled: true } || text is { Enabled: true, Value.Length: > 0 }))
         {
             var frame = MakeFrame(world);
             if (image is { Enabled: true })
@@ -154,10 +178,168 @@ public sealed class Renderer
         if (scroll != null && !PushClip(node, world))
             return;
         var children = node.Children;
+        var next = path >= 0 && path + 1 < _coverPath.Count ? _coverPath[path + 1] : _cover;
+        var under = path >= 0;
+        var childCull = scroll != null ? CullLevels : Math.Max(0, cull - 1);
         for (var i = 0; i < children.Count; i++)
-            DrawNode(children[i], world, alpha);
+        {
+            var child = children[i];
+            if (under && child != next)
+            {
+                NodesSkipped++;
+                continue;
+            }
+            var childPath = under && child != _cover ? path + 1 : -1;
+            if (under)
+                under = false;
+            DrawNode(child, world, alpha, childPath, childCull);
+        }
         if (scroll != null)
             PopClip();
+    }
+
+    /// <summary>A node's world matrix and subtree opacity; false when it draws nothing (inactive, zero scale, transparent).</summary>
+    private static bool Placement(Node node, Matrix3x2 parentWorld, ref float alpha, out Matrix3x2 world)
+    {
+        world = default;
+        if (!node.ActiveSelf || node.IsDestroyed)
+            return false;
+        var scale = node.LocalScale;
+        if (scale.X == 0f || scale.Y == 0f)
+            return false;
+        world = node.LocalMatrix * parentWorld;
+        var button = node.GetComponent<Button>();
+        if (button is { Pressed: true })
+            world = Matrix3x2.CreateScale(PressedScale) * world;
+        var group = node.GetComponent<CanvasGroup>();
+        if (group != null)
+        {
+            alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+            if (alpha <= 0.002f)
+                return false;
+        }
+        return true;
+    }
+
+    // ---- what cannot be seen ----
+
+    /// <summary>
+    /// Finds the last node in drawing order whose own fill is an opaque unrotated rectangle over the whole
+    /// screen: nothing drawn before it can show. Nodes inside a scroll view never count (the clip may cut them).
+    /// </summary>
+    private void FindCover(Node node, Matrix3x2 parentWorld, float alpha, bool clipped)
+    {
+        if (!Placement(node, parentWorld, ref alpha, out var world))
+            return;
+        if (!clipped && CoversScreen(node, world, alpha))
+        {
+            _cover = node;
+            _coverPath.Clear();
+            _coverPath.AddRange(_walkPath);
+        }
+        clipped |= node.GetComponent<ScrollView>() != null;
+        _walkPath.Add(node);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            FindCover(children[i], world, alpha, clipped);
+        _walkPath.RemoveAt(_walkPath.Count - 1);
+    }
+
+    private bool CoversScreen(Node node, Matrix3x2 world, float alpha)
+    {
+        var image = node.GetComponent<Image>();
+        if (image is not { Enabled: true, Sprite: null } || image.FillAmount < 1f || world.M12 != 0f || world.M21 != 0f)
+            return false;
+        if (Colours.Premultiplied(image.Color, alpha).A != 255)
+            return false;
+        var f = MakeFrame(world);
+        var w = node.Size.X * f.ScaleX;
+        var h = node.Size.Y * f.ScaleY;
+        // Only a plain quad: rounded corners would let the layer below show.
+        if (MathF.Min(image.CornerRadius * MathF.Min(f.ScaleX, f.ScaleY), MathF.Min(w, h) / 2f) >= 0.5f)
+            return false;
+        var screen = _clips[0];
+        return f.Centre.X - w / 2f <= screen.Left && f.Centre.X + w / 2f >= screen.Right
+            && f.Centre.Y - h / 2f <= screen.Top && f.Centre.Y + h / 2f >= screen.Bottom;
+    }
+
+    /// <summary>True when nothing the subtree draws (shadows and overflowing text included) reaches the current clip.</summary>
+    private bool OutsideClip(Node node, Matrix3x2 world)
+    {
+        var bounds = new Bounds { Empty = true };
+        SubtreeBounds(node, world, ref bounds, true);
+        if (bounds.Empty)
+            return false;
+        var clip = _clips[_clipDepth];
+        return bounds.X1 <= clip.Left || bounds.X0 >= clip.Right || bounds.Y1 <= clip.Top || bounds.Y0 >= clip.Bottom;
+    }
+
+    private struct Bounds
+    {
+        public float X0, Y0, X1, Y1;
+        public bool Empty;
+
+        public void Add(NVector2 p)
+        {
+            if (Empty)
+            {
+                X0 = X1 = p.X;
+                Y0 = Y1 = p.Y;
+                Empty = false;
+                return;
+            }
+            X0 = MathF.Min(X0, p.X);
+            Y0 = MathF.Min(Y0, p.Y);
+            X1 = MathF.Max(X1, p.X);
+            Y1 = MathF.Max(Y1, p.Y);
+        }
+    }
+
+    private void SubtreeBounds(Node node, Matrix3x2 world, ref Bounds bounds, bool placed)
+    {
+        if (!placed)
+        {
+            var alpha = 1f;
+            if (!Placement(node, Matrix3x2.Identity, ref alpha, out var local))
+                return;
+            world = local * world;
+        }
+        var image = node.GetComponent<Image>();
+        var text = node.GetComponent<Text>();
+        var hw = node.Size.X / 2f;
+        var hh = node.Size.Y / 2f;
+        // Canvas units around the centre: shadows fall below and spread, glyphs get a drop.
+        var margin = 2f;
+        if (image is { Enabled: true })
+            margin = MathF.Max(margin, image.Shadow ? ShadowBlur + ShadowOffset + 2f : 2f + node.Size.Y * 0.05f);
+        if (image is { Enabled: true } || text is { Enabled: true, Value.Length: > 0 })
+        {
+            var x0 = -hw - margin;
+            var x1 = hw + margin;
+            var y0 = -hh - margin;
+            var y1 = hh + margin;
+            if (text is { Enabled: true, Value.Length: > 0 })
+            {
+                // A wrapped text may run past its box; the laid-out lines say how far.
+                var layout = _text.Layout(text, text.Value, text.FontSize, node.Size.X, node.Size.Y, text.Wrap, text.LineSpacing,
+                    text.Align, text.VAlign, _box.Scale);
+                var em = layout.FontPixels / _box.Scale;
+                x0 = MathF.Min(x0, -2f * hw - em);
+                x1 = MathF.Max(x1, 2f * hw + em);
+                var reach = hh;
+                foreach (var seg in layout.Segments)
+                    reach = MathF.Max(reach, MathF.Abs(seg.Y) / _box.Scale + 2f * em);
+                y0 = MathF.Min(y0, -reach);
+                y1 = MathF.Max(y1, reach);
+            }
+            bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x0, y0), world)));
+            bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x1, y0), world)));
+            bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x1, y1), world)));
+            bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x0, y1), world)));
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            SubtreeBounds(children[i], world, ref bounds, false);
     }
 
     private Frame MakeFrame(Matrix3x2 world)
@@ -206,7 +388,7 @@ public sealed class Renderer
             var blur = ShadowBlur * uniform;
             var dy = ShadowOffset * uniform;
             RoundedRect(f, -w / 2f - blur / 2f, -h / 2f - blur / 2f + dy, w + blur, h + blur, radius + blur / 2f, (int)MathF.Round(blur),
-                Colours.Premultiplied(Rgba.Black, ShadowOpacity * opacity), null);
+                Colours.Premultiplied(Rgba.Black, ShadowOpacity * opacity), null, 0, OpaqueCentre(image, f, w, h, radius, alpha));
         }
 
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
@@ -311,7 +493,7 @@ public sealed class Renderer
     /// band blends exactly, the corner rows take the colour at their own height.
     /// </summary>
     private void RoundedRect(Frame f, float u, float v, float w, float h, float radius, int feather, Color colour, Color? bottom,
-        int ring = 0)
+        int ring = 0, Rectangle? hidden = null)
     {
         if (w <= 0f || h <= 0f || colour.A == 0 && bottom is not { A: > 0 })
             return;
@@ -359,12 +541,63 @@ public sealed class Renderer
                     Quad(f, _shapes.Atlas, _shapes.RampSource, u + c, v + c, innerW, innerH,
                         Color.Lerp(colour, b, 1f - t0));
                 }
+                else if (hidden is { } hole)
+                {
+                    CentreAround(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, mid, hole);
+                }
                 else
                 {
                     Quad(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, mid);
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The screen rectangle (whole pixels) that an image's own fill paints opaque: the centre slice of its
+    /// rounded rectangle, one pixel in from each side. Null when the fill is see-through, partial, a sprite,
+    /// or turned; a shadow need not be drawn under it.
+    /// </summary>
+    private Rectangle? OpaqueCentre(Image image, Frame f, float w, float h, float radius, float alpha)
+    {
+        if (!Skipping || image.Sprite != null || image.FillAmount < 1f || f.Rotation != 0f
+            || Colours.Premultiplied(image.Color, alpha).A != 255
+            || image.GradientBottom is { } g && Colours.Premultiplied(g, alpha * image.Color.Alpha).A != 255)
+            return null;
+        var c = radius < 0.5f ? 0f : MathF.Min(_shapes.Corner((int)MathF.Round(radius), 0).Size, MathF.Min(w, h) / 2f);
+        var x0 = (int)MathF.Ceiling(f.Centre.X - w / 2f + c) + 1;
+        var y0 = (int)MathF.Ceiling(f.Centre.Y - h / 2f + c) + 1;
+        var x1 = (int)MathF.Floor(f.Centre.X + w / 2f - c) - 1;
+        var y1 = (int)MathF.Floor(f.Centre.Y + h / 2f - c) - 1;
+        return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
+    /// <summary>
+    /// A one-texel fill over (u, v, w, h) except for <paramref name="hole"/> (screen pixels), which something
+    /// opaque covers next: up to four bands whose inner edges sit on whole pixels, so each pixel is still filled
+    /// exactly once. An outer edge too near a pixel centre to trust the rounding falls back to the whole quad.
+    /// </summary>
+    private void CentreAround(Frame f, Texture2D texture, Rectangle src, float u, float v, float w, float h, Color colour, Rectangle hole)
+    {
+        var left = f.Centre.X + u;
+        var top = f.Centre.Y + v;
+        var right = left + w;
+        var bottom = top + h;
+        static bool NearCentre(float edge) => MathF.Abs(edge - MathF.Floor(edge) - 0.5f) < 0.02f;
+        if (f.Rotation != 0f || NearCentre(left) || NearCentre(top) || NearCentre(right) || NearCentre(bottom)
+            || hole.Left <= left || hole.Top <= top || hole.Right >= right || hole.Bottom >= bottom)
+        {
+            Quad(f, texture, src, u, v, w, h, colour);
+            return;
+        }
+        var hu0 = hole.Left - f.Centre.X;
+        var hv0 = hole.Top - f.Centre.Y;
+        var hu1 = hole.Right - f.Centre.X;
+        var hv1 = hole.Bottom - f.Centre.Y;
+        Quad(f, texture, src, u, v, w, hv0 - v, colour);
+        Quad(f, texture, src, u, hv1, w, v + h - hv1, colour);
+        Quad(f, texture, src, u, hv0, hu0 - u, hv1 - hv0, colour);
+        Quad(f, texture, src, hu1, hv0, u + w - hu1, hv1 - hv0, colour);
     }
 
     /// <summary>A radial fill: the part of the rectangle swept clockwise from twelve o'clock (anticlockwise from the end).</summary>
