@@ -19,6 +19,7 @@ public sealed class HostOptions
           --bench-view NAME     with --bench-views: only this view (repeatable): selling, market, achievements,
                                 picker, menu, research
           --check-skipping      at every screenshot, also draw everything and fail unless both pictures are identical
+          --slow-frames         print every frame that took longer than 33 ms
           --window WxH          window size in pixels (default 540x960)
           --gallery             show the renderer's test gallery instead of the game
           -h, --help            show this help
@@ -35,6 +36,7 @@ public sealed class HostOptions
     public int? BenchViews { get; private set; }
     public List<string> BenchViewNames { get; } = new();
     public bool CheckSkipping { get; private set; }
+    public bool SlowFrames { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public bool Gallery { get; private set; }
@@ -112,6 +114,9 @@ public sealed class HostOptions
                             throw new OptionException($"--window needs WIDTHxHEIGHT such as 540x960, not '{size}'");
                         o.WindowWidth = w;
                         o.WindowHeight = h;
+                        break;
+                    case "--slow-frames":
+                        o.SlowFrames = true;
                         break;
                     case "--check-skipping":
                         o.CheckSkipping = true;

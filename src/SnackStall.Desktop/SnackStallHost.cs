@@ -36,6 +36,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private const float DragThreshold = 14f;
 
     private const int BenchWarmup = 30;
+    private const int SpriteUploadsPerFrame = 6;
     private const float WheelStep = 120f;
 
     private readonly HostOptions _options;
@@ -132,6 +133,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _log.Write(LogKind.Info, $"data folder {dataDirectory}");
         var assetDirectories = SpriteFactory.DefaultAssetDirectories(dataDirectory);
         _sprites = new SpriteFactory(GraphicsDevice, _log, assetDirectories);
+        _sprites.PaintInBackground(SpriteFactory.Catalogue(dataDirectory));
         _renderer = new Renderer(GraphicsDevice, _shapes, new TextLayouter(_fonts), _sprites);
         _audio = new DesktopAudio(_log, assetDirectories, () => _wall.Elapsed.TotalSeconds);
         _audio.Preload();
@@ -412,6 +414,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                 SaveScreenshot(path);
                 _log?.Write(LogKind.Info, $"screenshot saved to {path}");
             }
+            // Sprites painted on the worker reach the device a few at a time, long before a screen needs them.
+            _sprites?.UploadPainted(SpriteUploadsPerFrame);
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             DrawFrame(Box);
@@ -453,9 +457,28 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (_options.SlowFrames)
+            ReportSlowFrame();
         if (_benchViews is { Measuring: true } views && views.FramePresented(_renderer!))
             NextBenchView();
     }
+
+    private readonly Stopwatch _sincePresent = new();
+
+    /// <summary>Frames that took longer than two display frames.</summary>
+    private void ReportSlowFrame()
+    {
+        var ms = _sincePresent.Elapsed.TotalMilliseconds;
+        _sincePresent.Restart();
+        var sprites = _sprites!;
+        if (_frames > 1 && ms > SlowFrameMs)
+            Console.WriteLine($"slow frame {_frames}: {ms:F1} ms, {sprites.MadeOnFrame} sprites made in it ({sprites.MillisecondsOnFrame:F1} ms); " +
+                $"sprite preload {(sprites.PaintedAfterMs > 0 ? $"done after {sprites.PaintedAfterMs:F0} ms" : "running")}");
+        sprites.MadeOnFrame = 0;
+        sprites.MillisecondsOnFrame = 0;
+    }
+
+    private const double SlowFrameMs = 33.0;
 
     /// <summary>Vsync and the frame cap follow the settings: uncapped for benchmarks and while the game asks for it.</summary>
     private void PaceFrame()
