@@ -10,6 +10,8 @@ log() { printf '\n== %s\n' "$*"; }
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
 command -v fc-list >/dev/null 2>&1 || missing+=(fontconfig)
+command -v zip >/dev/null 2>&1 || missing+=(zip)
+command -v unzip >/dev/null 2>&1 || missing+=(unzip)
 if ! command -v fc-list >/dev/null 2>&1 || [ -z "$(fc-list :lang=zh file 2>/dev/null)" ]; then
   missing+=(fonts-noto-cjk)
 fi
@@ -43,6 +45,13 @@ for script in scripts/*.script; do
   "${sim[@]}" --script "$script"
 done
 
+log "balance table and charts (a small dose)"
+plots=$(mktemp -d)
+"${sim[@]}" --bot-table --characters 1 --seeds 1..2 --days 6 --plot "$plots"
+"${sim[@]}" --png-not-blank "$plots/money-mode0-character01.png" 16
+"${sim[@]}" --png-not-blank "$plots/million-day-mode0.png" 16
+rm -rf "$plots"
+
 log "desktop smoke under Xvfb"
 shots="$root/out/shots"
 rm -rf "$root/out" && mkdir -p "$shots"
@@ -60,4 +69,28 @@ done
 for png in "$root"/out/shots/*.png; do
   "${sim[@]}" --png-not-blank "$png" 16
 done
+log "packaged builds"
+./package.sh linux-x64 win-x64 osx-arm64
+version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n1)
+release="$root/out/release"
+# Listed once into a variable: grep -q closing a pipe early would fail the listing under pipefail.
+winlist=$(unzip -l "$release/SnackStall-$version-win-x64.zip")
+maclist=$(tar -tzf "$release/SnackStall-$version-osx-arm64.tar.gz")
+for entry in SnackStall/SnackStall.exe SnackStall/data/Meal.csv; do
+  grep -q "$entry" <<<"$winlist" || { echo "the Windows archive lacks $entry" >&2; exit 1; }
+done
+for entry in SnackStall.app/Contents/MacOS/SnackStall SnackStall.app/Contents/MacOS/data/Meal.csv SnackStall.app/Contents/Info.plist; do
+  grep -q "$entry" <<<"$maclist" || { echo "the macOS archive lacks $entry" >&2; exit 1; }
+done
+# The Linux download must play on its own: unpack it away from the source tree and run the packaged binary.
+unpacked=$(mktemp -d)
+tar -xzf "$release/SnackStall-$version-linux-x64.tar.gz" -C "$unpacked"
+"${sim[@]}" --png-not-blank "$unpacked/SnackStall/snackstall.png" 16
+cp scripts/selling.script "$unpacked/play.script"
+profile=$(mktemp -d)
+(cd "$unpacked" && xvfb-run -a -s "-screen 0 1280x1024x24" ./SnackStall/SnackStall \
+    --profile-dir "$profile" --script play.script --screenshot "$unpacked/packaged.png")
+"${sim[@]}" --png-not-blank "$unpacked/packaged.png" 16
+rm -rf "$unpacked" "$profile"
+
 log "all checks passed"

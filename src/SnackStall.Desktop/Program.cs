@@ -16,6 +16,12 @@ if (options.Help)
     Console.WriteLine(HostOptions.Usage);
     return 0;
 }
+if (options.WriteIcon != null)
+{
+    SnackStall.Desktop.Sprites.PngWriter.Write(SnackStall.Desktop.Sprites.SpritePainter.Paint("ui/logo")!, options.WriteIcon);
+    Console.WriteLine($"icon written to {options.WriteIcon}");
+    return 0;
+}
 
 var notes = new List<string>();
 var font = FontLocator.Find(options.Font, notes);

@@ -20,7 +20,11 @@ internal static class SimProgram
           --bot NAME           play a run with a bot (greedy, starter); with --mode M (default 0), --character N
                                (default 1), --seed S, --days D (default 100), --quiet (summary only),
                                --profile (time the component updates by type)
-          --bot-table [NAME]   the bot (default greedy) for characters 1, 13, 29 over seeds 1-10 in mode 0
+          --json               with --bot: print one JSON line (verdict, day of one million, money per day)
+          --bot-table [NAME]   the bot (default greedy) over many runs in parallel child processes, one table row
+                               per character; --characters all|1,13,29|1..35 (default 1,13,29), --seeds 1..20
+                               (default 1..10), --modes 0,2 (default 0; 0,2 with --characters all), --days D,
+                               --jobs N (default: the number of cores), --plot DIR (PNG charts of the runs)
         """;
 
     public static int Main(string[] args)
@@ -34,6 +38,13 @@ internal static class SimProgram
         var days = 100;
         var quiet = false;
         var profile = false;
+        var json = false;
+        string? table = null;
+        string characters = "1,13,29";
+        string seeds = "1..10";
+        string? modes = null;
+        string? plot = null;
+        var jobs = Environment.ProcessorCount;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -73,8 +84,27 @@ internal static class SimProgram
                     case "--profile":
                         profile = true;
                         break;
+                    case "--json":
+                        json = true;
+                        break;
                     case "--bot-table":
-                        return Bots.BotRun.Table(Console.Out, i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Next() : "greedy");
+                        table = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Next() : "greedy";
+                        break;
+                    case "--characters":
+                        characters = Next();
+                        break;
+                    case "--seeds":
+                        seeds = Next();
+                        break;
+                    case "--modes":
+                        modes = Next();
+                        break;
+                    case "--plot":
+                        plot = Next();
+                        break;
+                    case "--jobs":
+                        jobs = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture));
+                        break;
                     case "--script":
                         script = Next();
                         break;
@@ -98,8 +128,23 @@ internal static class SimProgram
                 return 2;
             }
         }
+        if (table != null)
+        {
+            try
+            {
+                var seedList = Bots.BotTable.ParseList(seeds);
+                var request = new Bots.BotTable.Request(table, Bots.BotTable.ParseList(modes ?? (characters == "all" ? "0,2" : "0")),
+                    Bots.BotTable.ParseList(characters), seedList.Min(), seedList.Max(), days, plot, jobs);
+                return Bots.BotTable.Run(request);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or InvalidOperationException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
         if (bot != null)
-            return RunBot(bot, botMode, character, seed, days, quiet, profile);
+            return RunBot(bot, botMode, character, seed, days, quiet || json, profile, json);
         if (script == null)
         {
             Console.Error.WriteLine(Usage);
@@ -108,7 +153,7 @@ internal static class SimProgram
         return RunScript(script, seed, profileDir);
     }
 
-    private static int RunBot(string bot, int mode, int character, int seed, int days, bool quiet, bool profile)
+    private static int RunBot(string bot, int mode, int character, int seed, int days, bool quiet, bool profile, bool json)
     {
         Bots.BotResult result;
         try
@@ -122,7 +167,7 @@ internal static class SimProgram
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        Console.WriteLine(result.Summary);
+        Console.WriteLine(json ? Bots.BotTable.ToJson(Bots.RunSummary.From(result)) : result.Summary);
         return 0;
     }
 

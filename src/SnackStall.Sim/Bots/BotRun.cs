@@ -9,7 +9,7 @@ using SnackStall.Tables;
 namespace SnackStall.Sim.Bots;
 
 /// <summary>One day as the bot saw it at the start of the next: money after rent, meals, slots and stars.</summary>
-public sealed record BotDay(int Day, int Money, int Meals, int Slots, string Levels, string Row);
+public sealed record BotDay(int Day, long Money, int Meals, int Slots, string Levels, string Row);
 
 /// <summary>How a bot's run went.</summary>
 public sealed record BotResult(
@@ -21,7 +21,7 @@ public sealed record BotResult(
     bool Won,
     int LastDay,
     int MillionDay,
-    int FinalMoney,
+    long FinalMoney,
     double GameSeconds,
     double WallSeconds,
     double BotSeconds,
@@ -96,7 +96,7 @@ public static class BotRun
         var won = false;
         var ended = false;
         var endDay = 0;
-        var endMoney = 0;
+        var endMoney = 0L;
         var botTicks = 0L;
         var startTime = game.Time.Time;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -132,40 +132,10 @@ public static class BotRun
             ended ? endMoney : run.money, game.Time.Time - startTime, wall.Elapsed.TotalSeconds,
             botTicks / (double)Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - allocated, log);
     }
-
-    /// <summary>Characters 1, 13 and 29 over seeds 1 to 10 in mode 0: win rate and median day of one million.</summary>
-    public static int Table(TextWriter output, string botName = "greedy", int[]? characters = null, int seeds = 10)
-    {
-        characters ??= [1, 13, 29];
-        output.WriteLine($"bot {botName}, mode 0, seeds 1-{seeds}");
-        output.WriteLine("character  wins  median day of 1,000,000  days of 1,000,000 by seed           game s per wall s");
-        var totalGame = 0.0;
-        var totalWall = 0.0;
-        foreach (var character in characters)
-        {
-            var results = new List<BotResult>();
-            for (var seed = 1; seed <= seeds; seed++)
-                results.Add(Play(botName, 0, character, seed));
-            var wins = results.Count(r => r.Won);
-            var reached = results.Where(r => r.MillionDay > 0).Select(r => r.MillionDay).OrderBy(d => d).ToList();
-            var median = reached.Count == 0 ? "-" : Median(reached).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
-            var byseed = string.Join(" ", results.Select(r => r.MillionDay > 0 ? r.MillionDay.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-"));
-            var game = results.Sum(r => r.GameSeconds);
-            var wallTime = results.Sum(r => r.WallSeconds);
-            totalGame += game;
-            totalWall += wallTime;
-            output.WriteLine($"{character,9}  {wins,2}/{seeds}  {median,24}  {byseed,-36} {game / wallTime,10:0}");
-        }
-        output.WriteLine($"all runs: {totalGame:0} game s in {totalWall:0.0} wall s = {totalGame / totalWall:0} game s per wall s");
-        return 0;
-    }
-
-    private static double Median(List<int> sorted) =>
-        sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2.0;
 }
 
 /// <summary>A run's end as the bot closed it: won or lost, on which day, with how much money.</summary>
-public readonly record struct BotEnd(bool Won, int Day, int Money);
+public readonly record struct BotEnd(bool Won, int Day, long Money);
 
 /// <summary>A playing policy: looks at the game and taps; returns the run's end once it has closed it.</summary>
 public interface IBot

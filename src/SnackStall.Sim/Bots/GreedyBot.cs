@@ -279,7 +279,7 @@ public sealed class GreedyBot : IBot
                 var free = run.capacityMax - run.UsedCapacity();
                 extra = Math.Min(extra, free / Math.Max(1, units));
                 if (cost > 0)
-                    extra = Math.Min(extra, run.money / cost);
+                    extra = (int)Math.Min(extra, run.money / cost);
             }
             else
             {

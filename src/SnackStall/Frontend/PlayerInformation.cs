@@ -12,8 +12,8 @@ public sealed class PlayerInformation : Component
     public Text? Money;
     public Tips? Tips;
 
-    private int _shown = int.MinValue;
-    private int _checked = int.MinValue;
+    private long _shown = long.MinValue;
+    private long _checked = long.MinValue;
 
     public override void Start() => Tips ??= Frontend.Tips.Find(Game);
 
@@ -32,8 +32,10 @@ public sealed class PlayerInformation : Component
             return;
         _checked = money;
         var store = Services.Store;
-        if (money > store.GetInt(MaxMoneyKey))
-            store.SetInt(MaxMoneyKey, money);
+        // The record is an integer key: a fortune past its range is kept at the largest value it holds.
+        var record = (int)Math.Clamp(money, int.MinValue, int.MaxValue);
+        if (record > store.GetInt(MaxMoneyKey))
+            store.SetInt(MaxMoneyKey, record);
         if (store.GetInt(MaxMoneyKey) > 99999999)
             Achievements.Complete(store, 3, "成就【小目标】达成", Tips);
     }
@@ -44,7 +46,7 @@ public sealed class CookPoint : Component
 {
     public Text? CookPointText;
 
-    private int _shown = int.MinValue;
+    private long _shown = long.MinValue;
 
     public override void Update(float dt) => Refresh();
 

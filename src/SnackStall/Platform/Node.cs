@@ -15,14 +15,46 @@ public sealed class Node
     public Node(string name = "Node") => Name = name;
 
     private static int s_structureVersion;
+    private static int s_tickStructureVersion;
 
-    /// <summary>
-    /// Grows whenever any node gains or loses a parent, a component or its life, so a scene can keep its
-    /// list of ticking components until the tree changes.
-    /// </summary>
+    /// <summary>Grows whenever any node gains or loses a parent, a component or its life (layouts re-arrange).</summary>
     internal static int StructureVersion => Volatile.Read(ref s_structureVersion);
 
-    private static void StructureChanged() => Interlocked.Increment(ref s_structureVersion);
+    /// <summary>
+    /// Grows only when a change touches a component that ticks, so a scene keeps its list of ticking components
+    /// while short-lived nodes without such components (sale pop-ups, toasts, list rows) come and go.
+    /// </summary>
+    internal static int TickStructureVersion => Volatile.Read(ref s_tickStructureVersion);
+
+    private static void StructureChanged(bool touchesTicking)
+    {
+        Interlocked.Increment(ref s_structureVersion);
+        if (touchesTicking)
+            Interlocked.Increment(ref s_tickStructureVersion);
+    }
+
+    /// <summary>Whether this node or one below it holds a component the scene's tick has to reach.</summary>
+    private bool SubtreeTicks()
+    {
+        if (OwnTicks())
+            return true;
+        foreach (var child in _children)
+        {
+            if (child.SubtreeTicks())
+                return true;
+        }
+        return false;
+    }
+
+    private bool OwnTicks()
+    {
+        foreach (var c in _components)
+        {
+            if (TickRules.NeedsTick(c))
+                return true;
+        }
+        return false;
+    }
 
     public string Name { get; set; }
     public string? Tag { get; set; }
@@ -99,7 +131,7 @@ public sealed class Node
             if (p == this)
                 throw new InvalidOperationException($"{Name} cannot be moved under its own descendant");
         }
-        StructureChanged();
+        StructureChanged(SubtreeTicks());
         Parent?._children.Remove(this);
         Parent = parent;
         if (parent != null)
@@ -119,7 +151,7 @@ public sealed class Node
             throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
-        StructureChanged();
+        StructureChanged(TickRules.NeedsTick(component));
         component.Awake();
         return component;
     }
@@ -275,8 +307,9 @@ public sealed class Node
             return;
         foreach (var child in _children.ToArray())
             child.DestroyImmediate();
+        // A destroyed node is skipped by the tick plan that still holds it; only a ticking one makes it rebuild.
+        StructureChanged(OwnTicks());
         IsDestroyed = true;
-        StructureChanged();
         foreach (var c in _components)
             c.NotifyDestroyed();
         Parent?._children.Remove(this);

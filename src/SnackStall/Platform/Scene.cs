@@ -64,10 +64,11 @@ public sealed class Scene
     /// </summary>
     internal void Tick(float dt)
     {
-        var version = Node.StructureVersion;
+        var version = Node.TickStructureVersion;
         if (_plan == null || _planStale || version != _planVersion)
         {
             _plan = BuildPlan(Root) ?? new TickEntry(Root, [], []);
+            PlanBuilds++;
             if (Profiler != null)
                 Profiler.PlanBuilds++;
             _planVersion = version;
@@ -82,6 +83,9 @@ public sealed class Scene
         TickNode(Root, dt, _tick);
     }
 
+    /// <summary>How often this scene has planned its tick walk.</summary>
+    internal int PlanBuilds { get; private set; }
+
     /// <summary>When set, every component update along the plan is timed by type (the simulator's profile).</summary>
     public static TickProfile? Profiler { get; set; }
 
@@ -93,24 +97,9 @@ public sealed class Scene
     // Each component remembers the tick it last ran in, so a walk that falls back to the whole tree skips it.
     private long _tick;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_updates = new();
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_starts = new();
+    private static bool Updates(Type type) => TickRules.Updates(type);
 
-    /// <summary>Whether a component type does anything on a tick (overrides <see cref="Component.Update"/>).</summary>
-    private static bool Updates(Type type) => s_updates.GetOrAdd(type, static t => Overrides(t, nameof(Component.Update), [typeof(float)]));
-
-    /// <summary>Whether a component type has a creation step of its own (overrides <see cref="Component.Start"/>).</summary>
-    private static bool Starts(Type type) => s_starts.GetOrAdd(type, static t => Overrides(t, nameof(Component.Start), []));
-
-    private static bool Overrides(Type type, string method, Type[] parameters) =>
-        type.GetMethod(method, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, parameters)?.DeclaringType != typeof(Component);
-
-    /// <summary>A component the walk must reach: one that updates, or one whose own creation step has not run.</summary>
-    private static bool NeedsTick(Component c)
-    {
-        var type = c.GetType();
-        return Updates(type) || (!c.Started && Starts(type));
-    }
+    private static bool NeedsTick(Component c) => TickRules.NeedsTick(c);
 
     private static TickEntry? BuildPlan(Node node)
     {
@@ -163,7 +152,7 @@ public sealed class Scene
             {
                 c.Update(dt);
             }
-            if (Node.StructureVersion != _planVersion)
+            if (Node.TickStructureVersion != _planVersion)
                 return false;
             if (node.IsDestroyed)
                 return true;
@@ -201,6 +190,29 @@ public sealed class Scene
         for (var i = 0; i < children.Count; i++)
             TickNode(children[i], dt, tick);
     }
+}
+
+/// <summary>Which components the scene's tick has to reach.</summary>
+internal static class TickRules
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_updates = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_starts = new();
+
+    /// <summary>Whether a component type does anything on a tick (overrides <see cref="Component.Update"/>).</summary>
+    public static bool Updates(Type type) => s_updates.GetOrAdd(type, static t => Overrides(t, nameof(Component.Update), [typeof(float)]));
+
+    /// <summary>Whether a component type has a creation step of its own (overrides <see cref="Component.Start"/>).</summary>
+    public static bool Starts(Type type) => s_starts.GetOrAdd(type, static t => Overrides(t, nameof(Component.Start), []));
+
+    /// <summary>A component the walk must reach: one that updates, or one whose own creation step has not run.</summary>
+    public static bool NeedsTick(Component c)
+    {
+        var type = c.GetType();
+        return Updates(type) || (!c.Started && Starts(type));
+    }
+
+    private static bool Overrides(Type type, string method, Type[] parameters) =>
+        type.GetMethod(method, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, parameters)?.DeclaringType != typeof(Component);
 }
 
 /// <summary>Stopwatch ticks and calls of component updates, by component type.</summary>

@@ -12,7 +12,7 @@ public sealed class PlayerAttribute
     private static PlayerAttribute? s_instance;
 
     public int day;
-    public int money;
+    public long money;
     public int cookPoint;
     public int capacityMax;
     public int maxLevelUpCount;
@@ -83,7 +83,7 @@ public sealed class PlayerAttribute
         warehouse[id] = have + count;
     }
 
-    public bool IfEnoughMoney(int count) => money >= count;
+    public bool IfEnoughMoney(long count) => money >= count;
 
     public bool IfEnoughCookPoint(int count) => cookPoint >= count;
 

@@ -12,7 +12,7 @@ public sealed partial class SaveAndReload
     public sealed class Data
     {
         public required int day { get; set; }
-        public required int money { get; set; }
+        public required long money { get; set; }
         public required int cookPoint { get; set; }
         public required int capacityMax { get; set; }
         public required int currntTurnTableTime { get; set; }

@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Spectre.Console;
+
+namespace SnackStall.Sim.Bots;
+
+/// <summary>What one bot run sends back to the table: the verdict, the day of one million and the money per day.</summary>
+public sealed record RunSummary(
+    int Mode,
+    int Character,
+    int Seed,
+    bool Won,
+    bool Ended,
+    int LastDay,
+    int MillionDay,
+    long FinalMoney,
+    double GameSeconds,
+    double WallSeconds,
+    long[] MoneyByDay)
+{
+    public static RunSummary From(BotResult r)
+    {
+        // Day d's entry is the money at the start of day d; a run that ended early keeps its last money.
+        var last = Math.Max(r.LastDay, r.Days.Count == 0 ? 1 : r.Days[^1].Day);
+        var money = new long[last + 1];
+        var current = 100L;
+        var next = 0;
+        for (var d = 1; d <= last; d++)
+        {
+            while (next < r.Days.Count && r.Days[next].Day <= d)
+                current = r.Days[next++].Money;
+            money[d] = current;
+        }
+        if (r.Ended)
+            money[last] = r.FinalMoney;
+        return new RunSummary(r.Mode, r.Character, r.Seed, r.Won, r.Ended, r.LastDay, r.MillionDay, r.FinalMoney,
+            r.GameSeconds, r.WallSeconds, money);
+    }
+}
+
+[JsonSerializable(typeof(RunSummary))]
+internal sealed partial class RunSummaryJson : JsonSerializerContext
+{
+}
+
+/// <summary>
+/// The balance table: every (mode, character, seed) is played by the bot in a child process of its own — the
+/// game's run state is process-wide — with as many processes at once as there are cores.
+/// </summary>
+public static class BotTable
+{
+    public sealed record Request(string Bot, int[] Modes, int[] Characters, int FirstSeed, int LastSeed, int Days, string? PlotDirectory, int Jobs);
+
+    /// <summary>The whole cast, by character id.</summary>
+    public static readonly int[] AllCharacters = Enumerable.Range(1, 35).ToArray();
+
+    public static int Run(Request request)
+    {
+        var jobs = new List<(int Mode, int Character, int Seed)>();
+        foreach (var mode in request.Modes)
+        {
+            foreach (var c in request.Characters)
+            {
+                for (var s = request.FirstSeed; s <= request.LastSeed; s++)
+                    jobs.Add((mode, c, s));
+            }
+        }
+        var results = new RunSummary?[jobs.Count];
+        var failures = new List<string>();
+        var wall = Stopwatch.StartNew();
+        AnsiConsole.Progress()
+            .AutoClear(true)
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn())
+            .Start(ctx =>
+            {
+                var task = ctx.AddTask($"{request.Bot}: {jobs.Count} runs on {request.Jobs} cores", maxValue: jobs.Count);
+                Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = request.Jobs }, i =>
+                {
+                    var (mode, character, seed) = jobs[i];
+                    try
+                    {
+                        results[i] = PlayInChild(request.Bot, mode, character, seed, request.Days);
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or JsonException)
+                    {
+                        lock (failures)
+                            failures.Add($"mode {mode} character {character} seed {seed}: {e.Message}");
+                    }
+                    task.Increment(1);
+                });
+            });
+        wall.Stop();
+        foreach (var failure in failures)
+            AnsiConsole.MarkupLine($"[red]failed[/] {Markup.Escape(failure)}");
+        var done = results.OfType<RunSummary>().ToList();
+        foreach (var mode in request.Modes)
+            AnsiConsole.Write(Table(request, mode, done.Where(r => r.Mode == mode).ToList()));
+        var game = done.Sum(r => r.GameSeconds);
+        var cpu = done.Sum(r => r.WallSeconds);
+        AnsiConsole.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{done.Count} runs in {wall.Elapsed.TotalSeconds:0.0} s wall; {game:0} game s in {cpu:0.0} s of runs = {game / Math.Max(1e-9, cpu):0} game s per run second"));
+        if (request.PlotDirectory != null)
+        {
+            foreach (var file in BalancePlots.Write(request.PlotDirectory, done))
+                AnsiConsole.WriteLine($"chart {file}");
+        }
+        return failures.Count == 0 ? 0 : 1;
+    }
+
+    private static Table Table(Request request, int mode, List<RunSummary> runs)
+    {
+        var seeds = request.LastSeed - request.FirstSeed + 1;
+        var table = new Table()
+            .Title($"{request.Bot} bot, mode {mode}, seeds {request.FirstSeed}-{request.LastSeed}")
+            .AddColumns("character", "wins", "1M day q1", "median", "q3", "first", "end money", "game s/s")
+            .Caption("day of one million: quartiles and earliest over the seeds; end money: median");
+        foreach (var column in table.Columns.Skip(1))
+            column.RightAligned();
+        foreach (var group in runs.GroupBy(r => r.Character).OrderBy(g => g.Key))
+        {
+            var list = group.ToList();
+            var days = list.Where(r => r.MillionDay > 0).Select(r => (double)r.MillionDay).OrderBy(d => d).ToList();
+            var money = list.Select(r => (double)r.FinalMoney).OrderBy(m => m).ToList();
+            var speed = list.Sum(r => r.GameSeconds) / Math.Max(1e-9, list.Sum(r => r.WallSeconds));
+            table.AddRow(
+                group.Key.ToString(CultureInfo.InvariantCulture),
+                $"{list.Count(r => r.Won)}/{seeds}",
+                Format(Quantile(days, 0.25)),
+                Format(Quantile(days, 0.5)),
+                Format(Quantile(days, 0.75)),
+                days.Count == 0 ? "-" : days[0].ToString(CultureInfo.InvariantCulture),
+                Quantile(money, 0.5) is { } m ? m.ToString("#,0", CultureInfo.InvariantCulture) : "-",
+                speed.ToString("0", CultureInfo.InvariantCulture));
+        }
+        return table;
+    }
+
+    private static string Format(double? v) => v is { } d ? d.ToString("0.#", CultureInfo.InvariantCulture) : "-";
+
+    /// <summary>Linear interpolation between the closest ranks; null for no values.</summary>
+    public static double? Quantile(IReadOnlyList<double> sorted, double q)
+    {
+        if (sorted.Count == 0)
+            return null;
+        var pos = (sorted.Count - 1) * q;
+        var lo = (int)Math.Floor(pos);
+        var hi = Math.Min(sorted.Count - 1, lo + 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (pos - lo);
+    }
+
+    private static RunSummary PlayInChild(string bot, int mode, int character, int seed, int days)
+    {
+        var start = new ProcessStartInfo
+        {
+            FileName = Environment.ProcessPath ?? "dotnet",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // Started as "dotnet SnackStall.Sim.dll", the child needs the assembly path too.
+        var entry = typeof(BotTable).Assembly.Location;
+        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet" && entry.Length > 0)
+            start.ArgumentList.Add(entry);
+        foreach (var a in new[] { "--bot", bot, "--mode", Str(mode), "--character", Str(character), "--seed", Str(seed), "--days", Str(days), "--json" })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start a bot process");
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"exit {process.ExitCode}: {errors.Result.Trim()}");
+        var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()
+            ?? throw new InvalidOperationException("the bot process printed nothing");
+        return JsonSerializer.Deserialize(line, RunSummaryJson.Default.RunSummary)
+            ?? throw new InvalidOperationException("the bot process printed no summary");
+    }
+
+    public static string ToJson(RunSummary summary) => JsonSerializer.Serialize(summary, RunSummaryJson.Default.RunSummary);
+
+    private static string Str(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"1..20", "3" or "1,13,29" into a list; "all" is every character.</summary>
+    public static int[] ParseList(string text)
+    {
+        if (text == "all")
+            return AllCharacters;
+        var list = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var range = part.Split("..");
+            if (range.Length == 2)
+            {
+                var a = int.Parse(range[0], CultureInfo.InvariantCulture);
+                var b = int.Parse(range[1], CultureInfo.InvariantCulture);
+                if (b < a)
+                    throw new ArgumentException($"empty range {part}");
+                list.AddRange(Enumerable.Range(a, b - a + 1));
+            }
+            else
+            {
+                list.Add(int.Parse(part, CultureInfo.InvariantCulture));
+            }
+        }
+        return list.ToArray();
+    }
+}
