@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SnackStall.Desktop.Rendering;
 using SnackStall.Platform;
@@ -27,25 +26,6 @@ public static class Screenshots
         }
         using var stream = File.Create(full);
         target.SaveAsPng(stream, width, height);
-    }
-
-    /// <summary>Renders into an off-screen target and reads the pixels back (row by row from the top).</summary>
-    public static Color[] Pixels(GraphicsDevice device, int width, int height, Action<Letterbox> draw)
-    {
-        using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
-        var previous = device.GetRenderTargets();
-        device.SetRenderTarget(target);
-        try
-        {
-            draw(Letterbox.Fit(width, height));
-        }
-        finally
-        {
-            device.SetRenderTargets(previous);
-        }
-        var pixels = new Color[width * height];
-        target.GetData(pixels);
-        return pixels;
     }
 
     /// <summary>A file name for a screenshot taken now, in the profile's screenshots folder.</summary>

@@ -564,6 +564,14 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             CheckSkipping(path, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
+    private Color[] BackBufferPixels(int width, int height)
+    {
+        DrawFrame(Letterbox.Fit(width, height));
+        var pixels = new Color[width * height];
+        GraphicsDevice.GetBackBufferData(pixels);
+        return pixels;
+    }
+
     /// <summary>
     /// Draws the frame again with and without leaving out what cannot be seen and fails the run unless the
     /// two pictures agree in every pixel; on a difference both are saved beside the screenshot.
@@ -571,13 +579,14 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private void CheckSkipping(string path, int width, int height)
     {
         var renderer = _renderer!;
-        var skipped = Screenshots.Pixels(GraphicsDevice, width, height, DrawFrame);
+        // Drawn into the window's own back buffer, as a player sees it (an off-screen target is drawn upside down).
+        var skipped = BackBufferPixels(width, height);
         var nodesSkipped = renderer.NodesSkipped;
         renderer.Skipping = false;
         Color[] full;
         try
         {
-            full = Screenshots.Pixels(GraphicsDevice, width, height, DrawFrame);
+            full = BackBufferPixels(width, height);
         }
         finally
         {

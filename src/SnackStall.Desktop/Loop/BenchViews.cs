@@ -61,7 +61,8 @@ public sealed class BenchViews : IDisposable
             return false;
         _samples.Sort();
         Console.WriteLine($"view {Name}: median {At(0.5):F3} ms, p95 {At(0.95):F3} ms, max {_samples[^1]:F3} ms " +
-            $"({_samples.Count} frames; {renderer.QuadsDrawn} quads, {renderer.StringsDrawn} strings, {renderer.TextureSwitches} texture changes)");
+            $"({_samples.Count} frames; {renderer.QuadsDrawn} quads, {renderer.StringsDrawn} strings, {renderer.TextureSwitches} texture changes, " +
+            $"{renderer.ScreensFilled:F1} screens of quads)");
         Measuring = false;
         return true;
     }

@@ -64,6 +64,12 @@ public sealed class Renderer
     /// <summary>Leave out what cannot be seen (on by default); off only to check that it changes no pixel.</summary>
     public bool Skipping { get; set; } = true;
 
+    /// <summary>Area of the quads submitted in the last frame, in screens (before clipping).</summary>
+    public float ScreensFilled => _area / MathF.Max(1f, _box.Width * (float)_box.Height);
+
+    private float _area;
+    private long _frameNumber;
+
     /// <summary>Nodes not drawn in the last frame because nothing of them could be seen.</summary>
     public int NodesSkipped { get; private set; }
 
@@ -99,10 +105,12 @@ public sealed class Renderer
     {
         End();
         _box = box;
+        _frameNumber++;
         QuadsDrawn = 0;
         StringsDrawn = 0;
         TextureSwitches = 0;
         NodesSkipped = 0;
+        _area = 0f;
         _lastTexture = null;
         _device.Clear(Colours.Bars);
         _clipDepth = 0;
@@ -140,12 +148,96 @@ public sealed class Renderer
         _batch.End();
     }
 
-    private void Begin()
+    private void Begin(SamplerState? sampler = null)
     {
         End();
         _begun = true;
         _device.ScissorRectangle = _clips[_clipDepth];
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler ?? SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+    }
+
+    // ---- large gradients, drawn once ----
+
+    private readonly GradientCache _gradients = new();
+
+    /// <summary>
+    /// Large opaque gradients (screen backgrounds) drawn once into a picture of the window's size and then
+    /// copied texel for texel. The picture is made with the very quads that would draw the gradient (a solid
+    /// fill and the ramp over it), so the copy matches them exactly; only gradients that stayed put for a
+    /// frame are kept, and only a few.
+    /// </summary>
+    private sealed class GradientCache
+    {
+        private const int Capacity = 4;
+        private const float MinScreens = 0.25f;
+
+        private readonly List<(Key Key, RenderTarget2D Target)> _baked = new();
+        private readonly HashSet<Key> _seen = new();
+        private readonly HashSet<Key> _seenBefore = new();
+        private long _frame = -1;
+
+        private readonly record struct Key(uint Top, uint Bottom, float X, float Y, float U, float V, float W, float H, int Width, int Height);
+
+        public bool TryDraw(Renderer r, Frame f, float u, float v, float w, float h, Color top, Color bottom)
+        {
+            var box = r._box;
+            if (f.Rotation != 0f || w * h < MinScreens * box.Width * box.Height)
+                return false;
+            if (r._frameNumber != _frame)
+            {
+                _frame = r._frameNumber;
+                _seenBefore.Clear();
+                _seenBefore.UnionWith(_seen);
+                _seen.Clear();
+            }
+            var key = new Key(top.PackedValue, bottom.PackedValue, f.Centre.X, f.Centre.Y, u, v, w, h, box.Width, box.Height);
+            _seen.Add(key);
+            var index = _baked.FindIndex(b => b.Key == key);
+            RenderTarget2D target;
+            if (index >= 0)
+            {
+                target = _baked[index].Target;
+            }
+            else
+            {
+                if (!_seenBefore.Contains(key))
+                    return false;
+                target = Bake(r, f, u, v, w, h, top, bottom, box);
+                if (_baked.Count >= Capacity)
+                {
+                    _baked[0].Target.Dispose();
+                    _baked.RemoveAt(0);
+                }
+                _baked.Add((key, target));
+            }
+            r.Begin(SamplerState.PointClamp);
+            r._batch.Draw(target, XnaVector2.Zero, Color.White);
+            r.QuadsDrawn++;
+            r._area += w * h;
+            r._lastTexture = target;
+            r.TextureSwitches++;
+            r.Begin();
+            return true;
+        }
+
+        private static RenderTarget2D Bake(Renderer r, Frame f, float u, float v, float w, float h, Color top, Color bottom, Letterbox box)
+        {
+            r.End();
+            var device = r._device;
+            var previous = device.GetRenderTargets();
+            var target = new RenderTarget2D(device, box.Width, box.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            device.SetRenderTarget(target);
+            device.Clear(Color.Transparent);
+            device.ScissorRectangle = new Rectangle(0, 0, box.Width, box.Height);
+            r._batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, r._scissor);
+            r._batch.Draw(r._shapes.Atlas, f.At(u, v), r._shapes.WhiteTexel, top, f.Rotation, XnaVector2.Zero,
+                new XnaVector2(w / r._shapes.WhiteTexel.Width, h / r._shapes.WhiteTexel.Height), SpriteEffects.None, 0f);
+            r._batch.Draw(r._shapes.Atlas, f.At(u, v), r._shapes.RampSource, bottom, f.Rotation, XnaVector2.Zero,
+                new XnaVector2(w / r._shapes.RampSource.Width, h / r._shapes.RampSource.Height), SpriteEffects.None, 0f);
+            r._batch.End();
+            device.SetRenderTargets(previous);
+            return target;
+        }
     }
 
     /// <summary>
@@ -481,6 +573,7 @@ public sealed class Renderer
         _batch.Draw(texture, position, src, colour, f.Rotation, XnaVector2.Zero,
             new XnaVector2(w / src.Width, h / src.Height), effects, 0f);
         QuadsDrawn++;
+        _area += w * h;
         if (texture != _lastTexture)
         {
             TextureSwitches++;
@@ -499,6 +592,8 @@ public sealed class Renderer
             return;
         if (radius < 0.5f && feather == 0 && ring == 0)
         {
+            if (bottom is { } baked && colour.A == 255 && Skipping && _gradients.TryDraw(this, f, u, v, w, h, colour, baked))
+                return;
             Quad(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour);
             if (bottom is { } b)
                 Quad(f, _shapes.Atlas, _shapes.RampSource, u, v, w, h, b);
@@ -574,30 +669,33 @@ public sealed class Renderer
 
     /// <summary>
     /// A one-texel fill over (u, v, w, h) except for <paramref name="hole"/> (screen pixels), which something
-    /// opaque covers next: up to four bands whose inner edges sit on whole pixels, so each pixel is still filled
-    /// exactly once. An outer edge too near a pixel centre to trust the rounding falls back to the whole quad.
+    /// opaque covers next: up to four bands whose inner edges sit on whole pixels or on the fill's own edges,
+    /// so each pixel is still filled exactly once. An outer edge too near a pixel centre to trust the rounding
+    /// falls back to the whole quad.
     /// </summary>
     private void CentreAround(Frame f, Texture2D texture, Rectangle src, float u, float v, float w, float h, Color colour, Rectangle hole)
     {
         var left = f.Centre.X + u;
         var top = f.Centre.Y + v;
-        var right = left + w;
-        var bottom = top + h;
         static bool NearCentre(float edge) => MathF.Abs(edge - MathF.Floor(edge) - 0.5f) < 0.02f;
-        if (f.Rotation != 0f || NearCentre(left) || NearCentre(top) || NearCentre(right) || NearCentre(bottom)
-            || hole.Left <= left || hole.Top <= top || hole.Right >= right || hole.Bottom >= bottom)
+        var hu0 = MathF.Max(hole.Left - f.Centre.X, u);
+        var hv0 = MathF.Max(hole.Top - f.Centre.Y, v);
+        var hu1 = MathF.Min(hole.Right - f.Centre.X, u + w);
+        var hv1 = MathF.Min(hole.Bottom - f.Centre.Y, v + h);
+        if (f.Rotation != 0f || NearCentre(left) || NearCentre(top) || NearCentre(left + w) || NearCentre(top + h)
+            || hu1 <= hu0 || hv1 <= hv0)
         {
             Quad(f, texture, src, u, v, w, h, colour);
             return;
         }
-        var hu0 = hole.Left - f.Centre.X;
-        var hv0 = hole.Top - f.Centre.Y;
-        var hu1 = hole.Right - f.Centre.X;
-        var hv1 = hole.Bottom - f.Centre.Y;
-        Quad(f, texture, src, u, v, w, hv0 - v, colour);
-        Quad(f, texture, src, u, hv1, w, v + h - hv1, colour);
-        Quad(f, texture, src, u, hv0, hu0 - u, hv1 - hv0, colour);
-        Quad(f, texture, src, hu1, hv0, u + w - hu1, hv1 - hv0, colour);
+        if (hv0 > v)
+            Quad(f, texture, src, u, v, w, hv0 - v, colour);
+        if (hv1 < v + h)
+            Quad(f, texture, src, u, hv1, w, v + h - hv1, colour);
+        if (hu0 > u)
+            Quad(f, texture, src, u, hv0, hu0 - u, hv1 - hv0, colour);
+        if (hu1 < u + w)
+            Quad(f, texture, src, hu1, hv0, u + w - hu1, hv1 - hv0, colour);
     }
 
     /// <summary>A radial fill: the part of the rectangle swept clockwise from twelve o'clock (anticlockwise from the end).</summary>
