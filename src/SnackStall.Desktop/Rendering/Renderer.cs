@@ -669,21 +669,24 @@ public sealed class Renderer
 
     /// <summary>
     /// A one-texel fill over (u, v, w, h) except for <paramref name="hole"/> (screen pixels), which something
-    /// opaque covers next: up to four bands whose inner edges sit on whole pixels or on the fill's own edges,
-    /// so each pixel is still filled exactly once. An outer edge too near a pixel centre to trust the rounding
-    /// falls back to the whole quad.
+    /// opaque covers next: up to four bands whose inner edges sit on whole pixels, between pixel centres, and
+    /// whose outer edges come out bit for bit where the whole quad's would, so each pixel is filled exactly
+    /// once, as before. When an outer edge would round differently the whole quad is drawn instead.
     /// </summary>
     private void CentreAround(Frame f, Texture2D texture, Rectangle src, float u, float v, float w, float h, Color colour, Rectangle hole)
     {
-        var left = f.Centre.X + u;
-        var top = f.Centre.Y + v;
-        static bool NearCentre(float edge) => MathF.Abs(edge - MathF.Floor(edge) - 0.5f) < 0.02f;
+        // Unturned, the sprite batch puts a quad's corners at position and position + size.
+        var position = f.At(u, v);
+        var right = position.X + w;
+        var bottom = position.Y + h;
         var hu0 = MathF.Max(hole.Left - f.Centre.X, u);
         var hv0 = MathF.Max(hole.Top - f.Centre.Y, v);
         var hu1 = MathF.Min(hole.Right - f.Centre.X, u + w);
         var hv1 = MathF.Min(hole.Bottom - f.Centre.Y, v + h);
-        if (f.Rotation != 0f || NearCentre(left) || NearCentre(top) || NearCentre(left + w) || NearCentre(top + h)
-            || hu1 <= hu0 || hv1 <= hv0)
+        var exact = f.Rotation == 0f && hu1 > hu0 && hv1 > hv0
+            && (hv1 >= v + h ? f.At(u, hv0).Y + (hv1 - hv0) == bottom : f.At(u, hv1).Y + (v + h - hv1) == bottom)
+            && (hu1 >= u + w || f.At(hu1, hv0).X + (u + w - hu1) == right);
+        if (!exact)
         {
             Quad(f, texture, src, u, v, w, h, colour);
             return;
