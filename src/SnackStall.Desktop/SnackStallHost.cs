@@ -283,7 +283,32 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         }
         _keys = keys;
         _mouse = mouse;
+        SkipUnchangedFrame();
         base.Update(gameTime);
+    }
+
+    /// <summary>An idle screen is redrawn this often all the same (a window uncovered on a desktop without compositing).</summary>
+    private const double IdleRedrawSeconds = 0.25;
+
+    private int? _pendingSignature;
+    private int _drawnSignature;
+    private bool _drawnOnce;
+    private readonly Stopwatch _sinceDrawn = new();
+
+    /// <summary>
+    /// Skips drawing (and presenting) a frame whose picture would be the one already on screen. Automated runs
+    /// draw every frame: they count frames and take screenshots.
+    /// </summary>
+    private void SkipUnchangedFrame()
+    {
+        _pendingSignature = null;
+        if (Automated || _error != null || _game == null || _screenshotRequested || _ads is { IsShowing: true })
+            return;
+        var box = Box;
+        var signature = SceneSignature.Of(_game.Scene.Root, box.Width, box.Height);
+        _pendingSignature = signature;
+        if (_drawnOnce && signature == _drawnSignature && _sinceDrawn.Elapsed.TotalSeconds < IdleRedrawSeconds)
+            SuppressDraw();
     }
 
     private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_keys.IsKeyDown(key);
@@ -419,6 +444,12 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             DrawFrame(Box);
+            if (_pendingSignature is { } drawn)
+            {
+                _drawnSignature = drawn;
+                _drawnOnce = true;
+                _sinceDrawn.Restart();
+            }
             if (_frames - _benchStartFrame >= BenchWarmup)
                 _benchAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             if (_options.BenchFrames != null && _runner == null)

@@ -24,7 +24,7 @@ namespace SnackStall.Desktop.Rendering;
 /// </summary>
 public sealed class Renderer
 {
-    private const float PressedScale = 0.95f;
+    internal const float PressedScale = 0.95f;
     private const float ShadowOffset = 8f;
     private const float ShadowBlur = 14f;
     private const float ShadowOpacity = 0.30f;
