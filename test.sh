@@ -15,6 +15,9 @@ command -v unzip >/dev/null 2>&1 || missing+=(unzip)
 if ! command -v fc-list >/dev/null 2>&1 || [ -z "$(fc-list :lang=zh file 2>/dev/null)" ]; then
   missing+=(fonts-noto-cjk)
 fi
+# A CJK font without Latin digits, listed by fontconfig before Noto: the glyph check below draws with it first.
+droid=/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf
+[ -f "$droid" ] || missing+=(fonts-droid-fallback)
 for pkg in libgl1 libglx-mesa0 libgl1-mesa-dri; do
   dpkg -s "$pkg" >/dev/null 2>&1 || missing+=("$pkg")
 done
@@ -67,6 +70,14 @@ for script in scripts/*.script; do
   "${sim[@]}" --png-not-blank "$shots/$name-last.png" 16
   rm -rf "$profile"
 done
+log "glyph check: every digit, letter and table character draws ink"
+# The sheets land in out/shots; a blank digit (a face chain without Latin digits) fails the run.
+profile=$(mktemp -d)
+(cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
+    --profile-dir "$profile" --glyph-check "$shots/glyphs.png")
+(cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
+    --profile-dir "$profile" --font "$droid" --glyph-check "$shots/glyphs-digitless-first.png")
+rm -rf "$profile"
 for png in "$root"/out/shots/*.png; do
   "${sim[@]}" --png-not-blank "$png" 16
 done

@@ -22,6 +22,7 @@ public sealed class HostOptions
           --slow-frames         print every frame that took longer than 33 ms
           --window WxH          window size in pixels (default 540x960)
           --gallery             show the renderer's test gallery instead of the game
+          --glyph-check FILE    draw every character the game needs into FILE (PNG) and exit 1 if any draws blank
           --write-icon FILE     paint the game's icon (256x256 PNG) into FILE and exit; needs no window
           -h, --help            show this help
         keys: Esc back/pause, F11 fullscreen, F12 screenshot
@@ -41,6 +42,7 @@ public sealed class HostOptions
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public bool Gallery { get; private set; }
+    public string? GlyphCheck { get; private set; }
     public string? WriteIcon { get; private set; }
     public bool Help { get; private set; }
 
@@ -122,6 +124,9 @@ public sealed class HostOptions
                         break;
                     case "--check-skipping":
                         o.CheckSkipping = true;
+                        break;
+                    case "--glyph-check":
+                        o.GlyphCheck = Value();
                         break;
                     case "--gallery":
                         o.Gallery = true;

@@ -24,7 +24,8 @@ if (options.WriteIcon != null)
 }
 
 var notes = new List<string>();
-var font = FontLocator.Find(options.Font, notes);
+var required = FontCoverage.Required(FontCoverage.TableTexts(SnackStall.Platform.FileAssets.FindDataDirectory()));
+var font = FontLocator.Find(options.Font, required, notes);
 if (font == null)
 {
     foreach (var note in notes)

@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using SnackStall.Desktop.Audio;
 using SnackStall.Desktop.Fonts;
+using SnackStall.Desktop.Input;
 using SnackStall.Desktop.Loop;
 using SnackStall.Desktop.Rendering;
 using SnackStall.Desktop.Services;
@@ -32,15 +33,12 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     /// <summary>Longer frames are a stalled process (a debugger, a suspended laptop), not play to catch up on.</summary>
     private const float MaxFrameSeconds = 5f;
 
-    /// <summary>How far the pointer moves (canvas px) before a press becomes a drag of the scroll view under it.</summary>
-    private const float DragThreshold = 14f;
-
     private const int BenchWarmup = 30;
     private const int SpriteUploadsPerFrame = 6;
     private const float WheelStep = 120f;
 
     private readonly HostOptions _options;
-    private readonly LoadedFont _font;
+    private readonly FontChain<LoadedFont> _font;
     private readonly Stopwatch _sinceStart;
     private bool _menuReported;
     private readonly GraphicsDeviceManager _graphics;
@@ -63,11 +61,10 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private ErrorScreen? _error;
     private KeyboardState _keys;
     private MouseState _mouse;
-    private bool _pressing;
-    private NVector2 _pressPoint;
-    private ScrollView? _dragView;
-    private bool _dragging;
-    private NVector2 _lastDragPoint;
+    private readonly PointerQueue _pointerQueue = new();
+    private readonly List<PointerEvent> _pointerEvents = new();
+    private readonly PointerInput _pointer = new();
+    private SdlPointerEvents? _pointerWatch;
     private bool _screenshotRequested;
     private long _frames;
     private bool _firstFrameReported;
@@ -85,7 +82,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private string _dataDirectory = "";
     private BenchViews? _benchViews;
 
-    public SnackStallHost(HostOptions options, LoadedFont font, Stopwatch sinceStart)
+    public SnackStallHost(HostOptions options, FontChain<LoadedFont> font, Stopwatch sinceStart)
     {
         _options = options;
         _font = font;
@@ -118,8 +115,13 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         _profileDirectory = Path.GetFullPath(_options.ProfileDirectory ?? SqliteProfileStore.DefaultDirectory());
         _log = new FileLog(LogPath);
-        _log.Write(LogKind.Info, $"starting; profile folder {_profileDirectory}; font {_font.Path} face {_font.Face} ({_font.Family})");
+        _log.Write(LogKind.Info, $"starting; profile folder {_profileDirectory}; fonts {_font.Describe()}");
+        if (_font.Missing.Count > 0)
+            _log.Write(LogKind.Warning, $"no installed font draws {FontCoverage.Show(_font.Missing)}");
 
+        _pointerWatch = SdlPointerEvents.Install(_pointerQueue, out var watchFailure);
+        if (_pointerWatch == null)
+            _log.Write(LogKind.Warning, $"pointer events are polled once a frame ({watchFailure}): a very quick tap can be missed");
         _shapes = new ShapeCache(GraphicsDevice);
         _fonts = new FontSystem(new FontSystemSettings
         {
@@ -128,7 +130,20 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             ExistingTexture = _shapes.Atlas,
             ExistingTextureUsedSpace = ShapeCache.ReservedSpace,
         });
-        _fonts.AddFont(_font.Data);
+        // One font system over the whole chain: a glyph missing from the first face comes from the next one.
+        foreach (var face in _font.Faces)
+            _fonts.AddFont(face.Data);
+        if (_options.GlyphCheck != null)
+        {
+            var required = FontCoverage.Required(FontCoverage.TableTexts(FileAssets.FindDataDirectory()));
+            var blank = GlyphCheck.Run(GraphicsDevice, _fonts, required, _options.GlyphCheck);
+            Console.WriteLine(blank.Count == 0
+                ? $"glyph check: every character drawn ({_font.Describe()}); sheet {_options.GlyphCheck}"
+                : $"glyph check: {blank.Count} characters draw blank: {FontCoverage.Show(blank)} ({_font.Describe()}); sheet {_options.GlyphCheck}");
+            ExitCode = blank.Count == 0 ? 0 : 1;
+            Exit();
+            return;
+        }
         var dataDirectory = FileAssets.FindDataDirectory();
         _log.Write(LogKind.Info, $"data folder {dataDirectory}");
         var assetDirectories = SpriteFactory.DefaultAssetDirectories(dataDirectory);
@@ -271,6 +286,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             {
                 if (Pressed(keys, Keys.Escape) && _ads is not { IsShowing: true })
                     _game.Back();
+                if (Pressed(keys, Keys.F3))
+                    _game.ToggleDebugOverlay();
                 HandleMouse(mouse);
                 if (_lifecycle!.QuitRequested)
                     Exit();
@@ -365,68 +382,44 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         var box = Box;
         _tilt.Update(mouse.X, mouse.Y, box.Width, box.Height);
-        if (_ads is { IsShowing: true } || _runner != null)
-            return;
-        var point = box.ToCanvas(new NVector2(mouse.X, mouse.Y));
         var game = _game!;
-        var down = mouse.LeftButton == ButtonState.Pressed;
-        var wasDown = _mouse.LeftButton == ButtonState.Pressed;
-        if (down && !wasDown && IsActive && InsideWindow(mouse, box))
+        _pointerEvents.Clear();
+        if (_pointerWatch != null)
         {
-            _pressing = true;
-            _pressPoint = point;
-            _lastDragPoint = point;
-            _dragging = false;
-            _dragView = ScrollViewAt(game, point);
-            game.Press(point);
+            _pointerQueue.DrainTo(_pointerEvents);
         }
-        else if (down && _pressing)
+        else
         {
-            if (!_dragging && _dragView != null && NVector2.Distance(point, _pressPoint) > DragThreshold)
-            {
-                // The press turns into a drag: the button under it must not fire on release.
-                _dragging = true;
-                game.Release(new NVector2(float.MaxValue / 4f, float.MaxValue / 4f));
-            }
-            if (_dragging && _dragView != null && !_dragView.IsDestroyed)
-            {
-                var delta = point - _lastDragPoint;
-                _dragView.ScrollBy(_dragView.Horizontal ? -delta.X : delta.Y);
-            }
-            _lastDragPoint = point;
+            // No event stream: what one look at the mouse per frame shows.
+            var down = mouse.LeftButton == ButtonState.Pressed;
+            var wasDown = _mouse.LeftButton == ButtonState.Pressed;
+            if (down != wasDown || down)
+                _pointerEvents.Add(new PointerEvent(down == wasDown ? PointerKind.Move : down ? PointerKind.Down : PointerKind.Up, mouse.X, mouse.Y));
         }
-        else if (!down && wasDown && _pressing)
+        if (_ads is { IsShowing: true } || _runner != null)
         {
-            _pressing = false;
-            if (!_dragging)
-                game.Release(point);
-            _dragging = false;
-            _dragView = null;
+            // The ad or the script owns the screen: queued presses are dropped, a press in progress taps nothing.
+            _pointer.Cancel(game);
+            return;
         }
+        foreach (var e in _pointerEvents)
+        {
+            if (e.Kind == PointerKind.Down && !(IsActive && InsideWindow(e.X, e.Y, box)))
+                continue;
+            _pointer.Apply(game, e.Kind, box.ToCanvas(new NVector2(e.X, e.Y)));
+        }
+        var point = box.ToCanvas(new NVector2(mouse.X, mouse.Y));
+        // A drag follows the pointer even on frames without a motion event.
+        if (_pointer.IsPressing && mouse.LeftButton == ButtonState.Pressed)
+            _pointer.Move(game, point);
 
         var wheel = mouse.ScrollWheelValue - _mouse.ScrollWheelValue;
         if (wheel != 0 && IsActive)
             game.Scroll(point, -wheel / 120f * WheelStep);
     }
 
-    private static bool InsideWindow(MouseState mouse, Letterbox box) =>
-        mouse.X >= 0 && mouse.Y >= 0 && mouse.X < box.Width && mouse.Y < box.Height;
-
-    /// <summary>The innermost visible scroll view under a canvas point.</summary>
-    private static ScrollView? ScrollViewAt(CoreGame game, NVector2 point)
-    {
-        ScrollView? best = null;
-        foreach (var view in game.Scene.ComponentsOf<ScrollView>())
-        {
-            var node = view.Node;
-            if (!node.ActiveInHierarchy || !node.IsVisibleScale || !System.Numerics.Matrix3x2.Invert(node.WorldMatrix, out var inv))
-                continue;
-            var local = NVector2.Transform(point, inv);
-            if (MathF.Abs(local.X) <= node.Size.X / 2f && MathF.Abs(local.Y) <= node.Size.Y / 2f)
-                best = view;
-        }
-        return best;
-    }
+    private static bool InsideWindow(float x, float y, Letterbox box) =>
+        x >= 0 && y >= 0 && x < box.Width && y < box.Height;
 
     protected override void Draw(GameTime gameTime)
     {
@@ -709,6 +702,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _store?.Dispose();
         _store = null;
         _benchViews?.Dispose();
+        _pointerWatch?.Dispose();
+        _pointerWatch = null;
         _audio?.Dispose();
         _sprites?.Dispose();
         _fonts?.Dispose();

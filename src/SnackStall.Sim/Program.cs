@@ -17,9 +17,11 @@ internal static class SimProgram
           --busy-run DIR       play a busy run at x100 with autosave on the profile in DIR until killed
           --bench-recompute    time the selling row's recompute of a full row (median, allocations)
           --png-not-blank FILE [MIN]  exit 0 when a screenshot has at least MIN (default 16) distinct colours
-          --bot NAME           play a run with a bot (greedy, starter); with --mode M (default 0), --character N
+          --bot NAME           play a run with a bot (greedy, greedy-no-chase, starter); with --mode M (default 0), --character N
                                (default 1), --seed S, --days D (default 100), --quiet (summary only),
                                --profile (time the component updates by type)
+          --bench-sim          whole greedy runs on one core for --characters (default 1,26,34), best of --repeat R
+                               (default 3): game seconds per wall second and allocation per game second
           --json               with --bot: print one JSON line (verdict, day of one million, money per day)
           --bot-table [NAME]   the bot (default greedy) over many runs in parallel child processes, one table row
                                per character; --characters all|1,13,29|1..35 (default 1,13,29), --seeds 1..20
@@ -45,6 +47,9 @@ internal static class SimProgram
         string? modes = null;
         string? plot = null;
         var jobs = Environment.ProcessorCount;
+        var benchSim = false;
+        string? benchCharacters = null;
+        var repeat = 3;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -84,6 +89,12 @@ internal static class SimProgram
                     case "--profile":
                         profile = true;
                         break;
+                    case "--bench-sim":
+                        benchSim = true;
+                        break;
+                    case "--repeat":
+                        repeat = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture));
+                        break;
                     case "--json":
                         json = true;
                         break;
@@ -91,7 +102,7 @@ internal static class SimProgram
                         table = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Next() : "greedy";
                         break;
                     case "--characters":
-                        characters = Next();
+                        characters = benchCharacters = Next();
                         break;
                     case "--seeds":
                         seeds = Next();
@@ -128,6 +139,8 @@ internal static class SimProgram
                 return 2;
             }
         }
+        if (benchSim)
+            return Bots.SimBench.Run(Bots.BotTable.ParseList(benchCharacters ?? "1,26,34"), repeat, seed);
         if (table != null)
         {
             try

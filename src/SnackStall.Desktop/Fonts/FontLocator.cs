@@ -3,21 +3,70 @@ using StbTrueTypeSharp;
 
 namespace SnackStall.Desktop.Fonts;
 
-/// <summary>A font ready for the glyph rasterizer: a single face, known to draw Chinese.</summary>
-public sealed record LoadedFont(string Path, int Face, string? Family, byte[] Data);
+/// <summary>A font ready for the glyph rasterizer: a single face, with its glyph look-up for the coverage check.</summary>
+public sealed record LoadedFont(string Path, int Face, string? Family, byte[] Data) : IGlyphSource
+{
+    private StbTrueType.stbtt_fontinfo? _info;
+    private bool _opened;
+
+    public string Describe() => $"{Family ?? "?"} ({Path} face {Face})";
+
+    public bool HasGlyph(int codepoint)
+    {
+        if (!_opened)
+        {
+            _opened = true;
+            try
+            {
+                _info = StbTrueType.CreateFont(Data, 0);
+            }
+            catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException)
+            {
+                _info = null;
+            }
+        }
+        return _info != null && StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) > 0;
+    }
+}
 
 /// <summary>
-/// Finds the first font on this machine that can draw the game's Chinese texts: an explicit path, then
-/// fontconfig (Linux), then well-known files of each system.
+/// Finds the fonts on this machine that draw the game's texts: a CJK face (an explicit path, then fontconfig
+/// on Linux, then well-known files of each system), and where that face lacks digits, Latin letters or signs,
+/// further faces that have them (<see cref="FontCoverage"/>).
 /// </summary>
 public static class FontLocator
 {
     /// <summary>A character every player-facing screen uses; a font without it is useless here.</summary>
-    public const char ProbeCharacter = '摊';
+    public const char ProbeCharacter = FontCoverage.ProbeCharacter;
 
     public const string NotFoundMessage =
         "No CJK font found. Install one, e.g. `sudo apt install fonts-noto-cjk` (Debian/Ubuntu) or " +
         "`fonts-wqy-microhei`, or pass --font PATH.";
+
+    /// <summary>Faces with Latin digits and letters, asked for only when the CJK faces miss some of them.</summary>
+    private static readonly string[] LinuxLatinFiles =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation2/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/liberation-sans/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+    };
+
+    private static readonly string[] WindowsLatinFiles = { "segoeui.ttf", "arial.ttf", "tahoma.ttf" };
+
+    private static readonly string[] MacLatinFiles =
+    {
+        "/System/Library/Fonts/Helvetica.ttc",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+    };
+
+    /// <summary>Fontconfig's Latin faces tried after the known files, at most this many.</summary>
+    private const int FontconfigLatinLimit = 8;
 
     private static readonly string[] LinuxFiles =
     {
@@ -44,40 +93,66 @@ public static class FontLocator
     };
 
     /// <summary>
-    /// The explicit font when given (it must work: a wrong --font is reported, not silently replaced),
-    /// otherwise the first usable system font; null when there is none. <paramref name="notes"/> collects
-    /// why candidates were passed over.
+    /// The chain of faces for the game's texts (<paramref name="required"/>): the explicit font first when given
+    /// (it must load and draw Chinese: a wrong --font is reported, not silently replaced), otherwise the best
+    /// system CJK face; then system faces for whatever it lacks. Null when there is no usable CJK face.
+    /// <paramref name="notes"/> collects why candidates were passed over.
     /// </summary>
-    public static LoadedFont? Find(string? explicitPath, List<string> notes)
+    public static FontChain<LoadedFont>? Find(string? explicitPath, IReadOnlyList<int> required, List<string> notes)
     {
+        var latin = Loaded(LatinCandidates(), notes);
         if (explicitPath != null)
-            return TryLoad(explicitPath, notes);
-        foreach (var candidate in Candidates())
         {
-            var font = TryLoad(candidate, notes);
-            if (font != null)
-                return font;
+            var font = TryLoad(explicitPath, notes);
+            if (font == null)
+                return null;
+            var others = Loaded(Candidates().Where(p => !SamePath(p, explicitPath)), notes);
+            return FontCoverage.Choose([font], others.Concat(latin), required, notes);
         }
-        return null;
+        return FontCoverage.Choose(Loaded(Candidates(), notes), latin, required, notes);
     }
 
-    public static IEnumerable<string> Candidates()
+    private static IEnumerable<LoadedFont> Loaded(IEnumerable<string> paths, List<string> notes)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            if (Load(path, notes) is { } font)
+                yield return font;
+        }
+    }
+
+    private static bool SamePath(string a, string b) =>
+        string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    /// <summary>Latin faces of the system, known files first.</summary>
+    public static IEnumerable<string> LatinCandidates() => Existing(WindowsLatinFiles, MacLatinFiles,
+        () => LinuxLatinFiles.Concat(RankFontconfig(QueryFontconfig(":lang=en")).Where(IsSingleFont).Take(FontconfigLatinLimit)));
+
+    private static bool IsSingleFont(string path) =>
+        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>CJK faces of the system: fontconfig's Chinese faces (best first), then the well-known files.</summary>
+    public static IEnumerable<string> Candidates() => Existing(WindowsFiles, MacFiles,
+        () => RankFontconfig(QueryFontconfig(":lang=zh")).Concat(LinuxFiles));
+
+    /// <summary>The files of this system's list that exist, each once; Windows names are in its fonts folder.</summary>
+    private static IEnumerable<string> Existing(string[] windows, string[] mac, Func<IEnumerable<string>> linux)
+    {
         IEnumerable<string> all;
         if (OperatingSystem.IsWindows())
         {
             var dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts");
-            all = WindowsFiles.Select(f => Path.Combine(dir, f));
+            all = windows.Select(f => Path.Combine(dir, f));
         }
         else if (OperatingSystem.IsMacOS())
         {
-            all = MacFiles;
+            all = mac;
         }
         else
         {
-            all = RankFontconfig(QueryFontconfig()).Concat(LinuxFiles);
+            all = linux();
         }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var path in all)
         {
             if (seen.Add(path) && File.Exists(path))
@@ -107,7 +182,7 @@ public static class FontLocator
         return score;
     }
 
-    private static List<string> QueryFontconfig()
+    private static List<string> QueryFontconfig(string pattern)
     {
         var found = new List<string>();
         try
@@ -118,7 +193,7 @@ public static class FontLocator
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            info.ArgumentList.Add(":lang=zh");
+            info.ArgumentList.Add(pattern);
             info.ArgumentList.Add("file");
             using var process = Process.Start(info);
             if (process == null)
@@ -144,6 +219,16 @@ public static class FontLocator
     /// <summary>Loads a font file, unpacking a collection to its face for Simplified Chinese (else the first), and checks it has the probe glyph.</summary>
     public static LoadedFont? TryLoad(string path, List<string> notes)
     {
+        var font = Load(path, notes);
+        if (font == null || font.HasGlyph(ProbeCharacter))
+            return font;
+        notes.Add($"{path}: has no glyph for {ProbeCharacter}");
+        return null;
+    }
+
+    /// <summary>Loads a font file as <see cref="TryLoad"/> does, whatever characters it has.</summary>
+    public static LoadedFont? Load(string path, List<string> notes)
+    {
         byte[] data;
         try
         {
@@ -158,11 +243,6 @@ public static class FontLocator
         {
             var face = PreferredFace(data);
             var single = TrueTypeCollection.ExtractFace(data, face);
-            if (!HasGlyph(single, ProbeCharacter))
-            {
-                notes.Add($"{path}: has no glyph for {ProbeCharacter}");
-                return null;
-            }
             return new LoadedFont(path, face, TrueTypeCollection.FamilyName(data, face), single);
         }
         catch (FontFormatException e)
@@ -183,18 +263,5 @@ public static class FontLocator
                 return i;
         }
         return 0;
-    }
-
-    public static bool HasGlyph(byte[] singleFont, int codepoint)
-    {
-        try
-        {
-            var info = StbTrueType.CreateFont(singleFont, 0);
-            return info != null && StbTrueType.stbtt_FindGlyphIndex(info, codepoint) > 0;
-        }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException)
-        {
-            return false;
-        }
     }
 }

@@ -467,10 +467,10 @@ public sealed class Renderer
         var uniform = MathF.Min(f.ScaleX, f.ScaleY);
         var radius = MathF.Min(image.CornerRadius * uniform, MathF.Min(w, h) / 2f);
 
-        if (image.Shadow && opacity > 0.002f && image.Sprite != null)
+        if (image.Shadow && opacity > 0.002f && (image.Sprite != null || image.Picture != null))
         {
             // A sprite casts its own silhouette, so round icons get round shadows.
-            var texture = _sprites.Get(image.Sprite);
+            var texture = TextureOf(image);
             var grow = ShadowBlur * uniform * 0.5f;
             Quad(f, texture, new Rectangle(0, 0, texture.Width, texture.Height), -w / 2f - grow / 2f, -h / 2f - grow / 2f + ShadowOffset * uniform,
                 w + grow, h + grow, Colours.Premultiplied(Rgba.Black, ShadowOpacity * opacity), f.Flip ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
@@ -486,7 +486,7 @@ public sealed class Renderer
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
         if (fill > 0f && opacity > 0.002f)
         {
-            if (image.Sprite != null)
+            if (image.Sprite != null || image.Picture != null)
                 DrawSprite(image, f, w, h, fill, alpha);
             else
                 DrawSolid(image, f, w, h, radius, fill, alpha, uniform);
@@ -533,9 +533,12 @@ public sealed class Renderer
         return (fromEnd ? w / 2f - fw : -w / 2f, -h / 2f, fw, h);
     }
 
+    private Texture2D TextureOf(Image image) =>
+        image.Picture is { } picture ? _sprites.Get(picture) : _sprites.Get(image.Sprite!);
+
     private void DrawSprite(Image image, Frame f, float w, float h, float fill, float alpha)
     {
-        var texture = _sprites.Get(image.Sprite!);
+        var texture = TextureOf(image);
         var colour = Colours.Premultiplied(image.Color, alpha);
         var full = new Rectangle(0, 0, texture.Width, texture.Height);
         if (image.FillMethod == FillMethod.Radial && fill < 1f)

@@ -30,6 +30,7 @@ public sealed partial class SpriteFactory : IDisposable
     private readonly ILog _log;
     private readonly IReadOnlyList<string> _assetDirectories;
     private readonly Dictionary<string, Texture2D> _cache = new(StringComparer.Ordinal);
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Picture, Texture2D> _made = new();
 
     public SpriteFactory(GraphicsDevice device, ILog log, IReadOnlyList<string> assetDirectories)
     {
@@ -137,6 +138,23 @@ public sealed partial class SpriteFactory : IDisposable
         return null;
     }
 
+    /// <summary>The texture of a picture the game made, made once per picture.</summary>
+    public Texture2D Get(Picture picture)
+    {
+        if (_made.TryGetValue(picture, out var texture))
+            return texture;
+        var data = new Microsoft.Xna.Framework.Color[picture.Width * picture.Height];
+        for (var i = 0; i < data.Length; i++)
+        {
+            var p = picture.Pixels[i];
+            data[i] = Microsoft.Xna.Framework.Color.FromNonPremultiplied(p.R, p.G, p.B, p.A);
+        }
+        texture = new Texture2D(_device, picture.Width, picture.Height, false, SurfaceFormat.Color);
+        texture.SetData(data);
+        _made.Add(picture, texture);
+        return texture;
+    }
+
     private Texture2D? LoadFile(string path)
     {
         if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
@@ -196,5 +214,8 @@ public sealed partial class SpriteFactory : IDisposable
         foreach (var t in _cache.Values)
             t.Dispose();
         _cache.Clear();
+        foreach (var (_, t) in _made)
+            t.Dispose();
+        _made.Clear();
     }
 }

@@ -53,6 +53,7 @@ public static class SpritePainter
             "ui/circle" => Single(Circle(64, 64, 62), Rgba.White),
             "ui/lightbulb" => Bulb(),
             "ui/steam" => Steam(),
+            "ui/inspector" => Inspector(),
             "ui/result-win" => Backdrop(Rgba.Hex("#F7C948"), Rgba.Hex("#C8432E"), Rgba.Hex("#FFF2B3")),
             "ui/result-lose" => Backdrop(Rgba.Hex("#5E5560"), Rgba.Hex("#231B26"), Rgba.Hex("#8A8090")),
             _ => null,
@@ -171,6 +172,26 @@ public static class SpritePainter
         r.Fill(Union(arc, legs), Rgba.White);
         r.Fill(Box(64, 88, 46, 34, 10), Rgba.White);
         r.Cut(Union(Circle(64, 82, 9), Box(64, 96, 4, 12, 2)));
+        return r;
+    }
+
+    /// <summary>The city inspector: a round badge with a face under a peaked cap and a uniform with a gold badge.</summary>
+    private static Raster Inspector()
+    {
+        var r = new Raster(TileSize, TileSize);
+        var disc = Circle(64, 64, 62);
+        r.Fill(disc, Rgba.Hex("#DCE6F5"), Rgba.Hex("#AFC2DE"));
+        var uniform = Intersect(Circle(64, 136, 50), disc);
+        r.Fill(uniform, Rgba.Hex("#2F4E8C"), Rgba.Hex("#1F3566"));
+        r.Fill(Polygon(new List<(float, float)> { (52, 88), (76, 88), (64, 104) }, 1f), Rgba.White);
+        r.Fill(Circle(84, 104, 6), Rgba.Hex("#F2B134"));
+        r.Fill(Circle(64, 62, 24), Rgba.Hex("#F6D2B0"), Rgba.Hex("#E8B98F"));
+        r.Fill(Union(Circle(55, 62, 3), Circle(73, 62, 3)), Ink);
+        r.Fill(Box(64, 74, 7, 1.5f, 1.5f), Ink, null, 0.7f);
+        r.Fill(Box(64, 36, 30, 12, 8), Rgba.Hex("#2F4E8C"), Rgba.Hex("#1F3566"));
+        r.Fill(Box(64, 47, 34, 4, 3), Rgba.Hex("#15264A"));
+        r.Fill(Circle(64, 34, 6), Rgba.Hex("#F2B134"));
+        r.Fill(Ring(disc, 6), Rgba.Hex("#E8553D"));
         return r;
     }
 

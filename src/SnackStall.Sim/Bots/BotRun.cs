@@ -26,13 +26,14 @@ public sealed record BotResult(
     double WallSeconds,
     double BotSeconds,
     long AllocatedBytes,
-    IReadOnlyList<BotDay> Days)
+    IReadOnlyList<BotDay> Days,
+    int Seizures = 0)
 {
     public double GameSecondsPerWallSecond => WallSeconds > 0 ? GameSeconds / WallSeconds : 0;
 
     public string Summary =>
         $"{Bot} mode {Mode} character {Character} seed {Seed}: {(Won ? "won" : Ended ? "lost" : "stopped")} on day {LastDay}, " +
-        $"money {FinalMoney}, one million {(MillionDay > 0 ? "on day " + MillionDay : "never")}; " +
+        $"money {FinalMoney}, one million {(MillionDay > 0 ? "on day " + MillionDay : "never")}, {Seizures} slot(s) seized by inspectors; " +
         $"{GameSeconds:0} game s in {WallSeconds:0.000} wall s = {GameSecondsPerWallSecond:0} game s per wall s " +
         $"(bot {BotSeconds / Math.Max(1e-9, WallSeconds) * 100:0.0} %, {AllocatedBytes / Math.Max(1.0, GameSeconds):0} bytes allocated per game s)";
 }
@@ -50,8 +51,9 @@ public static class BotRun
     public static IBot Create(string name) => name switch
     {
         "greedy" => new GreedyBot(),
+        "greedy-no-chase" => new GreedyBot(GreedyBot.Options.Greedy with { ChaseInspectors = false }),
         "starter" => new GreedyBot(GreedyBot.Options.Starter),
-        _ => throw new ArgumentException($"unknown bot {name} (greedy, starter)"),
+        _ => throw new ArgumentException($"unknown bot {name} (greedy, greedy-no-chase, starter)"),
     };
 
     /// <summary>Plays a run with every component update timed, then prints where the time went.</summary>
@@ -98,6 +100,8 @@ public static class BotRun
         var endDay = 0;
         var endMoney = 0L;
         var botTicks = 0L;
+        // The run's count of seizures, read before the run end wipes the run state.
+        var seizures = 0;
         var startTime = game.Time.Time;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
@@ -108,6 +112,7 @@ public static class BotRun
                 millionDay = run.day;
             var outcome = bot.Think(view);
             botTicks += Stopwatch.GetTimestamp() - t0;
+            seizures = Math.Max(seizures, run.chengguanLockTime);
             if (outcome is { } end)
             {
                 ended = true;
@@ -130,7 +135,7 @@ public static class BotRun
         wall.Stop();
         return new BotResult(botName, mode, character, seed, ended, won, ended ? endDay : run.day, millionDay,
             ended ? endMoney : run.money, game.Time.Time - startTime, wall.Elapsed.TotalSeconds,
-            botTicks / (double)Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - allocated, log);
+            botTicks / (double)Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - allocated, log, seizures);
     }
 }
 

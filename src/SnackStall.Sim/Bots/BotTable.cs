@@ -18,7 +18,8 @@ public sealed record RunSummary(
     long FinalMoney,
     double GameSeconds,
     double WallSeconds,
-    long[] MoneyByDay)
+    long[] MoneyByDay,
+    int Seizures = 0)
 {
     public static RunSummary From(BotResult r)
     {
@@ -36,7 +37,7 @@ public sealed record RunSummary(
         if (r.Ended)
             money[last] = r.FinalMoney;
         return new RunSummary(r.Mode, r.Character, r.Seed, r.Won, r.Ended, r.LastDay, r.MillionDay, r.FinalMoney,
-            r.GameSeconds, r.WallSeconds, money);
+            r.GameSeconds, r.WallSeconds, money, r.Seizures);
     }
 }
 
@@ -95,6 +96,9 @@ public static class BotTable
         foreach (var failure in failures)
             AnsiConsole.MarkupLine($"[red]failed[/] {Markup.Escape(failure)}");
         var done = results.OfType<RunSummary>().ToList();
+        // Written to a file or a pipe the console counts as 80 columns wide, too narrow for a row on one line.
+        if (Console.IsOutputRedirected)
+            AnsiConsole.Profile.Width = Math.Max(AnsiConsole.Profile.Width, 110);
         foreach (var mode in request.Modes)
             AnsiConsole.Write(Table(request, mode, done.Where(r => r.Mode == mode).ToList()));
         var game = done.Sum(r => r.GameSeconds);
@@ -114,8 +118,8 @@ public static class BotTable
         var seeds = request.LastSeed - request.FirstSeed + 1;
         var table = new Table()
             .Title($"{request.Bot} bot, mode {mode}, seeds {request.FirstSeed}-{request.LastSeed}")
-            .AddColumns("character", "wins", "1M day q1", "median", "q3", "first", "end money", "game s/s")
-            .Caption("day of one million: quartiles and earliest over the seeds; end money: median");
+            .AddColumns("character", "wins", "1M day q1", "median", "q3", "first", "end money", "seized", "game s/s")
+            .Caption("day of one million: quartiles and earliest over the seeds; end money: median; seized: slots seized by inspectors, all seeds");
         foreach (var column in table.Columns.Skip(1))
             column.RightAligned();
         foreach (var group in runs.GroupBy(r => r.Character).OrderBy(g => g.Key))
@@ -132,6 +136,7 @@ public static class BotTable
                 Format(Quantile(days, 0.75)),
                 days.Count == 0 ? "-" : days[0].ToString(CultureInfo.InvariantCulture),
                 Quantile(money, 0.5) is { } m ? m.ToString("#,0", CultureInfo.InvariantCulture) : "-",
+                list.Sum(r => r.Seizures).ToString(CultureInfo.InvariantCulture),
                 speed.ToString("0", CultureInfo.InvariantCulture));
         }
         return table;

@@ -12,15 +12,16 @@ namespace SnackStall.Sim.Bots;
 /// A greedy player. Every two game seconds it closes the creditor's notices (and repays as soon as it is
 /// offered), buys the next stall slot when it can afford it, keeps the best owned meals on the row, buys the
 /// row's materials for the next few minutes within the warehouse capacity, researches whenever it has the
-/// cook points, and upgrades the warehouse when the stock it wants does not fit. It joins no side activity.
+/// cook points, and upgrades the warehouse when the stock it wants does not fit; in the inspector mode it taps the
+/// inspectors away at a thumb's pace. It joins no side activity.
 /// Every change goes through an operation a player's tap calls.
 /// </summary>
-public sealed class GreedyBot : IBot
+public sealed partial class GreedyBot : IBot
 {
     /// <summary>What the bot may do; the starter keeps the three starting meals on the first slot and nothing else.</summary>
-    public sealed record Options(bool Unlock, bool Research, bool Upgrade)
+    public sealed record Options(bool Unlock, bool Research, bool Upgrade, bool ChaseInspectors = false)
     {
-        public static readonly Options Greedy = new(true, true, true);
+        public static readonly Options Greedy = new(true, true, true, true);
         public static readonly Options Starter = new(false, false, false);
     }
 
@@ -49,6 +50,7 @@ public sealed class GreedyBot : IBot
             StartOfRunChoices(view);
             return null;
         }
+        ChaseInspectors(view);
         if (_options.Research)
             Research(view);
         if (_options.Unlock)

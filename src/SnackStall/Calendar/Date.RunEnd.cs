@@ -37,8 +37,14 @@ public sealed partial class Date
     public Node? ResultContinue;
     public SpeedUp? Speedup;
 
+    /// <summary>The notice board's sound, played as a creditor's notice opens.</summary>
+    public AudioSource? BoardSound;
+
     /// <summary>Whether the last notice shown was the early-repayment one (for scripts and the bot).</summary>
     public bool IsOverTipsOpen => OverTips != null && OverTips.LocalScale != Vector3.Zero;
+
+    /// <summary>The run on this scene has ended; until the scene reloads nothing can end it again.</summary>
+    public bool IsRunOver { get; private set; }
 
     public bool IsResultShown => ResultPanel != null && ResultPanel.Node.LocalScale != Vector3.Zero;
 
@@ -65,6 +71,7 @@ public sealed partial class Date
         };
         if (text == null)
             return;
+        BoardSound?.Play();
         if (day == 101)
             UnlockCharacterSeven();
         if (day == -1)
@@ -93,16 +100,19 @@ public sealed partial class Date
     public void ExitOverTipsPanel()
     {
         var run = PlayerAttribute.getInstance();
-        if (run.day > 100)
+        if (run.day > 100 && !IsRunOver)
         {
             if (OverTips != null)
                 OverTips.LocalScale = Vector3.One;
-            if (Speedup != null)
-                Speedup.Reset();
-            else
-                Game.Time.TimeScale = 1f;
+            // Ending the run closes the notice.
             OverGame(run.money > OneMillion - 1);
+            return;
         }
+        CloseOverTips();
+    }
+
+    private void CloseOverTips()
+    {
         if (OverTips == null)
             return;
         OverTips.KillTweens();
@@ -116,6 +126,12 @@ public sealed partial class Date
     /// <summary>Ends the run: achievements, the chanchan reward, the result panel, then a fresh stopped run state.</summary>
     public void OverGame(bool isWin)
     {
+        // A run ends once: a second tap on 立即还款 while the notice closes pays nothing more.
+        if (IsRunOver)
+            return;
+        IsRunOver = true;
+        CloseOverTips();
+        ResetSpeed();
         var store = Services.Store;
         var tips = Frontend.Tips.Find(Game);
         var run = PlayerAttribute.getInstance();
@@ -154,6 +170,11 @@ public sealed partial class Date
         }
         if (ResultPanel != null)
             ResultPanel.Node.LocalScale = Vector3.One;
+        // The result panel's charts show the run that just ended, not the fresh run state behind it; a run repaid
+        // during a day gets that day's point with the money it repaid with.
+        if (run.day <= 100)
+            run.history.EndDay(run.day, run.money, run.mealsCount, keepEveryDay: true);
+        EndedHistory = run.history;
         var saver = SaveAndReload.Find(Game);
         saver?.InitData();
         if (saver != null)
@@ -174,7 +195,23 @@ public sealed partial class Date
             ResultPanel.Node.LocalScale = Vector3.Zero;
     }
 
-    public void OverAndBackMenu() => Game.LoadScene(GameSetup.GameScene);
+    public void OverAndBackMenu() => ReloadGameScene();
 
-    public void ReloadGameScene() => Game.LoadScene(GameSetup.GameScene);
+    /// <summary>The history of the run that ended in this scene, for the result panel's charts.</summary>
+    public State.RunHistory? EndedHistory { get; private set; }
+
+    public void ReloadGameScene()
+    {
+        ResetSpeed();
+        Game.LoadScene(GameSetup.GameScene);
+    }
+
+    /// <summary>Back to ×1: a run's end and the menu never keep a chosen speed.</summary>
+    private void ResetSpeed()
+    {
+        if (Speedup != null)
+            Speedup.Reset();
+        else
+            Game.Time.TimeScale = 1f;
+    }
 }

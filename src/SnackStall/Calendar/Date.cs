@@ -76,6 +76,7 @@ public sealed partial class Date : Component
     public void NewDay()
     {
         var run = Run;
+        run.history.EndDay(run.day, run.money, run.mealsCount, keepEveryDay: GameMode.gameMode != GameMode.Endless);
         time = 0f;
         halfDay = false;
         run.day++;

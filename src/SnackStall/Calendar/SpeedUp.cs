@@ -6,11 +6,21 @@ namespace SnackStall.Calendar;
 /// <summary>The speed control: ×1, ×2, ×4 and, for characters 10, 23 and 32, ×8.</summary>
 public sealed class SpeedUp : Component
 {
+    public const string CatchUpRefusal = "正在结算离开期间的生意，请稍候";
+
     public int multiples = 1;
     public Text? Multiples;
 
+    /// <summary>The idle catch-up; while it replays the time away the speed stays at ×100.</summary>
+    public SleepController? Sleep;
+
     public void Click()
     {
+        if (Sleep is { IsCatchingUp: true })
+        {
+            Game.Scene.FindWithTag(Frontend.Tips.Tag)?.GetComponent<Frontend.Tips>()?.ShowTips(CatchUpRefusal);
+            return;
+        }
         var run = PlayerAttribute.getInstance();
         multiples = multiples switch
         {
@@ -22,10 +32,13 @@ public sealed class SpeedUp : Component
         Apply();
     }
 
+    /// <summary>Back to ×1; a replay of the time away that is still running ends with it (the run is over).</summary>
     public void Reset()
     {
         multiples = 1;
         Apply();
+        if (Sleep is { IsCatchingUp: true })
+            Sleep.RealTimeScale();
     }
 
     private void Apply()
@@ -50,6 +63,9 @@ public sealed class SleepController : Component
     public long time2;
     public Node? Guaji;
     public SpeedUp? SpeedUp;
+
+    /// <summary>True from a resume that replays the time away until <see cref="RealTimeScale"/>.</summary>
+    public bool IsCatchingUp { get; private set; }
 
     public override void Start()
     {
@@ -77,14 +93,24 @@ public sealed class SleepController : Component
         time2 = now;
         if (time1 < 1)
             return;
+        // A second return while the first replay still runs measures from the newer pause; the older end
+        // must not cut the new replay short.
+        CancelInvoke();
+        IsCatchingUp = true;
         Guaji?.SetActive(true);
         Game.Time.TimeScale = CatchUpScale;
+        // A clock that went backwards gives a negative delay: the replay ends on the next tick.
         Invoke(RealTimeScale, Math.Min(now - time1, MaxAway));
     }
 
     public void RealTimeScale()
     {
-        SpeedUp?.Reset();
+        IsCatchingUp = false;
+        CancelInvoke();
+        if (SpeedUp != null)
+            SpeedUp.Reset();
+        else
+            Game.Time.TimeScale = 1f;
         Guaji?.SetActive(false);
     }
 }

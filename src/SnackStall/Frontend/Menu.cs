@@ -290,7 +290,8 @@ public sealed class Menu : Component
     {
         if (PausePanel != null)
             PausePanel.LocalScale = Vector3.Zero;
-        Game.Time.TimeScale = currentSpeed;
+        // A replay of the time away that started under the pause panel keeps its pace.
+        Game.Time.TimeScale = SpeedUp?.Sleep is { IsCatchingUp: true } ? SleepController.CatchUpScale : currentSpeed;
     }
 
     public void BackToMenu()

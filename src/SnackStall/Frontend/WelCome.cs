@@ -34,6 +34,8 @@ public sealed class WelCome : Component
     public void Show()
     {
         IntroStarted = true;
+        // The welcome scene has no settings object of its own; the stored switch holds here too.
+        Game.SoundVolume = Setting.EffectsVolume(Services.Store);
         Services.Audio.Play(WelcomeSound, Game.SoundVolume);
         FadeChain(Name);
         FadeChain(Logo)?.OnComplete(() => Game.LoadScene(GameSetup.GameScene));

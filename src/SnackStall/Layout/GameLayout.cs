@@ -12,9 +12,13 @@ public static class GameLayout
 {
     private static Node BuildGuajiNotice(Node canvas)
     {
-        var notice = Ui.Node(canvas, "Guaji", 0, 620, 860, 110);
+        // Above the tab bar, clear of the toasts that travel along the top.
+        var notice = Ui.Node(canvas, "Guaji", 0, -620, 860, 110);
         notice.AddComponent(new Image { Color = new Rgba(20, 12, 20, 220), CornerRadius = 40 });
-        Ui.Label(notice, "Text", "离开期间的生意正在快速结算……", 0, 0, 820, 80, Theme.Body, Theme.Money);
+        Ui.Label(notice, "Text", "离开期间的生意正在快速结算……", 40, 0, 740, 80, Theme.Body, Theme.Money);
+        // A twinkling star while the time away is replayed.
+        var star = Ui.Picture(notice, "Star", "ui/star", -370, 0, 80, 80);
+        star.Node.AddComponent(new RotateObject { rotationInterval = 0.2f });
         notice.SetActive(false);
         return notice;
     }
@@ -63,16 +67,27 @@ public static class GameLayout
         FrameLayout.BuildMealDetail(canvas);
         var modules = TabBarLayout.Build(canvas, frame.ModuleArea, sell);
         var back = canvas.AddComponent(new BackKey());
+        // Over the frame and the tab bar: the run waits until the player has read the inspector rules.
+        back.Register(SellLayout.BuildChengguanRule(canvas, sell), sell.ConfirmChengguanRule);
         back.Register(sell.SelectMeal!, sell.ExitSelectMeal);
         if (canvas.Find("MealDetail")?.GetComponent<Stall.MealDetailCard>() is { } detail)
             back.Register(detail.Panel!, detail.Close);
         var speedUp = sell.SpeedUp?.GetComponent<SpeedUp>();
         var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
+        if (speedUp != null)
+            speedUp.Sleep = idle;
         var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);
-        MenuLayout.BuildPause(canvas, menu, back);
-        RunEndLayout.Build(canvas, clock, speedUp, back);
+        var stats = StatsLayout.Build(canvas, back);
+        MenuLayout.BuildPause(canvas, menu, back, stats);
+        RunEndLayout.Build(canvas, clock, speedUp, back, stats);
+        var setting = SettingLayout.Build(canvas, menu, back);
+        sell.PotSound = setting.PotSound;
+        clock.BoardSound = setting.Board;
+        // The statistics open over the pause and result panels.
+        stats.Node.SetAsLastSibling();
         idle.Guaji = BuildGuajiNotice(canvas);
         FrameLayout.BuildTips(canvas);
+        SettingLayout.BuildDebugOverlay(canvas);
         return scene;
     }
 }

@@ -284,17 +284,20 @@ public static class MenuLayout
     }
 
     /// <summary>The pause overlay of a run and the top bar's pause button.</summary>
-    public static void BuildPause(Node canvas, Menu menu, BackKey back)
+    public static void BuildPause(Node canvas, Menu menu, BackKey back, RunStats? stats = null)
     {
         if (canvas.Find("TopBar") is { } bar)
             Ui.Button(bar, "Pause", "暂停", 450, 0, 130, 110, menu.Pause, ButtonStyle.Secondary, Theme.Label);
         var panel = Ui.Node(canvas, "PausePanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         panel.LocalScale = Vector3.Zero;
         Ui.Veil(panel);
-        var card = Ui.Panel(panel, "Panel", 0, 0, 800, 700);
-        Ui.Label(card, "Title", "游戏暂停", 0, 230, 600, 90, Theme.Heading);
-        Ui.Button(card, "Continue", "继续游戏", 0, 40, 460, 130, menu.Continue, ButtonStyle.Primary, Theme.Body);
-        Ui.Button(card, "BackToMenu", "返回主菜单", 0, -140, 460, 130, menu.BackToMenu, ButtonStyle.Secondary, Theme.Body);
+        // Four entries: continue, statistics, settings (added by SettingLayout at y -90) and back to the menu.
+        var card = Ui.Panel(panel, "Panel", 0, 0, 800, 1020);
+        Ui.Label(card, "Title", "游戏暂停", 0, 400, 600, 90, Theme.Heading);
+        Ui.Button(card, "Continue", "继续游戏", 0, 230, 460, 130, menu.Continue, ButtonStyle.Primary, Theme.Body);
+        if (stats != null)
+            Ui.Button(card, "Stats", "经营统计", 0, 70, 460, 130, stats.Open, ButtonStyle.Secondary, Theme.Body);
+        Ui.Button(card, "BackToMenu", "返回主菜单", 0, -250, 460, 130, menu.BackToMenu, ButtonStyle.Secondary, Theme.Body);
         menu.PausePanel = panel;
         back.Register(panel, menu.Continue);
     }

@@ -7,7 +7,7 @@ namespace SnackStall.Layout;
 /// <summary>The creditor's notice pop-up and the result panel at the end of a run.</summary>
 public static class RunEndLayout
 {
-    public static void Build(Node canvas, Date date, SpeedUp? speedUp, Frontend.BackKey back)
+    public static void Build(Node canvas, Date date, SpeedUp? speedUp, Frontend.BackKey back, Frontend.RunStats? stats = null)
     {
         date.Speedup = speedUp;
 
@@ -39,7 +39,10 @@ public static class RunEndLayout
         date.ResultDesc = desc;
         date.OverGameDesc = desc.Node;
         date.OverGameDescOriginPos = desc.Node.LocalPosition;
-        Ui.Label(result, "Hint", "本局结束，铲铲奖励已发放。\n成就奖励可以在铲铲面板里领取。", 0, -120, 860, 200, Theme.Body, Rgba.White, wrap: true);
+        Ui.Label(result, "Hint", "本局结束，铲铲奖励已发放。\n成就奖励可以在铲铲面板里领取。", 0, -80, 860, 160, Theme.Body, Rgba.White, wrap: true);
+        StatsLayout.BuildMini(result, 0, -330, 820, 260);
+        if (stats != null)
+            Ui.Button(result, "Stats", "经营统计", 0, -740, 360, 120, stats.Open, ButtonStyle.Secondary, Theme.Body);
         date.ResultContinue = Ui.Button(result, "Continue", "留在这里", -210, -560, 360, 130, date.ContinueGame, ButtonStyle.Secondary, Theme.Body).Node;
         date.ResultBack = Ui.Button(result, "Back", "返回主菜单", 210, -560, 360, 130, date.OverAndBackMenu, ButtonStyle.Primary, Theme.Body).Node;
     }

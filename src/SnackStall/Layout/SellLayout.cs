@@ -26,6 +26,10 @@ public static class SellLayout
         var header = Ui.Node(view, "Header", 0, 665, 1000, 160);
         var portrait = Ui.Picture(header, "PlayIcon", "Sprites/player/1", -430, 0, 140, 140);
         sell.PlayIcon = portrait;
+        // Tapping the stall keeper shakes the portrait with the tap sound.
+        portrait.Node.AddComponent(new Button());
+        portrait.Node.AddComponent(new ShakeObject { shakeMagnitude = 20f, shakeDuration = 1f });
+        portrait.Node.AddComponent(new SoundEffect { sound = SoundEffect.Click });
         var speed = Ui.Node(header, "SpeedUp", 400, 0, 180, 110);
         speed.LocalScale = Vector3.Zero;
         var multiples = Ui.Button(speed, "Button", "×1", 0, 0, 180, 110, null, ButtonStyle.Secondary, Theme.Heading);
@@ -46,6 +50,9 @@ public static class SellLayout
         // The sixth card is the "SixSell" element: shown only for the character with the sixth slot.
         sell.SixSell = meals.Child("5");
         sell.SixSell?.SetActive(false);
+
+        // The element whose sound is the siren of a seizure.
+        Ui.Node(view, ChengGuan.LockSoundName, 0, 0, 0, 0).AddComponent(new AudioSource { Clip = "siren" });
 
         BuildPicker(view, sell);
         BuildStartChoice(view, sell);
@@ -124,18 +131,65 @@ public static class SellLayout
 
         var seized = Ui.Node(card, "ChengGuan", 0, 0, CardWidth, CardHeight);
         seized.AddComponent(new Image { Color = Rgba.Hex("#3A4A6B"), CornerRadius = 28, RaycastTarget = true });
-        Ui.Label(seized, "Label", "摊位被城管查封", -200, 40, 480, 60, Theme.Label, Rgba.White);
-        Ui.Rect(seized, "Back", -120, -40, 640, 26, Rgba.Hex("#24304A"), 13);
-        var seizedFill = Ui.Rect(seized, "Fill", -120, -40, 640, 26, Theme.Chanchan, 13);
+        Ui.Picture(seized, "Figure", "ui/inspector", -410, 0, 140, 140);
+        Ui.Label(seized, "Label", "摊位被城管查封", -80, 40, 480, 60, Theme.Label, Rgba.White, TextAlign.Left);
+        Ui.Rect(seized, "Back", -70, -40, 500, 26, Rgba.Hex("#24304A"), 13);
+        var seizedFill = Ui.Rect(seized, "Fill", -70, -40, 500, 26, Theme.Chanchan, 13);
         seizedFill.FillAmount = 0f;
         slot.ChengGuanProgress = seized.AddComponent(new Progress { full = seizedFill, createTime = tuning.Inspector.SeizureDuration });
         Ui.Button(seized, "Free", "20铲铲解封", 330, 0, 280, 96, slot.ADComplete1, ButtonStyle.Secondary, Theme.Small);
         slot.ChengGuan = seized;
-        slot.ChengGuanIcon = Ui.Node(card, "ChengGuanIcon", 380, 40, 120, 120);
-        slot.ChengGuanIcon.SetActive(false);
+        slot.ChengGuanIcon = BuildInspector(card, tuning);
 
         card.AddComponent(slot);
         slot.RefreshState();
+    }
+
+    /// <summary>
+    /// The inspector over the whole card while the tap contest runs: every tap on the card counts as a tap
+    /// on the inspector, and none reaches the meal, the remove button or the card behind.
+    /// </summary>
+    private static Node BuildInspector(Node card, Tuning tuning)
+    {
+        var node = Ui.Node(card, "ChengGuanIcon", 0, 0, CardWidth, CardHeight);
+        node.AddComponent(new Image { Color = Rgba.Hex("#24345C"), CornerRadius = 28, BorderColor = Theme.Failure, BorderWidth = 6, RaycastTarget = true });
+        var inspector = new ChengGuan { progressSpeed = tuning.Inspector.ProgressSpeed };
+        node.AddComponent(new Button()).OnClick(inspector.Clcik);
+        Ui.Picture(node, "Figure", "ui/inspector", -410, 8, 150, 150);
+        Ui.Label(node, "Label", "城管来了！快点击赶走他", -70, 48, 500, 60, Theme.Label, Rgba.White, TextAlign.Left);
+        Ui.Label(node, "Hint", "否则摊位会被扣押", -70, -8, 500, 48, Theme.Small, Rgba.Hex("#C9D3EA"), TextAlign.Left);
+        Ui.Label(node, "CountLabel", "还需点击", 300, 58, 200, 44, Theme.Small, Rgba.Hex("#C9D3EA"));
+        inspector.ClickCount = Ui.Label(node, "ClickCount", "0", 300, 8, 200, 70, Theme.Heading, Theme.Secondary);
+        Ui.Rect(node, "TargetBack", 60, -62, 820, 26, Rgba.Hex("#15203A"), 13);
+        var target = Ui.Rect(node, "Target", 60, -62, 820, 26, Theme.Failure, 13);
+        target.FillAmount = 0f;
+        inspector.Target = target;
+        var chased = Ui.Rect(node, "Full", 60, -84, 820, 8, Theme.CookPoints, 4);
+        chased.FillAmount = 0f;
+        inspector.full = chased;
+        node.AddComponent(inspector);
+        node.SetActive(false);
+        return node;
+    }
+
+    /// <summary>The rules of the inspector mode, over the whole screen at the start of each run in that mode.</summary>
+    public static Node BuildChengguanRule(Node canvas, Sell sell)
+    {
+        var panel = Ui.Node(canvas, "ChengguanRule", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        panel.LocalScale = Vector3.Zero;
+        Ui.Veil(panel);
+        var card = Ui.Panel(panel, "Panel", 0, 0, 920, 1000);
+        Ui.Label(card, "Title", "城管来了", 0, 400, 700, 100, Theme.Title, Theme.Primary);
+        Ui.Picture(card, "Figure", "ui/inspector", 0, 250, 180, 180);
+        Ui.Label(card, "Rules",
+            "从第6天起，城管会随时来到你的摊位。\n\n" +
+            "城管出现后，在倒计时走完之前连续点击他，点够次数就能把他赶走。\n\n" +
+            "来不及赶走的话，摊位上的小吃会被没收，摊位也会被暂时扣押；扣押结束后要重新摆上小吃，也可以花20铲铲立即解封。\n\n" +
+            "一局下来摊位一次都没被扣押，还能拿到成就【眼观六路】。",
+            0, -110, 800, 480, Theme.Body - 4, Theme.TextOnPanel, TextAlign.Left, wrap: true);
+        Ui.Button(card, "Confirm", "我知道了", 0, -410, 360, 110, sell.ConfirmChengguanRule, ButtonStyle.Primary, Theme.Body);
+        sell.ChengguanRulePanel = panel;
+        return panel;
     }
 
     private static void BuildPicker(Node view, Sell sell)

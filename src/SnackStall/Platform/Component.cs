@@ -67,6 +67,10 @@ public sealed class Image : Component, IFadable
 {
     /// <summary>Sprite path such as "Sprites/meal/5" or "ui/panel"; null draws a solid rectangle.</summary>
     public string? Sprite { get; set; }
+
+    /// <summary>A picture the game made itself; drawn instead of <see cref="Sprite"/> when set.</summary>
+    public Picture? Picture { get; set; }
+
     public Rgba Color { get; set; } = Rgba.White;
     public float FillAmount { get; set; } = 1f;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;

@@ -41,6 +41,11 @@ public sealed class Game
 
     public void Back() => BackPressed?.Invoke();
 
+    /// <summary>Raised by the host's debug key (F3): the frame-rate and error overlays.</summary>
+    public event Action? DebugOverlayToggled;
+
+    public void ToggleDebugOverlay() => DebugOverlayToggled?.Invoke();
+
     /// <summary>Raised after a scene has been built and made current.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -56,6 +61,9 @@ public sealed class Game
         var old = Scene;
         Tweens = new TweenManager();
         Delays = new DelayedCalls();
+        // A fresh scene starts at normal speed: its speed control reads ×1, and whatever set another scale
+        // (a run at ×8, a catch-up at ×100, a pause) died with the old scene.
+        Time.TimeScale = 1f;
         foreach (var child in old.Root.Children.ToArray())
             child.DestroyImmediate();
         Scene = build(this);

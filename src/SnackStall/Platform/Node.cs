@@ -15,23 +15,17 @@ public sealed class Node
     public Node(string name = "Node") => Name = name;
 
     private static int s_structureVersion;
-    private static int s_tickStructureVersion;
 
     /// <summary>Grows whenever any node gains or loses a parent, a component or its life (layouts re-arrange).</summary>
     internal static int StructureVersion => Volatile.Read(ref s_structureVersion);
 
-    /// <summary>
-    /// Grows only when a change touches a component that ticks, so a scene keeps its list of ticking components
-    /// while short-lived nodes without such components (sale pop-ups, toasts, list rows) come and go.
-    /// </summary>
-    internal static int TickStructureVersion => Volatile.Read(ref s_tickStructureVersion);
+    private static void StructureChanged() => Interlocked.Increment(ref s_structureVersion);
 
-    private static void StructureChanged(bool touchesTicking)
-    {
-        Interlocked.Increment(ref s_structureVersion);
-        if (touchesTicking)
-            Interlocked.Increment(ref s_tickStructureVersion);
-    }
+    /// <summary>
+    /// Tells the scene to re-plan its tick walk, only when a change touches a component that ticks: short-lived
+    /// nodes without such components (sale pop-ups, toasts, list rows) come and go without a re-plan.
+    /// </summary>
+    private static void TickingChanged(Scene? scene) => scene?.TickStructureChanged();
 
     /// <summary>Whether this node or one below it holds a component the scene's tick has to reach.</summary>
     private bool SubtreeTicks()
@@ -131,9 +125,14 @@ public sealed class Node
             if (p == this)
                 throw new InvalidOperationException($"{Name} cannot be moved under its own descendant");
         }
-        StructureChanged(SubtreeTicks());
+        StructureChanged();
+        var ticks = SubtreeTicks();
+        if (ticks)
+            TickingChanged(Scene);
         Parent?._children.Remove(this);
         Parent = parent;
+        if (ticks)
+            TickingChanged(parent?.Scene);
         if (parent != null)
         {
             if (index < 0 || index > parent._children.Count)
@@ -151,7 +150,9 @@ public sealed class Node
             throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
-        StructureChanged(TickRules.NeedsTick(component));
+        StructureChanged();
+        if (TickRules.NeedsTick(component))
+            TickingChanged(Scene);
         component.Awake();
         return component;
     }
@@ -308,7 +309,9 @@ public sealed class Node
         foreach (var child in _children.ToArray())
             child.DestroyImmediate();
         // A destroyed node is skipped by the tick plan that still holds it; only a ticking one makes it rebuild.
-        StructureChanged(OwnTicks());
+        StructureChanged();
+        if (OwnTicks())
+            TickingChanged(Scene);
         IsDestroyed = true;
         foreach (var c in _components)
             c.NotifyDestroyed();

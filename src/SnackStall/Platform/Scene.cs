@@ -64,7 +64,7 @@ public sealed class Scene
     /// </summary>
     internal void Tick(float dt)
     {
-        var version = Node.TickStructureVersion;
+        var version = _tickStructureVersion;
         if (_plan == null || _planStale || version != _planVersion)
         {
             _plan = BuildPlan(Root) ?? new TickEntry(Root, [], []);
@@ -82,6 +82,11 @@ public sealed class Scene
             Profiler.WholeTreeWalks++;
         TickNode(Root, dt, _tick);
     }
+
+    private int _tickStructureVersion;
+
+    /// <summary>A node change touched a ticking component: the next tick plans its walk afresh.</summary>
+    internal void TickStructureChanged() => _tickStructureVersion++;
 
     /// <summary>How often this scene has planned its tick walk.</summary>
     internal int PlanBuilds { get; private set; }
@@ -152,7 +157,7 @@ public sealed class Scene
             {
                 c.Update(dt);
             }
-            if (Node.TickStructureVersion != _planVersion)
+            if (_tickStructureVersion != _planVersion)
                 return false;
             if (node.IsDestroyed)
                 return true;

@@ -15,7 +15,7 @@ public sealed class Chanchan : Component
 {
     public const string Key = "chanchan";
 
-    /// <summary>Seconds of game time the reward icon flies; the balance changes when it lands.</summary>
+    /// <summary>Seconds of game time the reward icon flies; the read-out shows the new balance when it lands.</summary>
     public const float FlightTime = 1f;
 
     public Text? ChanChanValue;
@@ -75,27 +75,27 @@ public sealed class Chanchan : Component
     }
 
     /// <summary>
-    /// A reward icon flies from the middle of the screen to the balance on game time; the balance changes only
-    /// when it lands, so while the game is paused the reward waits, and a scene reload before then loses it.
+    /// Pays a reward at once (saved with the next flush, so leaving the scene right away keeps it); a reward icon
+    /// then flies from the middle of the screen to the balance on game time, and the balance shown catches up
+    /// when it lands.
     /// </summary>
     public void GetChanchanReward(int value, bool showTips)
     {
         Tips ??= Frontend.Tips.Find(Game);
-        if (ChanchanIcon == null || chanchan == null)
-        {
-            // A scene without the flying icon (a bare test scene) still pays, only without the flight.
-            if (showTips)
-                Tips?.ShowTips("获得" + value + "铲铲奖励！");
-            ChanchanValueChange(value);
-            return;
-        }
-        var icon = Game.Scene.Instantiate(ChanchanIcon, Root ?? Node);
-        icon.LocalScale = Vector3.One;
         if (showTips)
             Tips?.ShowTips("获得" + value + "铲铲奖励！");
+        var shownBefore = ChanChanValue?.Value;
+        ChanchanValueChange(value);
+        if (ChanchanIcon == null || chanchan == null)
+            return;
+        // The read-out keeps the old balance until the icon arrives.
+        if (ChanChanValue != null && shownBefore != null)
+            ChanChanValue.Value = shownBefore;
+        var icon = Game.Scene.Instantiate(ChanchanIcon, Root ?? Node);
+        icon.LocalScale = Vector3.One;
         icon.MoveToWorld(chanchan.Position, FlightTime).OnComplete(() =>
         {
-            ChanchanValueChange(value);
+            RefreshChanchan();
             icon.Destroy();
         });
     }

@@ -21,6 +21,17 @@ public sealed partial class Meal
     /// <summary>Whether the run's character lets meals rise to a fourth star.</summary>
     public static bool AllowsFourthLevel(PlayerAttribute run) => run.HasBuff(2) || run.HasBuff(14) || run.HasBuff(33);
 
+    /// <summary>Set by a sale of meal 45: the slot saves the run when that sale is complete.</summary>
+    private bool _saveAfterSale;
+
+    private void SaveIfAsked()
+    {
+        if (!_saveAfterSale)
+            return;
+        _saveAfterSale = false;
+        SaveAndReload.Find(Game)?.SaveData();
+    }
+
     public void CheckLevelUp()
     {
         var run = Run;
@@ -37,7 +48,9 @@ public sealed partial class Meal
                 if (Services.Random.Range(0, 100) < 20)
                     RaiseLevel(row);
             }
-            SaveAndReload.Find(Game)?.SaveData();
+            // Saved once the sale is complete (timer rewound, next portion taken): a save taken here would
+            // hold a paid portion whose timer is still due, and continuing it would sell that portion again.
+            _saveAfterSale = true;
             return;
         }
         var threshold = BarText.IntAt(row.levelUpCost, l);
@@ -54,6 +67,9 @@ public sealed partial class Meal
         var newLevel = run.meals[id] + 1;
         run.meals[id] = newLevel;
         Sell.RefreshAllMealAttribute();
+        // A sale-count hold (buff type 17) puts the level straight back: a rise it undoes grants nothing.
+        if (run.meals.GetValueOrDefault(id) < newLevel)
+            return;
         run.cookPoint += BarText.IntAt(row.cookPoint, newLevel);
         if (run.HasBuff(18))
             run.cookPoint += 50;

@@ -41,7 +41,7 @@ public sealed partial class Meal : Component
     public bool isUnlocking;
     public bool isChengGuan;
     public int unLockMoney;
-    public float chengguanComeTime;
+    public float chengguanComeTime = SnackStall.Stall.ChengGuan.Quiet;
     public int xiaofeiPro = 40;
     public int freeMaterialPro = 30;
 
@@ -142,6 +142,7 @@ public sealed partial class Meal : Component
         {
             Cycle(false);
             time = 0f;
+            SaveIfAsked();
         }
     }
 
@@ -257,6 +258,7 @@ public sealed partial class Meal : Component
             if (total > 999999)
                 Achievements.Complete(store, 10, "成就【百万小吃】达成", _tips);
             run.money += price;
+            Sell.PotSound?.Play();
             var random = Services.Random;
             if (run.HasBuff(26) && random.Range(0, 100) < xiaofeiPro)
             {
@@ -352,15 +354,37 @@ public sealed partial class Meal : Component
         UnlockProgress.Refresh();
     }
 
-    /// <summary>Ends a seizure at once for 20 chanchan.</summary>
+    /// <summary>Ends a seizure at once for 20 chanchan; the slot stays empty until a meal is put on it.</summary>
     public void ADComplete1()
     {
-        if (!Spend(20))
+        // A second tap on the button that the first one is hiding would pay twice for nothing.
+        if (!isChengGuan || !Spend(20))
             return;
         if (ChengGuanProgress != null)
+        {
             ChengGuanProgress.time = 0f;
+            ChengGuanProgress.Refresh();
+        }
         isChengGuan = false;
+        RefreshState();
     }
+
+    public const string InspectorAwayToast = "城管来查摊了，快回摊位！";
+
+    /// <summary>An inspector arrives on this slot and the tap contest starts.</summary>
+    public void ChengGuanCome()
+    {
+        Inspector?.Init();
+        // The slots sell on behind the other tabs, and so does the inspector's countdown: call the player back.
+        if (_sell != null && _sell.Node.LocalScale == Vector3.Zero)
+            _tips?.ShowTips(InspectorAwayToast);
+    }
+
+    /// <summary>Schedules an inspector for today: a whole second of the day in [60, 240).</summary>
+    public void ChengguanComeTime() => chengguanComeTime = Services.Random.Range(60, 240);
+
+    /// <summary>The inspector of this slot, carried by <see cref="ChengGuanIcon"/>.</summary>
+    public SnackStall.Stall.ChengGuan? Inspector => ChengGuanIcon?.GetComponent<SnackStall.Stall.ChengGuan>();
 
     private bool Spend(int chanchan)
     {

@@ -38,6 +38,9 @@ public sealed class Sell : Component
     public Node? Event;
     public Node? CrazyThursday;
     public Node? SpeedUp;
+
+    /// <summary>The sale's pot: sounds once per sale of any slot.</summary>
+    public AudioSource? PotSound;
     public Tips? Tips;
     public Vector3 OriginPos;
     public Image? PlayIcon;
@@ -50,6 +53,7 @@ public sealed class Sell : Component
 
     private readonly List<Meal> _slots = new(6);
     private bool _created;
+    private bool _ruleOpen;
 
     private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
@@ -504,6 +508,11 @@ public sealed class Sell : Component
             slot.isEmpty = true;
             if (i != 0)
                 slot.isLock = true;
+            slot.isChengGuan = false;
+            if (slot.ChengGuanProgress != null)
+                slot.ChengGuanProgress.time = 0f;
+            slot.chengguanComeTime = ChengGuan.Quiet;
+            slot.Inspector?.End();
             slot.Refresh();
             slot.RefreshState();
         }
@@ -516,13 +525,18 @@ public sealed class Sell : Component
             return;
         if (SaveAndReload.Find(Game) is { } saver)
             saver.saveCycle = false;
+        _ruleOpen = true;
         Popup.Open(ChengguanRulePanel);
     }
 
+    /// <summary>Closes the rule panel and lets the run's first day start.</summary>
     public void ConfirmChengguanRule()
     {
-        if (ChengguanRulePanel != null)
-            Popup.Close(ChengguanRulePanel);
+        // Only the open panel starts the run: a second tap while it closes, or a call with no panel up, does nothing.
+        if (!_ruleOpen || ChengguanRulePanel == null)
+            return;
+        _ruleOpen = false;
+        Popup.Close(ChengguanRulePanel);
         if (SaveAndReload.Find(Game) is { } saver)
             saver.saveCycle = true;
     }

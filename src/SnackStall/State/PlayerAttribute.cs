@@ -28,6 +28,7 @@ public sealed class PlayerAttribute
     public int marketFreeRefreshCount;
     public int turnTableTime;
     public int chengguanLockTime;
+    public RunHistory history = new();
 
     private PlayerAttribute() => InitAttribute();
 
@@ -53,6 +54,7 @@ public sealed class PlayerAttribute
         marketFreeRefreshCount = 0;
         turnTableTime = 0;
         chengguanLockTime = 0;
+        history = new RunHistory();
         foreach (var id in StartingMeals)
             meals.Add(id, 0);
         foreach (var id in StartingMeals)

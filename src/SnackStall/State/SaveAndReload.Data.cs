@@ -66,6 +66,115 @@ public sealed partial class SaveAndReload
         public required List<float> minPrices { get; set; }
         public required List<float> maxPrices { get; set; }
         public required float TradeTimer { get; set; }
+
+        // The run's history came after the first release; a slot written before it has none (null) and loads with
+        // an empty one. Points are parallel lists; sales are (point index, meal, portions) triples. They are the
+        // long lists of the record, so each is written on one line.
+        [JsonConverter(typeof(CompactListConverter.Ints))]
+        public List<int>? historyDays { get; set; }
+        [JsonConverter(typeof(CompactListConverter.Longs))]
+        public List<long>? historyMoney { get; set; }
+        [JsonConverter(typeof(CompactListConverter.Ints))]
+        public List<int>? historySalesPoint { get; set; }
+        [JsonConverter(typeof(CompactListConverter.Ints))]
+        public List<int>? historySalesMeal { get; set; }
+        [JsonConverter(typeof(CompactListConverter.Ints))]
+        public List<int>? historySalesCount { get; set; }
+        [JsonConverter(typeof(CompactListConverter.Ints))]
+        public List<int>? historyBaseMeal { get; set; }
+        [JsonConverter(typeof(CompactListConverter.Ints))]
+        public List<int>? historyBaseCount { get; set; }
+    }
+}
+
+/// <summary>Writes a list of whole numbers on one line ("[1,2,3]") inside the indented record; reads any JSON array of them.</summary>
+internal static class CompactListConverter
+{
+    public sealed class Ints : JsonConverter<List<int>>
+    {
+        public override List<int> Read(ref System.Text.Json.Utf8JsonReader reader, Type typeToConvert, System.Text.Json.JsonSerializerOptions options)
+        {
+            var list = new List<int>();
+            ReadArray(ref reader, (ref System.Text.Json.Utf8JsonReader r) => list.Add(r.GetInt32()));
+            return list;
+        }
+
+        public override void Write(System.Text.Json.Utf8JsonWriter writer, List<int> value, System.Text.Json.JsonSerializerOptions options) =>
+            WriteArray(writer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(value), static (int v, Span<byte> to, out int n) => v.TryFormat(to, out n, default, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public sealed class Longs : JsonConverter<List<long>>
+    {
+        public override List<long> Read(ref System.Text.Json.Utf8JsonReader reader, Type typeToConvert, System.Text.Json.JsonSerializerOptions options)
+        {
+            var list = new List<long>();
+            ReadArray(ref reader, (ref System.Text.Json.Utf8JsonReader r) => list.Add(r.GetInt64()));
+            return list;
+        }
+
+        public override void Write(System.Text.Json.Utf8JsonWriter writer, List<long> value, System.Text.Json.JsonSerializerOptions options) =>
+            WriteArray(writer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(value), static (long v, Span<byte> to, out int n) => v.TryFormat(to, out n, default, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private delegate void ReadOne(ref System.Text.Json.Utf8JsonReader reader);
+
+    private delegate bool Format<T>(T value, Span<byte> destination, out int written);
+
+    private static void ReadArray(ref System.Text.Json.Utf8JsonReader reader, ReadOne read)
+    {
+        if (reader.TokenType != System.Text.Json.JsonTokenType.StartArray)
+            throw new System.Text.Json.JsonException("expected a list of whole numbers");
+        while (reader.Read() && reader.TokenType != System.Text.Json.JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != System.Text.Json.JsonTokenType.Number)
+                throw new System.Text.Json.JsonException("expected a whole number in the list");
+            read(ref reader);
+        }
+    }
+
+    [ThreadStatic]
+    private static byte[]? t_line;
+
+    private static void WriteArray<T>(System.Text.Json.Utf8JsonWriter writer, ReadOnlySpan<T> values, Format<T> format)
+    {
+        // At most 20 digits and a sign per number, a comma between them, the brackets.
+        var need = values.Length * 22 + 2;
+        var line = t_line is { } l && l.Length >= need ? l : t_line = new byte[Math.Max(need, 4096)];
+        var at = 0;
+        line[at++] = (byte)'[';
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (i > 0)
+                line[at++] = (byte)',';
+            format(values[i], line.AsSpan(at), out var n);
+            at += n;
+        }
+        line[at++] = (byte)']';
+        writer.WriteRawValue(line.AsSpan(0, at), skipInputValidation: true);
+    }
+}
+
+/// <summary>
+/// Writes a slot's text through one reused buffer and writer, so an autosave allocates little beyond the text
+/// itself. The game runs on one thread; the buffer is per thread for the simulator's parallel tools.
+/// </summary>
+internal static class SlotText
+{
+    [ThreadStatic]
+    private static System.Buffers.ArrayBufferWriter<byte>? t_buffer;
+
+    [ThreadStatic]
+    private static System.Text.Json.Utf8JsonWriter? t_writer;
+
+    public static string Write(SaveAndReload.Data data)
+    {
+        var buffer = t_buffer ??= new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        buffer.ResetWrittenCount();
+        var writer = t_writer ??= new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions { Indented = true });
+        writer.Reset(buffer);
+        System.Text.Json.JsonSerializer.Serialize(writer, data, SaveJson.Default.Data);
+        writer.Flush();
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }
 

@@ -62,8 +62,7 @@ public sealed partial class SaveAndReload : Component
     {
         if (SlotKey(GameMode.gameMode) is not { } key)
             return;
-        var text = JsonSerializer.Serialize(Capture(), SaveJson.Default.Data);
-        Services.Store.SetString(key, text);
+        Services.Store.SetString(key, SlotText.Write(Capture()));
         Services.Store.Save();
         if (GameMode.gameMode == GameMode.Endless)
             Services.Log.Write(LogKind.Info, "存档成功");
@@ -157,7 +156,8 @@ public sealed partial class SaveAndReload : Component
             ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.haves), d.haves.Count)
             ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.currentPriceIncreases), d.currentPriceIncreases.Count)
             ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.minPrices), d.minPrices.Count)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.maxPrices), d.maxPrices.Count);
+            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.maxPrices), d.maxPrices.Count)
+            ?? (RunHistory.IsWellFormed(d) ? null : "the run history's lists do not pair up");
     }
 
     private void Resolve()
@@ -198,7 +198,7 @@ public sealed partial class SaveAndReload : Component
                 values[i] = read(offers[i]);
             return values;
         }
-        return new Data
+        var data = new Data
         {
             day = run.day,
             money = run.money,
@@ -256,6 +256,8 @@ public sealed partial class SaveAndReload : Component
             maxPrices = new List<float>(),
             TradeTimer = 0f,
         };
+        run.history.WriteTo(data);
+        return data;
     }
 
     /// <summary>Merges a checked record into a fresh run state and writes the modules' parts back.</summary>
@@ -305,6 +307,7 @@ public sealed partial class SaveAndReload : Component
             run.meals[d.mealsId[i]] = d.mealsLevel[i];
             run.mealsCount[d.mealsId[i]] = d.mealCount[i];
         }
+        run.history.ReadFrom(d, run.mealsCount);
         Warehouse?.Refresh();
         for (var i = 0; i < d.buffCardId.Count; i++)
             run.buffCards[d.buffCardId[i]] = d.buffCardCount[i];
@@ -339,6 +342,8 @@ public sealed partial class SaveAndReload : Component
                         slot.ChengGuanProgress.time = d.chengGuanProgresses[i];
                     slot.chengguanComeTime = d.chengguanComeTimes[i];
                 }
+                // A tap contest is not saved: the inspector that had come is gone, its come time spent.
+                slot.Inspector?.End();
                 slot.RefreshData();
                 slot.RefreshView();
             }

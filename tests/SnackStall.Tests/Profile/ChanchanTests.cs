@@ -89,24 +89,27 @@ public sealed class ChanchanTests
     }
 
     [Fact]
-    public void AnAnimatedRewardPaysWhenItsIconArrivesAndWaitsWhilePaused()
+    public void AnAnimatedRewardPaysAtOnceAndItsIconOnlyMovesTheReadOut()
     {
         var f = ProfileFixture.Create();
+        var text = f.Game.Scene.Find("Canvas/TopBar/Chanchan/Value")!.GetComponent<Text>()!;
         f.Currency.GetChanchanReward(20, true);
         Assert.Equal("获得20铲铲奖励！", f.Game.ToastLog[^1]);
+        Assert.Equal(20, f.Balance);
         var icon = f.Game.Scene.Find("Canvas/ChanchanIcon")!;
         Assert.Equal(System.Numerics.Vector3.One, icon.LocalScale);
 
         f.Game.Time.TimeScale = 0f;
         f.Game.Advance(5f);
-        Assert.Equal(0, f.Balance);
+        Assert.Equal("0", text.Value);
 
         f.Game.Time.TimeScale = 1f;
         f.Wait(0.9f);
-        Assert.Equal(0, f.Balance);
+        Assert.Equal("0", text.Value);
         var target = f.Game.Scene.Find("Canvas/TopBar/Chanchan/Icon")!.Position;
         Assert.True(System.Numerics.Vector3.Distance(target, icon.Position) < 40f, "the icon is nearly at the balance");
         f.Wait(0.15f);
+        Assert.Equal("20", text.Value);
         Assert.Equal(20, f.Balance);
         Assert.True(icon.IsDestroyed);
     }

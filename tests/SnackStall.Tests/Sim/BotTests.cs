@@ -48,4 +48,21 @@ public sealed class BotTests
         Assert.Contains(result.Days[^1].Row, PlayerAttribute.StartingMeals.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.True(result.FinalMoney > 100, $"money {result.FinalMoney}");
     }
+
+    [Fact]
+    public void InTheInspectorModeTheGreedyBotTapsInspectorsAwayAndTheStarterLetsThemSeize()
+    {
+        LoadData.ResetForTests();
+        Tuning.ResetForTests();
+        var greedy = BotRun.Play("greedy", GameMode.Inspector, 1, 3, 20);
+        Tuning.ResetForTests();
+        var careless = BotRun.Play("greedy-no-chase", GameMode.Inspector, 1, 3, 20);
+        Tuning.ResetForTests();
+        var starter = BotRun.Play("starter", GameMode.Inspector, 1, 3, 20);
+
+        Assert.Equal(0, greedy.Seizures);
+        Assert.True(careless.Seizures > 0, $"seizures {careless.Seizures}");
+        Assert.True(starter.Seizures > 0, $"seizures {starter.Seizures}");
+        Assert.True(greedy.FinalMoney > careless.FinalMoney, $"{greedy.FinalMoney} against {careless.FinalMoney}");
+    }
 }

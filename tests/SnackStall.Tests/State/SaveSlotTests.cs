@@ -20,6 +20,9 @@ public sealed class SaveSlotTests
         "progressInMarket", "progressInDate", "eventId", "progressInEvent", "duration", "crazyBuffId", "isPlaying",
         "isDone", "currentPrices", "closingPrices", "totalAmounts", "haves", "currentPriceIncreases", "minPrices",
         "maxPrices", "TradeTimer",
+        // the run's history, after the first release's members
+        "historyDays", "historyMoney", "historySalesPoint", "historySalesMeal", "historySalesCount", "historyBaseMeal",
+        "historyBaseCount",
     ];
 
     /// <summary>A run some way in: two selling slots, one unlocking, stock, prices, an upgrade and odd float times.</summary>
@@ -61,7 +64,7 @@ public sealed class SaveSlotTests
     }
 
     [Fact]
-    public void RecordHoldsTheFiftyFiveMembersInOrderAsIndentedJson()
+    public void RecordHoldsItsMembersInOrderAsIndentedJson()
     {
         var f = BusyRun();
         f.Saver.SaveData();
@@ -147,7 +150,7 @@ public sealed class SaveSlotTests
         var g = RunFixture.Open(f.Store, mode: mode);
         Assert.True(g.Saver.ReloadData());
         Assert.Equal(restored, g.Sell.Slots[3].isChengGuan);
-        Assert.Equal(restored ? 123.4567f : 0f, g.Sell.Slots[3].chengguanComeTime);
+        Assert.Equal(restored ? 123.4567f : SnackStall.Stall.ChengGuan.Quiet, g.Sell.Slots[3].chengguanComeTime);
     }
 
     public static TheoryData<string, Func<string, string>> Damages() => new()

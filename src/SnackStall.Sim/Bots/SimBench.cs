@@ -1,0 +1,45 @@
+using System.Globalization;
+using Spectre.Console;
+
+namespace SnackStall.Sim.Bots;
+
+/// <summary>
+/// The simulator's speed: whole mode-0 runs of the greedy bot, one after another on this thread, with the real
+/// autosave every few game seconds. Reports the best of a few repeats per character and the ratio to the first.
+/// </summary>
+public static class SimBench
+{
+    public static int Run(int[] characters, int repeats, int seed)
+    {
+        // One warm-up run so that every character is measured with the code already compiled.
+        BotRun.Play("greedy", 0, characters[0], seed);
+        var table = new Table()
+            .Title($"greedy bot, mode 0, seed {seed}, best of {repeats}")
+            .AddColumns("character", "days", "game s", "wall s", "game s per wall s", "vs first", "bytes per game s");
+        foreach (var column in table.Columns.Skip(1))
+            column.RightAligned();
+        double? first = null;
+        foreach (var character in characters)
+        {
+            BotResult? best = null;
+            for (var r = 0; r < repeats; r++)
+            {
+                var result = BotRun.Play("greedy", 0, character, seed);
+                if (best == null || result.WallSeconds < best.WallSeconds)
+                    best = result;
+            }
+            var speed = best!.GameSecondsPerWallSecond;
+            first ??= speed;
+            table.AddRow(
+                character.ToString(CultureInfo.InvariantCulture),
+                best.LastDay.ToString(CultureInfo.InvariantCulture),
+                best.GameSeconds.ToString("0", CultureInfo.InvariantCulture),
+                best.WallSeconds.ToString("0.000", CultureInfo.InvariantCulture),
+                speed.ToString("#,0", CultureInfo.InvariantCulture),
+                (first.Value / speed).ToString("0.00", CultureInfo.InvariantCulture) + "× slower",
+                (best.AllocatedBytes / Math.Max(1.0, best.GameSeconds)).ToString("#,0", CultureInfo.InvariantCulture));
+        }
+        AnsiConsole.Write(table);
+        return 0;
+    }
+}

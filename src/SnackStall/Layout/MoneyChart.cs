@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Numerics;
+using SnackStall.Platform;
+using SnackStall.State;
+
+namespace SnackStall.Layout;
+
+/// <summary>
+/// Where a history point lands in a chart box: days run left to right from the first point to the last, money
+/// bottom to top from the lower bound (0, or the lowest money when it went below) to a rounded top that always
+/// shows the goal when there is one. Coordinates are local to the box, origin at its centre, y up.
+/// </summary>
+public sealed record ChartMap(float Width, float Height, int FirstDay, int LastDay, long Bottom, long Top, long Step)
+{
+    public static ChartMap For(RunHistory history, float width, float height, long goal)
+    {
+        var first = history.Count > 0 ? history.Days[0] : 1;
+        var last = history.Count > 0 ? history.Days[^1] : 1;
+        var high = Math.Max(goal, history.Count > 0 ? history.Money.Max() : 0);
+        var low = Math.Min(0, history.Count > 0 ? history.Money.Min() : 0);
+        var step = NiceStep(Math.Max(1, high - low) / 4.0);
+        var top = (long)Math.Ceiling(high / (double)step) * step;
+        var bottom = (long)Math.Floor(low / (double)step) * step;
+        if (top <= bottom)
+            top = bottom + step;
+        return new ChartMap(width, height, first, Math.Max(last, first + 1), bottom, top, step);
+    }
+
+    public Vector2 Point(int day, long money) => new(X(day), Y(money));
+
+    public float X(int day) => -Width / 2f + (day - FirstDay) / (float)(LastDay - FirstDay) * Width;
+
+    public float Y(long money) => -Height / 2f + (float)((money - Bottom) / (double)(Top - Bottom)) * Height;
+
+    /// <summary>1, 2 or 5 times a power of ten, at least <paramref name="rough"/>.</summary>
+    public static long NiceStep(double rough)
+    {
+        var power = 1L;
+        while (power * 10 <= rough)
+            power *= 10;
+        foreach (var m in new[] { 1L, 2L, 5L, 10L })
+        {
+            if (power * m >= rough)
+                return power * m;
+        }
+        return power * 10;
+    }
+
+    /// <summary>Money for an axis or a read-out: "100万", "2.5万", "8000", "-3万".</summary>
+    public static string Grouped(long money)
+    {
+        if (Math.Abs(money) < 10000)
+            return money.ToString(CultureInfo.InvariantCulture);
+        var wan = money / 10000.0;
+        return (Math.Abs(wan) >= 100 ? Math.Round(wan).ToString("0", CultureInfo.InvariantCulture) : wan.ToString("0.#", CultureInfo.InvariantCulture)) + "万";
+    }
+}
+
+/// <summary>Draws a run's money per day into a box: grid and labels, the goal line, Monday rent marks, the line.</summary>
+public static class MoneyChart
+{
+    public static readonly Rgba Line = Rgba.Hex("#E8553D");
+    public static readonly Rgba Grid = Rgba.Hex("#EAD9BF");
+    public static readonly Rgba RentMark = Rgba.Hex("#8A6E5A");
+
+    /// <summary>Rebuilds the chart under <paramref name="box"/> (its size is the plot area; labels sit outside it).</summary>
+    public static void Draw(Node box, RunHistory history, long goal, bool labels, float thickness = 6f)
+    {
+        foreach (var child in box.Children.ToArray())
+            child.DestroyNow();
+        var w = box.Size.X;
+        var h = box.Size.Y;
+        Ui.Rect(box, "Back", 0, 0, w, h, Rgba.Hex("#FFFDF7"), 12);
+        if (history.Count == 0)
+        {
+            Ui.Label(box, "Empty", "第一天还没结束，明天再来看看吧。", 0, 0, w - 40, 80, labels ? Theme.Body : Theme.Small, Theme.TextSecondary);
+            return;
+        }
+        var map = ChartMap.For(history, w, h, goal);
+        var grid = Ui.Node(box, "Grid", 0, 0, w, h);
+        for (var v = map.Bottom; v <= map.Top; v += map.Step)
+        {
+            var y = map.Y(v);
+            Ui.Rect(grid, "Line" + v.ToString(CultureInfo.InvariantCulture), 0, y, w, 2, v == 0 ? RentMark : Grid);
+            if (labels)
+                Ui.Label(grid, "Label" + v.ToString(CultureInfo.InvariantCulture), ChartMap.Grouped(v), -w / 2f - 80, y, 140, 40, Theme.Small, Theme.TextSecondary, TextAlign.Right);
+        }
+        // Rent is charged at the turn to each Monday.
+        var rent = Ui.Node(box, "Rent", 0, 0, w, h);
+        foreach (var day in history.Days)
+        {
+            if (day % 7 == 1)
+                Ui.Rect(rent, "Monday" + day.ToString(CultureInfo.InvariantCulture), map.X(day), -h / 2f + 12, 4, 24, RentMark);
+        }
+        if (goal > 0)
+        {
+            var goalY = map.Y(goal);
+            Ui.Rect(box, "Goal", 0, goalY, w, 4, Theme.Success);
+            if (labels)
+                Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal), w / 2f - 130, goalY + 30, 260, 40, Theme.Small, Theme.Success, TextAlign.Right);
+        }
+        var line = Ui.Node(box, "Money", 0, 0, w, h);
+        if (history.Count == 1)
+        {
+            var p = map.Point(history.Days[0], history.Money[0]);
+            Ui.Rect(line, "Dot", p.X, p.Y, thickness * 2, thickness * 2, Line, thickness);
+        }
+        for (var i = 1; i < history.Count; i++)
+        {
+            var a = map.Point(history.Days[i - 1], history.Money[i - 1]);
+            var b = map.Point(history.Days[i], history.Money[i]);
+            var d = b - a;
+            var mid = (a + b) / 2f;
+            var segment = Ui.Rect(line, "Segment" + i.ToString(CultureInfo.InvariantCulture), mid.X, mid.Y, d.Length() + thickness * 0.6f, thickness, Line, thickness / 2f);
+            segment.Node.Rotation = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+        }
+        if (labels)
+        {
+            Ui.Label(box, "FirstDay", "第" + map.FirstDay + "天", -w / 2f + 60, -h / 2f - 34, 200, 40, Theme.Small, Theme.TextSecondary, TextAlign.Left);
+            Ui.Label(box, "LastDay", "第" + history.Days[^1] + "天", w / 2f - 100, -h / 2f - 34, 200, 40, Theme.Small, Theme.TextSecondary, TextAlign.Right);
+        }
+    }
+}

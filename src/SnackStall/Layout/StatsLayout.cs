@@ -1,0 +1,37 @@
+using System.Numerics;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+
+namespace SnackStall.Layout;
+
+/// <summary>The statistics panel and the small money chart on the result panel.</summary>
+public static class StatsLayout
+{
+    public static RunStats Build(Node canvas, BackKey back)
+    {
+        var panel = Ui.Node(canvas, "StatsPanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        panel.LocalScale = Vector3.Zero;
+        Ui.Veil(panel);
+        var card = Ui.Panel(panel, "Panel", 0, 0, 1000, 1640);
+        var stats = panel.AddComponent(new RunStats { Panel = panel });
+        Ui.Label(card, "Title", "经营统计", 0, 740, 700, 90, Theme.Heading);
+        stats.Summary = Ui.Label(card, "Summary", "", 0, 660, 900, 60, Theme.Label, Theme.TextSecondary);
+        Ui.Label(card, "ChartTitle", "每日结束时的资金", -240, 580, 420, 56, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        stats.Chart = Ui.Node(card, "Chart", 60, 230, 780, 560);
+        Ui.Label(card, "Legend", "▍周一交房租", 300, 580, 300, 44, Theme.Small, MoneyChart.RentMark, TextAlign.Right);
+        Ui.Label(card, "TopTitle", "热销菜品", -300, -180, 300, 56, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        stats.TopList = Ui.Node(card, "Top", 0, -420, 900, RunStats.TopCount * 84f);
+        Ui.Button(card, "Close", "关闭", 0, -720, 360, 120, stats.Close, ButtonStyle.Primary, Theme.Body);
+        back.Register(panel, stats.Close);
+        return stats;
+    }
+
+    /// <summary>A small chart of the run's money for the result panel; it draws as days end, so it is ready at the end.</summary>
+    public static RunStats BuildMini(Node parent, float x, float y, float w, float h)
+    {
+        var holder = Ui.Node(parent, "MoneyChart", x, y, w, h);
+        var stats = holder.AddComponent(new RunStats());
+        stats.Chart = Ui.Node(holder, "Chart", 0, 0, w, h);
+        return stats;
+    }
+}

@@ -1,0 +1,190 @@
+namespace SnackStall.State;
+
+/// <summary>
+/// How a run went, for the statistics panel: the money at the end of each day and the portions each meal sold
+/// that day. It stays small: one point a day; a run without a day limit keeps the last year day by day and
+/// only the end of each week before that, with the week's sales folded into that point.
+/// </summary>
+public sealed class RunHistory
+{
+    /// <summary>Days kept one by one in a run without a day limit.</summary>
+    public const int DailySpan = 365;
+
+    private readonly List<int> _days = new();
+    private readonly List<long> _money = new();
+    // Sales per point: parallel to the points, each a small meal → portions map.
+    private readonly List<Dictionary<int, int>> _sales = new();
+    // The run's sale counts at the last day's end, so a day's sales are the difference.
+    private readonly Dictionary<int, int> _base = new();
+
+    /// <summary>Grows whenever a point is added or the history replaced, so views redraw only then.</summary>
+    public int Version { get; private set; }
+
+    public IReadOnlyList<int> Days => _days;
+    public IReadOnlyList<long> Money => _money;
+    public int Count => _days.Count;
+
+    /// <summary>The day <paramref name="day"/> is over: records its closing money and its sales.</summary>
+    public void EndDay(int day, long money, IReadOnlyDictionary<int, int> mealsCount, bool keepEveryDay)
+    {
+        if (_days.Count > 0 && day <= _days[^1])
+            return;
+        var sold = new Dictionary<int, int>();
+        foreach (var (meal, count) in mealsCount)
+        {
+            _base.TryGetValue(meal, out var before);
+            // A count that went down (a buff that rewrites it) sold nothing that day.
+            if (count > before)
+                sold[meal] = count - before;
+            _base[meal] = count;
+        }
+        _days.Add(day);
+        _money.Add(money);
+        _sales.Add(sold);
+        if (!keepEveryDay)
+            FoldOldDays(day);
+        Version++;
+    }
+
+    /// <summary>Points older than the daily span keep only the week's last day, carrying the week's sales.</summary>
+    private void FoldOldDays(int today)
+    {
+        for (var i = 0; i < _days.Count - 1; i++)
+        {
+            if (_days[i] > today - DailySpan)
+                break;
+            if (_days[i] % 7 == 0)
+                continue;
+            foreach (var (meal, n) in _sales[i])
+            {
+                _sales[i + 1].TryGetValue(meal, out var had);
+                _sales[i + 1][meal] = had + n;
+            }
+            _days.RemoveAt(i);
+            _money.RemoveAt(i);
+            _sales.RemoveAt(i);
+            i--;
+        }
+    }
+
+    /// <summary>Portions sold per meal over the whole history.</summary>
+    public Dictionary<int, int> TotalSales()
+    {
+        var total = new Dictionary<int, int>();
+        foreach (var point in _sales)
+        {
+            foreach (var (meal, n) in point)
+            {
+                total.TryGetValue(meal, out var had);
+                total[meal] = had + n;
+            }
+        }
+        return total;
+    }
+
+    /// <summary>The best-selling meals, most portions first (ties by id), with their portions.</summary>
+    public List<(int Meal, int Count)> TopMeals(int n) =>
+        TotalSales().Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key)
+            .Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
+
+    public void Clear()
+    {
+        _days.Clear();
+        _money.Clear();
+        _sales.Clear();
+        _base.Clear();
+        Version++;
+    }
+
+    // ---- the save slot's flat lists ----
+
+    // The lists the last slot was written with; the history changes once a day, the autosave every few seconds.
+    private int _writtenVersion = -1;
+    private (List<int> Days, List<long> Money, List<int> Point, List<int> Meal, List<int> Count, List<int> BaseMeal, List<int> BaseCount) _written;
+
+    /// <summary>Puts the history into a slot record; the lists are shared until the next day ends, so treat them as read-only.</summary>
+    public void WriteTo(SaveAndReload.Data data)
+    {
+        if (_writtenVersion != Version)
+        {
+            var points = new List<int>();
+            var meals = new List<int>();
+            var counts = new List<int>();
+            for (var i = 0; i < _sales.Count; i++)
+            {
+                foreach (var (meal, n) in _sales[i].OrderBy(kv => kv.Key))
+                {
+                    points.Add(i);
+                    meals.Add(meal);
+                    counts.Add(n);
+                }
+            }
+            var baseMeals = _base.Keys.Order().ToList();
+            _written = ([.. _days], [.. _money], points, meals, counts, baseMeals, baseMeals.Select(m => _base[m]).ToList());
+            _writtenVersion = Version;
+        }
+        data.historyDays = _written.Days;
+        data.historyMoney = _written.Money;
+        data.historySalesPoint = _written.Point;
+        data.historySalesMeal = _written.Meal;
+        data.historySalesCount = _written.Count;
+        data.historyBaseMeal = _written.BaseMeal;
+        data.historyBaseCount = _written.BaseCount;
+    }
+
+    /// <summary>
+    /// Restores from a slot; a slot written before the history existed has none and starts an empty one that
+    /// counts sales from the run's current counts. Returns false (history left empty) when the lists do not pair up.
+    /// </summary>
+    public bool ReadFrom(SaveAndReload.Data data, IReadOnlyDictionary<int, int> mealsCount)
+    {
+        Clear();
+        if (!IsWellFormed(data))
+            return false;
+        if (data.historyBaseMeal == null)
+        {
+            foreach (var (meal, count) in mealsCount)
+                _base[meal] = count;
+            return true;
+        }
+        _days.AddRange(data.historyDays ?? []);
+        _money.AddRange(data.historyMoney ?? []);
+        for (var i = 0; i < _days.Count; i++)
+            _sales.Add(new Dictionary<int, int>());
+        var points = data.historySalesPoint ?? [];
+        var meals = data.historySalesMeal ?? [];
+        var counts = data.historySalesCount ?? [];
+        for (var k = 0; k < points.Count; k++)
+            _sales[points[k]][meals[k]] = counts[k];
+        var baseCounts = data.historyBaseCount ?? [];
+        for (var k = 0; k < data.historyBaseMeal.Count; k++)
+            _base[data.historyBaseMeal[k]] = baseCounts[k];
+        return true;
+    }
+
+    /// <summary>Lists that pair up, days that rise, counts that are not negative; absent lists count as empty.</summary>
+    public static bool IsWellFormed(SaveAndReload.Data data)
+    {
+        var days = data.historyDays ?? [];
+        var points = data.historySalesPoint ?? [];
+        var counts = data.historySalesCount ?? [];
+        var baseMeals = data.historyBaseMeal ?? [];
+        var baseCounts = data.historyBaseCount ?? [];
+        if (days.Count != (data.historyMoney?.Count ?? 0)
+            || points.Count != (data.historySalesMeal?.Count ?? 0)
+            || points.Count != counts.Count
+            || baseMeals.Count != baseCounts.Count)
+            return false;
+        for (var i = 0; i < days.Count; i++)
+        {
+            if (days[i] < 1 || (i > 0 && days[i] <= days[i - 1]))
+                return false;
+        }
+        for (var k = 0; k < points.Count; k++)
+        {
+            if (points[k] < 0 || points[k] >= days.Count || counts[k] < 0)
+                return false;
+        }
+        return baseCounts.All(c => c >= 0) && baseMeals.Distinct().Count() == baseMeals.Count;
+    }
+}
