@@ -82,7 +82,7 @@ public sealed class ScriptedLifecycle : IAppLifecycle
     public event Action<bool>? Paused;
     public bool QuitRequested { get; private set; }
     public bool KeepAwake { get; set; }
-    public int TargetFrameRate { get; set; }
+    public int TargetFrameRate { get; set; } = 60;
     public bool UncappedFrames { get; set; }
 
     public void Quit() => QuitRequested = true;
