@@ -117,6 +117,8 @@ public sealed class Renderer
         _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
         _cover = null;
         _coverPath.Clear();
+        _order.Clear();
+        _occluders.Clear();
         if (Skipping)
         {
             _walkPath.Clear();
@@ -249,7 +251,7 @@ public sealed class Renderer
     {
         if (!Placement(node, parentWorld, ref alpha, out var world))
             return;
-        if (cull > 0 && Skipping && OutsideClip(node, world))
+        if (cull > 0 && Skipping && OutsideClip(node, world) || path < 0 && Occluded(node, world))
         {
             NodesSkipped++;
             return;
@@ -319,22 +321,108 @@ public sealed class Renderer
     /// Finds the last node in drawing order whose own fill is an opaque unrotated rectangle over the whole
     /// screen: nothing drawn before it can show. Nodes inside a scroll view never count (the clip may cut them).
     /// </summary>
-    private void FindCover(Node node, Matrix3x2 parentWorld, float alpha, bool clipped)
+    /// <remarks>
+    /// The same walk numbers the nodes in drawing order and notes the large opaque panels (occluders): a
+    /// subtree drawn wholly inside a later panel's opaque centre is painted over and need not be drawn.
+    /// Returns the number of nodes in the subtree.
+    /// </remarks>
+    private int FindCover(Node node, Matrix3x2 parentWorld, float alpha, bool clipped)
     {
         if (!Placement(node, parentWorld, ref alpha, out var world))
-            return;
+            return 0;
+        var index = _order.Count;
+        _order[node] = (index, 1);
         if (!clipped && CoversScreen(node, world, alpha))
         {
             _cover = node;
             _coverPath.Clear();
             _coverPath.AddRange(_walkPath);
         }
+        if (!clipped)
+            AddOccluder(node, world, alpha, index);
         clipped |= node.GetComponent<ScrollView>() != null;
         _walkPath.Add(node);
+        var size = 1;
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            FindCover(children[i], world, alpha, clipped);
+            size += FindCover(children[i], world, alpha, clipped);
         _walkPath.RemoveAt(_walkPath.Count - 1);
+        _order[node] = (index, size);
+        return size;
+    }
+
+    /// <summary>Drawing order and subtree size of each node this frame, and the opaque panels with their order.</summary>
+    private readonly Dictionary<Node, (int Index, int Size)> _order = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(int Index, Rectangle Opaque)> _occluders = new();
+
+    /// <summary>Panels smaller than this share of the screen are not worth testing others against.</summary>
+    private const float OccluderMinScreens = 0.05f;
+
+    /// <summary>
+    /// Notes the opaque parts of a large panel: its centre slice and, where the slices meet without a gap,
+    /// the two bands across it between the rounded corners (whole pixels, kept two pixels off the edges).
+    /// </summary>
+    private void AddOccluder(Node node, Matrix3x2 world, float alpha, int index)
+    {
+        var image = node.GetComponent<Image>();
+        if (image is not { Enabled: true } || world.M12 != 0f || world.M21 != 0f)
+            return;
+        var f = MakeFrame(world);
+        var w = node.Size.X * f.ScaleX;
+        var h = node.Size.Y * f.ScaleY;
+        if (w <= 0f || h <= 0f || w * h < OccluderMinScreens * _box.Width * _box.Height)
+            return;
+        var radius = MathF.Min(image.CornerRadius * MathF.Min(f.ScaleX, f.ScaleY), MathF.Min(w, h) / 2f);
+        if (OpaqueCentre(image, f, w, h, radius, alpha) is not { } centre)
+            return;
+        _occluders.Add((index, centre));
+        if (radius < 0.5f)
+            return;
+        // The slices as the rounded rectangle draws them: edge slices c wide, the centre between.
+        var c = MathF.Min(_shapes.Corner((int)MathF.Round(radius), 0).Size, MathF.Min(w, h) / 2f);
+        var u = -w / 2f;
+        var v = -h / 2f;
+        var innerW = w - 2f * c;
+        var innerH = h - 2f * c;
+        static bool Meet(float a, float b) => a == b || MathF.Floor(a - 0.5f) == MathF.Floor(b - 0.5f);
+        var across = Meet(f.At(u, v + c).X + c, f.At(u + c, v + c).X)
+            && Meet(f.At(u + c, v + c).X + innerW, f.At(u + w - c, v + c).X);
+        var down = Meet(f.At(u + c, v).Y + c, f.At(u + c, v + c).Y)
+            && Meet(f.At(u + c, v + c).Y + innerH, f.At(u + c, v + h - c).Y);
+        var left = (int)MathF.Ceiling(f.Centre.X - w / 2f) + 2;
+        var right = (int)MathF.Floor(f.Centre.X + w / 2f) - 2;
+        var top = (int)MathF.Ceiling(f.Centre.Y - h / 2f) + 2;
+        var bottom = (int)MathF.Floor(f.Centre.Y + h / 2f) - 2;
+        if (across && right > left)
+            _occluders.Add((index, new Rectangle(left, centre.Top, right - left, centre.Height)));
+        if (down && bottom > top)
+            _occluders.Add((index, new Rectangle(centre.Left, top, centre.Width, bottom - top)));
+    }
+
+    /// <summary>True when the subtree is drawn before, and wholly inside the opaque centre of, a later panel.</summary>
+    private bool Occluded(Node node, Matrix3x2 world)
+    {
+        if (_occluders.Count == 0 || !_order.TryGetValue(node, out var order))
+            return false;
+        var last = order.Index + order.Size - 1;
+        Bounds? bounds = null;
+        foreach (var (index, opaque) in _occluders)
+        {
+            if (index <= last)
+                continue;
+            if (bounds == null)
+            {
+                var b = new Bounds { Empty = true };
+                SubtreeBounds(node, world, ref b, true);
+                if (b.Empty)
+                    return false;
+                bounds = b.Grown;
+            }
+            var inner = bounds.Value;
+            if (inner.X0 >= opaque.Left && inner.X1 <= opaque.Right && inner.Y0 >= opaque.Top && inner.Y1 <= opaque.Bottom)
+                return true;
+        }
+        return false;
     }
 
     private bool CoversScreen(Node node, Matrix3x2 world, float alpha)
@@ -362,14 +450,20 @@ public sealed class Renderer
         SubtreeBounds(node, world, ref bounds, true);
         if (bounds.Empty)
             return false;
+        bounds = bounds.Grown;
         var clip = _clips[_clipDepth];
         return bounds.X1 <= clip.Left || bounds.X0 >= clip.Right || bounds.Y1 <= clip.Top || bounds.Y0 >= clip.Bottom;
     }
 
     private struct Bounds
     {
+        /// <summary>Screen pixels added all round: the one-pixel minimum of a glyph's drop, and rounding.</summary>
+        public const float Slack = 2f;
+
         public float X0, Y0, X1, Y1;
         public bool Empty;
+
+        public readonly Bounds Grown => new() { X0 = X0 - Slack, Y0 = Y0 - Slack, X1 = X1 + Slack, Y1 = Y1 + Slack, Empty = Empty };
 
         public void Add(NVector2 p)
         {
@@ -400,29 +494,44 @@ public sealed class Renderer
         var text = node.GetComponent<Text>();
         var hw = node.Size.X / 2f;
         var hh = node.Size.Y / 2f;
-        // Canvas units around the centre: shadows fall below and spread, glyphs get a drop.
-        var margin = 2f;
-        if (image is { Enabled: true })
-            margin = MathF.Max(margin, image.Shadow ? ShadowBlur + ShadowOffset + 2f : 2f + node.Size.Y * 0.05f);
+        // Node units around the centre: a shadow spreads by half its blur and falls by its offset (taken up and
+        // down, for mirrored nodes), a glyph gets a small drop.
+        var marginX = 2f;
+        var marginY = 2f;
+        if (image is { Enabled: true, Shadow: true })
+        {
+            marginX = ShadowBlur / 2f + 2f;
+            marginY = ShadowBlur / 2f + ShadowOffset + 2f;
+        }
+        else if (image is { Enabled: true })
+        {
+            marginY = 2f + node.Size.Y * 0.05f;
+        }
         if (image is { Enabled: true } || text is { Enabled: true, Value.Length: > 0 })
         {
-            var x0 = -hw - margin;
-            var x1 = hw + margin;
-            var y0 = -hh - margin;
-            var y1 = hh + margin;
+            var x0 = -hw - marginX;
+            var x1 = hw + marginX;
+            var y0 = -hh - marginY;
+            var y1 = hh + marginY;
             if (text is { Enabled: true, Value.Length: > 0 })
             {
                 // A wrapped text may run past its box; the laid-out lines say how far.
                 var layout = _text.Layout(text, text.Value, text.FontSize, node.Size.X, node.Size.Y, text.Wrap, text.LineSpacing,
                     text.Align, text.VAlign, _box.Scale);
+                // No glyph is wider than an em: a run ends within its length in ems of where it starts. Taken on
+                // both sides of the centre, so a mirrored node is covered too.
                 var em = layout.FontPixels / _box.Scale;
-                x0 = MathF.Min(x0, -2f * hw - em);
-                x1 = MathF.Max(x1, 2f * hw + em);
-                var reach = hh;
+                var across = hw;
+                var down = hh;
                 foreach (var seg in layout.Segments)
-                    reach = MathF.Max(reach, MathF.Abs(seg.Y) / _box.Scale + 2f * em);
-                y0 = MathF.Min(y0, -reach);
-                y1 = MathF.Max(y1, reach);
+                {
+                    across = MathF.Max(across, MathF.Abs(seg.X) / _box.Scale + (seg.Text.Length + 1) * em);
+                    down = MathF.Max(down, MathF.Abs(seg.Y) / _box.Scale + 2f * em);
+                }
+                x0 = MathF.Min(x0, -across);
+                x1 = MathF.Max(x1, across);
+                y0 = MathF.Min(y0, -down);
+                y1 = MathF.Max(y1, down);
             }
             bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x0, y0), world)));
             bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x1, y0), world)));
