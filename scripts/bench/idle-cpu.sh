@@ -19,12 +19,14 @@ if [ -z "$desktop" ]; then
   desktop="$root/src/SnackStall.Desktop/bin/Release/net10.0/SnackStall.Desktop.dll"
 fi
 export ALSOFT_DRIVERS=null
+# The virtual screen holds the whole window, so the window keeps the size asked for.
+screen="$(( ${window%x*} + 100 ))x$(( ${window#*x} + 100 ))x24"
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 # Past the welcome once, so the next start lands on the menu.
-(cd "$work" && xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$desktop" --profile-dir "$work/profile" --window "$window" \
+(cd "$work" && xvfb-run -a -s "-screen 0 $screen" dotnet "$desktop" --profile-dir "$work/profile" --window "$window" \
   --script "${MENU_SCRIPT:-$root/scripts/bench/menu.script}" >/dev/null)
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$desktop" --profile-dir "$work/profile" --window "$window" >/dev/null 2>&1 &
+xvfb-run -a -s "-screen 0 $screen" dotnet "$desktop" --profile-dir "$work/profile" --window "$window" >/dev/null 2>&1 &
 runner=$!
 pid=""
 for _ in $(seq 50); do

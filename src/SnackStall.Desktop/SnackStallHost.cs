@@ -304,8 +304,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
-    /// <summary>An idle screen is redrawn this often all the same (a window uncovered on a desktop without compositing).</summary>
-    private const double IdleRedrawSeconds = 0.25;
+    /// <summary>An idle screen is still redrawn twice a second (a window uncovered on a desktop without compositing).</summary>
+    private const double IdleRedrawSeconds = 0.5;
 
     private int? _pendingSignature;
     private int _drawnSignature;

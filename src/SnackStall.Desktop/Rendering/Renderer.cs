@@ -150,12 +150,12 @@ public sealed class Renderer
         _batch.End();
     }
 
-    private void Begin(SamplerState? sampler = null)
+    private void Begin(SamplerState? sampler = null, BlendState? blend = null)
     {
         End();
         _begun = true;
         _device.ScissorRectangle = _clips[_clipDepth];
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler ?? SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        _batch.Begin(SpriteSortMode.Deferred, blend ?? BlendState.AlphaBlend, sampler ?? SamplerState.LinearClamp, DepthStencilState.None, _scissor);
     }
 
     // ---- large gradients, drawn once ----
@@ -212,7 +212,12 @@ public sealed class Renderer
                 }
                 _baked.Add((key, target));
             }
-            r.Begin(SamplerState.PointClamp);
+            // A gradient over the whole clip is opaque everywhere it lands: copied without blending, the same pixels
+            // come out and the ones below need not be read.
+            var clip = r._clips[r._clipDepth];
+            var covers = f.Centre.X + u <= clip.Left && f.Centre.X + u + w >= clip.Right
+                && f.Centre.Y + v <= clip.Top && f.Centre.Y + v + h >= clip.Bottom;
+            r.Begin(SamplerState.PointClamp, covers ? BlendState.Opaque : null);
             r._batch.Draw(target, XnaVector2.Zero, Color.White);
             r.QuadsDrawn++;
             r._area += w * h;
