@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds downloads a player can start without the .NET SDK: one self-contained, trimmed, single-file build per
-# platform with data/ beside the executable, under out/release/<rid>/, and an archive per platform.
+# platform, compiled ahead of time (ReadyToRun) so the first frame comes sooner, with data/ beside the
+# executable, under out/release/<rid>/, and an archive per platform.
 #   ./package.sh                  linux-x64 win-x64 osx-arm64 osx-x64
 #   ./package.sh linux-x64        only the given platforms
 set -euo pipefail
@@ -22,7 +23,7 @@ dotnet src/SnackStall.Desktop/bin/Release/net10.0/SnackStall.Desktop.dll --write
 
 publish() { # rid folder
   dotnet publish src/SnackStall.Desktop -c Release -r "$1" --self-contained -v quiet -nologo \
-    -p:PublishSingleFile=true -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true \
+    -p:PublishSingleFile=true -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true -p:PublishReadyToRun=true \
     -p:DebugType=none -o "$2" >/dev/null
   # MonoGame loads SDL and OpenAL from beside the executable, so the native libraries stay next to it.
   local exe="$2/SnackStall.Desktop"

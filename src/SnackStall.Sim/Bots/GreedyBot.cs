@@ -13,15 +13,16 @@ namespace SnackStall.Sim.Bots;
 /// offered), buys the next stall slot when it can afford it, keeps the best owned meals on the row, buys the
 /// row's materials for the next few minutes within the warehouse capacity, researches whenever it has the
 /// cook points, and upgrades the warehouse when the stock it wants does not fit; in the inspector mode it taps the
-/// inspectors away at a thumb's pace. It joins no side activity.
+/// inspectors away at a thumb's pace. It uses the square (GreedyBot.Square.cs), item cards and instant raises
+/// (GreedyBot.Cards.cs).
 /// Every change goes through an operation a player's tap calls.
 /// </summary>
 public sealed partial class GreedyBot : IBot
 {
     /// <summary>What the bot may do; the starter keeps the three starting meals on the first slot and nothing else.</summary>
-    public sealed record Options(bool Unlock, bool Research, bool Upgrade, bool ChaseInspectors = false)
+    public sealed record Options(bool Unlock, bool Research, bool Upgrade, bool ChaseInspectors = false, bool Square = false, bool Cards = false)
     {
-        public static readonly Options Greedy = new(true, true, true, true);
+        public static readonly Options Greedy = new(true, true, true, true, true, true);
         public static readonly Options Starter = new(false, false, false);
     }
 
@@ -53,8 +54,10 @@ public sealed partial class GreedyBot : IBot
         ChaseInspectors(view);
         if (_options.Research)
             Research(view);
+        UseCards(view);
         if (_options.Unlock)
             UnlockSlots(view, run);
+        VisitSquare(view, run);
         // The row and the shopping are looked at every few seconds, and at once when a slot waits for materials.
         if (++_thoughts % RowEvery == 0 || AnyStopped(view))
         {

@@ -11,11 +11,9 @@ public sealed partial class Date
     {
     }
 
-    public void OpenFestival()
-    {
-    }
+    /// <summary>Thursday: the week's festival is drawn, also before the square opens it.</summary>
+    public void OpenFestival() => CrazyThursday?.GetTodayBuff();
 
-    public void CloseFestival()
-    {
-    }
+    /// <summary>Friday: the festival ends and its buffs leave the row.</summary>
+    public void CloseFestival() => CrazyThursday?.OverGame();
 }

@@ -269,7 +269,10 @@ public sealed class Menu : Component
     public void EnterShopView()
     {
         if (ShopView != null)
+        {
             ShopView.LocalScale = Vector3.One;
+            ShopView.GetComponent<Profile.Shop>()?.Refresh();
+        }
     }
 
     public void ExitShopView()

@@ -31,6 +31,13 @@ public sealed class ModuleViewManager : Component
     public Economy.Market? Market;
     public Calendar.Date? Date;
     public Economy.Warehouse? WarehouseInSell;
+    public Square.Square? Square;
+    public Node? TurntablePanel;
+    public Node? CrazyThursdayPanel;
+    public Node? CookingContestPanel;
+    public Profile.Collection? Collection;
+    public Node? DetailPanel;
+    public Profile.BuffCard? BuffCard;
 
     /// <summary>Name of the view last entered, for the window's Esc handling and for scripts.</summary>
     public string Current { get; private set; } = "";
@@ -93,18 +100,27 @@ public sealed class ModuleViewManager : Component
     public void EnterSquare()
     {
         Show(4);
+        Hide(TurntablePanel);
+        Hide(CrazyThursdayPanel);
+        Hide(CookingContestPanel ?? Game.Scene.FindWithTag(SnackStall.Square.Square.CookingTag));
+        Hide(Square?.Placeholder);
+        Square?.FlyShow();
+        Square?.RefreshLock();
         Mark(4);
     }
 
     public void EnterCollection()
     {
         Show(5);
+        Collection?.Refresh();
+        Hide(DetailPanel);
         Mark(5);
     }
 
     public void EnterBuffCard()
     {
         Show(6);
+        BuffCard?.Refesh();
         Mark(6);
     }
 

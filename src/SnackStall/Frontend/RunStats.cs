@@ -60,7 +60,7 @@ public sealed class RunStats : Component
         {
             Summary.Value = history.Count == 0
                 ? "第" + run.day + "天"
-                : "第" + history.Days[^1] + "天结束时 " + history.Money[^1] + "元" + (Goal > 0 ? "，目标 " + ChartMap.Grouped(Goal) + "元" : "");
+                : "第" + history.Days[^1] + "天结束时 " + history.Money[^1].ToString("#,0", CultureInfo.InvariantCulture) + "元" + (Goal > 0 ? "，目标 " + ChartMap.Grouped(Goal) + "元" : "");
         }
         if (TopList != null)
             DrawTopMeals(TopList, history);

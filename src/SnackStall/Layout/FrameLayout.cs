@@ -82,30 +82,6 @@ public static class FrameLayout
         });
     }
 
-    /// <summary>The meal detail card, opened from a slot's icon.</summary>
-    public static void BuildMealDetail(Node canvas)
-    {
-        var holder = Ui.Node(canvas, "MealDetail", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
-        holder.Tag = MealDetailCard.Tag;
-        var panelRoot = Ui.Node(holder, "Card", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
-        panelRoot.LocalScale = Vector3.Zero;
-        var card = holder.AddComponent(new MealDetailCard { Panel = panelRoot });
-        Ui.Veil(panelRoot).Node.AddComponent(new Button { Sound = null }).OnClick(card.Close);
-        var panel = Ui.Panel(panelRoot, "Panel", 0, 0, 900, 1100);
-        card.Icon = Ui.Picture(panel, "Icon", "Sprites/meal/5", 0, 360, 220, 220);
-        MealArt.AddDots(card.Icon.Node);
-        card.Name = Ui.Label(panel, "Name", "", 0, 200, 800, 80, Theme.Heading);
-        var stars = Ui.Node(panel, "Stars", 0, 120, 300, 60);
-        for (var i = 0; i < 4; i++)
-            Ui.Picture(stars, "Star" + i, "ui/star", -105 + i * 70, 0, 60, 60).Color = MealInSelect.StarOff;
-        card.Stars = stars;
-        card.Stats = Ui.Label(panel, "Stats", "", 0, 20, 800, 110, Theme.Label, Theme.TextOnPanel, wrap: true);
-        card.Desc = Ui.Label(panel, "Desc", "", 0, -150, 780, 220, Theme.Label, Theme.TextSecondary, TextAlign.Left, wrap: true);
-        card.BuffDesc = Ui.Label(panel, "BuffDesc", "", 0, -330, 780, 120, Theme.Label, Theme.Primary, TextAlign.Left, wrap: true);
-        Ui.Button(panel, "Close", "关闭", 0, -470, 300, 100, card.Close);
-    }
-
-    /// <summary>The toast widget, last on the canvas so toasts travel over everything.</summary>
     public static Tips BuildTips(Node canvas)
     {
         var holder = Ui.Node(canvas, "Tips", 0, 0, 0, 0);

@@ -62,16 +62,21 @@ public static class GameLayout
         WarehouseLayout.Build(frame.ModuleArea, tuning);
         MarketLayout.Build(frame.ModuleArea, tuning);
         ResearchLayout.Build(frame.ModuleArea, tuning);
+        var square = SquareLayout.Build(frame.ModuleArea, sell, tuning);
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
-        FrameLayout.BuildMealDetail(canvas);
+        CollectionLayout.Build(frame.ModuleArea);
+        BuffCardLayout.Build(frame.ModuleArea, canvas);
+        var detail = CollectionLayout.BuildSlotDetail(canvas);
         var modules = TabBarLayout.Build(canvas, frame.ModuleArea, sell);
         var back = canvas.AddComponent(new BackKey());
         // Over the frame and the tab bar: the run waits until the player has read the inspector rules.
         back.Register(SellLayout.BuildChengguanRule(canvas, sell), sell.ConfirmChengguanRule);
         back.Register(sell.SelectMeal!, sell.ExitSelectMeal);
-        if (canvas.Find("MealDetail")?.GetComponent<Stall.MealDetailCard>() is { } detail)
-            back.Register(detail.Panel!, detail.Close);
+        back.Register(detail.Panel!, detail.HideDetail);
+        if (modules.Collection?.Detail is { } collectionDetail)
+            back.Register(collectionDetail, modules.Collection.HideDetail);
+        SquareLayout.RegisterBack(square, back);
         var speedUp = sell.SpeedUp?.GetComponent<SpeedUp>();
         var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
         if (speedUp != null)

@@ -56,7 +56,7 @@ public static class MenuLayout
         menu.PlayerDetail = menu.SelectPlayerView.GetComponent<SelectPlayer>()!.PlayerDetail;
         menu.CGView = BuildStory(canvas, menu);
         menu.AboutPanel = BuildAbout(view, menu, back);
-        menu.ShopView = BuildShop(view, menu, back);
+        menu.ShopView = ShopLayout.Build(view, back).Node;
         return menu;
     }
 
@@ -266,20 +266,6 @@ public static class MenuLayout
         Ui.Button(card, "LinkGame2", "《面条小车》", 0, -290, 560, 110, menu.LinkGame2, ButtonStyle.Secondary, Theme.Body);
         Ui.Button(card, "Close", "关闭", 0, -480, 300, 110, menu.ExitAboutPanel, ButtonStyle.Primary, Theme.Body);
         back.Register(panel, menu.ExitAboutPanel);
-        return panel;
-    }
-
-    private static Node BuildShop(Node view, Menu menu, BackKey back)
-    {
-        var panel = Ui.Node(view, "ShopView", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
-        panel.Tag = "ShopView";
-        panel.LocalScale = Vector3.Zero;
-        panel.AddComponent(new Image { Color = Theme.NightTop, GradientBottom = Theme.NightBottom, RaycastTarget = true });
-        Ui.Label(panel, "Title", "道具商店", 0, 820, 700, 100, Theme.Title, Theme.Money);
-        var card = Ui.Panel(panel, "Panel", 0, 0, 900, 700);
-        Ui.Label(card, "Text", "道具卡正在进货中，敬请期待。", 0, 80, 760, 200, Theme.Body, Ink, wrap: true);
-        Ui.Button(card, "Close", "返回", 0, -200, 300, 110, menu.ExitShopView, ButtonStyle.Primary, Theme.Body);
-        back.Register(panel, menu.ExitShopView);
         return panel;
     }
 

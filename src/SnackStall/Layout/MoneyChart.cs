@@ -7,8 +7,9 @@ namespace SnackStall.Layout;
 
 /// <summary>
 /// Where a history point lands in a chart box: days run left to right from the first point to the last, money
-/// bottom to top from the lower bound (0, or the lowest money when it went below) to a rounded top that always
-/// shows the goal when there is one. Coordinates are local to the box, origin at its centre, y up.
+/// bottom to top from the lower bound (0, or the lowest money when it went below) to a rounded top. The goal is
+/// in range once the money has come within a quarter of it; before that the line would lie flat at the bottom.
+/// Coordinates are local to the box, origin at its centre, y up.
 /// </summary>
 public sealed record ChartMap(float Width, float Height, int FirstDay, int LastDay, long Bottom, long Top, long Step)
 {
@@ -16,7 +17,9 @@ public sealed record ChartMap(float Width, float Height, int FirstDay, int LastD
     {
         var first = history.Count > 0 ? history.Days[0] : 1;
         var last = history.Count > 0 ? history.Days[^1] : 1;
-        var high = Math.Max(goal, history.Count > 0 ? history.Money.Max() : 0);
+        var high = history.Count > 0 ? Math.Max(0, history.Money.Max()) : 0;
+        if (goal > 0 && high * 4 >= goal)
+            high = Math.Max(high, goal);
         var low = Math.Min(0, history.Count > 0 ? history.Money.Min() : 0);
         var step = NiceStep(Math.Max(1, high - low) / 4.0);
         var top = (long)Math.Ceiling(high / (double)step) * step;
@@ -92,12 +95,16 @@ public static class MoneyChart
             if (day % 7 == 1)
                 Ui.Rect(rent, "Monday" + day.ToString(CultureInfo.InvariantCulture), map.X(day), -h / 2f + 12, 4, 24, RentMark);
         }
-        if (goal > 0)
+        if (goal > 0 && goal <= map.Top)
         {
             var goalY = map.Y(goal);
             Ui.Rect(box, "Goal", 0, goalY, w, 4, Theme.Success);
             if (labels)
                 Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal), w / 2f - 130, goalY + 30, 260, 40, Theme.Small, Theme.Success, TextAlign.Right);
+        }
+        else if (goal > 0 && labels)
+        {
+            Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal) + " ↑", w / 2f - 130, h / 2f + 30, 260, 40, Theme.Small, Theme.Success, TextAlign.Right);
         }
         var line = Ui.Node(box, "Money", 0, 0, w, h);
         if (history.Count == 1)

@@ -66,8 +66,15 @@ public static class TabBarLayout
         manager.Date = canvas.Find("Date")?.GetComponent<Calendar.Date>();
         manager.WarehouseInSell = canvas.Find("Warehouse")?.GetComponent<Economy.Warehouse>();
         manager.SquareView = moduleArea.Child("Square");
+        manager.Square = manager.SquareView?.GetComponent<Square.Square>();
+        manager.TurntablePanel = manager.Square?.TurnTable;
+        manager.CrazyThursdayPanel = manager.Square?.CrazyThursday;
+        manager.CookingContestPanel = manager.Square?.Cooking;
         manager.CollectionView = moduleArea.Child("Collection");
         manager.BuffCardView = moduleArea.Child("BuffCard");
+        manager.Collection = manager.CollectionView?.GetComponent<Profile.Collection>();
+        manager.DetailPanel = manager.Collection?.Detail;
+        manager.BuffCard = manager.BuffCardView?.GetComponent<Profile.BuffCard>();
         return manager;
     }
 

@@ -416,7 +416,7 @@ public sealed partial class Meal : Component
     {
         if (id == 0 || isEmpty)
             return;
-        Game.Scene.FindWithTag("MealDetail")?.GetComponent<MealDetailCard>()?.Show(this);
+        Game.Scene.FindWithTag(Detail.Tag)?.GetComponent<Detail>()?.ViewDetail(id);
     }
 
     public void FlyShow()

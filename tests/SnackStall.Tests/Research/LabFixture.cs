@@ -122,7 +122,7 @@ internal sealed class LabFixture
         ResearchLayout.Build(frame.ModuleArea, tuning);
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
-        FrameLayout.BuildMealDetail(canvas);
+        CollectionLayout.BuildSlotDetail(canvas);
         FrameLayout.BuildTips(canvas);
         return scene;
     }

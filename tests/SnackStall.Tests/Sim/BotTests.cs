@@ -1,3 +1,5 @@
+using SnackStall.Frontend;
+using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Sim.Bots;
 using SnackStall.State;
@@ -49,16 +51,57 @@ public sealed class BotTests
         Assert.True(result.FinalMoney > 100, $"money {result.FinalMoney}");
     }
 
+    [Theory]
+    [InlineData("greedy", 10)]
+    [InlineData("starter", 0)]
+    public void TheGreedyBotSpendsTheFirstOpenWeekendsSpinsAndTheStarterNone(string bot, int spins)
+    {
+        Play(bot, 29, 3, 21);
+        // Days 20 and 21 allow five spins each; within the first ten no top prize resets the pity counter.
+        Assert.Equal(spins, PlayerAttribute.getInstance().turnTableTime);
+    }
+
+    [Theory]
+    [InlineData("greedy", true)]
+    [InlineData("starter", false)]
+    public void TheGreedyBotBuysAndUsesCardsWhereTheStarterDoesNot(string bot, bool uses)
+    {
+        LoadData.ResetForTests();
+        Tuning.ResetForTests();
+        GameMode.gameMode = GameMode.HundredDays;
+        var store = new MemoryProfileStore();
+        store.SetInt(Chanchan.Key, 140);
+        store.SetInt("Card3", 1);
+        var game = GameSetup.Create(GameServices.Headless(store, seed: 5), GameSetup.GameScene);
+        game.Advance(Game.MaxStep);
+        game.Scene.ComponentsOf<SelectPlayer>().Single().playerBuffId = 1;
+        game.Scene.ComponentsOf<Menu>().Single().NewGame();
+        var view = new BotView(game);
+
+        BotRun.Create(bot).Think(view);
+
+        var run = PlayerAttribute.getInstance();
+        // One money card bought for 60 and used at once; the recipe card in stock is used as it is.
+        Assert.Equal(uses ? 1 : 0, run.buffCards[2]);
+        Assert.Equal(uses ? 1 : 0, run.buffCards[3]);
+        Assert.Equal(uses ? 80 : 140, store.GetInt(Chanchan.Key));
+        Assert.Equal(uses ? 0 : 1, store.GetInt("Card3"));
+        Assert.Equal(uses ? 4 : 3, run.meals.Count);
+        // The ten thousand yuan go on slots and stock in the same decision, so the toast tells of them.
+        Assert.Equal(uses, game.ToastLog.Contains("获得10000元"));
+    }
+
     [Fact]
     public void InTheInspectorModeTheGreedyBotTapsInspectorsAwayAndTheStarterLetsThemSeize()
     {
         LoadData.ResetForTests();
         Tuning.ResetForTests();
-        var greedy = BotRun.Play("greedy", GameMode.Inspector, 1, 3, 20);
+        // Twenty-five days: cash on one day says little while a slot bought the day before has not paid back yet.
+        var greedy = BotRun.Play("greedy", GameMode.Inspector, 1, 3, 25);
         Tuning.ResetForTests();
-        var careless = BotRun.Play("greedy-no-chase", GameMode.Inspector, 1, 3, 20);
+        var careless = BotRun.Play("greedy-no-chase", GameMode.Inspector, 1, 3, 25);
         Tuning.ResetForTests();
-        var starter = BotRun.Play("starter", GameMode.Inspector, 1, 3, 20);
+        var starter = BotRun.Play("starter", GameMode.Inspector, 1, 3, 25);
 
         Assert.Equal(0, greedy.Seizures);
         Assert.True(careless.Seizures > 0, $"seizures {careless.Seizures}");

@@ -94,7 +94,7 @@ internal sealed class StallFixture
         FrameLayout.BuildClockAndStock(canvas, 100f);
         SellLayout.Build(frame.ModuleArea, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
-        FrameLayout.BuildMealDetail(canvas);
+        CollectionLayout.BuildSlotDetail(canvas);
         FrameLayout.BuildTips(canvas);
         return scene;
     }

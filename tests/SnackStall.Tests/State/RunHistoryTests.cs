@@ -78,6 +78,15 @@ public class RunHistoryTests
     public void AxisMoneyIsGroupedInWan(long money, string text) => Assert.Equal(text, ChartMap.Grouped(money));
 
     [Fact]
+    public void AFarGoalLeavesTheAxisToTheMoneyUntilItComesWithinAQuarter()
+    {
+        var early = ChartMap.For(Days(1, 3, money: d => d * 100L), 100, 100, goal: 1_000_000);
+        Assert.True(early.Top is >= 300 and < 1000);
+        var close = ChartMap.For(Days(1, 3, money: d => d * 100_000L), 100, 100, goal: 1_000_000);
+        Assert.Equal(1_000_000, close.Top);
+    }
+
+    [Fact]
     public void ALossBelowZeroExtendsTheAxisDown()
     {
         var map = ChartMap.For(Days(1, 3, money: d => d == 2 ? -40_000 : 10_000), 100, 100, goal: 0);

@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Numerics;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.Tables;
+
+namespace SnackStall.Layout;
+
+/// <summary>The card shop of the main menu: a row per card, the card's detail pop-up and the balance of 铲铲.</summary>
+public static class ShopLayout
+{
+    private const float RowHeight = 230f;
+    private const float RowGap = 20f;
+
+    public static Shop Build(Node menuView, BackKey back)
+    {
+        var view = Ui.Node(menuView, "ShopView", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        view.Tag = Shop.Tag;
+        view.LocalScale = Vector3.Zero;
+        view.AddComponent(new Image { Color = Theme.NightTop, GradientBottom = Theme.NightBottom, RaycastTarget = true });
+        var shop = view.AddComponent(new Shop());
+        Ui.Label(view, "Title", "道具商店", 0, 820, 700, 100, Theme.Title, Theme.Money);
+        Ui.Button(view, "Back", "返回", -400, 820, 200, 90, shop.Exit, ButtonStyle.Secondary, Theme.Label);
+        var pill = Ui.Node(view, "Balance", 0, 700, 360, 80);
+        pill.AddComponent(new Image { Color = new Rgba(20, 12, 20, 160), CornerRadius = 40 });
+        Ui.Picture(pill, "Icon", "ui/chanchan", -120, 0, 60, 60);
+        shop.Balance = Ui.Label(pill, "Value", "0", 30, 0, 220, 70, Theme.Body, Theme.Chanchan, TextAlign.Left);
+
+        var ids = LoadCardData.getInstance().dbDictionary.Keys.Order().ToList();
+        var scroll = Ui.Node(view, "Scroll", 0, -110, 1000, 1420);
+        var content = Ui.Node(scroll, "Content", 0, 0, 980, Math.Max(1420, ids.Count * (RowHeight + RowGap)));
+        // The rows are laid out once here; the grid need not watch them every tick.
+        var grid = content.AddComponent(new GridLayout { CellSize = new Vector2(960, RowHeight), Spacing = new Vector2(0, RowGap), Columns = 1, Enabled = false });
+        scroll.AddComponent(new ScrollView { Content = content });
+        foreach (var id in ids)
+            BuildRow(content, id);
+        grid.Arrange();
+
+        BuildDetail(view, shop);
+        back.Register(view, shop.Exit);
+        back.Register(shop.Detail!, shop.HideDetail);
+        return shop;
+    }
+
+    private static void BuildRow(Node content, int id)
+    {
+        var node = Ui.Node(content, "Card" + id.ToString(CultureInfo.InvariantCulture), 0, 0, 960, RowHeight);
+        node.AddComponent(new Image { Color = Theme.Panel, CornerRadius = 28, BorderColor = Theme.PanelBorder, BorderWidth = 6, Shadow = true });
+        var card = new CardInShop { id = id };
+        node.AddComponent(new Button()).OnClick(card.Click);
+        card.Icon = Ui.Picture(node, "Icon", "Sprites/card/" + id, -380, 0, 130, 186);
+        card.Name = Ui.Label(node, "Name", "", -40, 40, 500, 70, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        card.Have = Ui.Label(node, "Have", "", -40, -40, 500, 56, Theme.Label, Theme.TextOnPanel, TextAlign.Left);
+        var price = Ui.Node(node, "Price", 330, 0, 220, 90);
+        price.AddComponent(new Image { Color = Rgba.Hex("#E3F4F4"), CornerRadius = 45 });
+        Ui.Picture(price, "Icon", "ui/chanchan", -60, 0, 56, 56);
+        card.Cost = Ui.Label(price, "Cost", "", 40, 0, 120, 70, Theme.Body, Rgba.Hex("#2E8A8A"), TextAlign.Left);
+        node.AddComponent(card);
+    }
+
+    private static void BuildDetail(Node view, Shop shop)
+    {
+        var root = Ui.Node(view, "Detail", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
+        root.LocalScale = Vector3.Zero;
+        Ui.Veil(root).Node.AddComponent(new Button { Sound = null }).OnClick(shop.HideDetail);
+        var panel = Ui.Panel(root, "Panel", 0, 0, 860, 1100);
+        shop.DetailIcon = Ui.Picture(panel, "DetailIcon", "Sprites/card/1", 0, 320, 220, 316);
+        shop.DetailName = Ui.Label(panel, "DetailName", "", 0, 110, 780, 80, Theme.Heading);
+        shop.DetailDesc = Ui.Label(panel, "DetailDesc", "", 0, -50, 760, 200, Theme.Label, Theme.TextSecondary, wrap: true);
+        var price = Ui.Node(panel, "Price", 0, -210, 260, 80);
+        Ui.Picture(price, "Icon", "ui/chanchan", -70, 0, 60, 60);
+        shop.DetailCost = Ui.Label(price, "Cost", "", 40, 0, 150, 70, Theme.Body, Rgba.Hex("#2E8A8A"), TextAlign.Left);
+        shop.BuyBtn = Ui.Button(panel, "BuyBtn", "购买", 0, -340, 420, 120, shop.Buy, ButtonStyle.Primary, Theme.Body).Node;
+        var bought = Ui.Node(panel, "AlreadyBuy", 0, -340, 420, 120);
+        bought.AddComponent(new Image { Color = Theme.Disabled, CornerRadius = 36 });
+        Ui.Label(bought, "Text", "已购买", 0, 0, 400, 110, Theme.Body, Rgba.White);
+        bought.SetActive(false);
+        shop.AlreadyBuy = bought;
+        Ui.Button(panel, "Close", "关闭", 0, -470, 260, 90, shop.HideDetail, ButtonStyle.Plain, Theme.Label);
+        shop.Detail = root;
+    }
+}

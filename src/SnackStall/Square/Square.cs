@@ -1,0 +1,190 @@
+using System.Numerics;
+using System.Reflection;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+using SnackStall.State;
+
+namespace SnackStall.Square;
+
+/// <summary>
+/// The square: four side activities, each open on its own weekdays from its own first day of the run.
+/// An entry on a closed day, or before the first day, only shows "开放日期未到".
+/// </summary>
+public sealed class Square : Component
+{
+    public const string Closed = "开放日期未到";
+    public const string TradeTag = "TradeView";
+    public const string CookingTag = "CookingContestView";
+
+    public const int WheelFirstDay = 20;
+    public const int FestivalFirstDay = 18;
+    public const int TradeFirstDay = 36;
+    public const int ContestFirstDay = 9;
+
+    /// <summary>The contest opens every day for this character buff.</summary>
+    public const int ContestEveryDayBuff = 30;
+
+    public Node? TurnTable;
+    public Node? CrazyThursday;
+    public Node? Trade;
+    public Node? Cooking;
+    public Node? TurnTableLock;
+    public Node? CrazyThursdayLock;
+    public Node? TradeLock;
+    public Node? CookingLock;
+    public Text? CookingLimit;
+    public Node? Panel;
+    public Vector3 PanelOriginPos;
+
+    /// <summary>Under each entry, in entry order: whether it is open today.</summary>
+    public Text?[] TodayMarks = [];
+
+    /// <summary>Opened for an activity whose own view is not in the scene yet.</summary>
+    public Node? Placeholder;
+
+    public Tips? Tips;
+    public Turntable? Turntable;
+    public CrazyThursday? Festival;
+
+    private bool _created;
+
+    private static PlayerAttribute Run => PlayerAttribute.getInstance();
+
+    // ---- opening rules (weekday d mod 7: 1 Monday … 6 Saturday, 0 Sunday) ----
+
+    public static int Weekday(int day) => ((day % 7) + 7) % 7;
+
+    public static bool IsWheelOpen(int day) => day >= WheelFirstDay && Weekday(day) is 6 or 0;
+
+    public static bool IsFestivalOpen(int day) => day >= FestivalFirstDay && Weekday(day) == 4;
+
+    public static bool IsTradeOpen(int day) => day >= TradeFirstDay && Weekday(day) is >= 1 and <= 5;
+
+    public static bool IsContestOpen(int day, bool hasBuff30) => day >= ContestFirstDay && (hasBuff30 || Weekday(day) == 2);
+
+    public static string CookingLimitText(bool hasBuff30) => hasBuff30 ? "开放日期：任意" : "开放日期：星期二";
+
+    public override void Start() => EnsureCreated();
+
+    public void EnsureCreated()
+    {
+        if (_created)
+            return;
+        _created = true;
+        Tips ??= Frontend.Tips.Find(Game);
+        if (Panel != null)
+            PanelOriginPos = Panel.LocalPosition;
+    }
+
+    /// <summary>The lock marks stay on until an activity's first day; the contest note follows the character.</summary>
+    public void RefreshLock()
+    {
+        var day = Run.day;
+        TurnTableLock?.SetActive(day < WheelFirstDay);
+        CrazyThursdayLock?.SetActive(day < FestivalFirstDay);
+        TradeLock?.SetActive(day < TradeFirstDay);
+        CookingLock?.SetActive(day < ContestFirstDay);
+        var buff30 = Run.HasBuff(ContestEveryDayBuff);
+        if (CookingLimit != null)
+            CookingLimit.Value = CookingLimitText(buff30);
+        bool[] open = [IsWheelOpen(day), IsFestivalOpen(day), IsTradeOpen(day), IsContestOpen(day, buff30)];
+        for (var i = 0; i < TodayMarks.Length && i < open.Length; i++)
+        {
+            if (TodayMarks[i] is not { } mark)
+                continue;
+            mark.Value = open[i] ? "今日开放" : "今日休息";
+            mark.Color = open[i] ? Layout.Theme.Success : Layout.Theme.TextSecondary;
+        }
+    }
+
+
+    public void FlyShow()
+    {
+        EnsureCreated();
+        if (Panel != null)
+            Layout.Popup.FlyIn(Panel, PanelOriginPos, new Vector3(1000f, 1000f, 0f));
+    }
+
+    public void EnterTurnTable()
+    {
+        if (!Open(IsWheelOpen(Run.day)))
+            return;
+        Turntable?.RefreshGift5Intro();
+        Show(TurnTable);
+    }
+
+    public void EnterCrazyThursday()
+    {
+        if (!Open(IsFestivalOpen(Run.day)))
+            return;
+        Show(CrazyThursday);
+        Festival?.Refresh();
+    }
+
+    public void EnterTrade()
+    {
+        if (!Open(IsTradeOpen(Run.day)))
+            return;
+        ShowActivity(Trade ?? Game.Scene.FindWithTag(TradeTag), "FlyShow");
+    }
+
+    public void EnterCooking()
+    {
+        if (!Open(IsContestOpen(Run.day, Run.HasBuff(ContestEveryDayBuff))))
+            return;
+        ShowActivity(Cooking ?? Game.Scene.FindWithTag(CookingTag), "FlyShow", "Refresh");
+    }
+
+    /// <summary>Closes the stand-in panel of an activity that is not built yet.</summary>
+    public void ExitPlaceholder() => Hide(Placeholder);
+
+    private bool Open(bool open)
+    {
+        EnsureCreated();
+        if (!open)
+            Tips?.ShowTips(Closed);
+        return open;
+    }
+
+    private static void Show(Node? panel)
+    {
+        if (panel == null)
+            return;
+        panel.KillTweens();
+        panel.LocalScale = Vector3.One;
+    }
+
+    private static void Hide(Node? panel)
+    {
+        if (panel == null)
+            return;
+        panel.KillTweens();
+        panel.LocalScale = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// The exchange and the contest are their own modules: their view is shown and their public entrance steps run,
+    /// found by name on the view's components since the square only knows them by their scene tag.
+    /// </summary>
+    private void ShowActivity(Node? view, params string[] steps)
+    {
+        if (view == null)
+        {
+            Show(Placeholder);
+            return;
+        }
+        Show(view);
+        foreach (var step in steps)
+        {
+            foreach (var component in view.Components)
+            {
+                var method = component.GetType().GetMethod(step, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+                if (method != null)
+                {
+                    method.Invoke(component, null);
+                    break;
+                }
+            }
+        }
+    }
+}
