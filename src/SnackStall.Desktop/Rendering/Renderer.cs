@@ -126,6 +126,8 @@ public sealed class Renderer
         }
         Begin();
         DrawNode(root, Matrix3x2.Identity, 1f, _cover != null && _cover != root ? 0 : -1, 0);
+        // What is drawn after the tree (the host's own screens) lies over every panel of it.
+        _drawing = int.MaxValue;
         End();
     }
 
@@ -134,6 +136,7 @@ public sealed class Renderer
     {
         End();
         _box = box;
+        _drawing = int.MaxValue;
         _clipDepth = 0;
         _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
         Begin();
@@ -218,13 +221,32 @@ public sealed class Renderer
             var covers = f.Centre.X + u <= clip.Left && f.Centre.X + u + w >= clip.Right
                 && f.Centre.Y + v <= clip.Top && f.Centre.Y + v + h >= clip.Bottom;
             r.Begin(SamplerState.PointClamp, covers ? BlendState.Opaque : null);
-            r._batch.Draw(target, XnaVector2.Zero, Color.White);
+            if (r.LaterOpaque() is { } later)
+            {
+                // Texel for texel, so the copy can leave out what a later opaque panel paints over.
+                var full = new Rectangle(0, 0, box.Width, box.Height);
+                var hole = Rectangle.Intersect(later, full);
+                Copy(r, target, new Rectangle(0, 0, box.Width, hole.Top));
+                Copy(r, target, new Rectangle(0, hole.Bottom, box.Width, box.Height - hole.Bottom));
+                Copy(r, target, new Rectangle(0, hole.Top, hole.Left, hole.Height));
+                Copy(r, target, new Rectangle(hole.Right, hole.Top, box.Width - hole.Right, hole.Height));
+            }
+            else
+            {
+                r._batch.Draw(target, XnaVector2.Zero, Color.White);
+            }
             r.QuadsDrawn++;
             r._area += w * h;
             r._lastTexture = target;
             r.TextureSwitches++;
             r.Begin();
             return true;
+        }
+
+        private static void Copy(Renderer r, RenderTarget2D target, Rectangle part)
+        {
+            if (part.Width > 0 && part.Height > 0)
+                r._batch.Draw(target, part, part, Color.White);
         }
 
         private static RenderTarget2D Bake(Renderer r, Frame f, float u, float v, float w, float h, Color top, Color bottom, Letterbox box)
@@ -267,6 +289,7 @@ public sealed class Renderer
         if (path < 0 && (image is { Enabled: true } || text is { Enabled: true, Value.Length: > 0 }))
         {
             var frame = MakeFrame(world);
+            _drawing = _occluders.Count > 0 && _order.TryGetValue(node, out var order) ? order.Index : int.MaxValue;
             if (image is { Enabled: true })
                 DrawImage(node, image, frame, alpha);
             if (text is { Enabled: true, Value.Length: > 0 })
@@ -359,6 +382,24 @@ public sealed class Renderer
     /// <summary>Drawing order and subtree size of each node this frame, and the opaque panels with their order.</summary>
     private readonly Dictionary<Node, (int Index, int Size)> _order = new(ReferenceEqualityComparer.Instance);
     private readonly List<(int Index, Rectangle Opaque)> _occluders = new();
+
+    /// <summary>The node whose pictures are being drawn, by drawing order (none: int.MaxValue).</summary>
+    private int _drawing = int.MaxValue;
+
+    /// <summary>Fills smaller than this share of the screen are drawn whole.</summary>
+    private const float HoleMinScreens = 0.25f;
+
+    /// <summary>The largest opaque part of a panel drawn after the current node's own pictures, if any.</summary>
+    private Rectangle? LaterOpaque()
+    {
+        Rectangle? best = null;
+        foreach (var (index, opaque) in _occluders)
+        {
+            if (index > _drawing && (best == null || opaque.Width * opaque.Height > best.Value.Width * best.Value.Height))
+                best = opaque;
+        }
+        return best;
+    }
 
     /// <summary>Panels smaller than this share of the screen are not worth testing others against.</summary>
     private const float OccluderMinScreens = 0.05f;
@@ -711,6 +752,12 @@ public sealed class Renderer
         {
             if (bottom is { } baked && colour.A == 255 && Skipping && _gradients.TryDraw(this, f, u, v, w, h, colour, baked))
                 return;
+            // A large plain fill (a veil, a backdrop) leaves out what a later opaque panel paints over.
+            if (bottom == null && w * h >= HoleMinScreens * _box.Width * _box.Height && LaterOpaque() is { } later)
+            {
+                CentreAround(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour, later);
+                return;
+            }
             Quad(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour);
             if (bottom is { } b)
                 Quad(f, _shapes.Atlas, _shapes.RampSource, u, v, w, h, b);
