@@ -48,6 +48,11 @@ for script in scripts/*.script; do
   "${sim[@]}" --script "$script"
 done
 
+log "endurance (CI-sized doses; the README gives the long runs)"
+"${sim[@]}" --monkey --seeds 1..3 --taps 4000
+"${sim[@]}" --soak --mode 1 --days 1200
+"${sim[@]}" --kill-test 40
+
 log "balance table and charts (a small dose)"
 plots=$(mktemp -d)
 "${sim[@]}" --bot-table --characters 1 --seeds 1..2 --days 6 --plot "$plots"
@@ -78,6 +83,21 @@ profile=$(mktemp -d)
 (cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
     --profile-dir "$profile" --font "$droid" --glyph-check "$shots/glyphs-digitless-first.png")
 rm -rf "$profile"
+# A stop signal leaves like the window's close: one flush, "stopped" in the log, exit code 0. With the terms
+# already accepted the menu opens by itself; its character unlocks wait for a flush, so they show whether one happened.
+for signal in TERM INT HUP; do
+  profile=$(mktemp -d)
+  "${sim[@]}" --profile-set "$profile" yszc 1
+  rc=0
+  # Job control (set -m) keeps INT from being ignored in the background job, as it would be in plain sh.
+  timeout 60 xvfb-run -a -s "-screen 0 1280x1024x24" bash -c 'set -m; "$@" & pid=$!; sleep 8; kill -'"$signal"' $pid; wait $pid' sh \
+      "${desktop[@]}" --profile-dir "$profile" > /dev/null 2>&1 || rc=$?
+  tail -1 "$profile/snackstall.log" | grep -q "stopped" || { echo "SIG$signal: no \"stopped\" in the log (exit $rc)" >&2; exit 1; }
+  [ "$rc" -eq 0 ] || { echo "SIG$signal: exit code $rc" >&2; exit 1; }
+  [ "$("${sim[@]}" --profile-get "$profile" Player1)" = 1 ] || { echo "SIG$signal: the profile was not flushed" >&2; exit 1; }
+  echo "SIG$signal: flushed, \"stopped\", exit 0"
+  rm -rf "$profile"
+done
 for png in "$root"/out/shots/*.png; do
   "${sim[@]}" --png-not-blank "$png" 16
 done

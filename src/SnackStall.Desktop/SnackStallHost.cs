@@ -59,6 +59,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private string _profileDirectory = "";
 
     private ErrorScreen? _error;
+    private readonly StopSignals _stopSignals = StopSignals.Listen();
+    private bool _stopLogged;
     private KeyboardState _keys;
     private MouseState _mouse;
     private readonly PointerQueue _pointerQueue = new();
@@ -175,7 +177,10 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         catch (ProfileStoreException e)
         {
             _log!.Write(LogKind.Error, $"profile {e.FilePath} cannot be opened ({e.Failure}): {e.Message}");
-            ShowError(new ErrorScreen(e.PlayerMessage, e.Message.Contains(e.FilePath, StringComparison.Ordinal) ? e.Message : $"{e.Message}\n{e.FilePath}"));
+            // The Chinese reason is the heading; the path under it and the English detail go in the small print.
+            var lines = e.PlayerMessage.Split('\n', 2);
+            var detail = e.Message.Contains(e.FilePath, StringComparison.Ordinal) ? e.Message : $"{e.Message}\n{e.FilePath}";
+            ShowError(new ErrorScreen(lines[0], lines.Length > 1 ? $"{lines[1]}\n\n{detail}" : detail));
             return;
         }
 
@@ -238,13 +243,12 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         try
         {
-            _store?.Save();
+            _store?.Dispose();
         }
         catch (ProfileStoreException e)
         {
             _log?.Write(LogKind.Error, $"bench profile not saved: {e.Message}");
         }
-        _store?.Dispose();
         _store = null;
     }
 
@@ -265,6 +269,15 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_stopSignals.Requested)
+        {
+            // A stop signal leaves like the window's close: UnloadContent flushes the store once and logs "stopped".
+            if (!_stopLogged)
+                _log?.Write(LogKind.Info, $"{_stopSignals.Name} received, leaving");
+            _stopLogged = true;
+            Exit();
+            return;
+        }
         PaceFrame();
         var keys = Keyboard.GetState();
         var mouse = IsActive ? Mouse.GetState() : _mouse;
@@ -693,13 +706,13 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         try
         {
-            _store?.Save();
+            // Closing flushes whatever is pending once more: the retry of a save that failed during play.
+            _store?.Dispose();
         }
         catch (ProfileStoreException e)
         {
             _log?.Write(LogKind.Error, $"profile not saved at exit: {e.Message}");
         }
-        _store?.Dispose();
         _store = null;
         _benchViews?.Dispose();
         _pointerWatch?.Dispose();
@@ -710,6 +723,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _shapes?.Dispose();
         _log?.Write(LogKind.Info, "stopped");
         _log?.Dispose();
+        _stopSignals.Dispose();
         base.UnloadContent();
     }
 }

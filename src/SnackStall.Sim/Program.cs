@@ -14,7 +14,8 @@ internal static class SimProgram
           --profile-dir DIR    use a real profile store in DIR instead of an in-memory one
           --store-torture DIR  write and flush the profile store in a loop (crash tests kill it)
           --save-bench [DIR]   time SaveData on a busy run over a real SQLite profile; prints median and slot size
-          --busy-run DIR       play a busy run at x100 with autosave on the profile in DIR until killed
+          --busy-run DIR       play a busy run at x100 with autosave on the profile in DIR until killed (after
+                               --seed S and --mode M, default 0)
           --bench-recompute    time the selling row's recompute of a full row (median, allocations)
           --png-not-blank FILE [MIN]  exit 0 when a screenshot has at least MIN (default 16) distinct colours
           --bot NAME           play a run with a bot (greedy, greedy-no-chase, starter); with --mode M (default 0), --character N
@@ -23,6 +24,16 @@ internal static class SimProgram
           --bench-sim          whole greedy runs on one core for --characters (default 1,26,34), best of --repeat R
                                (default 3): game seconds per wall second and allocation per game second
           --json               with --bot: print one JSON line (verdict, day of one million, money per day)
+          --monkey             random taps, presses, drags, scrolls, Esc and waits through the real input path, with
+                               --seeds A..B (default: --seed) and --taps N per seed (default 10000); invariants checked
+                               after every burst
+          --soak               the greedy bot in one long run, memory sampled every 1,000 days: --mode M (default 1),
+                               --days N (default 10000), --seed S
+          --profile-get DIR KEY  print a key of the profile in DIR (an integer, or a string's text); exit 1 when absent
+          --profile-set DIR KEY N  write the integer N under KEY in the profile in DIR
+          --kill-test N        kill a child run at x100 N times at random moments (some inside a flush); after every
+                               kill the profile must pass integrity_check and the slot reload with at most one
+                               autosave period lost
           --bot-table [NAME]   the bot (default greedy) over many runs in parallel child processes, one table row
                                per character; --characters all|1,13,29|1..35 (default 1,13,29), --seeds 1..20
                                (default 1..10), --modes 0,2 (default 0; 0,2 with --characters all), --days D,
@@ -40,6 +51,13 @@ internal static class SimProgram
         var days = 100;
         var quiet = false;
         var profile = false;
+        var monkey = false;
+        var daysGiven = false;
+        int? kills = null;
+        var soak = false;
+        var seedsGiven = false;
+        long taps = 10000;
+        int? mode = null;
         var json = false;
         string? table = null;
         string characters = "1,13,29";
@@ -62,7 +80,7 @@ internal static class SimProgram
                     case "--save-bench":
                         return SaveBench.RunBench(i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Next() : null, 500);
                     case "--busy-run":
-                        return SaveBench.RunBusy(Next(), seed);
+                        return SaveBench.RunBusy(Next(), seed, botMode);
                     case "--png-not-blank":
                         {
                             var file = Next();
@@ -71,17 +89,35 @@ internal static class SimProgram
                         }
                     case "--bench-recompute":
                         return RecomputeBench.Run(20000);
+                    case "--profile-get":
+                        return ProfileGet(Next(), Next());
+                    case "--profile-set":
+                        return ProfileSet(Next(), Next(), int.Parse(Next(), CultureInfo.InvariantCulture));
+                    case "--monkey":
+                        monkey = true;
+                        break;
+                    case "--soak":
+                        soak = true;
+                        break;
+                    case "--kill-test":
+                        kills = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
+                    case "--taps":
+                        taps = long.Parse(Next(), CultureInfo.InvariantCulture);
+                        break;
                     case "--bot":
                         bot = Next();
                         break;
                     case "--mode":
                         botMode = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        mode = botMode;
                         break;
                     case "--character":
                         character = int.Parse(Next(), CultureInfo.InvariantCulture);
                         break;
                     case "--days":
                         days = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        daysGiven = true;
                         break;
                     case "--quiet":
                         quiet = true;
@@ -106,6 +142,7 @@ internal static class SimProgram
                         break;
                     case "--seeds":
                         seeds = Next();
+                        seedsGiven = true;
                         break;
                     case "--modes":
                         modes = Next();
@@ -156,6 +193,15 @@ internal static class SimProgram
                 return 2;
             }
         }
+        if (kills != null)
+            return Endurance.KillTest.Run(kills.Value, seed, Console.Out);
+        if (monkey)
+        {
+            var monkeySeeds = seedsGiven ? Bots.BotTable.ParseList(seeds) : [seed];
+            return Endurance.Monkey.Run(monkeySeeds, taps, Console.Out);
+        }
+        if (soak)
+            return Endurance.Soak.Run(mode ?? Profile.GameMode.Endless, daysGiven ? days : 10000, character, seed, Console.Out);
         if (bot != null)
             return RunBot(bot, botMode, character, seed, days, quiet || json, profile, json);
         if (script == null)
@@ -182,6 +228,41 @@ internal static class SimProgram
         }
         Console.WriteLine(json ? Bots.BotTable.ToJson(Bots.RunSummary.From(result)) : result.Summary);
         return 0;
+    }
+
+    private static int ProfileGet(string dir, string key)
+    {
+        try
+        {
+            using var store = SqliteProfileStore.Open(dir);
+            if (!store.HasKey(key))
+            {
+                Console.Error.WriteLine($"{key} is absent");
+                return 1;
+            }
+            Console.WriteLine(store.GetString(key) ?? store.GetInt(key).ToString(CultureInfo.InvariantCulture));
+            return 0;
+        }
+        catch (ProfileStoreException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    private static int ProfileSet(string dir, string key, int value)
+    {
+        try
+        {
+            using var store = SqliteProfileStore.Open(dir);
+            store.SetInt(key, value);
+            return 0;
+        }
+        catch (ProfileStoreException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
     }
 
     private static int RunScript(string path, int seed, string? profileDir)

@@ -16,17 +16,18 @@ namespace SnackStall.Sim;
 public static class SaveBench
 {
     /// <summary>Opens the game scene on <paramref name="store"/>, continues the slot if there is one, else starts a run.</summary>
-    public static (Game Game, SaveAndReload Saver, bool Continued) OpenRun(IProfileStore store, int seed)
+    public static (Game Game, SaveAndReload Saver, bool Continued) OpenRun(IProfileStore store, int seed,
+        int mode = GameMode.HundredDays)
     {
-        GameMode.gameMode = GameMode.HundredDays;
+        GameMode.gameMode = mode;
         var game = GameSetup.Create(GameServices.Headless(store, seed), GameSetup.GameScene);
         game.Advance(0f);
         var saver = SaveAndReload.Find(game) ?? throw new InvalidOperationException("the game scene has no save-slot controller");
         var continued = false;
-        if (store.HasKey("data"))
+        if (store.HasKey(SaveAndReload.SlotKey(mode)!))
         {
             if (!saver.ReloadData())
-                throw new InvalidOperationException("the slot did not reload: " + store.GetString("data"));
+                throw new InvalidOperationException("the slot did not reload: " + store.GetString(SaveAndReload.SlotKey(mode)!));
             continued = true;
         }
         else
@@ -92,11 +93,14 @@ public static class SaveBench
         return 0;
     }
 
+    /// <summary>Game seconds played in a run: whole days of <paramref name="dayLength"/> plus the part of today.</summary>
+    public static double Progress(int day, float timeOfDay, float dayLength) => (day - 1) * (double)dayLength + timeOfDay;
+
     /// <summary>
     /// Plays a busy run at ×100 on the profile in <paramref name="dir"/> until killed, reporting
-    /// <c>day N</c> after every chunk of play. A slot left by an earlier process is continued.
+    /// <c>day N at P</c> (P the game seconds of the run, see <see cref="Progress"/>) after every chunk of play. A slot left by an earlier process is continued.
     /// </summary>
-    public static int RunBusy(string dir, int seed)
+    public static int RunBusy(string dir, int seed, int mode = GameMode.HundredDays)
     {
         SqliteProfileStore store;
         try
@@ -110,11 +114,13 @@ public static class SaveBench
         }
         using (store)
         {
-            var (game, _, continued) = OpenRun(store, seed);
+            var (game, _, continued) = OpenRun(store, seed, mode);
             Console.WriteLine(continued ? "continued" : "started");
             game.Time.TimeScale = 100f;
             var run = PlayerAttribute.getInstance();
-            for (var chunk = 0; ; chunk++)
+            var date = Calendar.Date.Find(game);
+            using var signals = StopSignals.Listen();
+            for (var chunk = 0; !signals.Requested; chunk++)
             {
                 game.Advance(0.05f);
                 // Keep the slots supplied so the run stays busy.
@@ -126,8 +132,14 @@ public static class SaveBench
                             run.AddMaterial(id, 20);
                     }
                 }
-                Console.WriteLine("day " + run.day.ToString(CultureInfo.InvariantCulture));
+                Console.WriteLine("day " + run.day.ToString(CultureInfo.InvariantCulture) + " at " +
+                    Progress(run.day, date?.time ?? 0f, date?.refreshTime ?? 0f).ToString("R", CultureInfo.InvariantCulture));
             }
+            // A stop signal leaves like a normal exit: the run is saved once more, the store flushed on close.
+            SaveAndReload.Find(game)?.SaveData();
+            Console.WriteLine($"{signals.Name} received");
         }
+        Console.WriteLine("stopped");
+        return 0;
     }
 }

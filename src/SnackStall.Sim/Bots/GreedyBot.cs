@@ -282,7 +282,7 @@ public sealed partial class GreedyBot : IBot
             if (buyable && extra > 0)
             {
                 var free = run.capacityMax - run.UsedCapacity();
-                extra = Math.Min(extra, free / Math.Max(1, units));
+                extra = (int)Math.Min(extra, free / Math.Max(1, units));
                 if (cost > 0)
                     extra = (int)Math.Min(extra, run.money / cost);
             }

@@ -100,9 +100,9 @@ public sealed partial class Date : Component
         if (d is >= 29 and <= 101 && d % 10 == 0)
             Chanchan.Instance?.GetChanchanReward(20, true);
         if (d == 15 && run.HasBuff(15))
-            run.money += 10000;
+            run.AddMoney(10000);
         if (d % 7 == 1 && run.HasBuff(35) && d <= 30)
-            run.money += d / 7 * 10000 + 10000;
+            run.AddMoney((long)(d / 7) * 10000 + 10000);
         // The repayment test sees the money before this Monday's rent.
         if (run.money >= OneMillion && !is100 && d <= 100)
         {
@@ -114,7 +114,7 @@ public sealed partial class Date : Component
             ShowOverTips(d);
         }
         if (d % 7 == 1)
-            run.money -= (Sell?.GetMealCount() ?? 0) * costAWeek;
+            run.AddMoney(-(long)(Sell?.GetMealCount() ?? 0) * costAWeek);
         _saver?.SaveData();
     }
 
@@ -142,7 +142,7 @@ public sealed partial class Date : Component
         }
         if (d == 15 && run.HasBuff(15))
         {
-            run.money += 10000;
+            run.AddMoney(10000);
             return;
         }
         ShowOverTips(d);

@@ -39,5 +39,5 @@ public sealed class Capacity : Component
         _shownUnlimited = unlimited;
     }
 
-    public int GetCurrentCapacity() => PlayerAttribute.getInstance().UsedCapacity();
+    public int GetCurrentCapacity() => (int)Math.Min(int.MaxValue, PlayerAttribute.getInstance().UsedCapacity());
 }

@@ -273,7 +273,7 @@ public sealed class Market : Component
             return false;
         }
         run.AddMaterial(id, n);
-        run.money -= (int)cost;
+        run.AddMoney(-cost);
         warehouse?.Refresh();
         return true;
     }

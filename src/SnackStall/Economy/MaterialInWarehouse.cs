@@ -84,7 +84,7 @@ public sealed class MaterialInWarehouse : Component
         if (!run.ifEnoughMaterial(id, n))
             return;
         run.SpendMaterial(id, n);
-        run.money += price * n;
+        run.AddMoney((long)price * n);
         _warehouse?.Refresh();
     }
 }

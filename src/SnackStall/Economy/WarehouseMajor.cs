@@ -120,7 +120,7 @@ public sealed class WarehouseMajor : Component
             Tips?.ShowTips("资金不足");
             return;
         }
-        run.money -= upgradeSpend;
+        run.AddMoney(-(long)upgradeSpend);
         ifUpgrading = true;
     }
 

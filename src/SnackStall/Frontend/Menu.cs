@@ -248,9 +248,8 @@ public sealed class Menu : Component
     {
         Node.LocalScale = Vector3.Zero;
         _saver ??= SaveAndReload.Find(Game);
-        if (_saver != null)
-            _saver.saveCycle = true;
         // A damaged slot changes nothing and keeps the player on the menu; the slot itself stays as it was.
+        // The autosave turns on only once the whole slot has been checked and applied.
         if (_saver == null || !_saver.ReloadData())
         {
             if (_saver != null)
@@ -258,6 +257,7 @@ public sealed class Menu : Component
             Node.LocalScale = Vector3.One;
             return;
         }
+        _saver.saveCycle = true;
         ModuleViewManager?.EnterSell();
         SelectModePanel?.GetComponent<SelectMode>()?.Reset();
     }

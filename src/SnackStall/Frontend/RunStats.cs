@@ -29,7 +29,22 @@ public sealed class RunStats : Component
 
     public static long Goal => GameMode.gameMode == GameMode.Endless ? 0 : Date.OneMillion;
 
-    public override void Update(float dt) => RedrawIfChanged();
+    // Hidden charts wait: an endless run at ×100 ends many days a second, and nobody sees a chart at scale 0.
+    public override void Update(float dt)
+    {
+        if (IsShown())
+            RedrawIfChanged();
+    }
+
+    private bool IsShown()
+    {
+        for (var n = Node; n != null; n = n.Parent)
+        {
+            if (n.LocalScale.X == 0f || !n.ActiveSelf)
+                return false;
+        }
+        return true;
+    }
 
     public void Open()
     {

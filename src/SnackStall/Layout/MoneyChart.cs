@@ -66,6 +66,8 @@ public static class MoneyChart
     public static readonly Rgba Grid = Rgba.Hex("#EAD9BF");
     public static readonly Rgba RentMark = Rgba.Hex("#8A6E5A");
 
+    public const int MaxSegments = 300;
+
     /// <summary>Rebuilds the chart under <paramref name="box"/> (its size is the plot area; labels sit outside it).</summary>
     public static void Draw(Node box, RunHistory history, long goal, bool labels, float thickness = 6f)
     {
@@ -92,7 +94,7 @@ public static class MoneyChart
         var rent = Ui.Node(box, "Rent", 0, 0, w, h);
         foreach (var day in history.Days)
         {
-            if (day % 7 == 1)
+            if (day % 7 == 1 && history.Count <= MaxSegments)
                 Ui.Rect(rent, "Monday" + day.ToString(CultureInfo.InvariantCulture), map.X(day), -h / 2f + 12, 4, 24, RentMark);
         }
         if (goal > 0 && goal <= map.Top)
@@ -112,14 +114,18 @@ public static class MoneyChart
             var p = map.Point(history.Days[0], history.Money[0]);
             Ui.Rect(line, "Dot", p.X, p.Y, thickness * 2, thickness * 2, Line, thickness);
         }
-        for (var i = 1; i < history.Count; i++)
+        // A long endless run draws at most a few hundred segments: every step-th point and the last.
+        var step = Math.Max(1, (history.Count + MaxSegments - 1) / MaxSegments);
+        var previous = 0;
+        for (var i = step; previous < history.Count - 1; i = Math.Min(i + step, history.Count - 1))
         {
-            var a = map.Point(history.Days[i - 1], history.Money[i - 1]);
+            var a = map.Point(history.Days[previous], history.Money[previous]);
             var b = map.Point(history.Days[i], history.Money[i]);
             var d = b - a;
             var mid = (a + b) / 2f;
             var segment = Ui.Rect(line, "Segment" + i.ToString(CultureInfo.InvariantCulture), mid.X, mid.Y, d.Length() + thickness * 0.6f, thickness, Line, thickness / 2f);
             segment.Node.Rotation = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+            previous = i;
         }
         if (labels)
         {

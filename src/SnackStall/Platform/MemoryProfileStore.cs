@@ -33,4 +33,15 @@ public sealed class MemoryProfileStore : IProfileStore
     }
 
     public void Save() => Flushes++;
+
+    /// <summary>Every key with its value as text (integers as "i:N", strings as "s:" + text), for comparing whole profiles.</summary>
+    public SortedDictionary<string, string> Snapshot()
+    {
+        var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in _ints)
+            all[key] = "i:" + value;
+        foreach (var (key, value) in _strings)
+            all[key] = "s:" + value;
+        return all;
+    }
 }

@@ -9,6 +9,8 @@ public enum ProfileStoreFailure
     InUse,
     /// <summary>The file or its folder cannot be written.</summary>
     ReadOnly,
+    /// <summary>Something other than a file (a folder) sits where the profile file belongs.</summary>
+    NotAFile,
     DiskFull,
     IoError,
     Other,
@@ -32,4 +34,16 @@ public sealed class ProfileStoreException : Exception
     public string FilePath { get; }
     public ProfileStoreFailure Failure { get; }
     public string PlayerMessage { get; }
+
+    /// <summary>The reason in the player's words, shown on screen with the path.</summary>
+    public static string ReasonInChinese(ProfileStoreFailure failure) => failure switch
+    {
+        ProfileStoreFailure.NotADatabase => "文件已损坏，或不是本游戏的存档",
+        ProfileStoreFailure.InUse => "另一个正在运行的游戏占用着它",
+        ProfileStoreFailure.ReadOnly => "文件或所在的文件夹是只读的",
+        ProfileStoreFailure.NotAFile => "这个位置是文件夹，不是文件",
+        ProfileStoreFailure.DiskFull => "磁盘已满",
+        ProfileStoreFailure.IoError => "磁盘读写出错",
+        _ => "原因见下方说明",
+    };
 }

@@ -155,43 +155,126 @@ public sealed class ListLog : ILog
     }
 }
 
-/// <summary>Writes to a file (appending) and to standard error for warnings and worse.</summary>
+/// <summary>
+/// Writes to a file (appending) and to standard error for warnings and worse. The file stays bounded: when it
+/// passes <see cref="MaxBytes"/> it becomes <c>NAME.1</c> (replacing the one before) and a new file starts, so
+/// an endless run keeps at most two files of a few megabytes. <see cref="LogKind.Debug"/> lines are written only
+/// when <see cref="DebugEnabled"/> is set (environment variable <c>SNACKSTALL_LOG_DEBUG=1</c> in the hosts).
+/// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
-    private readonly StreamWriter? _writer;
+    public const long DefaultMaxBytes = 4L * 1024 * 1024;
+    public const string DebugVariable = "SNACKSTALL_LOG_DEBUG";
+
+    private readonly string? _path;
+    private StreamWriter? _writer;
+    private long _length;
+    private bool _disposed;
     public event Action<LogKind, string, string?>? MessageLogged;
 
-    public FileLog(string? path)
+    public FileLog(string? path, long maxBytes = DefaultMaxBytes, bool? debug = null)
     {
+        MaxBytes = Math.Max(1024, maxBytes);
+        DebugEnabled = debug ?? Environment.GetEnvironmentVariable(DebugVariable) == "1";
         if (path == null)
             return;
+        _path = Path.GetFullPath(path);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _writer = new StreamWriter(path, append: true) { AutoFlush = true };
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"log file {path} cannot be opened: {e.Message}");
+            return;
         }
-        catch (UnauthorizedAccessException e)
-        {
-            Console.Error.WriteLine($"log file {path} cannot be opened: {e.Message}");
-        }
+        OpenWriter();
     }
+
+    public long MaxBytes { get; }
+    public bool DebugEnabled { get; set; }
+
+    /// <summary>The previous file, kept after a roll.</summary>
+    public string? PreviousPath => _path == null ? null : _path + ".1";
 
     public void Write(LogKind kind, string message, string? stackTrace = null)
     {
+        if (kind == LogKind.Debug && !DebugEnabled)
+            return;
         var line = $"{DateTime.UtcNow:O} [{kind}] {message}";
-        _writer?.WriteLine(line);
-        if (stackTrace != null)
-            _writer?.WriteLine(stackTrace);
-        if (kind != LogKind.Info)
+        if (_writer != null)
+        {
+            try
+            {
+                _writer.WriteLine(line);
+                _length += line.Length * 3L + 1;
+                if (stackTrace != null)
+                {
+                    _writer.WriteLine(stackTrace);
+                    _length += stackTrace.Length * 3L + 1;
+                }
+                if (_length >= MaxBytes)
+                    Roll();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk must not take the game down with it; the lines still reach standard error.
+                Console.Error.WriteLine($"log file {_path} cannot be written: {e.Message}");
+            }
+        }
+        if (kind is not (LogKind.Info or LogKind.Debug))
             Console.Error.WriteLine(line);
         MessageLogged?.Invoke(kind, message, stackTrace);
     }
 
-    public void Dispose() => _writer?.Dispose();
+    private void OpenWriter()
+    {
+        try
+        {
+            _writer = new StreamWriter(_path!, append: true) { AutoFlush = true };
+            // Upper bound in bytes of what is in the file (a UTF-8 char is at most 3 bytes): counted from the real size.
+            _length = _writer.BaseStream.Length;
+            if (_length >= MaxBytes)
+                Roll();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writer = null;
+            Console.Error.WriteLine($"log file {_path} cannot be opened: {e.Message}");
+        }
+    }
+
+    private void Roll()
+    {
+        var real = _writer?.BaseStream.Length ?? 0;
+        if (real < MaxBytes)
+        {
+            // The estimate ran ahead of the file (mostly ASCII lines); go on with the true size.
+            _length = real;
+            return;
+        }
+        _writer?.Dispose();
+        _writer = null;
+        try
+        {
+            File.Move(_path!, PreviousPath!, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"log file {_path} cannot be rolled: {e.Message}");
+        }
+        _writer = new StreamWriter(_path!, append: true) { AutoFlush = true };
+        _length = _writer.BaseStream.Length;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _writer?.Dispose();
+        _writer = null;
+    }
 }
 
 /// <summary>Everything the game needs from the outside world.</summary>

@@ -92,7 +92,8 @@ public interface IAssets
     string? LoadText(string path);
 }
 
-public enum LogKind { Info, Warning, Error, Exception }
+/// <summary>Log levels. <see cref="Debug"/> lines (one per save and the like) are dropped unless switched on.</summary>
+public enum LogKind { Debug = -1, Info, Warning, Error, Exception }
 
 public interface ILog
 {

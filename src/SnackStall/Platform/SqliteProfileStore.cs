@@ -70,6 +70,9 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
             throw OpenFailure(path, ProfileStoreFailure.ReadOnly, "its folder cannot be created", e);
         }
 
+        if (Directory.Exists(path))
+            throw OpenFailure(path, ProfileStoreFailure.NotAFile, "a folder sits where the file belongs");
+
         // Root and administrators may write through a read-only mark; the game honours it anyway.
         if (IsWriteProtected(path, isDirectory: false))
             throw OpenFailure(path, ProfileStoreFailure.ReadOnly, "the file is marked read-only");
@@ -262,6 +265,15 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
 
     private void FlushLocked()
     {
+        // A file made read-only while the game runs is honoured like one found read-only at the start, even
+        // though the open file handle (or root) could still write through the mark.
+        if (IsWriteProtected(FilePath, isDirectory: false))
+        {
+            throw new ProfileStoreException(FilePath, ProfileStoreFailure.ReadOnly,
+                $"Cannot save the profile store {FilePath}: the file is marked read-only. The {_dirty.Count} unsaved " +
+                "change(s) are kept in memory for the next save.",
+                "存档无法保存（文件只读）：" + FilePath);
+        }
         try
         {
             using var transaction = _connection.BeginTransaction();
@@ -382,7 +394,7 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
         var detail = inner is SqliteException s ? $" (SQLite: {s.Message})" : "";
         return new ProfileStoreException(path, failure,
             $"Cannot open the profile store {path}: {cause}. The file was left untouched.{detail}",
-            "存档文件无法打开：" + path, inner);
+            $"存档文件无法打开：{ProfileStoreException.ReasonInChinese(failure)}\n{path}", inner);
     }
 
     private static bool IsWriteProtected(string path, bool isDirectory)

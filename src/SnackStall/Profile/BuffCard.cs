@@ -73,7 +73,7 @@ public sealed class BuffCard : Component
     {
         if (!CanUse(MoneyCard))
             return;
-        Run.money += MoneyGain;
+        Run.AddMoney(MoneyGain);
         Spend(MoneyCard);
         Tips?.ShowTips("获得10000元");
     }

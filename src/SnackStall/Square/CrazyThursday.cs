@@ -73,7 +73,7 @@ public sealed class CrazyThursday : Component
             Tips?.ShowTips("资金不足");
             return;
         }
-        run.money -= spend;
+        run.AddMoney(-(long)spend);
         isPlaying = true;
         Sell?.RefreshAllMealAttribute();
         Tips?.ShowTips("成功参与美食节~！");

@@ -166,7 +166,7 @@ public sealed class Turntable : Component
         store.SetInt(CountKey, count);
         if (count >= AchievementGoal)
             Achievements.Complete(store, Achievement, "成就【转盘盛宴】达成", Tips);
-        run.money -= spend;
+        run.AddMoney(-(long)spend);
         run.currntTurnTableTime++;
         run.turnTableTime++;
         if (Mask != null)
@@ -208,12 +208,12 @@ public sealed class Turntable : Component
             {
                 if (Gift5PanelDesc != null)
                     Gift5PanelDesc.Value = "欧皇附体！！获得了奖金<color=#666600>10000元</color>";
-                run.money += TopPrizeMoney;
+                run.AddMoney(TopPrizeMoney);
             }
         }
         else
         {
-            run.money += CashPrizes[outcome];
+            run.AddMoney(CashPrizes[outcome]);
         }
         if (Panels[outcome] is { } panel)
         {

@@ -257,14 +257,14 @@ public sealed partial class Meal : Component
             store.SetInt(TotalSellCountKey, total);
             if (total > 999999)
                 Achievements.Complete(store, 10, "成就【百万小吃】达成", _tips);
-            run.money += price;
+            run.AddMoney(price);
             Sell.PotSound?.Play();
             var random = Services.Random;
             if (run.HasBuff(26) && random.Range(0, 100) < xiaofeiPro)
             {
                 var tip = random.Range(1, 30);
                 ShowXiaofei(tip);
-                run.money += tip;
+                run.AddMoney(tip);
             }
             CheckSpeedUpCycle();
             CheckLevelUp();
@@ -272,7 +272,7 @@ public sealed partial class Meal : Component
             {
                 SpendMaterial();
                 _warehouse?.Refresh();
-                run.money += price;
+                run.AddMoney(price);
                 run.mealsCount[id] = run.mealsCount[id] + 1;
                 CheckSpeedUpCycle();
                 CheckLevelUp();
@@ -287,7 +287,7 @@ public sealed partial class Meal : Component
                         Services.Log.Write(LogKind.Info, "额外卖出了" + n + "份！");
                         SpendMaterial(n);
                         _warehouse?.Refresh();
-                        run.money += price * n;
+                        run.AddMoney((long)price * n);
                         run.mealsCount[id] = run.mealsCount[id] + n;
                         CheckSpeedUpCycle();
                         CheckLevelUp();
@@ -337,7 +337,7 @@ public sealed partial class Meal : Component
             _tips?.ShowTips("资金不足");
             return;
         }
-        run.money -= unLockMoney;
+        run.AddMoney(-(long)unLockMoney);
         isLock = false;
         isUnlocking = true;
         if (UnlockProgress != null)

@@ -87,13 +87,28 @@ public sealed class PlayerAttribute
 
     public bool IfEnoughMoney(long count) => money >= count;
 
+    /// <summary>
+    /// Adds a signed amount of money. Every sale, tip, reward and charge goes through here: the sum stops at
+    /// the ends of the 64-bit range instead of wrapping round to the other sign.
+    /// </summary>
+    public void AddMoney(long amount) => money = SaturatingAdd(money, amount);
+
+    public static long SaturatingAdd(long a, long b)
+    {
+        var sum = unchecked(a + b);
+        // Overflow happened exactly when both operands share a sign that the sum lacks.
+        if (((a ^ sum) & (b ^ sum)) < 0)
+            return a < 0 ? long.MinValue : long.MaxValue;
+        return sum;
+    }
+
     public bool IfEnoughCookPoint(int count) => cookPoint >= count;
 
     public void RecordCurrentPrice(int id, int price) => currentPrice[id] = price;
 
-    public int UsedCapacity()
+    public long UsedCapacity()
     {
-        var used = 0;
+        var used = 0L;
         foreach (var count in warehouse.Values)
             used += count;
         return used;

@@ -2,13 +2,17 @@ namespace SnackStall.State;
 
 /// <summary>
 /// How a run went, for the statistics panel: the money at the end of each day and the portions each meal sold
-/// that day. It stays small: one point a day; a run without a day limit keeps the last year day by day and
-/// only the end of each week before that, with the week's sales folded into that point.
+/// that day. It stays small: one point a day; a run without a day limit keeps the last year day by day, the end
+/// of each week for the four years before, and the end of every fourth week before that. Sales older than the
+/// last year are kept only as totals per meal, so the record stops growing with them.
 /// </summary>
 public sealed class RunHistory
 {
     /// <summary>Days kept one by one in a run without a day limit.</summary>
     public const int DailySpan = 365;
+
+    /// <summary>Days before the daily span kept week by week; older ones keep every fourth week.</summary>
+    public const int WeeklySpan = 4 * 365;
 
     private readonly List<int> _days = new();
     private readonly List<long> _money = new();
@@ -16,6 +20,8 @@ public sealed class RunHistory
     private readonly List<Dictionary<int, int>> _sales = new();
     // The run's sale counts at the last day's end, so a day's sales are the difference.
     private readonly Dictionary<int, int> _base = new();
+    // Sales of days that have left the daily span, per meal.
+    private readonly Dictionary<int, int> _older = new();
 
     /// <summary>Grows whenever a point is added or the history replaced, so views redraw only then.</summary>
     public int Version { get; private set; }
@@ -46,20 +52,29 @@ public sealed class RunHistory
         Version++;
     }
 
-    /// <summary>Points older than the daily span keep only the week's last day, carrying the week's sales.</summary>
+    /// <summary>
+    /// Points that leave the daily span hand their sales to the older totals; of them only week ends stay, and
+    /// past the weekly span only every fourth week's end.
+    /// </summary>
     private void FoldOldDays(int today)
     {
         for (var i = 0; i < _days.Count - 1; i++)
         {
-            if (_days[i] > today - DailySpan)
+            var day = _days[i];
+            if (day > today - DailySpan)
                 break;
-            if (_days[i] % 7 == 0)
-                continue;
-            foreach (var (meal, n) in _sales[i])
+            if (_sales[i].Count > 0)
             {
-                _sales[i + 1].TryGetValue(meal, out var had);
-                _sales[i + 1][meal] = had + n;
+                foreach (var (meal, n) in _sales[i])
+                {
+                    _older.TryGetValue(meal, out var had);
+                    _older[meal] = had + n;
+                }
+                _sales[i] = new Dictionary<int, int>();
             }
+            var keep = day > today - DailySpan - WeeklySpan ? day % 7 == 0 : day % 28 == 0;
+            if (keep)
+                continue;
             _days.RemoveAt(i);
             _money.RemoveAt(i);
             _sales.RemoveAt(i);
@@ -70,7 +85,7 @@ public sealed class RunHistory
     /// <summary>Portions sold per meal over the whole history.</summary>
     public Dictionary<int, int> TotalSales()
     {
-        var total = new Dictionary<int, int>();
+        var total = new Dictionary<int, int>(_older);
         foreach (var point in _sales)
         {
             foreach (var (meal, n) in point)
@@ -93,6 +108,7 @@ public sealed class RunHistory
         _money.Clear();
         _sales.Clear();
         _base.Clear();
+        _older.Clear();
         Version++;
     }
 
@@ -110,6 +126,13 @@ public sealed class RunHistory
             var points = new List<int>();
             var meals = new List<int>();
             var counts = new List<int>();
+            // Point -1 holds the totals of sales older than the daily span.
+            foreach (var (meal, n) in _older.OrderBy(kv => kv.Key))
+            {
+                points.Add(-1);
+                meals.Add(meal);
+                counts.Add(n);
+            }
             for (var i = 0; i < _sales.Count; i++)
             {
                 foreach (var (meal, n) in _sales[i].OrderBy(kv => kv.Key))
@@ -155,7 +178,7 @@ public sealed class RunHistory
         var meals = data.historySalesMeal ?? [];
         var counts = data.historySalesCount ?? [];
         for (var k = 0; k < points.Count; k++)
-            _sales[points[k]][meals[k]] = counts[k];
+            (points[k] < 0 ? _older : _sales[points[k]])[meals[k]] = counts[k];
         var baseCounts = data.historyBaseCount ?? [];
         for (var k = 0; k < data.historyBaseMeal.Count; k++)
             _base[data.historyBaseMeal[k]] = baseCounts[k];
@@ -182,7 +205,7 @@ public sealed class RunHistory
         }
         for (var k = 0; k < points.Count; k++)
         {
-            if (points[k] < 0 || points[k] >= days.Count || counts[k] < 0)
+            if (points[k] < -1 || points[k] >= days.Count || counts[k] < 0)
                 return false;
         }
         return baseCounts.All(c => c >= 0) && baseMeals.Distinct().Count() == baseMeals.Count;

@@ -20,6 +20,7 @@ public sealed partial class SaveAndReload : Component
     public const int SlotCount = 6;
     public const int OfferCount = Economy.Market.SlotCount;
     public const string DamagedSlotToast = "存档已损坏，无法继续这局游戏";
+    public const string SaveFailedToast = "存档失败，稍后重试";
 
     public float time;
     public float saveTime = 4f;
@@ -35,6 +36,10 @@ public sealed partial class SaveAndReload : Component
     public Research.Create? Create;
 
     private bool _resolved;
+    private bool _flushFailing;
+
+    /// <summary>Whether the last flush failed; the writes since then are still pending in the store.</summary>
+    public bool FlushFailing => _flushFailing;
 
     public static SaveAndReload? Find(Game game) => game.Scene.FindWithTag("Canvas")?.GetComponent<SaveAndReload>();
 
@@ -62,10 +67,34 @@ public sealed partial class SaveAndReload : Component
     {
         if (SlotKey(GameMode.gameMode) is not { } key)
             return;
-        Services.Store.SetString(key, SlotText.Write(Capture()));
-        Services.Store.Save();
-        if (GameMode.gameMode == GameMode.Endless)
-            Services.Log.Write(LogKind.Info, "存档成功");
+        Services.Store.SetString(key, Serialize(Capture()));
+        if (Flush() && GameMode.gameMode == GameMode.Endless)
+            Services.Log.Write(LogKind.Debug, "存档成功");
+    }
+
+    /// <summary>
+    /// Flushes the store. A flush that fails (disk full, file made read-only, locked) does not stop play: the
+    /// store keeps every pending write, the player is told once until a flush succeeds again, and the next
+    /// autosave (or the exit) tries again.
+    /// </summary>
+    private bool Flush()
+    {
+        try
+        {
+            Services.Store.Save();
+        }
+        catch (ProfileStoreException e)
+        {
+            Services.Log.Write(LogKind.Error, $"save failed ({e.Failure}), kept for the next try: {e.Message}");
+            if (!_flushFailing)
+                Tips.Find(Game)?.ShowTips(SaveFailedToast);
+            _flushFailing = true;
+            return false;
+        }
+        if (_flushFailing)
+            Services.Log.Write(LogKind.Info, "save works again; everything kept since the failure is stored");
+        _flushFailing = false;
+        return true;
     }
 
     /// <summary>
@@ -100,7 +129,7 @@ public sealed partial class SaveAndReload : Component
         if (SlotKey(GameMode.gameMode) is { } key)
         {
             Services.Store.DeleteKey(key);
-            Services.Store.Save();
+            Flush();
         }
     }
 
@@ -111,6 +140,9 @@ public sealed partial class SaveAndReload : Component
         PlayerAttribute.getInstance().InitAttribute();
         Game.Scene.ComponentsOf<ModuleViewManager>().FirstOrDefault()?.ResetAllView();
     }
+
+    /// <summary>The slot's text of a record: indented JSON, members in record order.</summary>
+    public static string Serialize(Data data) => SlotText.Write(data);
 
     /// <summary>Reads a slot's text; a record that is not whole comes back null with what is wrong with it.</summary>
     public static (Data? Data, string? Fault) Parse(string text)
@@ -126,38 +158,8 @@ public sealed partial class SaveAndReload : Component
         }
         if (data == null)
             return (null, "the record is null");
-        var fault = Check(data);
-        return fault == null ? (data, null) : (null, fault);
-    }
-
-    private static string? Check(Data d)
-    {
-        static string? Pair(string a, int na, string b, int nb) => na == nb ? null : $"{a} has {na} entries but {b} has {nb}";
-        static string? AtLeast(string name, int n, int min) => n >= min ? null : $"{name} has {n} entries, fewer than {min}";
-        return Pair(nameof(d.warehouseId), d.warehouseId.Count, nameof(d.warehouseCount), d.warehouseCount.Count)
-            ?? Pair(nameof(d.mealsId), d.mealsId.Count, nameof(d.mealsLevel), d.mealsLevel.Count)
-            ?? Pair(nameof(d.mealsId), d.mealsId.Count, nameof(d.mealCount), d.mealCount.Count)
-            ?? Pair(nameof(d.currentId), d.currentId.Count, nameof(d.currentPrice), d.currentPrice.Count)
-            ?? Pair(nameof(d.buffCardId), d.buffCardId.Count, nameof(d.buffCardCount), d.buffCardCount.Count)
-            ?? AtLeast(nameof(d.isLocks), d.isLocks.Length, SlotCount)
-            ?? AtLeast(nameof(d.isEmptys), d.isEmptys.Length, SlotCount)
-            ?? AtLeast(nameof(d.isUnlockings), d.isUnlockings.Length, SlotCount)
-            ?? AtLeast(nameof(d.unlockProgresses), d.unlockProgresses.Length, SlotCount)
-            ?? AtLeast(nameof(d.ids), d.ids.Length, SlotCount)
-            ?? AtLeast(nameof(d.times), d.times.Length, SlotCount)
-            ?? AtLeast(nameof(d.stops), d.stops.Length, SlotCount)
-            ?? AtLeast(nameof(d.isChengGuans), d.isChengGuans.Length, SlotCount)
-            ?? AtLeast(nameof(d.chengGuanProgresses), d.chengGuanProgresses.Length, SlotCount)
-            ?? AtLeast(nameof(d.chengguanComeTimes), d.chengguanComeTimes.Length, SlotCount)
-            ?? AtLeast(nameof(d.mealIdsInMarket), d.mealIdsInMarket.Length, OfferCount)
-            ?? AtLeast(nameof(d.mealPricesInMarket), d.mealPricesInMarket.Length, OfferCount)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.closingPrices), d.closingPrices.Count)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.totalAmounts), d.totalAmounts.Count)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.haves), d.haves.Count)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.currentPriceIncreases), d.currentPriceIncreases.Count)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.minPrices), d.minPrices.Count)
-            ?? Pair(nameof(d.currentPrices), d.currentPrices.Count, nameof(d.maxPrices), d.maxPrices.Count)
-            ?? (RunHistory.IsWellFormed(d) ? null : "the run history's lists do not pair up");
+        var fault = SaveValidator.Check(data);
+        return fault == null ? (data, null) : (null, fault.ToString());
     }
 
     private void Resolve()

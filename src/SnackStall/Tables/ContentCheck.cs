@@ -149,6 +149,20 @@ public static class ContentCheck
         if (rows[^1].Length > 1 || rows[^1][0].Length > 0)
             faults.Add(new(file, rows.Length, "", "the last line does not end with a line feed, so it is never loaded"));
 
+        // The text reader turns bytes that are not UTF-8 into U+FFFD; the shipped tables never hold that character.
+        for (var i = 0; i < rows.Length; i++)
+        {
+            for (var j = 0; j < rows[i].Length; j++)
+            {
+                var at = rows[i][j].IndexOf('\uFFFD', StringComparison.Ordinal);
+                if (at < 0)
+                    continue;
+                var column = j < header.Length && header[j].Length > 0 && i > 0 ? header[j] : (j + 1).ToString(CultureInfo.InvariantCulture);
+                faults.Add(new(file, i + 1, column,
+                    $"bytes that are not UTF-8 at character {at + 1} of the field (save the file as UTF-8)"));
+            }
+        }
+
         var firstLine = new Dictionary<int, int>();
         for (var i = CsvTable<LoadBuffData.BuffData>.FirstDataLine; i < rows.Length - 1; i++)
         {

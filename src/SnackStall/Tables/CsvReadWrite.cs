@@ -4,7 +4,8 @@ namespace SnackStall.Tables;
 
 /// <summary>
 /// The game's own table text: split at every line feed, then every line at every comma. No quoting,
-/// no escaping, no trimming; empty pieces stay, so a blank line is a row of one empty field.
+/// no escaping, no trimming; empty pieces stay, so a blank line is a row of one empty field. A file saved
+/// with Windows line ends (CR LF) reads exactly like one with line feeds: the CR before each feed is dropped.
 /// </summary>
 public static class CsvReadWrite
 {
@@ -24,7 +25,12 @@ public static class CsvReadWrite
         var lines = textFile.Split('\n');
         var rows = new string[lines.Length][];
         for (var i = 0; i < lines.Length; i++)
-            rows[i] = lines[i].Split(',');
+        {
+            var line = lines[i];
+            if (line.EndsWith('\r'))
+                line = line[..^1];
+            rows[i] = line.Split(',');
+        }
         return rows;
     }
 }

@@ -69,8 +69,11 @@ public class WidgetTests
         Assert.True(bar.stop);
     }
 
-    [Fact]
-    public void MoneyRecordRisesOnlyWhenStrictlyGreater()
+    [Theory]
+    // money held → the record written (an int key: a balance past the int limit stops at the largest int)
+    [InlineData(100_000_000L, 100_000_000)]
+    [InlineData(9_000_000_000L, int.MaxValue)]
+    public void MoneyRecordRisesOnlyWhenStrictlyGreater(long money, int recorded)
     {
         var store = new MemoryProfileStore();
         var game = new Game(GameServices.Headless(store, assets: new MemoryAssets()));
@@ -85,9 +88,12 @@ public class WidgetTests
         game.LoadSceneNow("T");
         game.Advance(0.05f);
         Assert.Equal(100, store.GetInt("maxMoney"));
-        PlayerAttribute.getInstance().money = 100_000_000;
+        PlayerAttribute.getInstance().money = money;
         game.Advance(0.05f);
-        Assert.Equal(100_000_000, store.GetInt("maxMoney"));
+        Assert.Equal(recorded, store.GetInt("maxMoney"));
         Assert.Equal(1, store.GetInt("achievement3"));
+        PlayerAttribute.getInstance().money = 1_000;
+        game.Advance(0.05f);
+        Assert.Equal(recorded, store.GetInt("maxMoney"));
     }
 }

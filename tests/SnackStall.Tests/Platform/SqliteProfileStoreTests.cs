@@ -117,12 +117,12 @@ public sealed class SqliteProfileStoreTests : IDisposable
     public enum BadFile { Garbage, Truncated, OtherProgramsDatabase, ReadOnlyFile, ReadOnlyFolder }
 
     [Theory]
-    [InlineData(BadFile.Garbage, ProfileStoreFailure.NotADatabase)]
-    [InlineData(BadFile.Truncated, ProfileStoreFailure.NotADatabase)]
-    [InlineData(BadFile.OtherProgramsDatabase, ProfileStoreFailure.NotADatabase)]
-    [InlineData(BadFile.ReadOnlyFile, ProfileStoreFailure.ReadOnly)]
-    [InlineData(BadFile.ReadOnlyFolder, ProfileStoreFailure.ReadOnly)]
-    public void UnusableFileIsReportedAndLeftByteForByte(BadFile kind, ProfileStoreFailure expected)
+    [InlineData(BadFile.Garbage, ProfileStoreFailure.NotADatabase, "文件已损坏")]
+    [InlineData(BadFile.Truncated, ProfileStoreFailure.NotADatabase, "文件已损坏")]
+    [InlineData(BadFile.OtherProgramsDatabase, ProfileStoreFailure.NotADatabase, "不是本游戏的存档")]
+    [InlineData(BadFile.ReadOnlyFile, ProfileStoreFailure.ReadOnly, "只读")]
+    [InlineData(BadFile.ReadOnlyFolder, ProfileStoreFailure.ReadOnly, "只读")]
+    public void UnusableFileIsReportedAndLeftByteForByte(BadFile kind, ProfileStoreFailure expected, string reason)
     {
         Prepare(kind);
         var before = File.ReadAllBytes(_dir.DbFile);
@@ -133,8 +133,25 @@ public sealed class SqliteProfileStoreTests : IDisposable
         Assert.Equal(_dir.DbFile, e.FilePath);
         Assert.Contains(_dir.DbFile, e.Message);
         Assert.All(e.Message, c => Assert.True(c < 128, $"log message is not plain ASCII: {e.Message}"));
-        Assert.Equal("存档文件无法打开：" + _dir.DbFile, e.PlayerMessage);
+        Assert.StartsWith("存档文件无法打开：", e.PlayerMessage);
+        Assert.Contains(reason, e.PlayerMessage);
+        Assert.EndsWith("\n" + _dir.DbFile, e.PlayerMessage);
         Assert.Equal(before, File.ReadAllBytes(_dir.DbFile));
+    }
+
+    [Fact]
+    public void AFolderWhereTheFileBelongsAndAFileHeldByAnotherCopyAreToldInChinese()
+    {
+        Directory.CreateDirectory(_dir.DbFile);
+        var folder = Assert.Throws<ProfileStoreException>(() => SqliteProfileStore.Open(_dir.Path));
+        Assert.Equal(ProfileStoreFailure.NotAFile, folder.Failure);
+        Assert.Equal("存档文件无法打开：这个位置是文件夹，不是文件\n" + _dir.DbFile, folder.PlayerMessage);
+        Assert.True(Directory.Exists(_dir.DbFile));
+
+        var other = Path.Combine(_dir.Path, "other");
+        using var holder = SqliteProfileStore.Open(other);
+        var held = Assert.Throws<ProfileStoreException>(() => SqliteProfileStore.Open(other));
+        Assert.Equal("存档文件无法打开：另一个正在运行的游戏占用着它\n" + holder.FilePath, held.PlayerMessage);
     }
 
     private void Prepare(BadFile kind)

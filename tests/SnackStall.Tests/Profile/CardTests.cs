@@ -200,7 +200,8 @@ public class BuffCardTests
     [Fact]
     public void UseCountsRaisesAndTheSpeedControlComeBackFromTheSlot()
     {
-        var f = CardFixture.Create([CardFixture.Meal(30)]);
+        // The slot names the starting meals, so they must be in the table it is checked against.
+        var f = CardFixture.Create([CardFixture.Meal(5), CardFixture.Meal(15), CardFixture.Meal(20), CardFixture.Meal(30)]);
         f.Store.SetInt("Card1", 1);
         f.Store.SetInt("Card3", 1);
         f.Tab.GetTimeSpeedUp();

@@ -52,6 +52,13 @@ internal sealed class RunFixture
         buffTable[0] = new LoadBuffData.BuffData { id = 0, type = 0, value = 0 };
         foreach (var (id, type, value) in buffs)
             buffTable[id] = new LoadBuffData.BuffData { id = id, type = type, value = value };
+        // The characters (each brings the buff of its own id) and festival days a saved run may name.
+        var players = LoadPlayerData.getInstance().dbDictionary;
+        for (var i = 1; i <= 35; i++)
+            players[i] = new LoadPlayerData.PlayerData { id = i, name = "角色" + i, buffId = i };
+        var festivals = LoadCrazyData.getInstance().dbDictionary;
+        for (var i = 1; i <= 6; i++)
+            festivals[i] = new LoadCrazyData.CrazyData { id = i, name = "节" + i, buffTarget = "0", buffId = "0" };
         var materials = LoadMaterialData.getInstance().dbDictionary;
         for (var i = 1; i <= 12; i++)
         {

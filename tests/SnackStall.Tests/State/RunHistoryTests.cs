@@ -42,18 +42,93 @@ public class RunHistoryTests
     }
 
     [Fact]
-    public void AnEndlessRunKeepsAYearDayByDayAndWeeksBeforeIt()
+    public void AnEndlessRunKeepsAYearDayByDayThenWeeksThenEveryFourthWeek()
     {
-        var history = Days(1, 800, keepEveryDay: false);
-        var daily = history.Days.Where(d => d > 800 - RunHistory.DailySpan).ToList();
-        var weekly = history.Days.Where(d => d <= 800 - RunHistory.DailySpan).ToList();
+        const int today = 4000;
+        var history = Days(1, today, keepEveryDay: false);
+        var daily = history.Days.Where(d => d > today - RunHistory.DailySpan).ToList();
+        var weekly = history.Days.Where(d => d <= today - RunHistory.DailySpan && d > today - RunHistory.DailySpan - RunHistory.WeeklySpan).ToList();
+        var older = history.Days.Where(d => d <= today - RunHistory.DailySpan - RunHistory.WeeklySpan).ToList();
         Assert.Equal(RunHistory.DailySpan, daily.Count);
         Assert.All(weekly, d => Assert.Equal(0, d % 7));
-        Assert.Equal(history.Count, daily.Count + weekly.Count);
-        // Folding moves sales, never loses them.
-        Assert.Equal(1600, history.TotalSales()[5]);
+        Assert.Equal(RunHistory.WeeklySpan / 7, weekly.Count, 1.0);
+        Assert.All(older, d => Assert.Equal(0, d % 28));
+        // Folding moves sales into the totals, never loses them.
+        Assert.Equal(2 * today, history.TotalSales()[5]);
         // A hundred-day run keeps every day.
         Assert.Equal(100, Days(1, 100).Count);
+    }
+
+    [Fact]
+    public void AnEndlessRecordStopsGrowingWithItsSales()
+    {
+        static int Numbers(RunHistory h)
+        {
+            var data = new SaveAndReload.Data
+            {
+                day = 1,
+                money = 0,
+                cookPoint = 0,
+                capacityMax = 0,
+                currntTurnTableTime = 0,
+                turnTableMaxTime = 0,
+                maxLevelUpCount = 0,
+                canSpeedUp = false,
+                playerBuff = [],
+                warehouseId = [],
+                warehouseCount = [],
+                mealsId = [],
+                mealsLevel = [],
+                mealCount = [],
+                currentPrice = [],
+                currentId = [],
+                buffCardId = [],
+                buffCardCount = [],
+                marketFreeRefreshCount = 0,
+                turnTableTime = 0,
+                chengguanLockTime = 0,
+                isLocks = [],
+                isEmptys = [],
+                isUnlockings = [],
+                unlockProgresses = [],
+                ids = [],
+                times = [],
+                stops = [],
+                isChengGuans = [],
+                chengGuanProgresses = [],
+                chengguanComeTimes = [],
+                progressInWarehouse = 0,
+                ifUpgrading = false,
+                stateInCreate = 0,
+                progressInCreate = 0,
+                mealId = 0,
+                emptyWeight = 0,
+                mealIdsInMarket = [],
+                mealPricesInMarket = [],
+                progressInMarket = 0,
+                progressInDate = 0,
+                eventId = 0,
+                progressInEvent = 0,
+                duration = 0,
+                crazyBuffId = 0,
+                isPlaying = false,
+                isDone = false,
+                currentPrices = [],
+                closingPrices = [],
+                totalAmounts = [],
+                haves = [],
+                currentPriceIncreases = [],
+                minPrices = [],
+                maxPrices = [],
+                TradeTimer = 0,
+            };
+            h.WriteTo(data);
+            return data.historyDays!.Count * 2 + data.historySalesPoint!.Count * 3;
+        }
+        var fiveYears = Numbers(Days(1, 5 * 365, keepEveryDay: false));
+        var twentyYears = Numbers(Days(1, 20 * 365, keepEveryDay: false));
+        // Only the every-fourth-week money points grow: two numbers per 28 days.
+        Assert.InRange(twentyYears - fiveYears, 0, 2 * (15 * 365 / 28 + 1));
     }
 
     [Fact]

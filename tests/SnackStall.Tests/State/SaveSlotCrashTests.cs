@@ -30,6 +30,8 @@ public sealed class SaveSlotCrashTests
                 await RunAndKill(dir, random.Next(1, 40));
 
                 LoadData.ResetForTests();
+                // The slot is checked against the shipped tables, as the game scene loads them.
+                LoadData.Load(new FileAssets(FileAssets.FindDataDirectory()), new ListLog());
                 using var store = SqliteProfileStore.Open(dir);
                 var text = store.GetString("data");
                 Assert.NotNull(text);

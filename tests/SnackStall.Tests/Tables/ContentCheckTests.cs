@@ -101,4 +101,49 @@ public class ContentCheckTests
         Assert.Contains($"Buff.csv:{line}:value:", text);
         Assert.StartsWith("内容表有1处错误", text);
     }
+
+    [Fact]
+    public void Tables_saved_with_windows_line_ends_pass_and_read_exactly_like_the_shipped_ones()
+    {
+        var texts = ShippedTexts();
+        var crlf = texts.ToDictionary(t => t.Key, t => t.Value!.Replace("\n", "\r\n"));
+
+        var report = ContentCheck.Check(p => crlf[p]);
+
+        Assert.True(report.IsClean, report.ToText());
+        foreach (var path in LoadData.Paths)
+            Assert.Equal(CsvReadWrite.LoadTextFile(texts[path]), CsvReadWrite.LoadTextFile(crlf[path]));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_are_reported_by_file_line_and_column()
+    {
+        var dir = Directory.CreateTempSubdirectory("snackstall-bytes-");
+        try
+        {
+            foreach (var file in Directory.GetFiles(Shipped.DataDirectory, "*.csv"))
+                File.Copy(file, Path.Combine(dir.FullName, Path.GetFileName(file)));
+            var meal = Path.Combine(dir.FullName, "Meal.csv");
+            var text = File.ReadAllText(meal);
+            var line = LineOf(text, 3);
+            var name = text.Split('\n')[line - 1].Split(',')[1];
+            // The name as a GBK editor would save it: two bytes a character, none of them valid UTF-8 here.
+            var bytes = File.ReadAllBytes(meal);
+            var utf8Name = System.Text.Encoding.UTF8.GetBytes("," + name + ",");
+            var at = bytes.AsSpan().IndexOf(utf8Name);
+            var gbk = new byte[] { (byte)',', 0xC5, 0xA3, 0xC8, 0xE2, (byte)',' };
+            File.WriteAllBytes(meal, [.. bytes[..at], .. gbk, .. bytes[(at + utf8Name.Length)..]]);
+
+            var faults = ContentCheck.Check(new FileAssets(dir.FullName)).Faults;
+
+            var fault = Assert.Single(faults);
+            Assert.Equal(("Meal.csv", line, "name"), (fault.File, fault.Line, fault.Column));
+            Assert.Contains("not UTF-8", fault.Message);
+            Assert.StartsWith($"Meal.csv:{line}:name:", fault.ToString());
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }

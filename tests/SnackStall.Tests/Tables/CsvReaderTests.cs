@@ -70,7 +70,7 @@ public class CsvReaderTests
     }
 
     [Fact]
-    public void Fields_are_taken_as_they_stand_and_a_carriage_return_stays_in_the_ignored_last_field()
+    public void Fields_are_taken_as_they_stand_and_the_carriage_return_of_a_windows_line_end_is_dropped()
     {
         var table = new LoadEventlData();
         table.LoadDb("id,title,desc,duration,\r\n\r\n\r\n3, 暴雨 ,,240,\r\n");

@@ -1,0 +1,241 @@
+using System.Globalization;
+using SnackStall.Tables;
+using Data = SnackStall.State.SaveAndReload.Data;
+
+namespace SnackStall.State;
+
+/// <summary>
+/// Checks a parsed save record against what the game itself can write, before any of it is applied. A slot
+/// edited by hand, cut short by a full disk or written by a newer build can hold values the run would choke
+/// on later (a level the level bar has no text for, a timer at infinity, a meal id the tables lack); such a
+/// slot is refused whole, and the first broken member is named by its JSON path and value.
+///
+/// <para>Every member has a line in <see cref="Rules"/>. A module that adds saved state adds its lines there,
+/// with the range its own code can produce; a member without a rule is a member nobody checked.</para>
+/// </summary>
+public static class SaveValidator
+{
+    /// <summary>What is wrong with a record: the JSON path of the member, the value found and the rule it breaks.</summary>
+    public sealed record Fault(string Path, string Value, string Rule)
+    {
+        public override string ToString() => $"{Path} = {Value}: {Rule}";
+    }
+
+    /// <summary>One check over the record; returns the first fault it finds or null.</summary>
+    public delegate Fault? Rule(Data d);
+
+    /// <summary>Longest list of stock lines, character buffs and other open-ended lists a real run can write.</summary>
+    public const int MaxListLength = 256;
+
+    private const float NoLimit = float.MaxValue;
+
+    /// <summary>The member rules, in record order. Ids are checked against the content tables loaded now.</summary>
+    public static readonly List<Rule> Rules =
+    [
+        Int("day", d => d.day, 1, int.MaxValue - 1),
+        // money: no rule. Any balance the saturating 64-bit sums can reach is real, debts included (rent may push it below zero).
+        Int("cookPoint", d => d.cookPoint, 0, int.MaxValue),
+        Int("capacityMax", d => d.capacityMax, 1, int.MaxValue),
+        Int("currntTurnTableTime", d => d.currntTurnTableTime, 0, int.MaxValue),
+        Int("turnTableMaxTime", d => d.turnTableMaxTime, 0, int.MaxValue),
+        Int("maxLevelUpCount", d => d.maxLevelUpCount, 0, int.MaxValue),
+        Ints("playerBuff", d => d.playerBuff, MaxListLength, IsCharacterBuff, "a character's buff id"),
+
+        Ints("warehouseId", d => d.warehouseId, MaxListLength, IsMaterial, "a material id", distinct: true),
+        Same("warehouseCount", d => d.warehouseCount.Count, "warehouseId", d => d.warehouseId.Count),
+        Ints("warehouseCount", d => d.warehouseCount, MaxListLength, n => n >= 1, "a stock count of at least 1"),
+
+        Ints("mealsId", d => d.mealsId, MaxListLength, IsMeal, "a meal id", distinct: true),
+        Same("mealsLevel", d => d.mealsLevel.Count, "mealsId", d => d.mealsId.Count),
+        Same("mealCount", d => d.mealCount.Count, "mealsId", d => d.mealsId.Count),
+        QualityLevels,
+        Ints("mealCount", d => d.mealCount, MaxListLength, n => n >= 0, "a sale count of at least 0"),
+
+        Same("currentPrice", d => d.currentPrice.Count, "currentId", d => d.currentId.Count),
+        Ints("currentPrice", d => d.currentPrice, MaxListLength, n => n >= 0, "a price of at least 0"),
+        Ints("currentId", d => d.currentId, MaxListLength, IsMaterial, "a material id", distinct: true),
+
+        Ints("buffCardId", d => d.buffCardId, PlayerAttribute.CardKinds, id => id is >= 1 and <= PlayerAttribute.CardKinds,
+            $"a card id from 1 to {PlayerAttribute.CardKinds}", distinct: true),
+        Same("buffCardCount", d => d.buffCardCount.Count, "buffCardId", d => d.buffCardId.Count),
+        Ints("buffCardCount", d => d.buffCardCount, PlayerAttribute.CardKinds, n => n >= 0, "a use count of at least 0"),
+
+        // Every market refresh counts the free ones down, timed refreshes too, so the count goes below zero.
+        Int("marketFreeRefreshCount", d => d.marketFreeRefreshCount, int.MinValue, int.MaxValue),
+        Int("turnTableTime", d => d.turnTableTime, 0, int.MaxValue),
+        Int("chengguanLockTime", d => d.chengguanLockTime, 0, int.MaxValue),
+
+        Flags("isLocks", d => d.isLocks, SaveAndReload.SlotCount),
+        Flags("isEmptys", d => d.isEmptys, SaveAndReload.SlotCount),
+        Flags("isUnlockings", d => d.isUnlockings, SaveAndReload.SlotCount),
+        Floats("unlockProgresses", d => d.unlockProgresses, SaveAndReload.SlotCount),
+        Ints("ids", d => d.ids, SaveAndReload.SlotCount, id => id == 0 || IsMeal(id), "0 or a meal id",
+            exactLength: true),
+        Floats("times", d => d.times, SaveAndReload.SlotCount),
+        Flags("stops", d => d.stops, SaveAndReload.SlotCount),
+        Flags("isChengGuans", d => d.isChengGuans, SaveAndReload.SlotCount),
+        Floats("chengGuanProgresses", d => d.chengGuanProgresses, SaveAndReload.SlotCount),
+        Floats("chengguanComeTimes", d => d.chengguanComeTimes, SaveAndReload.SlotCount),
+        SellingSlotsHoldOwnedMeals,
+
+        Float("progressInWarehouse", d => d.progressInWarehouse),
+        Int("stateInCreate", d => d.stateInCreate, Research.Create.Idle, Research.Create.Ready),
+        Float("progressInCreate", d => d.progressInCreate),
+        Int("mealId", d => d.mealId, 0, int.MaxValue, id => id == 0 || IsMeal(id), "0 or a meal id"),
+        Int("emptyWeight", d => d.emptyWeight, 0, int.MaxValue),
+
+        Ints("mealIdsInMarket", d => d.mealIdsInMarket, SaveAndReload.OfferCount, id => id == 0 || IsMaterial(id),
+            "0 or a material id", exactLength: true),
+        Ints("mealPricesInMarket", d => d.mealPricesInMarket, SaveAndReload.OfferCount, n => n >= 0,
+            "a price of at least 0", exactLength: true),
+        Float("progressInMarket", d => d.progressInMarket),
+        Float("progressInDate", d => d.progressInDate),
+
+        Int("eventId", d => d.eventId, 0, int.MaxValue, id => id == 0 || LoadEventlData.getInstance().dbDictionary.ContainsKey(id),
+            "0 or an event id"),
+        Float("progressInEvent", d => d.progressInEvent),
+        Float("duration", d => d.duration),
+        Int("crazyBuffId", d => d.crazyBuffId, 0, int.MaxValue, id => id == 0 || LoadCrazyData.getInstance().dbDictionary.ContainsKey(id),
+            "0 or a festival id"),
+
+        Floats("currentPrices", d => d.currentPrices.ToArray(), MaxListLength, exactLength: false),
+        Same("closingPrices", d => d.closingPrices.Count, "currentPrices", d => d.currentPrices.Count),
+        Floats("closingPrices", d => d.closingPrices.ToArray(), MaxListLength, exactLength: false),
+        Same("totalAmounts", d => d.totalAmounts.Count, "currentPrices", d => d.currentPrices.Count),
+        Floats("totalAmounts", d => d.totalAmounts.ToArray(), MaxListLength, exactLength: false),
+        Same("haves", d => d.haves.Count, "currentPrices", d => d.currentPrices.Count),
+        Ints("haves", d => d.haves, MaxListLength, n => n >= 0, "a share count of at least 0"),
+        Same("currentPriceIncreases", d => d.currentPriceIncreases.Count, "currentPrices", d => d.currentPrices.Count),
+        Floats("currentPriceIncreases", d => d.currentPriceIncreases.ToArray(), MaxListLength, min: -NoLimit, exactLength: false),
+        Same("minPrices", d => d.minPrices.Count, "currentPrices", d => d.currentPrices.Count),
+        Floats("minPrices", d => d.minPrices.ToArray(), MaxListLength, exactLength: false),
+        Same("maxPrices", d => d.maxPrices.Count, "currentPrices", d => d.currentPrices.Count),
+        Floats("maxPrices", d => d.maxPrices.ToArray(), MaxListLength, exactLength: false),
+        Float("TradeTimer", d => d.TradeTimer),
+
+        // The run's history (absent in slots written before it existed): its own code knows its pairings.
+        d => RunHistory.IsWellFormed(d) ? null : new Fault("$.historyDays", $"{d.historyDays?.Count ?? 0} entries",
+            "the run history's lists do not pair up or are out of order"),
+    ];
+
+    /// <summary>The first fault of the record, or null when every rule holds.</summary>
+    public static Fault? Check(Data d)
+    {
+        foreach (var rule in Rules)
+        {
+            if (rule(d) is { } fault)
+                return fault;
+        }
+        return null;
+    }
+
+    public static bool IsMeal(int id) => LoadMealData.getInstance().dbDictionary.ContainsKey(id);
+
+    public static bool IsMaterial(int id) => LoadMaterialData.getInstance().dbDictionary.ContainsKey(id);
+
+    /// <summary>A buff some character brings to a run (what the menu adds to the list at run start).</summary>
+    public static bool IsCharacterBuff(int id)
+    {
+        foreach (var character in LoadPlayerData.getInstance().dbDictionary.Values)
+        {
+            if (character.buffId == id)
+                return true;
+        }
+        return false;
+    }
+
+    private static string Show(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string Show(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    public static Rule Int(string member, Func<Data, int> read, int min, int max, Func<int, bool>? known = null, string? what = null) => d =>
+    {
+        var v = read(d);
+        if (v < min || v > max)
+            return new Fault("$." + member, Show(v), max == int.MaxValue ? $"must be at least {min}" : $"must be {min} to {max}");
+        return known != null && !known(v) ? new Fault("$." + member, Show(v), what ?? "not in the tables") : null;
+    };
+
+    public static Rule Float(string member, Func<Data, float> read, float min = 0f, float max = NoLimit) => d =>
+    {
+        var v = read(d);
+        return float.IsFinite(v) && v >= min && v <= max ? null : new Fault("$." + member, Show(v), FloatRule(min));
+    };
+
+    public static Rule Ints(string member, Func<Data, IReadOnlyList<int>> read, int length, Func<int, bool> valid, string what,
+        bool exactLength = false, bool distinct = false) => d =>
+    {
+        var list = read(d);
+        if (LengthFault(member, list.Count, length, exactLength) is { } fault)
+            return fault;
+        var seen = distinct ? new HashSet<int>() : null;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!valid(list[i]))
+                return new Fault($"$.{member}[{i}]", Show(list[i]), $"must be {what}");
+            if (seen != null && !seen.Add(list[i]))
+                return new Fault($"$.{member}[{i}]", Show(list[i]), "appears twice");
+        }
+        return null;
+    };
+
+    public static Rule Floats(string member, Func<Data, float[]> read, int length, float min = 0f, bool exactLength = true) => d =>
+    {
+        var list = read(d);
+        if (LengthFault(member, list.Length, length, exactLength) is { } fault)
+            return fault;
+        for (var i = 0; i < list.Length; i++)
+        {
+            if (!float.IsFinite(list[i]) || list[i] < min)
+                return new Fault($"$.{member}[{i}]", Show(list[i]), FloatRule(min));
+        }
+        return null;
+    };
+
+    public static Rule Flags(string member, Func<Data, bool[]> read, int length) =>
+        d => LengthFault(member, read(d).Length, length, exact: true);
+
+    /// <summary>Two parallel lists made from one map or one row of views have the same length.</summary>
+    public static Rule Same(string member, Func<Data, int> count, string partner, Func<Data, int> partnerCount) => d =>
+    {
+        var n = count(d);
+        var m = partnerCount(d);
+        return n == m ? null : new Fault("$." + member, $"{n} entries", $"must have as many entries as {partner} ({m})");
+    };
+
+    private static Fault? LengthFault(string member, int n, int length, bool exact)
+    {
+        if (exact && n != length)
+            return new Fault("$." + member, $"{n} entries", $"must have exactly {length}");
+        return n > length ? new Fault("$." + member, $"{n} entries", $"must have at most {length}") : null;
+    }
+
+    private static string FloatRule(float min) => min == -NoLimit ? "must be a finite number" : $"must be a finite number of at least {Show(min)}";
+
+    /// <summary>Levels 0 to 3, and 4 in a run whose character reaches a fourth level.</summary>
+    private static Fault? QualityLevels(Data d)
+    {
+        // The characters whose meals reach a fourth level (the level-up code's own list).
+        var top = d.playerBuff.Exists(b => b is 2 or 14 or 33) ? 4 : 3;
+        for (var i = 0; i < d.mealsLevel.Count; i++)
+        {
+            if (d.mealsLevel[i] < 0 || d.mealsLevel[i] > top)
+                return new Fault($"$.mealsLevel[{i}]", Show(d.mealsLevel[i]), $"must be a quality level of 0 to {top} in this run");
+        }
+        return null;
+    }
+
+    /// <summary>An open slot that sells holds a meal the run owns (one of the starting meals or a saved one).</summary>
+    private static Fault? SellingSlotsHoldOwnedMeals(Data d)
+    {
+        for (var i = 0; i < SaveAndReload.SlotCount; i++)
+        {
+            if (d.isLocks[i] || d.isEmptys[i])
+                continue;
+            var id = d.ids[i];
+            if (!d.mealsId.Contains(id) && Array.IndexOf(PlayerAttribute.StartingMeals, id) < 0)
+                return new Fault($"$.ids[{i}]", Show(id), "a selling slot must hold a meal the run owns");
+        }
+        return null;
+    }
+}

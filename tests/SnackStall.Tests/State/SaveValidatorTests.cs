@@ -1,0 +1,120 @@
+using System.Text.Json.Nodes;
+using SnackStall.Platform;
+using SnackStall.Profile;
+using SnackStall.State;
+using SnackStall.Tests.Frontend;
+
+namespace SnackStall.Tests.State;
+
+/// <summary>
+/// Damaged slots continued from the menu over the shipped tables: each is refused before any of it reaches
+/// the run, the slot and every other profile key stay as they were, and the log names the broken member.
+/// </summary>
+[Collection("Singletons")]
+public sealed class SaveValidatorTests
+{
+    private static string? s_slot;
+
+    /// <summary>A real slot: a first-character run a few seconds in, with a meal selling and stock in the warehouse.</summary>
+    private static string RealSlot()
+    {
+        if (s_slot != null)
+            return s_slot;
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Run.AddMaterial(1, 20);
+        f.Run.AddMaterial(7, 20);
+        f.One<SnackStall.Stall.Sell>().PlaceMeal(0, 5);
+        f.Wait(9f);
+        f.One<SaveAndReload>().SaveData();
+        return s_slot = f.Store.GetString("data")!;
+    }
+
+    /// <summary>Damage: member → raw JSON; a member written "name[i]" replaces one entry of an array.</summary>
+    public static TheoryData<string, string[], string> Damages() => new()
+    {
+        { "quality level 999 (threw in the level bar)", ["mealsLevel[0]", "999"], "$.mealsLevel[0] = 999" },
+        { "quality level -3 (threw at the first level-up)", ["mealsLevel[0]", "-3"], "$.mealsLevel[0] = -3" },
+        { "a fourth level without the character for it", ["mealsLevel[1]", "4"], "$.mealsLevel[1] = 4" },
+        { "negative stock", ["warehouseId", "[1]", "warehouseCount", "[-5]"], "$.warehouseCount[0] = -5" },
+        { "capacity -1", ["capacityMax", "-1"], "$.capacityMax = -1" },
+        { "day 0", ["day", "0"], "$.day = 0" },
+        { "day -3", ["day", "-3"], "$.day = -3" },
+        { "a portion timer at infinity", ["times[0]", "1e400"], "$.times" },
+        { "the day clock at infinity", ["progressInDate", "1e400"], "$.progressInDate" },
+        { "a negative market timer", ["progressInMarket", "-2.5"], "$.progressInMarket = -2.5" },
+        { "an unknown owned meal", ["mealsId", "[5, 15, 20, 9999]", "mealsLevel", "[0, 0, 0, 0]", "mealCount", "[0, 0, 0, 0]"], "$.mealsId[3] = 9999" },
+        { "an owned meal twice", ["mealsId", "[5, 15, 5]"], "$.mealsId[2] = 5" },
+        { "an unknown meal on a slot", ["ids[1]", "9999"], "$.ids[1] = 9999" },
+        { "a selling slot with a meal not owned", ["ids[0]", "40"], "$.ids[0] = 40" },
+        { "an unknown material in stock", ["warehouseId", "[9999]", "warehouseCount", "[1]"], "$.warehouseId[0] = 9999" },
+        { "an unknown market offer", ["mealIdsInMarket[0]", "9999"], "$.mealIdsInMarket[0] = 9999" },
+        { "a negative offer price", ["mealPricesInMarket[2]", "-1"], "$.mealPricesInMarket[2] = -1" },
+        { "an unknown event", ["eventId", "9999"], "$.eventId = 9999" },
+        { "an unknown character buff", ["playerBuff", "[9999]"], "$.playerBuff[0] = 9999" },
+        { "an unknown festival", ["crazyBuffId", "9999"], "$.crazyBuffId = 9999" },
+        { "research state 99", ["stateInCreate", "99"], "$.stateInCreate = 99" },
+        { "an unknown research result", ["mealId", "9999"], "$.mealId = 9999" },
+        { "an ids array of 10", ["ids", "[0, 0, 0, 0, 0, 0, 0, 0, 0, 0]"], "$.ids = 10 entries" },
+        { "a card id out of range", ["buffCardId[0]", "99"], "$.buffCardId[0] = 99" },
+        { "negative cook points", ["cookPoint", "-1"], "$.cookPoint = -1" },
+        { "stock lines that do not pair", ["currentPrices", "[1.5]"], "$.closingPrices = 0 entries" },
+        { "a stock price at infinity", ["currentPrices", "[1e400]", "closingPrices", "[1]", "totalAmounts", "[1]", "haves", "[0]", "currentPriceIncreases", "[0]", "minPrices", "[1]", "maxPrices", "[2]"], "$.currentPrices" },
+    };
+
+    private static string Damage(string text, string[] edits)
+    {
+        var record = JsonNode.Parse(text)!.AsObject();
+        for (var i = 0; i < edits.Length; i += 2)
+        {
+            var member = edits[i];
+            var value = JsonNode.Parse(edits[i + 1]);
+            var open = member.IndexOf('[');
+            if (open < 0)
+            {
+                record[member] = value;
+                continue;
+            }
+            var index = int.Parse(member[(open + 1)..^1]);
+            record[member[..open]]!.AsArray()[index] = value;
+        }
+        return record.ToJsonString();
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void ADamagedSlotIsRefusedFromTheMenuAndChangesNothing(string damage, string[] edits, string logged)
+    {
+        var damaged = Damage(RealSlot(), edits);
+        var store = new MemoryProfileStore();
+        store.SetString("data", damaged);
+        store.SetInt(Chanchan.Key, 7);
+        var f = GameSceneFixture.Create(store);
+        var before = store.Snapshot();
+
+        f.Menu.EnterContinueGamePanel();
+        f.Wait(10f);
+
+        Assert.False(f.Menu.InRun, damage);
+        Assert.False(f.One<SaveAndReload>().saveCycle);
+        Assert.Contains(SaveAndReload.DamagedSlotToast, f.Game.ToastLog);
+        Assert.Equal(damaged, store.GetString("data"));
+        Assert.Equal(before, store.Snapshot());
+        Assert.Equal(1, f.Run.day);
+        var log = ((ListLog)f.Game.Services.Log).Entries;
+        Assert.Contains(log, e => e.Kind == LogKind.Error && e.Message.Contains("\"data\"") && e.Message.Contains(logged));
+    }
+
+    [Fact]
+    public void TheUndamagedSlotContinues()
+    {
+        var store = new MemoryProfileStore();
+        store.SetString("data", RealSlot());
+        var f = GameSceneFixture.Create(store);
+        f.Menu.EnterContinueGamePanel();
+        f.Wait(5f);
+        Assert.True(f.Menu.InRun, string.Join("\n", ((ListLog)f.Game.Services.Log).Entries));
+        Assert.True(f.One<SaveAndReload>().saveCycle);
+        Assert.DoesNotContain(SaveAndReload.DamagedSlotToast, f.Game.ToastLog);
+    }
+}
