@@ -20,12 +20,13 @@ public sealed class HostOptions
                                 picker, menu, research
           --check-skipping      at every screenshot, also draw everything and fail unless both pictures are identical
           --slow-frames         print every frame that took longer than 33 ms
-          --window WxH          window size in pixels (default 540x960)
+          --window WxH          window size in pixels (default: the largest 9:16 window that fits 90 % of the
+                                display, or the window left last time)
           --gallery             show the renderer's test gallery instead of the game
           --glyph-check FILE    draw every character the game needs into FILE (PNG) and exit 1 if any draws blank
           --write-icon FILE     paint the game's icon (256x256 PNG) into FILE and exit; needs no window
           -h, --help            show this help
-        keys: Esc back/pause, F11 fullscreen, F12 screenshot
+        keys: Esc back/pause (on the menu: quit?), F11 fullscreen, F12 screenshot
         """;
 
     public string? ProfileDirectory { get; private set; }
@@ -39,8 +40,9 @@ public sealed class HostOptions
     public List<string> BenchViewNames { get; } = new();
     public bool CheckSkipping { get; private set; }
     public bool SlowFrames { get; private set; }
-    public int WindowWidth { get; private set; } = 540;
-    public int WindowHeight { get; private set; } = 960;
+    /// <summary>The size --window asked for; null sizes the window from the display.</summary>
+    public int? WindowWidth { get; private set; }
+    public int? WindowHeight { get; private set; }
     public bool Gallery { get; private set; }
     public string? GlyphCheck { get; private set; }
     public string? WriteIcon { get; private set; }

@@ -92,8 +92,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         var bench = options.Benchmark;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowWidth,
-            PreferredBackBufferHeight = options.WindowHeight,
+            PreferredBackBufferWidth = options.WindowWidth ?? 540,
+            PreferredBackBufferHeight = options.WindowHeight ?? 960,
             SynchronizeWithVerticalRetrace = !bench,
             HardwareModeSwitch = false,
         };
@@ -184,6 +184,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             return;
         }
 
+        PlaceWindow(_store);
         _lifecycle = new WindowLifecycle();
         _ads = new CountdownAdService();
         var seed = _options.Seed ?? Environment.TickCount;
@@ -252,6 +253,83 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _store = null;
     }
 
+    /// <summary>The display the window opens on, in pixels.</summary>
+    private static (int Width, int Height) Display()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return (Math.Max(1, mode.Width), Math.Max(1, mode.Height));
+    }
+
+    /// <summary>
+    /// Sizes the window from the display (or brings back the one the player left), unless --window gave a
+    /// size. The game keeps its letterbox inside whatever size this gives.
+    /// </summary>
+    private void PlaceWindow(IProfileStore store)
+    {
+        if (_options.WindowWidth != null)
+            return;
+        var (dw, dh) = Display();
+        var place = WindowPlacement.Restore(store, dw, dh);
+        _graphics.PreferredBackBufferWidth = place.Width;
+        _graphics.PreferredBackBufferHeight = place.Height;
+        _graphics.ApplyChanges();
+        Window.Position = place.X is { } x && place.Y is { } y
+            ? new Point(x, y)
+            : new Point(Math.Max(0, (dw - place.Width) / 2), Math.Max(0, (dh - place.Height) / 2));
+        _log?.Write(LogKind.Info, $"window {place.Width}x{place.Height} on a {dw}x{dh} display");
+    }
+
+    /// <summary>The windowed size and corner, remembered for the next start (not by automated runs).</summary>
+    private void RememberWindow()
+    {
+        if (_store == null || Automated || _options.WindowWidth != null)
+            return;
+        var size = _graphics.IsFullScreen ? _windowedSize : new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+        var corner = _graphics.IsFullScreen ? _windowedCorner : Window.Position;
+        if (size.X <= 0 || size.Y <= 0)
+            return;
+        new WindowPlacement(size.X, size.Y, corner.X, corner.Y).Remember(_store);
+    }
+
+    private Point _windowedSize;
+    private Point _windowedCorner;
+
+    /// <summary>
+    /// F11: the whole display and back. The window first becomes a borderless window over the display and
+    /// only then asks for fullscreen: without a window manager nobody answers that request, and the window
+    /// would keep its old size while the game drew for the display's.
+    /// </summary>
+    private void ToggleFullScreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            _windowedCorner = Window.Position;
+            var (dw, dh) = Display();
+            Window.IsBorderless = true;
+            Window.Position = Point.Zero;
+            _graphics.PreferredBackBufferWidth = dw;
+            _graphics.PreferredBackBufferHeight = dh;
+            _graphics.ApplyChanges();
+            _graphics.IsFullScreen = true;
+            _graphics.ApplyChanges();
+        }
+        else
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.ApplyChanges();
+            Window.IsBorderless = false;
+            if (_windowedSize.X > 0 && _windowedSize.Y > 0)
+            {
+                _graphics.PreferredBackBufferWidth = _windowedSize.X;
+                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            }
+            _graphics.ApplyChanges();
+            Window.Position = _windowedCorner;
+        }
+        _log?.Write(LogKind.Info, $"fullscreen {_graphics.IsFullScreen}; back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
+    }
+
     private void OnResized(object? sender, EventArgs e)
     {
         var bounds = Window.ClientBounds;
@@ -284,9 +362,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         try
         {
             if (Pressed(keys, Keys.F11))
-            {
-                _graphics.ToggleFullScreen();
-            }
+                ToggleFullScreen();
             if (Pressed(keys, Keys.F12))
                 _screenshotRequested = true;
 
@@ -706,6 +782,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         try
         {
+            RememberWindow();
             // Closing flushes whatever is pending once more: the retry of a save that failed during play.
             _store?.Dispose();
         }

@@ -927,7 +927,7 @@ public sealed class Renderer
         var opacity = alpha * text.Color.Alpha;
         if (opacity <= 0.002f)
             return;
-        var layout = _text.Layout(text, text.Value, text.FontSize, node.Size.X, node.Size.Y, text.Wrap, text.LineSpacing,
+        var layout = _text.Layout(text, text.Shown, text.FontSize, node.Size.X, node.Size.Y, text.Wrap, text.LineSpacing,
             text.Align, text.VAlign, _box.Scale);
         DrawLayout(layout, f, text.Color, alpha);
     }

@@ -15,12 +15,12 @@ public sealed class DesktopLinks : ILinks
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
 
-    public void Open(string address)
+    public bool Open(string address)
     {
         if (!IsWebAddress(address))
         {
             _log.Write(LogKind.Warning, $"refused to open {address}: only http and https addresses are opened");
-            return;
+            return false;
         }
         var info = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer")
             : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open")
@@ -31,10 +31,12 @@ public sealed class DesktopLinks : ILinks
         {
             using var process = Process.Start(info);
             _log.Write(LogKind.Info, $"opened {address}");
+            return process != null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             _log.Write(LogKind.Warning, $"cannot open {address}: {e.Message}");
+            return false;
         }
     }
 }

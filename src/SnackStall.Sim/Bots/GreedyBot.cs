@@ -13,7 +13,8 @@ namespace SnackStall.Sim.Bots;
 /// offered), buys the next stall slot when it can afford it, keeps the best owned meals on the row, buys the
 /// row's materials for the next few minutes within the warehouse capacity, researches whenever it has the
 /// cook points, and upgrades the warehouse when the stock it wants does not fit; in the inspector mode it taps the
-/// inspectors away at a thumb's pace. It uses the square (GreedyBot.Square.cs), item cards and instant raises
+/// inspectors away at a thumb's pace. It uses the square (GreedyBot.Square.cs: the wheel and the festival;
+/// GreedyBot.Trade.cs: the cooking contest and the stock exchange), item cards and instant raises
 /// (GreedyBot.Cards.cs).
 /// Every change goes through an operation a player's tap calls.
 /// </summary>
@@ -58,6 +59,8 @@ public sealed partial class GreedyBot : IBot
         if (_options.Unlock)
             UnlockSlots(view, run);
         VisitSquare(view, run);
+        if (_options.Square)
+            SquareActivities(view, run);
         // The row and the shopping are looked at every few seconds, and at once when a slot waits for materials.
         if (++_thoughts % RowEvery == 0 || AnyStopped(view))
         {

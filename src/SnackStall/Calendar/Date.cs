@@ -114,8 +114,22 @@ public sealed partial class Date : Component
             ShowOverTips(d);
         }
         if (d % 7 == 1)
-            run.AddMoney(-(long)(Sell?.GetMealCount() ?? 0) * costAWeek);
+            ChargeRent();
         _saver?.SaveData();
+    }
+
+    /// <summary>Raised with the amount after Monday's rent has left the money.</summary>
+    public event Action<long>? RentCharged;
+
+    /// <summary>Monday's rent for every unlocked slot; the player sees it leave, as a toast and at the money.</summary>
+    private void ChargeRent()
+    {
+        var rent = (long)(Sell?.GetMealCount() ?? 0) * costAWeek;
+        Run.AddMoney(-rent);
+        if (rent <= 0)
+            return;
+        Frontend.Tips.Find(Game)?.ShowTips("支付房租 " + rent + "元");
+        RentCharged?.Invoke(rent);
     }
 
     /// <summary>The game-master jump: the next day with only its calendar steps, no rent, no save.</summary>

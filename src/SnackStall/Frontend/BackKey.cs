@@ -4,8 +4,8 @@ using SnackStall.Platform;
 namespace SnackStall.Frontend;
 
 /// <summary>
-/// Esc: closes the topmost open panel; with none open during a run it pauses. Panels register in drawing order,
-/// so the last registered open one is on top.
+/// Esc: closes the topmost open panel; with none open it pauses a run, or on the menu asks whether to quit.
+/// Panels register in drawing order, so the last registered open one is on top.
 /// </summary>
 public sealed class BackKey : Component
 {
@@ -38,6 +38,8 @@ public sealed class BackKey : Component
         }
         if (Menu is { InRun: true, IsPaused: false })
             Menu.Pause();
+        else if (Menu is { InRun: false })
+            Menu.EnterQuitPanel();
     }
 
     private static bool IsOpen(Node panel)

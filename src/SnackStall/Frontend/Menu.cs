@@ -262,6 +262,20 @@ public sealed class Menu : Component
         SelectModePanel?.GetComponent<SelectMode>()?.Reset();
     }
 
+    /// <summary>The question Esc asks on the menu: 确定 quits the game, 取消 goes back.</summary>
+    public Node? QuitPanel;
+
+    public void EnterQuitPanel() => QuitPanel?.ScaleTo(Vector3.One, 0.3f);
+
+    public void ExitQuitPanel() => QuitPanel?.ScaleTo(Vector3.Zero, 0.3f);
+
+    public void QuitGame()
+    {
+        if (QuitPanel != null)
+            QuitPanel.LocalScale = Vector3.Zero;
+        Services.Lifecycle.Quit();
+    }
+
     public void EnterAboutPanel() => AboutPanel?.ScaleTo(Vector3.One, 0.3f);
 
     public void ExitAboutPanel() => AboutPanel?.ScaleTo(Vector3.Zero, 0.3f);
@@ -306,13 +320,24 @@ public sealed class Menu : Component
         Game.LoadScene(GameSetup.GameScene);
     }
 
-    public void LinkB() => Services.Links.Open(Links.Channel);
+    public void LinkB() => OpenLink(Links.Channel);
 
-    public void LinkQQ() => Services.Links.Open(Links.ChatGroup);
+    public void LinkQQ() => OpenLink(Links.ChatGroup);
 
-    public void LinkGame1() => Services.Links.Open(Links.GameOne);
+    public void LinkGame1() => OpenLink(Links.GameOne);
 
-    public void LinkGame2() => Services.Links.Open(Links.GameTwo);
+    public void LinkGame2() => OpenLink(Links.GameTwo);
+
+    public const string NoBrowser = "无法打开浏览器";
+
+    /// <summary>Opens an address; where no browser starts, a toast says so instead of nothing happening.</summary>
+    public static void OpenLink(Game game, string address)
+    {
+        if (!game.Services.Links.Open(address))
+            Frontend.Tips.Find(game)?.ShowTips(NoBrowser);
+    }
+
+    private void OpenLink(string address) => OpenLink(Game, address);
 
     /// <summary>Whether a run is on screen (the menu itself is hidden).</summary>
     public bool InRun => Node.LocalScale == Vector3.Zero;

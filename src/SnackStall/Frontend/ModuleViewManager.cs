@@ -38,6 +38,10 @@ public sealed class ModuleViewManager : Component
     public Profile.Collection? Collection;
     public Node? DetailPanel;
     public Profile.BuffCard? BuffCard;
+    public Square.Trade? TradeView;
+
+    /// <summary>Square activity views over the module area; every tab closes them.</summary>
+    public List<Node> ActivityViews = new();
 
     /// <summary>Name of the view last entered, for the window's Esc handling and for scripts.</summary>
     public string Current { get; private set; } = "";
@@ -55,6 +59,8 @@ public sealed class ModuleViewManager : Component
                 views[i]!.LocalScale = i == index ? System.Numerics.Vector3.One : System.Numerics.Vector3.Zero;
         }
         Current = views[index]?.Name ?? "";
+        foreach (var activity in ActivityViews)
+            Hide(activity);
     }
 
     private void Mark(int index)
@@ -143,6 +149,7 @@ public sealed class ModuleViewManager : Component
             Market.time = 0f;
             Market.Refresh();
         }
+        TradeView?.Reset();
         WarehouseInSell?.Refresh();
         Sell?.Reset();
     }

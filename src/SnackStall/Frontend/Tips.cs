@@ -28,7 +28,12 @@ public sealed class Tips : Component
         var lower = copy.Child(2);
         var message = copy.Child(3);
         if (message?.GetComponent<Text>() is { } text)
+        {
             text.Value = tips;
+            // A colour tag too dark for the band (the level-up's dark yellow-green) is drawn lifted until it reads;
+            // the band is a little translucent, so it is judged over a cream panel, the lightest thing it crosses.
+            text.Backdrop ??= band?.GetComponent<Image>() is { } fill ? Contrast.Over(fill.Color, Layout.Theme.Panel) : null;
+        }
         var width = 60f * tips.Length;
         if (band != null)
             band.Size = new Vector2(width, 60f);

@@ -63,5 +63,5 @@ public sealed class WelCome : Component
     /// <summary>Refusing ends the app at once; nothing is written.</summary>
     public void No() => Services.Lifecycle.Quit();
 
-    public void Link() => Services.Links.Open(PrivacyAddress);
+    public void Link() => Menu.OpenLink(Game, PrivacyAddress);
 }

@@ -31,7 +31,7 @@ public static class AchievementLayout
         Ui.Label(card, "Title", "成就", 0, 815, 400, 90, Theme.Heading);
         Ui.Button(card, "Close", "关闭", 380, 815, 180, 84, view.ExitAchievementPanel, ButtonStyle.Secondary, Theme.Label);
         var balance = Ui.Node(card, "Chanchan", -330, 815, 260, 80);
-        balance.AddComponent(new Image { Color = Rgba.Hex("#130C14").WithAlpha(0.6f), CornerRadius = 40 });
+        balance.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B"), CornerRadius = 40 });
         Ui.Picture(balance, "Icon", "ui/chanchan", -90, 0, 56, 56);
         view.ChanchanValue = Ui.Label(balance, "Value", "0", 30, 0, 160, 64, Theme.Body, Theme.Chanchan, TextAlign.Left);
 
@@ -94,7 +94,7 @@ public static class AchievementLayout
         claim.Sound = "coin";
         item.ButtonContent = claim.Node;
         item.Complete = Ui.Label(row, "Complete", "已领取", 355, -36, 190, 80, Theme.Label, Theme.Success).Node;
-        item.UnComplete = Ui.Label(row, "UnComplete", "未达成", 355, -36, 190, 80, Theme.Label, Theme.Disabled).Node;
+        item.UnComplete = Ui.Label(row, "UnComplete", "未达成", 355, -36, 190, 80, Theme.Label, Theme.TextSecondary).Node;
         item.ButtonContent.SetActive(false);
         item.Complete.SetActive(false);
     }

@@ -8,6 +8,9 @@ namespace SnackStall.Layout;
 /// <summary>Wires the day clock to the top bar: day number, weekday and the day's progress bar.</summary>
 public static class DateLayout
 {
+    /// <summary>The rent's "−N" in a light red that reads on the dark chip.</summary>
+    public static readonly Rgba Rent = Rgba.Hex("#FF8A7A");
+
     public static Date? Build(Node canvas, FrameLayout.Frame frame, Sell sell, Tuning tuning)
     {
         var date = canvas.Child("Date")?.GetComponent<Date>();
@@ -22,6 +25,8 @@ public static class DateLayout
         date.Week = Ui.Label(frame.TopBar, "Week", "星期一", day.LocalPosition.X + 140, day.LocalPosition.Y - 4, 150, 60,
             Theme.Body, Theme.PanelBorder, TextAlign.Right);
         date.Sell = sell;
+        var change = frame.MoneyChange;
+        date.RentCharged += rent => change.Show("−" + rent + "元", Rent);
         date.Event = sell.Event?.GetComponent<Event>();
         date.CrazyThursday = sell.CrazyThursday?.GetComponent<Square.CrazyThursday>();
         return date;

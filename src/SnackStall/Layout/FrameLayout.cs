@@ -18,33 +18,54 @@ public static class FrameLayout
     public const float ModuleAreaY = (TabBarHeight - TopBarHeight) / 2f;
     public const float ModuleAreaHeight = Game.CanvasHeight - TopBarHeight - TabBarHeight;
 
-    public sealed record Frame(Node TopBar, Node ModuleArea, Text DayText, Image DayFill, Node ChanchanPill);
+    public sealed record Frame(Node TopBar, Node ModuleArea, Text DayText, Image DayFill, Node ChanchanPill, FloatingNumber MoneyChange);
 
     public static Frame BuildTopBar(Node canvas)
     {
         var bar = Ui.Node(canvas, "TopBar", 0, Game.CanvasHeight / 2f - TopBarHeight / 2f, Game.CanvasWidth, TopBarHeight);
         bar.AddComponent(new Image { Color = Rgba.Hex("#241826"), GradientBottom = Rgba.Hex("#34233A") });
-        var day = Ui.Label(bar, "Day", "第1天 星期一", -300, 55, 420, 70, Theme.Heading, Theme.Panel, TextAlign.Left);
-        Ui.Rect(bar, "DayBack", -300, 0, 420, 16, Rgba.Hex("#4D3A50"), 8);
-        var dayFill = Ui.Rect(bar, "DayFill", -300, 0, 420, 16, Theme.Money, 8);
+        var day = Ui.Label(bar, "Day", "第1天 星期一", -300, 66, 420, 70, Theme.Heading, Theme.Panel, TextAlign.Left);
+        day.Node.AddComponent(new DayFlash { Day = day });
+        Ui.Rect(bar, "DayBack", -300, 20, 420, 16, Rgba.Hex("#4D3A50"), 8);
+        var dayFill = Ui.Rect(bar, "DayFill", -300, 20, 420, 16, Theme.Money, 8);
         dayFill.FillAmount = 0f;
 
-        var money = Pill(bar, "Money", "ui/coin", -300, -60, 420, Theme.Money);
+        var money = Pill(bar, "Money", "ui/coin", -300, -32, 420, Theme.Money);
         money.Node.AddComponent(new PlayerInformation { Money = money });
-        var cook = Pill(bar, "CookPoint", "ui/cookpoint", 150, 55, 300, Theme.CookPoints);
+        // "−N" rises over the money when the rent leaves it.
+        var change = money.Node.Parent!.AddComponent(new FloatingNumber
+        {
+            Prefab = new Template("MoneyChange", () => SellLayout.Chip("MoneyChange", 260, Theme.Body)),
+            Offset = new Vector3(60, -20, 0),
+        });
+        var cook = Pill(bar, "CookPoint", "ui/cookpoint", 150, 60, 300, Theme.CookPoints);
         cook.Node.AddComponent(new CookPoint { CookPointText = cook });
-        var chanchan = Pill(bar, "Chanchan", "ui/chanchan", 150, -60, 300, Theme.Chanchan);
+        var chanchan = Pill(bar, "Chanchan", "ui/chanchan", 150, -32, 300, Theme.Chanchan);
+        BuildGoal(bar);
         var area = Ui.Node(canvas, "ModuleArea", 0, ModuleAreaY, Game.CanvasWidth, ModuleAreaHeight);
-        return new Frame(bar, area, day, dayFill, chanchan.Node.Parent!);
+        return new Frame(bar, area, day, dayFill, chanchan.Node.Parent!, change);
+    }
+
+    /// <summary>The hundred-day target under the money: "目标100万", a thin bar toward it, and the days left.</summary>
+    private static RunGoal BuildGoal(Node bar)
+    {
+        var row = Ui.Node(bar, "Goal", -300, -88, 420, 36);
+        var goal = row.AddComponent(new RunGoal { Row = row });
+        goal.Target = Ui.Label(row, "Target", "目标100万", -140, 0, 140, 36, Theme.Small, Theme.TextOnNight, TextAlign.Left);
+        Ui.Rect(row, "Back", 15, 0, 150, 12, Rgba.Hex("#4D3A50"), 6);
+        goal.Fill = Ui.Rect(row, "Fill", 15, 0, 150, 12, Theme.Money, 6);
+        goal.Fill.FillAmount = 0f;
+        goal.DaysLeft = Ui.Label(row, "DaysLeft", "剩100天", 155, 0, 110, 36, Theme.Small, Theme.TextOnNight, TextAlign.Right);
+        return goal;
     }
 
     /// <summary>A dark rounded pill with an icon and a value text; returns the value text.</summary>
     private static Text Pill(Node bar, string name, string icon, float x, float y, float w, Rgba colour)
     {
-        var pill = Ui.Node(bar, name, x, y, w, 80);
+        var pill = Ui.Node(bar, name, x, y, w, 76);
         pill.AddComponent(new Image { Color = Rgba.Hex("#130C14").WithAlpha(0.6f), CornerRadius = 40 });
         Ui.Picture(pill, "Icon", icon, -w / 2f + 45, 0, 64, 64);
-        return Ui.Label(pill, "Value", "0", 30, 0, w - 110, 70, Theme.Body, colour, TextAlign.Left);
+        return Ui.Label(pill, "Value", "0", 30, 0, w - 110, 66, Theme.Body, colour, TextAlign.Left);
     }
 
     /// <summary>The scene's day clock and stock list, each on a holder node found by its tag.</summary>
@@ -80,6 +101,23 @@ public static class FrameLayout
                 return n;
             }),
         });
+    }
+
+    /// <summary>The first-run hint card, above the tab bar and clear of the five slot cards.</summary>
+    public static FirstRunHints BuildHints(Node canvas, Sell sell)
+    {
+        var holder = Ui.Node(canvas, "Hints", 0, 0, 0, 0);
+        var hints = holder.AddComponent(new FirstRunHints { Sell = sell });
+        var card = Ui.Panel(holder, "Hint", 0, -Game.CanvasHeight / 2f + TabBarHeight + 135, 1000, 240);
+        Ui.Picture(card, "Bulb", "ui/lightbulb", -420, 40, 90, 90).Color = Theme.Secondary;
+        Ui.Label(card, "Title", "小提示", -240, 62, 240, 60, Theme.Label, Theme.Primary, TextAlign.Left);
+        hints.Message = Ui.Label(card, "Message", "", 50, 0, 800, 70, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        Ui.Button(card, "Skip", "跳过提示", 150, -72, 220, 76, hints.SkipAll, ButtonStyle.Plain, Theme.Label);
+        Ui.Button(card, "Ok", "知道了", 370, -72, 200, 76, hints.Dismiss, ButtonStyle.Primary, Theme.Label);
+        hints.Panel = card;
+        hints.LowPosition = card.LocalPosition;
+        hints.HighPosition = new Vector3(0, Game.CanvasHeight / 2f - TopBarHeight - 135, 0);
+        return hints;
     }
 
     public static Tips BuildTips(Node canvas)

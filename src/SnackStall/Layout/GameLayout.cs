@@ -55,6 +55,8 @@ public static class GameLayout
         var (clock, _) = FrameLayout.BuildClockAndStock(canvas, tuning.Day.RefreshTime);
 
         var sell = SellLayout.Build(frame.ModuleArea, tuning);
+        // Under every pop-up of the canvas, over the selling view.
+        var hints = FrameLayout.BuildHints(canvas, sell);
         // module views
         AchievementLayout.Build(canvas, tuning);
         DateLayout.Build(canvas, frame, sell, tuning);
@@ -63,6 +65,8 @@ public static class GameLayout
         MarketLayout.Build(frame.ModuleArea, tuning);
         ResearchLayout.Build(frame.ModuleArea, tuning);
         var square = SquareLayout.Build(frame.ModuleArea, sell, tuning);
+        var trade = TradeLayout.Build(frame.ModuleArea, tuning, clock);
+        var contest = CookingContestLayout.Build(frame.ModuleArea, tuning, clock);
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
         CollectionLayout.Build(frame.ModuleArea);
@@ -77,11 +81,14 @@ public static class GameLayout
         if (modules.Collection?.Detail is { } collectionDetail)
             back.Register(collectionDetail, modules.Collection.HideDetail);
         SquareLayout.RegisterBack(square, back);
+        TradeLayout.RegisterBack(back, trade);
+        CookingContestLayout.RegisterBack(back, contest);
         var speedUp = sell.SpeedUp?.GetComponent<SpeedUp>();
         var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
         if (speedUp != null)
             speedUp.Sleep = idle;
         var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);
+        hints.Menu = menu;
         var stats = StatsLayout.Build(canvas, back);
         MenuLayout.BuildPause(canvas, menu, back, stats);
         RunEndLayout.Build(canvas, clock, speedUp, back, stats);

@@ -46,6 +46,8 @@ public static class MarketLayout
         return market;
     }
 
+    private const int PriceSize = 48;
+
     private static void BuildOffer(Node content, int index, Market market)
     {
         var cell = Ui.Node(content, index.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, CellWidth, CellHeight);
@@ -54,7 +56,8 @@ public static class MarketLayout
         cell.AddComponent(new Button()).OnClick(offer.Clcik);
         offer.Icon = Ui.Picture(cell, "Icon", "Sprites/material/1", 0, 40, 120, 120);
         offer.Name = Ui.Label(cell, "Name", "", 0, -50, 280, 56, Theme.Label, Theme.TextOnPanel);
-        offer.Price = Ui.Label(cell, "Price", "", 0, -100, 280, 50, Theme.Label, Rgba.Black);
+        // Large, so the game's rise and fall colours read on the cell.
+        offer.Price = Ui.Label(cell, "Price", "", 0, -104, 280, 58, PriceSize, Rgba.Black);
         cell.AddComponent(offer);
         cell.LocalScale = Vector3.Zero;
     }

@@ -47,7 +47,7 @@ public static class MenuLayout
         Ui.Button(buttons, "Shop", "道具商店", 0, 10, 560, 120, menu.EnterShopView, ButtonStyle.Secondary, Theme.Body);
         Ui.Button(buttons, "About", "关于我们", 0, -150, 560, 120, menu.EnterAboutPanel, ButtonStyle.Secondary, Theme.Body);
         menu.ButtonContent = buttons;
-        Ui.Label(view, "Version", "单机版 · 存档只保存在本机", 0, -900, 900, 50, Theme.Small, Theme.TextSecondary);
+        Ui.Label(view, "Version", "单机版 · 存档只保存在本机", 0, -900, 900, 50, Theme.Small, Theme.TextOnNight);
 
         menu.SelectModePanel = BuildModePanel(view, menu, back);
         menu.NewGamePanel = BuildNotice(view, "NewGamePanel", "该模式已有存档，开始新游戏会覆盖原来的进度。", "开始新游戏", menu.SelectPlayer, "再想想", menu.ExitNewGamePanel, back);
@@ -57,6 +57,7 @@ public static class MenuLayout
         menu.CGView = BuildStory(canvas, menu);
         menu.AboutPanel = BuildAbout(view, menu, back);
         menu.ShopView = ShopLayout.Build(view, back).Node;
+        menu.QuitPanel = BuildNotice(view, "QuitPanel", "确定要退出游戏吗？", "确定", menu.QuitGame, "取消", menu.ExitQuitPanel, back);
         return menu;
     }
 
@@ -88,6 +89,8 @@ public static class MenuLayout
                 lockMark.AddComponent(new Image { Color = Rgba.Hex("#6B5B66"), CornerRadius = 36 });
                 Ui.Picture(lockMark, "Padlock", "ui/lock", -290, 0, 90, 90);
                 Ui.Label(lockMark, "Hint", "城管模式（完成一局后解锁）", 40, 0, 560, 70, Theme.Body, Rgba.White);
+                // A tap on the locked mode says why nothing starts.
+                lockMark.AddComponent(new Button()).OnClick(() => Frontend.Tips.Find(menu.Game)?.ShowTips(SelectMode.LockedRefusal));
                 select.Lock2 = lockMark;
             }
             var group = Ui.Node(card, "ButtonContent" + i, 0, -430, 800, 140);
@@ -193,13 +196,15 @@ public static class MenuLayout
         Ui.Veil(detail).Node.AddComponent(new Button { Sound = null }).OnClick(select.HidePlayerDetail);
         var card = Ui.Panel(detail, "Panel", 0, 0, 940, 1500);
         select.Icon = Ui.Picture(card, "Icon", "Sprites/player/1", 0, 520, 260, 260);
+        select.Icon.Node.AddComponent(new Button()).OnClick(select.ExplainLock);
         select.Name = Ui.Label(card, "Name", "", 0, 340, 800, 90, Theme.Heading, Ink);
         select.Desc = Ui.Label(card, "Desc", "", 0, 40, 820, 480, 50, Ink, TextAlign.Left, wrap: true);
         select.Desc.VAlign = TextVAlign.Top;
         select.Caidan = Ui.Label(card, "Caidan", "", 0, -280, 820, 110, Theme.Label, Theme.TextSecondary, wrap: true);
         var lockMark = Ui.Node(card, "Lock", 0, -400, 800, 70);
         Ui.Picture(lockMark, "Padlock", "ui/lock", -150, 0, 60, 60).Color = Theme.TextSecondary;
-        Ui.Label(lockMark, "Text", "尚未解锁", 40, 0, 300, 60, Theme.Body, Theme.Failure);
+        Ui.Label(lockMark, "Text", "尚未解锁", 40, 0, 300, 60, Theme.Body, Theme.Primary);
+        lockMark.AddComponent(new Button()).OnClick(select.ExplainLock);
         select.Lock = lockMark;
         select.Special = Ui.Label(card, "Special", "", 0, -540, 820, 100, Theme.Label, Theme.Primary, wrap: true);
         var unlock = Ui.Button(card, "Unlock", "", 0, -560, 460, 120, select.UnlockPlayer, ButtonStyle.Primary, Theme.Body);

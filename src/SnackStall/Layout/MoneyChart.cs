@@ -64,7 +64,7 @@ public static class MoneyChart
 {
     public static readonly Rgba Line = Rgba.Hex("#E8553D");
     public static readonly Rgba Grid = Rgba.Hex("#EAD9BF");
-    public static readonly Rgba RentMark = Rgba.Hex("#8A6E5A");
+    public static readonly Rgba RentMark = Theme.TextSecondary;
 
     public const int MaxSegments = 300;
 

@@ -67,6 +67,8 @@ public static class ResearchLayout
         Ui.Label(panel, "Title", "研发结果", 0, 410, 700, 80, Theme.Heading, Theme.TextOnPanel);
         lab.NewMealIcon = Ui.Picture(panel, "Icon", "ui/lightbulb", 0, 220, 220, 220);
         lab.NewMealDesc = Ui.Label(panel, "Desc", "", 0, 20, 800, 130, Theme.Body, Theme.TextOnPanel, wrap: true);
+        // The result's orange name and dark yellow-green line are deepened until they read on the cream panel.
+        lab.NewMealDesc.Backdrop = Theme.Panel;
         lab.NewMealBuff = Ui.Label(panel, "Buff", "", 0, -120, 800, 120, Theme.Label, Theme.Primary, wrap: true);
         var tips = Ui.Label(panel, "Tips", "新配方已加入你的菜单，快去摆上摊位吧！", 0, -240, 800, 56, Theme.Small, Theme.TextSecondary);
         lab.NewMealTips = tips.Node;

@@ -39,6 +39,8 @@ public static class RunEndLayout
         date.ResultDesc = desc;
         date.OverGameDesc = desc.Node;
         date.OverGameDescOriginPos = desc.Node.LocalPosition;
+        // A dark band keeps the white hint readable on the bright result pictures.
+        Ui.Rect(result, "HintBand", 0, -80, 920, 180, new Rgba(20, 12, 20, 200), 36);
         Ui.Label(result, "Hint", "本局结束，铲铲奖励已发放。\n成就奖励可以在铲铲面板里领取。", 0, -80, 860, 160, Theme.Body, Rgba.White, wrap: true);
         StatsLayout.BuildMini(result, 0, -330, 820, 260);
         if (stats != null)

@@ -80,7 +80,9 @@ public static class SellLayout
         slot.Icon = icon;
         slot.Name = Ui.Label(card, "Name", "", -110, 42, 420, 64, 46, Theme.TextOnPanel, TextAlign.Left);
         slot.Price = Ui.Label(card, "Price", "", 270, 42, 220, 64, Theme.Heading, Theme.Primary, TextAlign.Right);
-        slot.Material = Ui.Label(card, "Material", "", -60, -28, 520, 48, Theme.Label, Theme.Success, TextAlign.Left);
+        // The game's green and red for the materials only keep their contrast on black: a small sign board.
+        Ui.Rect(card, "MaterialBack", -50, -28, 520, 54, Rgba.Black, 14);
+        slot.Material = Ui.Label(card, "Material", "", -50, -28, 490, 48, Theme.Label, Theme.Success, TextAlign.Left);
         var remove = Ui.Button(card, "Remove", "撤下", 410, -22, 140, 64, slot.DeleteMeal, ButtonStyle.Secondary, Theme.Small);
         remove.Sound = "tap";
         Ui.Rect(card, "ProgressBack", 0, -80, 940, 14, Rgba.Hex("#E8C9A0"), 7);
@@ -90,17 +92,18 @@ public static class SellLayout
 
         var moneyShow = Ui.Node(card, "MoneyShowOBJ", 250, 60, 10, 10);
         slot.MoneyShowOBJ = moneyShow;
-        slot.MoneyPrefab = new Template("MoneyPrefab", () =>
-        {
-            var n = new Node("Money") { Size = new Vector2(200, 50) };
-            n.AddComponent(new Text { Value = "", FontSize = Theme.Label, Color = Theme.Money });
-            return n;
-        });
+        slot.MoneyPrefab = new Template("MoneyPrefab", () => Chip("Money", 200, Theme.Label));
         slot.Xiaofei = new Template("Xiaofei", () =>
         {
-            var n = new Node("Xiaofei") { Size = new Vector2(320, 50), LocalPosition = new Vector3(-60, -40, 0) };
-            n.AddComponent(new Text { Value = "", FontSize = Theme.Small, Color = Rgba.Hex("#D18B00") });
+            var n = Chip("Xiaofei", 320, Theme.Small);
+            n.LocalPosition = new Vector3(-60, -40, 0);
             return n;
+        });
+        // Every sale's "+N" over the price, on real time so it reads at every speed.
+        slot.SalePop = card.AddComponent(new FloatingNumber
+        {
+            Prefab = new Template("SalePop", () => Chip("SalePop", 200, Theme.Body)),
+            Offset = new Vector3(330, 80, 0),
         });
 
         // Overlays, drawn over the card's content.
@@ -121,11 +124,12 @@ public static class SellLayout
 
         var unlocking = Ui.Node(card, "UnLocking", 0, 0, CardWidth, CardHeight);
         unlocking.AddComponent(new Image { Color = Rgba.Hex("#F7E3C4"), CornerRadius = 28, RaycastTarget = true });
-        Ui.Label(unlocking, "Label", "摊位装修中……", -200, 40, 480, 60, Theme.Label, Theme.TextOnPanel);
+        var unlockLabel = Ui.Label(unlocking, "Label", "摊位装修中", -140, 40, 600, 60, Theme.Label, Theme.TextOnPanel);
         Ui.Rect(unlocking, "Back", -120, -40, 640, 26, Rgba.Hex("#E8C9A0"), 13);
         var unlockFill = Ui.Rect(unlocking, "Fill", -120, -40, 640, 26, Theme.CookPoints, 13);
         unlockFill.FillAmount = 0f;
         slot.UnlockProgress = unlocking.AddComponent(new Progress { full = unlockFill, createTime = tuning.Slots.UnlockDuration[index] });
+        unlocking.AddComponent(new Countdown { Progress = slot.UnlockProgress, Label = unlockLabel, Prefix = "摊位装修中" });
         Ui.Button(unlocking, "Finish", "10铲铲立即完成", 330, 0, 280, 96, slot.ADComplete, ButtonStyle.Secondary, Theme.Small);
         slot.UnLocking = unlocking;
 
@@ -143,6 +147,16 @@ public static class SellLayout
 
         card.AddComponent(slot);
         slot.RefreshState();
+    }
+
+    /// <summary>A gold amount on a dark chip, so it reads over the cream card.</summary>
+    public static Node Chip(string name, float width, int size)
+    {
+        var n = new Node(name) { Size = new Vector2(width, size + 22) };
+        n.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B").WithAlpha(0.92f), CornerRadius = (size + 22) / 2f });
+        n.AddChild(new Node("Text") { Size = new Vector2(width - 20, size + 10) })
+            .AddComponent(new Text { Value = "", FontSize = size, Color = Theme.Money });
+        return n;
     }
 
     /// <summary>

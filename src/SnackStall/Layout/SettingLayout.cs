@@ -64,17 +64,17 @@ public static class SettingLayout
         row.AddComponent(new Image { Color = Rgba.Hex("#FBE9CF"), CornerRadius = 28 });
         Ui.Label(row, "Title", title, -120, 30, 520, 64, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
         Ui.Label(row, "Hint", hint, -120, -35, 520, 80, Theme.Small, Theme.TextSecondary, TextAlign.Left, wrap: true);
-        var on = Switch(row, name + "Open", "开", Theme.Success, 38, close);
-        var off = Switch(row, name + "Close", "关", Off, -38, open);
+        var on = Switch(row, name + "Open", "开", Theme.Success, Rgba.White, 38, close);
+        var off = Switch(row, name + "Close", "关", Off, Theme.DisabledLabel, -38, open);
         return (on, off);
     }
 
-    private static Node Switch(Node row, string name, string label, Rgba fill, float knobX, Action onTap)
+    private static Node Switch(Node row, string name, string label, Rgba fill, Rgba ink, float knobX, Action onTap)
     {
         var node = Ui.Node(row, name, 280, 0, 180, 96);
         node.AddComponent(new Image { Color = fill, CornerRadius = 48 });
         node.AddComponent(new Button()).OnClick(onTap);
-        Ui.Label(node, "Text", label, -knobX, 0, 90, 80, Theme.Body, Rgba.White);
+        Ui.Label(node, "Text", label, -knobX, 0, 90, 80, Theme.Body, ink);
         Ui.Rect(node, "Knob", knobX, 0, 80, 80, Rgba.White, 40);
         return node;
     }

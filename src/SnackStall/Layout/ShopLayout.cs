@@ -10,6 +10,8 @@ namespace SnackStall.Layout;
 /// <summary>The card shop of the main menu: a row per card, the card's detail pop-up and the balance of 铲铲.</summary>
 public static class ShopLayout
 {
+    private const int LargeLabel = 48;
+
     private const float RowHeight = 230f;
     private const float RowGap = 20f;
 
@@ -51,11 +53,12 @@ public static class ShopLayout
         node.AddComponent(new Button()).OnClick(card.Click);
         card.Icon = Ui.Picture(node, "Icon", "Sprites/card/" + id, -380, 0, 130, 186);
         card.Name = Ui.Label(node, "Name", "", -40, 40, 500, 70, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
-        card.Have = Ui.Label(node, "Have", "", -40, -40, 500, 56, Theme.Label, Theme.TextOnPanel, TextAlign.Left);
+        // Large enough for the game's red "未购买" to read on the card.
+        card.Have = Ui.Label(node, "Have", "", -40, -40, 500, 56, LargeLabel, Theme.TextOnPanel, TextAlign.Left);
         var price = Ui.Node(node, "Price", 330, 0, 220, 90);
         price.AddComponent(new Image { Color = Rgba.Hex("#E3F4F4"), CornerRadius = 45 });
         Ui.Picture(price, "Icon", "ui/chanchan", -60, 0, 56, 56);
-        card.Cost = Ui.Label(price, "Cost", "", 40, 0, 120, 70, Theme.Body, Rgba.Hex("#2E8A8A"), TextAlign.Left);
+        card.Cost = Ui.Label(price, "Cost", "", 40, 0, 120, 70, Theme.Body, Rgba.Hex("#1F6B6B"), TextAlign.Left);
         node.AddComponent(card);
     }
 
@@ -70,7 +73,7 @@ public static class ShopLayout
         shop.DetailDesc = Ui.Label(panel, "DetailDesc", "", 0, -50, 760, 200, Theme.Label, Theme.TextSecondary, wrap: true);
         var price = Ui.Node(panel, "Price", 0, -210, 260, 80);
         Ui.Picture(price, "Icon", "ui/chanchan", -70, 0, 60, 60);
-        shop.DetailCost = Ui.Label(price, "Cost", "", 40, 0, 150, 70, Theme.Body, Rgba.Hex("#2E8A8A"), TextAlign.Left);
+        shop.DetailCost = Ui.Label(price, "Cost", "", 40, 0, 150, 70, Theme.Body, Rgba.Hex("#1F6B6B"), TextAlign.Left);
         shop.BuyBtn = Ui.Button(panel, "BuyBtn", "购买", 0, -340, 420, 120, shop.Buy, ButtonStyle.Primary, Theme.Body).Node;
         var bought = Ui.Node(panel, "AlreadyBuy", 0, -340, 420, 120);
         bought.AddComponent(new Image { Color = Theme.Disabled, CornerRadius = 36 });

@@ -27,8 +27,8 @@ public static class SquareLayout
     [
         ("谢谢参与", Rgba.Hex("#FBE9CF"), Theme.TextSecondary),
         ("500元", Rgba.Hex("#F2B134"), Theme.SecondaryLabel),
-        ("1000元", Rgba.Hex("#E8553D"), Rgba.White),
-        ("2000元", Rgba.Hex("#43A047"), Rgba.White),
+        ("1000元", Theme.Primary, Rgba.White),
+        ("2000元", Rgba.Hex("#2E7D32"), Rgba.White),
         ("5000元", Rgba.Hex("#7E57C2"), Rgba.White),
         ("黑暗料理配方", Rgba.Hex("#2B1E2F"), Theme.Money),
     ];
@@ -83,24 +83,28 @@ public static class SquareLayout
             back.Register(placeholder, square.ExitPlaceholder);
     }
 
+    private static readonly Rgba EntryFill = Rgba.Hex("#FBE9CF");
+
     private static (Node Lock, Text Days, Text Today) BuildEntry(Node panel, int index, Action enter)
     {
         var (name, glyph, daysText, firstDay, tint) = Entries[index];
         var x = index % 2 == 0 ? -235f : 235f;
         var y = index < 2 ? 230f : -300f;
         var card = Ui.Node(panel, "Entry" + index, x, y, 440, 500);
-        card.AddComponent(new Image { Color = Rgba.Hex("#FBE9CF"), CornerRadius = 28, BorderColor = tint, BorderWidth = 6, Shadow = true });
+        card.AddComponent(new Image { Color = EntryFill, CornerRadius = 28, BorderColor = tint, BorderWidth = 6, Shadow = true });
         card.AddComponent(new Button()).OnClick(enter);
         var icon = Ui.Node(card, "Icon", 0, 100, 200, 200);
         icon.AddComponent(new Image { Sprite = "ui/circle", Color = tint, Glyph = glyph });
         Ui.Label(card, "Name", name, 0, -50, 400, 70, Theme.Body, Theme.TextOnPanel);
         var days = Ui.Label(card, "Days", daysText, 0, -110, 400, 50, Theme.Small, Theme.TextSecondary);
-        Ui.Label(card, "FirstDay", "第" + firstDay.ToString(CultureInfo.InvariantCulture) + "天起", 0, -160, 400, 50, Theme.Small, tint);
+        // The activity's own colour, deepened where it would be too pale to read on the card.
+        Ui.Label(card, "FirstDay", "第" + firstDay.ToString(CultureInfo.InvariantCulture) + "天起", 0, -160, 400, 50, Theme.Small,
+            Contrast.Legible(tint, EntryFill));
 
         var today = Ui.Label(card, "Today", "", 0, -210, 400, 44, Theme.Small, Theme.TextSecondary);
 
         var cover = Ui.Node(card, "Lock", 0, 0, 440, 500);
-        cover.AddComponent(new Image { Color = Rgba.Hex("#5A4A5E"), CornerRadius = 28 });
+        cover.AddComponent(new Image { Color = Rgba.Hex("#4A3B4E"), CornerRadius = 28 });
         var padlock = Ui.Picture(cover, "Icon", "ui/lock", 0, 90, 140, 140);
         padlock.Color = Theme.Panel;
         Ui.Label(cover, "Name", name, 0, -40, 400, 70, Theme.Body, Theme.Panel);
@@ -189,10 +193,10 @@ public static class SquareLayout
         wheel.Mask = mask;
 
         wheel.NoGiftPanle = ResultPanel(root, wheel, 0, "很遗憾", "谢谢参与，下次好运！");
-        wheel.Gift1Panel = ResultPanel(root, wheel, 1, "恭喜", "获得了奖金<color=#E8553D>500元</color>");
-        wheel.Gift2Panel = ResultPanel(root, wheel, 2, "恭喜", "获得了奖金<color=#E8553D>1000元</color>");
-        wheel.Gift3Panel = ResultPanel(root, wheel, 3, "恭喜", "获得了奖金<color=#E8553D>2000元</color>");
-        wheel.Gift4Panel = ResultPanel(root, wheel, 4, "恭喜", "获得了奖金<color=#E8553D>5000元</color>");
+        wheel.Gift1Panel = ResultPanel(root, wheel, 1, "恭喜", "获得了奖金<color=#C8432E>500元</color>");
+        wheel.Gift2Panel = ResultPanel(root, wheel, 2, "恭喜", "获得了奖金<color=#C8432E>1000元</color>");
+        wheel.Gift3Panel = ResultPanel(root, wheel, 3, "恭喜", "获得了奖金<color=#C8432E>2000元</color>");
+        wheel.Gift4Panel = ResultPanel(root, wheel, 4, "恭喜", "获得了奖金<color=#C8432E>5000元</color>");
         wheel.Gift5Panel = ResultPanel(root, wheel, 5, "大奖！", "");
         wheel.Gift5PanelDesc = wheel.Gift5Panel.Find("Panel/Desc")!.GetComponent<Text>();
         return wheel;

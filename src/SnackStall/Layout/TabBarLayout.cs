@@ -61,6 +61,8 @@ public static class TabBarLayout
         manager.MarketView = moduleArea.Child("Market");
         manager.CreateView = moduleArea.Child("Create");
         manager.Create = manager.CreateView?.GetComponent<Research.Create>();
+        if (manager.Create is { } lab)
+            Badge(bar.Child("CreateTab")!, () => lab.state == Research.Create.Ready);
         manager.WarehouseMajor = manager.WarehouseView?.GetComponentInChildren<Economy.WarehouseMajor>();
         manager.Market = manager.MarketView?.GetComponentInChildren<Economy.Market>();
         manager.Date = canvas.Find("Date")?.GetComponent<Calendar.Date>();
@@ -75,7 +77,23 @@ public static class TabBarLayout
         manager.Collection = manager.CollectionView?.GetComponent<Profile.Collection>();
         manager.DetailPanel = manager.Collection?.Detail;
         manager.BuffCard = manager.BuffCardView?.GetComponent<Profile.BuffCard>();
+        manager.TradeView = moduleArea.Child("TradeView")?.GetComponent<Square.Trade>();
+        foreach (var child in moduleArea.Children)
+        {
+            if (child.Tag is Square.Trade.Tag or Square.CookingContest.Tag)
+                manager.ActivityViews.Add(child);
+        }
         return manager;
+    }
+
+    /// <summary>A red "!" at the corner of a tab's icon while <paramref name="waiting"/> holds.</summary>
+    private static void Badge(Node tab, Func<bool> waiting)
+    {
+        var badge = Ui.Node(tab, "Badge", 44, 66, 52, 52);
+        badge.AddComponent(new Image { Sprite = "ui/circle", Color = Theme.Primary, Shadow = true });
+        Ui.Label(badge, "Text", "!", 0, 0, 40, 48, Theme.Label, Rgba.White);
+        badge.SetActive(false);
+        tab.AddComponent(new TabBadge { Badge = badge, Waiting = waiting });
     }
 
     /// <summary>A view for a module that is not open yet.</summary>

@@ -9,13 +9,21 @@ public static class Theme
     public static readonly Rgba NightBottom = Rgba.Hex("#3D2A3A");
     public static readonly Rgba Panel = Rgba.Hex("#FFF6E5");
     public static readonly Rgba PanelBorder = Rgba.Hex("#E8C9A0");
-    public static readonly Rgba Primary = Rgba.Hex("#E8553D");
-    public static readonly Rgba PrimaryPressed = Rgba.Hex("#C8432E");
+    // One step deeper than the first sketch's #E8553D, so a white label on it (and red text on a panel)
+    // keeps a 4.5:1 contrast.
+    public static readonly Rgba Primary = Button.Primary;
+    public static readonly Rgba PrimaryPressed = Button.PrimaryPressed;
     public static readonly Rgba Secondary = Rgba.Hex("#F2B134");
     public static readonly Rgba SecondaryLabel = Rgba.Hex("#4A2C1A");
     public static readonly Rgba Disabled = Rgba.Hex("#B9AFA5");
     public static readonly Rgba TextOnPanel = Rgba.Hex("#4A2C1A");
-    public static readonly Rgba TextSecondary = Rgba.Hex("#8A6E5A");
+    public static readonly Rgba TextSecondary = Rgba.Hex("#7A5F4C");
+
+    /// <summary>Quiet text on the night background and the dark bars.</summary>
+    public static readonly Rgba TextOnNight = Rgba.Hex("#C9B6A6");
+
+    /// <summary>The label of a disabled control, on <see cref="Disabled"/>.</summary>
+    public static readonly Rgba DisabledLabel = Rgba.Hex("#4A2C1A");
     public static readonly Rgba Money = Rgba.Hex("#F2B134");
     public static readonly Rgba Chanchan = Rgba.Hex("#59C3C3");
     public static readonly Rgba CookPoints = Rgba.Hex("#8BC34A");

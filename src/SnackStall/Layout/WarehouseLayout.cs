@@ -10,9 +10,11 @@ namespace SnackStall.Layout;
 /// <summary>The stock strip in the selling view's header and the warehouse module with its sell-back rows.</summary>
 public static class WarehouseLayout
 {
-    public const float StripCellWidth = 120f;
-    public const float StripCellHeight = 52f;
-    public const float StripSpacing = 6f;
+    // Three chips a row, big enough for the material's initial and its count to read at a glance.
+    public const float StripCellWidth = 172f;
+    public const float StripCellHeight = 66f;
+    public const float StripSpacing = 8f;
+    private const int StripColumns = 3;
     private static readonly Rgba RowFill = Rgba.Hex("#FDEBD0");
 
     /// <summary>The stock list as a strip of "icon *count" cells in the free part of the selling header.</summary>
@@ -22,24 +24,25 @@ public static class WarehouseLayout
         var header = sell.Node.Child("Header");
         if (warehouse == null || header == null)
             return;
-        var strip = Ui.Node(header, "Stock", -75, -42, 4 * StripCellWidth + 3 * StripSpacing, 2 * StripCellHeight + StripSpacing);
+        var strip = Ui.Node(header, "Stock", -80, -6, StripColumns * StripCellWidth + (StripColumns - 1) * StripSpacing,
+            2 * StripCellHeight + StripSpacing);
         var content = Ui.Node(strip, "Content", 0, 0, strip.Size.X, StripCellHeight);
         content.AddComponent(new GridLayout
         {
             CellSize = new Vector2(StripCellWidth, StripCellHeight),
             Spacing = new Vector2(StripSpacing, StripSpacing),
-            Columns = 4,
+            Columns = StripColumns,
         });
         strip.AddComponent(new ScrollView { Content = content });
         warehouse.Content = content;
-        warehouse.Columns = 4;
+        warehouse.Columns = StripColumns;
         warehouse.RowHeight = StripCellHeight + StripSpacing;
         warehouse.MaterialPrefab = new Template("Stock", () =>
         {
             var cell = new Node("Stock") { Size = new Vector2(StripCellWidth, StripCellHeight) };
-            cell.AddComponent(new Image { Color = Rgba.Hex("#130C14").WithAlpha(0.45f), CornerRadius = 26 });
-            Ui.Picture(cell, "Icon", "Sprites/material/1", -34, 0, 46, 46);
-            Ui.Label(cell, "Count", "*0", 24, 0, 72, 46, Theme.Small, Theme.Panel, TextAlign.Left);
+            cell.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B"), CornerRadius = StripCellHeight / 2f });
+            Ui.Picture(cell, "Icon", "Sprites/material/1", -52, 0, 58, 58);
+            Ui.Label(cell, "Count", "*0", 30, 0, 100, 58, Theme.Label, Theme.Panel, TextAlign.Left);
             return cell;
         });
     }

@@ -29,6 +29,8 @@ public static class WelcomeLayout
 
         var welcome = canvas.AddComponent(new WelCome { Logo = logo.Node, Name = name.Node, Tips = tips.Node });
         welcome.YSZC = BuildConsent(canvas, welcome);
+        // Toasts over the consent dialog (a privacy link with no browser to open it says so).
+        FrameLayout.BuildTips(canvas);
         return scene;
     }
 
@@ -41,7 +43,7 @@ public static class WelcomeLayout
         Ui.Label(panel, "Title", "用户协议与隐私政策", 0, 400, 800, 90, Theme.Heading);
         Ui.Label(panel, "Body", ConsentText, 0, 80, 780, 480, Theme.Body, Theme.TextOnPanel, TextAlign.Left, wrap: true);
         Ui.Button(panel, "Link", "查看《隐私政策》", 0, -230, 520, 80, welcome.Link, ButtonStyle.Plain, Theme.Label)
-            .Node.Child("Text")!.GetComponent<Text>()!.Color = Rgba.Hex("#2F7BBF");
+            .Node.Child("Text")!.GetComponent<Text>()!.Color = Rgba.Hex("#1F5F99");
         Ui.Button(panel, "No", "不同意", -200, -380, 320, 120, welcome.No, ButtonStyle.Secondary, Theme.Body);
         Ui.Button(panel, "Yes", "同意", 200, -380, 320, 120, welcome.Yes, ButtonStyle.Primary, Theme.Body);
         return dialog;

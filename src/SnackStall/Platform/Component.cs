@@ -106,7 +106,39 @@ public enum TextVAlign { Top, Middle, Bottom }
 /// <summary>A text with optional colour tags of the form &lt;color=#RRGGBB&gt;…&lt;/color&gt;.</summary>
 public sealed class Text : Component, IFadable
 {
-    public string Value { get; set; } = "";
+    private string _value = "";
+    private Rgba? _backdrop;
+    private string? _shown;
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            if (_value == value)
+                return;
+            _value = value;
+            _shown = null;
+        }
+    }
+
+    /// <summary>
+    /// What the text is drawn on, when its colour tags may be too faint for it (the game's own tag colours on a
+    /// panel or a band): the tags are then drawn lifted or deepened until they read, the value stays as it is.
+    /// </summary>
+    public Rgba? Backdrop
+    {
+        get => _backdrop;
+        set
+        {
+            _backdrop = value;
+            _shown = null;
+        }
+    }
+
+    /// <summary>The value as drawn: with <see cref="Backdrop"/>, its colour tags made legible on it.</summary>
+    public string Shown => _shown ??= _backdrop is { } b ? Contrast.LegibleTags(_value, b) : _value;
+
     public Rgba Color { get; set; } = Rgba.Black;
     public int FontSize { get; set; } = 40;
     public TextAlign Align { get; set; } = TextAlign.Center;
@@ -135,13 +167,55 @@ public sealed class CanvasGroup : Component, IFadable
     public bool Interactable { get; set; } = true;
 }
 
-/// <summary>A tappable element. The pressed look is drawn by the host.</summary>
+/// <summary>
+/// A tappable element. While pressed its own fill is deepened (the primary red to its pressed red) and the host
+/// draws it a little smaller; both end on release.
+/// </summary>
 public sealed class Button : Component
 {
     private readonly List<Action> _handlers = new();
+    private bool _pressed;
+    private Rgba? _restColour;
+
+    /// <summary>The primary red and its pressed red; other fills are deepened by <see cref="PressedShade"/>.</summary>
+    public static readonly Rgba Primary = Rgba.Hex("#C8432E");
+    public static readonly Rgba PrimaryPressed = Rgba.Hex("#A8331F");
+    public const float PressedShade = 0.82f;
 
     public bool Interactable { get; set; } = true;
-    public bool Pressed { get; internal set; }
+
+    public bool Pressed
+    {
+        get => _pressed;
+        internal set
+        {
+            if (_pressed == value)
+                return;
+            _pressed = value;
+            ShowPressed(value);
+        }
+    }
+
+    public static Rgba PressedColour(Rgba c) => c == Primary ? PrimaryPressed with { A = c.A }
+        : new Rgba((byte)(c.R * PressedShade), (byte)(c.G * PressedShade), (byte)(c.B * PressedShade), c.A);
+
+    private void ShowPressed(bool down)
+    {
+        if (!IsAttached || Node.GetComponent<Image>() is not { } image || image.Color.A == 0)
+            return;
+        if (down)
+        {
+            _restColour = image.Color;
+            image.Color = PressedColour(image.Color);
+        }
+        else if (_restColour is { } rest)
+        {
+            // Game code may have recoloured it meanwhile (a control turned off): that colour stays.
+            if (image.Color == PressedColour(rest))
+                image.Color = rest;
+            _restColour = null;
+        }
+    }
 
     /// <summary>Sound played on every tap; null for silence.</summary>
     public string? Sound { get; set; } = "tap";

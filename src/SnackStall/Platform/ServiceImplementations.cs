@@ -49,7 +49,15 @@ public sealed class RecordingAudio : IAudio
 public sealed class RecordingLinks : ILinks
 {
     public List<string> Opened { get; } = new();
-    public void Open(string address) => Opened.Add(address);
+
+    /// <summary>False stands for a machine without a browser.</summary>
+    public bool Works { get; set; } = true;
+
+    public bool Open(string address)
+    {
+        Opened.Add(address);
+        return Works;
+    }
 }
 
 /// <summary>An ad that is always loaded and pays on the next tick.</summary>

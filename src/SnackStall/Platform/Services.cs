@@ -37,7 +37,8 @@ public interface IAudio
 
 public interface ILinks
 {
-    void Open(string address);
+    /// <summary>Opens a web address in the browser; false when none could be started (the game then says so).</summary>
+    bool Open(string address);
 }
 
 /// <summary>

@@ -87,14 +87,14 @@ public sealed class AchievementItem : Component
         Complete?.SetActive(state == 2);
         if (state != 0)
         {
-            SetBar(1f, completeCount + "/" + completeCount);
+            SetBar(1f, Count(completeCount) + "/" + Count(completeCount));
             return;
         }
         if (CounterKeys.TryGetValue(id, out var key))
         {
             var counter = Services.Store.GetInt(key);
             var fill = completeCount > 0 ? Math.Min(1f, (float)counter / completeCount) : 1f;
-            SetBar(fill, counter + "/" + completeCount);
+            SetBar(fill, Count(counter) + "/" + Count(completeCount));
         }
         else if (id >= FirstId && id <= LastId)
         {
@@ -118,6 +118,9 @@ public sealed class AchievementItem : Component
         Chanchan.Instance?.ChanchanValueChange(chanchanReward);
         Tips?.ShowTips("获得" + chanchanReward + "铲铲");
     }
+
+    /// <summary>A bar's count with thousands grouped ("1,000,000"), so the big goals read at a glance.</summary>
+    public static string Count(long n) => n.ToString("#,0", CultureInfo.InvariantCulture);
 
     private void SetBar(float fill, string text)
     {

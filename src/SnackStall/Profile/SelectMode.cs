@@ -21,6 +21,8 @@ public sealed class SelectMode : Component
     public Node? ButtonContent1;
     public Node? ButtonContent2;
     public Node? Lock2;
+
+    public const string LockedRefusal = "完成一局游戏后解锁城管模式";
     public Button? Mode2;
 
     public void Select(int mode)

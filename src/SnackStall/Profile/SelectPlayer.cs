@@ -72,6 +72,14 @@ public sealed class SelectPlayer : Component
             Special.Value = row.unlockDesc;
     }
 
+    /// <summary>A tap on a locked character's portrait or lock mark says how it is unlocked.</summary>
+    public void ExplainLock()
+    {
+        if (Services.Store.GetInt(Key(currentId)) != 0 || !LoadPlayerData.getInstance().dbDictionary.TryGetValue(currentId, out var row))
+            return;
+        Tips?.ShowTips(string.IsNullOrWhiteSpace(row.unlockDesc) || row.unlockDesc == "0" ? "尚未解锁" : row.unlockDesc);
+    }
+
     public void HidePlayerDetail()
     {
         if (PlayerDetail == null)

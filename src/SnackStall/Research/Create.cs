@@ -106,6 +106,13 @@ public sealed class Create : Component
             return;
         }
         var run = Run;
+        if (state == Researching)
+        {
+            // A tap while the bar fills says how long is left instead of doing nothing.
+            var left = Progress == null ? 0 : (int)MathF.Ceiling(Math.Max(0f, Progress.createTime - Progress.time));
+            Tips?.ShowTips("研发中，还需" + left.ToString(CultureInfo.InvariantCulture) + "秒");
+            return;
+        }
         if (state == Idle)
         {
             if (run.cookPoint >= CreateSpend)

@@ -63,6 +63,9 @@ public sealed partial class Meal : Component
     public Node? MoneyShowOBJ;
     public Template? MoneyPrefab;
 
+    /// <summary>Where each sale's "+N" rises; the extra-portion character has its own pop-ups instead.</summary>
+    public Frontend.FloatingNumber? SalePop;
+
     public Vector3 OriginPos;
     public Vector3 MoneyShowPos;
 
@@ -258,6 +261,7 @@ public sealed partial class Meal : Component
             if (total > 999999)
                 Achievements.Complete(store, 10, "成就【百万小吃】达成", _tips);
             run.AddMoney(price);
+            var earned = (long)price;
             Sell.PotSound?.Play();
             var random = Services.Random;
             if (run.HasBuff(26) && random.Range(0, 100) < xiaofeiPro)
@@ -273,10 +277,13 @@ public sealed partial class Meal : Component
                 SpendMaterial();
                 _warehouse?.Refresh();
                 run.AddMoney(price);
+                earned += price;
                 run.mealsCount[id] = run.mealsCount[id] + 1;
                 CheckSpeedUpCycle();
                 CheckLevelUp();
             }
+            if (!run.HasBuff(34))
+                SalePop?.Show("+" + earned);
             if (run.HasBuff(34))
             {
                 if (random.Range(0, 100) < 30)

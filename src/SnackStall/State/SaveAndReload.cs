@@ -34,6 +34,8 @@ public sealed partial class SaveAndReload : Component
     public Event? Event;
     public CrazyThursday? CrazyThursday;
     public Research.Create? Create;
+    public Trade? TradeView;
+    public CookingContest? CookingView;
 
     private bool _resolved;
     private bool _flushFailing;
@@ -176,6 +178,8 @@ public sealed partial class SaveAndReload : Component
         Event ??= scene.FindWithTag(Calendar.Event.Tag)?.GetComponent<Event>();
         CrazyThursday ??= Sell?.CrazyThursday?.GetComponent<CrazyThursday>() ?? scene.ComponentsOf<CrazyThursday>().FirstOrDefault();
         Create ??= scene.ComponentsOf<Research.Create>().FirstOrDefault();
+        TradeView ??= Trade.Find(Game);
+        CookingView ??= CookingContest.Find(Game);
     }
 
     /// <summary>The record of the run as it stands, in member order.</summary>
@@ -185,6 +189,7 @@ public sealed partial class SaveAndReload : Component
         var run = PlayerAttribute.getInstance();
         var slots = Sell?.Slots ?? [];
         var offers = Market?.Slots ?? [];
+        var stocks = TradeView?.Stocks ?? [];
         Meal? Slot(int i) => i < slots.Count ? slots[i] : null;
         T[] PerSlot<T>(Func<Meal, T> read)
         {
@@ -248,15 +253,15 @@ public sealed partial class SaveAndReload : Component
             duration = Event?.Progress?.createTime ?? 0f,
             crazyBuffId = CrazyThursday?.buffID ?? 0,
             isPlaying = CrazyThursday?.isPlaying ?? false,
-            isDone = false,
-            currentPrices = new List<float>(),
-            closingPrices = new List<float>(),
-            totalAmounts = new List<float>(),
-            haves = new List<int>(),
-            currentPriceIncreases = new List<float>(),
-            minPrices = new List<float>(),
-            maxPrices = new List<float>(),
-            TradeTimer = 0f,
+            isDone = CookingView?.isDone ?? false,
+            currentPrices = stocks.Select(s => s.currentPrice).ToList(),
+            closingPrices = stocks.Select(s => s.closingPrice).ToList(),
+            totalAmounts = stocks.Select(s => s.totalAmount).ToList(),
+            haves = stocks.Select(s => s.have).ToList(),
+            currentPriceIncreases = stocks.Select(s => s.currentPriceIncrease).ToList(),
+            minPrices = stocks.Select(s => s.minPrice).ToList(),
+            maxPrices = stocks.Select(s => s.maxPrice).ToList(),
+            TradeTimer = TradeView?.timer ?? 0f,
         };
         run.history.WriteTo(data);
         return data;
@@ -320,6 +325,26 @@ public sealed partial class SaveAndReload : Component
         {
             CrazyThursday.buffID = d.crazyBuffId;
             CrazyThursday.isPlaying = d.isPlaying;
+        }
+        if (CookingView != null)
+            CookingView.isDone = d.isDone;
+        if (TradeView != null)
+        {
+            var stocks = TradeView.Stocks;
+            for (var i = 0; i < stocks.Count && i < d.currentPrices.Count; i++)
+            {
+                var stock = stocks[i];
+                stock.currentPrice = d.currentPrices[i];
+                stock.closingPrice = d.closingPrices[i];
+                stock.totalAmount = d.totalAmounts[i];
+                stock.have = d.haves[i];
+                stock.currentPriceIncrease = d.currentPriceIncreases[i];
+                stock.minPrice = d.minPrices[i];
+                stock.maxPrice = d.maxPrices[i];
+                stock.RestartHistory();
+                stock.Refresh();
+            }
+            TradeView.timer = d.TradeTimer;
         }
 
         if (Sell != null)

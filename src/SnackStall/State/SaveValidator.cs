@@ -111,6 +111,7 @@ public static class SaveValidator
         Floats("minPrices", d => d.minPrices.ToArray(), MaxListLength, exactLength: false),
         Same("maxPrices", d => d.maxPrices.Count, "currentPrices", d => d.currentPrices.Count),
         Floats("maxPrices", d => d.maxPrices.ToArray(), MaxListLength, exactLength: false),
+        StockPrices,
         Float("TradeTimer", d => d.TradeTimer),
 
         // The run's history (absent in slots written before it existed): its own code knows its pairings.
@@ -142,6 +143,29 @@ public static class SaveValidator
                 return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// A stock's walk multiplies its price by 1 + the drawn step, a few percent either way: a price at 0 would never
+    /// move again and one below 0 would pay out debts, so every price stays above 0 and every step above −100 %.
+    /// </summary>
+    private static Fault? StockPrices(Data d)
+    {
+        foreach (var (name, list) in new[] { ("currentPrices", d.currentPrices), ("closingPrices", d.closingPrices), ("minPrices", d.minPrices), ("maxPrices", d.maxPrices) })
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (!(list[i] > 0f))
+                    return new Fault($"$.{name}[{i}]", Show(list[i]), "must be above 0");
+            }
+        }
+        var steps = d.currentPriceIncreases;
+        for (var i = 0; i < steps.Count; i++)
+        {
+            if (!(steps[i] > -1f && steps[i] < 1f))
+                return new Fault($"$.currentPriceIncreases[{i}]", Show(steps[i]), "must be above -1 and below 1");
+        }
+        return null;
     }
 
     private static string Show(int v) => v.ToString(CultureInfo.InvariantCulture);

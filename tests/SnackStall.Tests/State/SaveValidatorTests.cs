@@ -58,7 +58,10 @@ public sealed class SaveValidatorTests
         { "an ids array of 10", ["ids", "[0, 0, 0, 0, 0, 0, 0, 0, 0, 0]"], "$.ids = 10 entries" },
         { "a card id out of range", ["buffCardId[0]", "99"], "$.buffCardId[0] = 99" },
         { "negative cook points", ["cookPoint", "-1"], "$.cookPoint = -1" },
-        { "stock lines that do not pair", ["currentPrices", "[1.5]"], "$.closingPrices = 0 entries" },
+        { "a stock price of 0 (the walk would never move it again)", ["currentPrices[0]", "0"], "$.currentPrices[0] = 0" },
+        { "a negative day close", ["closingPrices[2]", "-4"], "$.closingPrices[2] = -4" },
+        { "a drawn step of -150 % (the next price below 0)", ["currentPriceIncreases[1]", "-1.5"], "$.currentPriceIncreases[1] = -1.5" },
+        { "stock lines that do not pair", ["currentPrices", "[1.5]"], "$.closingPrices = 5 entries" },
         { "a stock price at infinity", ["currentPrices", "[1e400]", "closingPrices", "[1]", "totalAmounts", "[1]", "haves", "[0]", "currentPriceIncreases", "[0]", "minPrices", "[1]", "maxPrices", "[2]"], "$.currentPrices" },
     };
 

@@ -1,0 +1,93 @@
+using SnackStall.Platform;
+
+namespace SnackStall.Tests.Activities;
+
+[Collection("Singletons")]
+public class ActivitySaveTests
+{
+    [Fact]
+    public void StocksTimerAndContestDoneComeBackExactly()
+    {
+        var store = new MemoryProfileStore();
+        SquareFixture.Create();
+        var f = SquareFixture.Open(store);
+        f.Run.day = 37;
+        var odd = new[] { 1f / 3f, 9.987654f, 12.345679f, 0.1f, 1e-7f };
+        for (var i = 0; i < f.Trade.Stocks.Count; i++)
+        {
+            var s = f.Stock(i);
+            s.currentPrice = odd[i % odd.Length] * (i + 1);
+            s.closingPrice = odd[(i + 1) % odd.Length];
+            s.totalAmount = odd[(i + 2) % odd.Length] * 1000;
+            s.have = 17 * i;
+            s.currentPriceIncrease = -0.049f + i / 1000f;
+            s.minPrice = odd[(i + 3) % odd.Length];
+            s.maxPrice = odd[(i + 4) % odd.Length] * 7;
+        }
+        f.Trade.timer = 5.4321f;
+        f.Contest.isDone = true;
+        var expected = f.Trade.Stocks
+            .Select(s => (s.currentPrice, s.closingPrice, s.totalAmount, s.have, s.currentPriceIncrease, s.minPrice, s.maxPrice)).ToList();
+        f.Saver.SaveData();
+
+        var g = SquareFixture.Open(store);
+        Assert.True(g.Saver.ReloadData());
+        var actual = g.Trade.Stocks
+            .Select(s => (s.currentPrice, s.closingPrice, s.totalAmount, s.have, s.currentPriceIncrease, s.minPrice, s.maxPrice)).ToList();
+        Assert.Equal(expected, actual);
+        Assert.Equal(5.4321f, g.Trade.timer);
+        Assert.True(g.Contest.isDone);
+        g.Game.Advance(0.05f);
+        Assert.True(g.Contest.isDone);
+        g.Contest.Enter();
+        Assert.True(g.Contest.Done!.ActiveSelf);
+        Assert.Equal("68", g.Stock(4).Have!.Value);
+    }
+
+    [Fact]
+    public void AReloadMidContestStartsTheContestOverAndKeepsHoldingsAndTheStepsGoing()
+    {
+        var store = new MemoryProfileStore();
+        SquareFixture.Create();
+        var f = SquareFixture.Open(store);
+        foreach (var id in new[] { 101, 102, 103 })
+            f.Run.AddMeal(id);
+        f.Run.day = 9;
+        f.Contest.Enter();
+        f.Contest.Play();
+        f.Wait(2f);
+        foreach (var id in new[] { 101, 102, 103 })
+            f.Row(id).Click();
+        f.Contest.ConfirmMeals();
+        f.Wait(2f);
+        f.Contest.RefreshSelectedMealUI(0);
+        f.Contest.BeginGame();
+        f.Wait(1f);
+        f.Trade.ShowDetail(f.Stock(0));
+        f.Stock(0).currentPrice = 10f;
+        f.Run.money = 1000;
+        f.Trade.BuyTen();
+        f.Saver.SaveData();
+
+        var g = SquareFixture.Open(store);
+        Assert.True(g.Saver.ReloadData());
+        g.Game.Advance(0.05f);
+        Assert.False(g.Contest.isDone);
+        Assert.False(g.Contest.isConfirm);
+        Assert.Equal(0, g.Contest.currentRound);
+        Assert.True(g.Contest.PlayButton!.ActiveSelf);
+        Assert.Equal(10, g.Stock(0).have);
+        Assert.Equal(100f, g.Stock(0).totalAmount);
+        Assert.Equal(899, g.Run.money);
+        Assert.Equal("10", g.Stock(0).HoldingPrice!.Value);
+
+        // Day 9 is a Tuesday before day 36: the exchange stands still; from day 36 the reloaded stocks step again.
+        var before = g.Stock(0).currentPrice;
+        g.Wait(g.Trade.refreshTime + 0.2f);
+        Assert.Equal(before, g.Stock(0).currentPrice);
+        g.Run.day = 36;
+        g.Stock(0).currentPriceIncrease = 0.02f;
+        g.Wait(g.Trade.refreshTime + 0.2f);
+        Assert.Equal(before * 1.02f, g.Stock(0).currentPrice);
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using SnackStall.Layout;
+using SnackStall.Platform;
+
+namespace SnackStall.Tests.Frontend;
+
+/// <summary>
+/// Reads every text of a view tree the way a player sees it: the size it is drawn at on the 1080×1920
+/// canvas (after a one-line text shrinks to fit its box) and the colour behind its centre.
+/// </summary>
+public static class Readability
+{
+    /// <summary>No text is drawn smaller than this on the canvas (10 px in a 540×960 window).</summary>
+    public const float SizeFloor = 20f;
+
+    /// <summary>From this canvas size a text counts as large (about 24 px in a first window on a 1080p display).</summary>
+    public const float LargeSize = 48f;
+
+    public sealed record Finding(string Path, string Text, float Size, Rgba Ink, Rgba Backdrop, float Ratio, string Problem)
+    {
+        public override string ToString() =>
+            $"{Path} \"{Text}\": {Problem} (size {Size:F1}, {Ink.ToHex()} on {Backdrop.ToHex()}, ratio {Ratio:F2})";
+    }
+
+    /// <summary>Advance of a character in ems, close to the CJK fonts the game finds.</summary>
+    private static float Advance(char c) => c < 0x80 ? (char.IsUpper(c) ? 0.62f : 0.55f) : 1f;
+
+    public static float EstimatedWidth(string plain, float size)
+    {
+        var widest = 0f;
+        foreach (var line in plain.Split('\n'))
+        {
+            var w = 0f;
+            foreach (var c in line)
+                w += Advance(c) * size;
+            widest = MathF.Max(widest, w);
+        }
+        return widest;
+    }
+
+    /// <summary>A node's scale on the canvas, counting a hidden (scale 0) ancestor as shown at 1.</summary>
+    private static float ShownScale(Node node)
+    {
+        var k = 1f;
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.LocalScale.X != 0f)
+                k *= MathF.Abs(n.LocalScale.X);
+        }
+        return k;
+    }
+
+    public static float DrawnSize(Text text)
+    {
+        var node = text.Node;
+        var plain = text.Plain;
+        var size = text.FontSize * ShownScale(node);
+        if (!text.Wrap && node.Size.X > 0f)
+        {
+            var width = EstimatedWidth(plain, text.FontSize);
+            if (width > node.Size.X)
+                size *= node.Size.X / width;
+        }
+        return size;
+    }
+
+    /// <summary>Whether a node would be drawn when its own view is shown (its scale-0 and inactive parts aside).</summary>
+    private static bool Drawn(Node node, Node upTo)
+    {
+        for (var n = node; n != null && n != upTo; n = n.Parent)
+        {
+            if (!n.ActiveSelf || n.IsDestroyed || n.LocalScale.X == 0f || n.LocalScale.Y == 0f)
+                return false;
+            if (n.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f })
+                return false;
+        }
+        return true;
+    }
+
+    private static bool Covers(Node node, Vector2 point)
+    {
+        if (node.Size.X <= 0f || node.Size.Y <= 0f || !Matrix3x2.Invert(ShownMatrix(node), out var inv))
+            return false;
+        var local = Vector2.Transform(point, inv);
+        return MathF.Abs(local.X) <= node.Size.X / 2f && MathF.Abs(local.Y) <= node.Size.Y / 2f;
+    }
+
+    /// <summary>The world matrix with hidden (scale 0) nodes counted at scale 1.</summary>
+    private static Matrix3x2 ShownMatrix(Node node)
+    {
+        var m = Matrix3x2.Identity;
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var s = n.LocalScale;
+            var sx = s.X == 0f ? 1f : s.X;
+            var sy = s.Y == 0f ? 1f : s.Y;
+            m *= Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateRotation(n.Rotation * MathF.PI / 180f)
+                * Matrix3x2.CreateTranslation(n.LocalPosition.X, n.LocalPosition.Y);
+        }
+        return m;
+    }
+
+    private static Vector2 Centre(Node node)
+    {
+        var m = ShownMatrix(node);
+        return new Vector2(m.M31, m.M32);
+    }
+
+    /// <summary>Tinted shapes that are one flat colour, unlike a painted picture.</summary>
+    private static readonly HashSet<string> FlatSprites = ["ui/circle"];
+
+    /// <summary>
+    /// Whether nobody can say from the tree what colour is drawn there: a painted picture, or a partly filled
+    /// shape (a wheel's sector, a bar) whose filled part may or may not be under the text.
+    /// </summary>
+    private static bool Unknown(Node node) => node.GetComponent<Image>() is { Enabled: true } image && image.Color.A >= 8
+        && (image.Picture != null || (image.Sprite != null && !FlatSprites.Contains(image.Sprite)) || image.FillAmount < 1f);
+
+    /// <summary>A solid fill: a picture, a partial bar or a fully clear image is not a backdrop.</summary>
+    private static IEnumerable<Rgba> Fills(Node node)
+    {
+        var image = node.GetComponent<Image>();
+        if (image is not { Enabled: true } || Unknown(node) || image.Color.A < 8)
+            yield break;
+        yield return image.Color;
+        if (image.GradientBottom is { } bottom)
+            yield return bottom with { A = image.Color.A };
+    }
+
+    /// <summary>Images drawn before <paramref name="text"/> under its centre, nearest first.</summary>
+    private static IEnumerable<Node> Behind(Node text, Vector2 point)
+    {
+        for (var n = text; n != null; n = n.Parent)
+        {
+            if (n != text && (Fills(n).Any() || Unknown(n)) && Covers(n, point))
+                yield return n;
+            if (n.Parent == null)
+                yield break;
+            var siblings = n.Parent.Children;
+            for (var i = n.SiblingIndex - 1; i >= 0; i--)
+            {
+                var sibling = siblings[i];
+                foreach (var d in sibling.SelfAndDescendants().Reverse())
+                {
+                    if (Drawn(d, n.Parent) && (Fills(d).Any() || Unknown(d)) && Covers(d, point))
+                        yield return d;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The colours a text's centre is drawn on (both ends of a gradient), translucent layers flattened; empty
+    /// when the nearest layer is a picture, whose colours only a look at the screen can judge.
+    /// </summary>
+    public static List<Rgba> Backdrops(Text text)
+    {
+        var point = Centre(text.Node);
+        var layers = new List<Node>();
+        foreach (var layer in Behind(text.Node, point))
+        {
+            if (Unknown(layer))
+            {
+                if (layers.Count == 0)
+                    return [];
+                break;
+            }
+            layers.Add(layer);
+            if (layer.GetComponent<Image>()!.Color.A == 255)
+                break;
+        }
+        var result = new List<Rgba> { Theme.NightBottom };
+        for (var i = layers.Count - 1; i >= 0; i--)
+        {
+            var next = new List<Rgba>();
+            foreach (var fill in Fills(layers[i]))
+            {
+                foreach (var under in result)
+                    next.Add(Contrast.Over(fill, under));
+            }
+            result = next;
+        }
+        return result.Distinct().ToList();
+    }
+
+    /// <summary>The size of the initial the renderer draws over an icon tile (a little over half its height).</summary>
+    public static float GlyphSize(Node node) => node.Size.Y * 0.55f * ShownScale(node);
+
+    /// <summary>Every shown-or-showable text with a value under <paramref name="root"/> that is too small or too faint.</summary>
+    public static List<Finding> Check(Node root)
+    {
+        var findings = new List<Finding>();
+        foreach (var node in root.SelfAndDescendants())
+        {
+            if (node.GetComponent<Image>() is { Enabled: true, Glyph.Length: > 0 } icon && node.ActiveInHierarchy
+                && GlyphSize(node) < SizeFloor - 0.01f)
+                findings.Add(new Finding(node.Path, icon.Glyph!, GlyphSize(node), Rgba.White, icon.Color, 0f, $"initial drawn below {SizeFloor}"));
+            if (node.GetComponent<Text>() is not { Enabled: true } text || string.IsNullOrWhiteSpace(text.Plain) || !node.ActiveInHierarchy)
+                continue;
+            var size = DrawnSize(text);
+            var plain = text.Plain.Replace("\n", " ");
+            var backdrops = Backdrops(text);
+            if (size < SizeFloor - 0.01f)
+                findings.Add(new Finding(node.Path, plain, size, text.Color, backdrops.FirstOrDefault(), 0f, $"drawn below {SizeFloor}"));
+            var need = size >= LargeSize ? Contrast.LargeText : Contrast.NormalText;
+            var inks = RichText.Parse(text.Shown).Where(r => !string.IsNullOrWhiteSpace(r.Text))
+                // As the text looks once a fade in has finished.
+                .Select(r => (r.Colour ?? text.Color) with { A = 255 }).Distinct().ToList();
+            foreach (var backdrop in backdrops)
+            {
+                foreach (var ink in inks)
+                {
+                    var seen = Contrast.Over(ink, backdrop);
+                    var ratio = Contrast.Ratio(seen, backdrop);
+                    if (ratio < need - 0.005f)
+                    {
+                        findings.Add(new Finding(node.Path, plain, size, ink, backdrop, ratio, $"contrast below {need}:1"));
+                        goto next;
+                    }
+                }
+            }
+        next:;
+        }
+        return findings;
+    }
+}

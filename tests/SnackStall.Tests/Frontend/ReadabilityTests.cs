@@ -1,0 +1,109 @@
+using SnackStall.Frontend;
+using SnackStall.Layout;
+using SnackStall.Platform;
+using SnackStall.Profile;
+
+namespace SnackStall.Tests.Frontend;
+
+/// <summary>Every text of the shipped views is big enough to read and stands out from what it is drawn on.</summary>
+[Collection("Singletons")]
+public class ReadabilityTests
+{
+    private static void AssertReadable(Node root, string where)
+    {
+        var findings = Readability.Check(root);
+        Assert.True(findings.Count == 0, $"{where}: {findings.Count} texts hard to read:\n" + string.Join("\n", findings));
+    }
+
+    [Fact]
+    public void WelcomeSceneIsReadable()
+    {
+        var game = GameSetup.Create(GameServices.Headless(new MemoryProfileStore(), assets: new MemoryAssets()));
+        for (var i = 0; i < 12; i++)
+            game.Advance(0.05f);
+        AssertReadable(game.Scene.Root, "welcome");
+    }
+
+    [Fact]
+    public void MenuIsReadable()
+    {
+        var f = GameSceneFixture.Create();
+        f.Menu.BeginGame();
+        f.Wait(0.5f);
+        AssertReadable(f.Game.Scene.Root, "menu");
+    }
+
+    public static TheoryData<string> Tabs => new() { "Sell", "Warehouse", "Market", "Create", "Square", "Collection", "BuffCard" };
+
+    [Theory]
+    [MemberData(nameof(Tabs))]
+    public void EveryModuleViewOfARunIsReadable(string tab)
+    {
+        var f = GameSceneFixture.Create(mode: GameMode.HundredDays);
+        f.NewRun(1);
+        f.Run.AddMaterial(1, 30);
+        f.Run.AddMaterial(7, 30);
+        f.Wait(8f);
+        f.One<SnackStall.Economy.Warehouse>().Refresh();
+        var modules = f.One<ModuleViewManager>();
+        typeof(ModuleViewManager).GetMethod("Enter" + tab)!.Invoke(modules, null);
+        f.Wait(0.5f);
+        AssertReadable(f.Game.Scene.Root, tab);
+    }
+
+    [Fact]
+    public void ASlotShortOfMaterialsIsReadable()
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        Assert.Null(f.Game.Tap(f.Game.Scene.Find("Canvas/ModuleArea/Sell/Meals/0/Empty/Add")!));
+        f.Wait(0.5f);
+        Assert.Null(f.Game.Tap(f.Game.Scene.Find("Canvas/ModuleArea/Sell/SelectMeal/Panel/Content/Entry")!));
+        f.Wait(0.6f);
+        Assert.StartsWith("[食材不足]", f.One<SnackStall.Stall.Meal>().Material!.Value);
+        AssertReadable(f.Game.Scene.Root, "slot short of materials");
+    }
+
+    [Fact]
+    public void ResearchResultIsReadable()
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.One<ModuleViewManager>().EnterCreate();
+        var lab = f.One<SnackStall.Research.Create>();
+        f.Run.cookPoint = 100000;
+        lab.CreateMeal();
+        f.Wait(lab.Progress!.createTime + 1f);
+        lab.CreateMeal();
+        f.Wait(0.5f);
+        Assert.Contains("恭喜你", lab.NewMealDesc!.Value);
+        AssertReadable(f.Game.Scene.Root, "research result");
+    }
+
+    [Theory]
+    // the level-up toast carries the game's dark yellow-green
+    [InlineData("葱油饼的品质提升为<color=#666600>一星</color>")]
+    [InlineData("资金不足")]
+    public void ToastsAreReadableOnTheirBand(string message)
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        Tips.Find(f.Game)!.ShowTips(message);
+        f.Game.Advance(0.05f);
+        var toast = f.Game.Scene.Find("Canvas/Tips/StartPos")!.Children.Last();
+        AssertReadable(toast, "toast");
+    }
+
+    [Fact]
+    public void TheCheckCatchesSmallAndFaintTexts()
+    {
+        var root = new Node("Root") { Size = new System.Numerics.Vector2(1080, 1920) };
+        var band = Ui.Node(root, "Band", 0, 0, 600, 100);
+        band.AddComponent(new Image { Color = Rgba.Hex("#241826") });
+        Ui.Label(band, "Faint", "升级", 0, 0, 300, 60, 40, Rgba.Hex("#666600"));
+        Ui.Label(band, "Squeezed", "面粉*12", 0, 0, 40, 60, 34, Rgba.White);
+        Ui.Label(band, "Fine", "第1天", 0, 0, 300, 60, 40, Rgba.White);
+        var found = Readability.Check(root).Select(x => x.Path.Split('/').Last()).ToList();
+        Assert.Equal(new[] { "Faint", "Squeezed" }, found);
+    }
+}
