@@ -71,9 +71,10 @@ desktop=(dotnet "$root/src/SnackStall.Desktop/bin/Debug/net10.0/SnackStall.Deskt
 for script in scripts/*.script; do
   name=$(basename "$script" .script)
   profile=$(mktemp -d)
-  # Screenshots named in the script land under out/ (the script's relative paths are resolved there).
+  # Screenshots named in the script land under out/ (the script's relative paths are resolved there); each is
+  # also drawn without leaving out the hidden parts, and must come out identical.
   (cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
-      --profile-dir "$profile" --script "$root/$script" --screenshot "$shots/$name-last.png")
+      --profile-dir "$profile" --script "$root/$script" --screenshot "$shots/$name-last.png" --check-skipping)
   "${sim[@]}" --png-not-blank "$shots/$name-last.png" 16
   rm -rf "$profile"
 done

@@ -14,6 +14,12 @@ public sealed class HostOptions
           --seed N              seed of the game's random source
           --font PATH           font file to use (.ttf, .otf or .ttc) instead of searching the system
           --bench-frames N      draw N frames after a warm-up (after --script, if given) and print logic and draw times
+          --bench-views N       set up each heavy view (scripts/bench/VIEW.script), draw N frames of it and print
+                                the median and p95 frame time per view
+          --bench-view NAME     with --bench-views: only this view (repeatable): selling, market, achievements,
+                                picker, menu, research
+          --check-skipping      at every screenshot, also draw everything and fail unless both pictures are identical
+          --slow-frames         print every frame that took longer than 33 ms
           --window WxH          window size in pixels (default: the largest 9:16 window that fits 90 % of the
                                 display, or the window left last time)
           --gallery             show the renderer's test gallery instead of the game
@@ -30,6 +36,10 @@ public sealed class HostOptions
     public int? Seed { get; private set; }
     public string? Font { get; private set; }
     public int? BenchFrames { get; private set; }
+    public int? BenchViews { get; private set; }
+    public List<string> BenchViewNames { get; } = new();
+    public bool CheckSkipping { get; private set; }
+    public bool SlowFrames { get; private set; }
     /// <summary>The size --window asked for; null sizes the window from the display.</summary>
     public int? WindowWidth { get; private set; }
     public int? WindowHeight { get; private set; }
@@ -37,6 +47,12 @@ public sealed class HostOptions
     public string? GlyphCheck { get; private set; }
     public string? WriteIcon { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>The views <c>--bench-views</c> measures, each set up by scripts/bench/NAME.script.</summary>
+    public static readonly IReadOnlyList<string> BenchViewList = new[] { "selling", "market", "achievements", "picker", "menu", "research" };
+
+    /// <summary>Benchmarks draw as fast as they can, without vsync or a frame cap.</summary>
+    public bool Benchmark => BenchFrames != null || BenchViews != null;
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -87,6 +103,15 @@ public sealed class HostOptions
                     case "--bench-frames":
                         o.BenchFrames = Count();
                         break;
+                    case "--bench-views":
+                        o.BenchViews = Count();
+                        break;
+                    case "--bench-view":
+                        var view = Value();
+                        if (!BenchViewList.Contains(view))
+                            throw new OptionException($"--bench-view needs one of {string.Join(", ", BenchViewList)}, not '{view}'");
+                        o.BenchViewNames.Add(view);
+                        break;
                     case "--window":
                         var size = Value();
                         var parts = size.Split('x', 'X');
@@ -95,6 +120,12 @@ public sealed class HostOptions
                             throw new OptionException($"--window needs WIDTHxHEIGHT such as 540x960, not '{size}'");
                         o.WindowWidth = w;
                         o.WindowHeight = h;
+                        break;
+                    case "--slow-frames":
+                        o.SlowFrames = true;
+                        break;
+                    case "--check-skipping":
+                        o.CheckSkipping = true;
                         break;
                     case "--glyph-check":
                         o.GlyphCheck = Value();
@@ -118,6 +149,11 @@ public sealed class HostOptions
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.BenchViewNames.Count > 0 && o.BenchViews == null)
+        {
+            error = "--bench-view needs --bench-views N";
+            return null;
         }
         return o;
     }

@@ -6,6 +6,7 @@ using Microsoft.Xna.Framework.Input;
 using SnackStall.Desktop.Audio;
 using SnackStall.Desktop.Fonts;
 using SnackStall.Desktop.Input;
+using SnackStall.Desktop.Loop;
 using SnackStall.Desktop.Rendering;
 using SnackStall.Desktop.Services;
 using SnackStall.Desktop.Sprites;
@@ -33,6 +34,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private const float MaxFrameSeconds = 5f;
 
     private const int BenchWarmup = 30;
+    private const int SpriteUploadsPerFrame = 6;
     private const float WheelStep = 120f;
 
     private readonly HostOptions _options;
@@ -77,12 +79,17 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private double _pendingLogicMs;
     private readonly Color[] _syncPixel = new Color[1];
 
+    private readonly FramePacer _pacer = new();
+    private DisplayInfo? _display;
+    private string _dataDirectory = "";
+    private BenchViews? _benchViews;
+
     public SnackStallHost(HostOptions options, FontChain<LoadedFont> font, Stopwatch sinceStart)
     {
         _options = options;
         _font = font;
         _sinceStart = sinceStart;
-        var bench = options.BenchFrames != null;
+        var bench = options.Benchmark;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth ?? 540,
@@ -104,7 +111,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private string LogPath => Path.Combine(_profileDirectory, "snackstall.log");
 
-    private bool Automated => _options.Frames != null || _options.Script != null || _options.BenchFrames != null;
+    private bool Automated => _options.Frames != null || _options.Script != null || _options.Benchmark;
 
     protected override void LoadContent()
     {
@@ -143,17 +150,33 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _log.Write(LogKind.Info, $"data folder {dataDirectory}");
         var assetDirectories = SpriteFactory.DefaultAssetDirectories(dataDirectory);
         _sprites = new SpriteFactory(GraphicsDevice, _log, assetDirectories);
+        _sprites.PaintInBackground(SpriteFactory.Catalogue(dataDirectory));
         _renderer = new Renderer(GraphicsDevice, _shapes, new TextLayouter(_fonts), _sprites);
         _audio = new DesktopAudio(_log, assetDirectories, () => _wall.Elapsed.TotalSeconds);
         _audio.Preload();
 
+        _dataDirectory = dataDirectory;
+        _display = DisplayInfo.Open();
+        if (_options.BenchViews is { } frames)
+        {
+            _benchViews = new BenchViews(frames, _options.BenchViewNames.Count > 0 ? _options.BenchViewNames : HostOptions.BenchViewList,
+                dataDirectory);
+            NextBenchView();
+            return;
+        }
+        StartGame(_profileDirectory, _options.Script);
+    }
+
+    /// <summary>Opens the profile in <paramref name="profileDirectory"/> and starts the game on it, with a script when given.</summary>
+    private void StartGame(string profileDirectory, string? script)
+    {
         try
         {
-            _store = SqliteProfileStore.Open(_profileDirectory);
+            _store = SqliteProfileStore.Open(profileDirectory);
         }
         catch (ProfileStoreException e)
         {
-            _log.Write(LogKind.Error, $"profile {e.FilePath} cannot be opened ({e.Failure}): {e.Message}");
+            _log!.Write(LogKind.Error, $"profile {e.FilePath} cannot be opened ({e.Failure}): {e.Message}");
             // The Chinese reason is the heading; the path under it and the English detail go in the small print.
             var lines = e.PlayerMessage.Split('\n', 2);
             var detail = e.Message.Contains(e.FilePath, StringComparison.Ordinal) ? e.Message : $"{e.Message}\n{e.FilePath}";
@@ -165,9 +188,9 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _lifecycle = new WindowLifecycle();
         _ads = new CountdownAdService();
         var seed = _options.Seed ?? Environment.TickCount;
-        IAdService ads = _options.Script != null ? new InstantAdService() : _ads;
-        var services = new GameServices(_store, new SeededRandom(seed), new SystemClock(), _audio, new DesktopLinks(_log),
-            ads, _tilt, _lifecycle, new FileAssets(dataDirectory), _log);
+        IAdService ads = script != null ? new InstantAdService() : _ads;
+        var services = new GameServices(_store, new SeededRandom(seed), new SystemClock(), _audio!, new DesktopLinks(_log!),
+            ads, _tilt, _lifecycle, new FileAssets(_dataDirectory), _log!);
         try
         {
             if (_options.Gallery)
@@ -189,16 +212,45 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                     }
                 };
             }
-            if (_options.Script != null)
+            if (script != null)
             {
                 _runner = new ScenarioRunner(_game, path => SaveScreenshot(path));
-                _runner.Begin(ScenarioScript.Load(_options.Script));
+                _runner.Begin(ScenarioScript.Load(script));
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Fault("start-up", e);
         }
+    }
+
+    /// <summary>Closes the last measured view's game and starts the next one on a fresh profile; quits after the last.</summary>
+    private void NextBenchView()
+    {
+        var views = _benchViews!;
+        CloseStore();
+        _game = null;
+        _runner = null;
+        if (!views.MoveNext())
+        {
+            views.Dispose();
+            Exit();
+            return;
+        }
+        StartGame(views.ProfileDirectory, views.Script);
+    }
+
+    private void CloseStore()
+    {
+        try
+        {
+            _store?.Dispose();
+        }
+        catch (ProfileStoreException e)
+        {
+            _log?.Write(LogKind.Error, $"bench profile not saved: {e.Message}");
+        }
+        _store = null;
     }
 
     /// <summary>The display the window opens on, in pixels.</summary>
@@ -304,6 +356,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
+        PaceFrame();
         var keys = Keyboard.GetState();
         var mouse = IsActive ? Mouse.GetState() : _mouse;
         try
@@ -336,7 +389,32 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         }
         _keys = keys;
         _mouse = mouse;
+        SkipUnchangedFrame();
         base.Update(gameTime);
+    }
+
+    /// <summary>An idle screen is still redrawn twice a second (a window uncovered on a desktop without compositing).</summary>
+    private const double IdleRedrawSeconds = 0.5;
+
+    private int? _pendingSignature;
+    private int _drawnSignature;
+    private bool _drawnOnce;
+    private readonly Stopwatch _sinceDrawn = new();
+
+    /// <summary>
+    /// Skips drawing (and presenting) a frame whose picture would be the one already on screen. Automated runs
+    /// draw every frame: they count frames and take screenshots.
+    /// </summary>
+    private void SkipUnchangedFrame()
+    {
+        _pendingSignature = null;
+        if (Automated || _error != null || _game == null || _screenshotRequested || _ads is { IsShowing: true })
+            return;
+        var box = Box;
+        var signature = SceneSignature.Of(_game.Scene.Root, box.Width, box.Height);
+        _pendingSignature = signature;
+        if (_drawnOnce && signature == _drawnSignature && _sinceDrawn.Elapsed.TotalSeconds < IdleRedrawSeconds)
+            SuppressDraw();
     }
 
     private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_keys.IsKeyDown(key);
@@ -348,6 +426,13 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             var result = _runner.StepNext();
             if (result == null)
                 return;
+            if (result.Passed && _benchViews != null)
+            {
+                // The view is set up: from here on its frames are measured.
+                _runner = null;
+                _benchViews.StartMeasuring();
+                return;
+            }
             if (result.Passed)
             {
                 Console.WriteLine($"script {_options.Script}: {result}");
@@ -370,7 +455,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
-        if (_options.BenchFrames != null)
+        if (_options.Benchmark)
         {
             var watch = Stopwatch.StartNew();
             _game!.Advance(1f / 60f);
@@ -436,9 +521,17 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                 SaveScreenshot(path);
                 _log?.Write(LogKind.Info, $"screenshot saved to {path}");
             }
+            // Sprites painted on the worker reach the device a few at a time, long before a screen needs them.
+            _sprites?.UploadPainted(SpriteUploadsPerFrame);
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             DrawFrame(Box);
+            if (_pendingSignature is { } drawn)
+            {
+                _drawnSignature = drawn;
+                _drawnOnce = true;
+                _sinceDrawn.Restart();
+            }
             if (_frames - _benchStartFrame >= BenchWarmup)
                 _benchAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             if (_options.BenchFrames != null && _runner == null)
@@ -473,6 +566,47 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     }
 
     private bool _screenshotTaken;
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_options.SlowFrames)
+            ReportSlowFrame();
+        if (_benchViews is { Measuring: true } views && views.FramePresented(_renderer!))
+            NextBenchView();
+    }
+
+    private readonly Stopwatch _sincePresent = new();
+
+    /// <summary>Frames that took longer than two display frames.</summary>
+    private void ReportSlowFrame()
+    {
+        var ms = _sincePresent.Elapsed.TotalMilliseconds;
+        _sincePresent.Restart();
+        var sprites = _sprites!;
+        if (_frames > 1 && ms > SlowFrameMs)
+            Console.WriteLine($"slow frame {_frames}: {ms:F1} ms, {sprites.MadeOnFrame} sprites made in it ({sprites.MillisecondsOnFrame:F1} ms); " +
+                $"sprite preload {(sprites.PaintedAfterMs > 0 ? $"done after {sprites.PaintedAfterMs:F0} ms" : "running")}");
+        sprites.MadeOnFrame = 0;
+        sprites.MillisecondsOnFrame = 0;
+    }
+
+    private const double SlowFrameMs = 33.0;
+
+    /// <summary>Vsync and the frame cap follow the settings: uncapped for benchmarks and while the game asks for it.</summary>
+    private void PaceFrame()
+    {
+        var uncapped = _options.Benchmark || _lifecycle is { UncappedFrames: true };
+        if (_graphics.SynchronizeWithVerticalRetrace == uncapped)
+        {
+            _graphics.SynchronizeWithVerticalRetrace = !uncapped;
+            _graphics.ApplyChanges();
+        }
+        var window = Window.Handle;
+        var interval = FramePacer.Interval(uncapped, _lifecycle?.TargetFrameRate ?? 0, _display?.RefreshRate(window) ?? DisplayInfo.FallbackRate,
+            _graphics.SynchronizeWithVerticalRetrace, IsActive, _display?.Minimised(window) ?? false);
+        _pacer.Wait(interval);
+    }
 
     private void DrawFrame(Letterbox box)
     {
@@ -539,6 +673,67 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         Screenshots.Save(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, path, DrawFrame);
+        if (_options.CheckSkipping)
+            CheckSkipping(path, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    private Color[] BackBufferPixels(int width, int height)
+    {
+        DrawFrame(Letterbox.Fit(width, height));
+        var pixels = new Color[width * height];
+        GraphicsDevice.GetBackBufferData(pixels);
+        return pixels;
+    }
+
+    /// <summary>
+    /// Draws the frame again with and without leaving out what cannot be seen and fails the run unless the
+    /// two pictures agree in every pixel; on a difference both are saved beside the screenshot.
+    /// </summary>
+    private void CheckSkipping(string path, int width, int height)
+    {
+        var renderer = _renderer!;
+        // Drawn into the window's own back buffer, as a player sees it (an off-screen target is drawn upside down).
+        var skipped = BackBufferPixels(width, height);
+        var nodesSkipped = renderer.NodesSkipped;
+        renderer.Skipping = false;
+        Color[] full;
+        try
+        {
+            full = BackBufferPixels(width, height);
+        }
+        finally
+        {
+            renderer.Skipping = true;
+        }
+        var differing = 0;
+        var first = -1;
+        for (var i = 0; i < full.Length; i++)
+        {
+            if (full[i] == skipped[i])
+                continue;
+            if (first < 0)
+                first = i;
+            differing++;
+        }
+        if (differing == 0)
+        {
+            Console.WriteLine($"check-skipping {path}: identical ({nodesSkipped} nodes left out)");
+            return;
+        }
+        var stem = Path.ChangeExtension(path, null);
+        Screenshots.Save(GraphicsDevice, width, height, stem + "-skipped.png", DrawFrame);
+        renderer.Skipping = false;
+        try
+        {
+            Screenshots.Save(GraphicsDevice, width, height, stem + "-full.png", DrawFrame);
+        }
+        finally
+        {
+            renderer.Skipping = true;
+        }
+        Console.Error.WriteLine($"check-skipping {path}: {differing} pixels differ, the first at ({first % width}, {first / width}): " +
+            $"{skipped[first]} drawn, {full[first]} expected");
+        ExitCode = 1;
     }
 
     private void Fault(string where, Exception e)
@@ -559,7 +754,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         if (!Automated)
             return;
         ExitCode = 1;
-        if (_options.Script != null || _options.BenchFrames != null)
+        if (_options.Script != null || _options.Benchmark)
         {
             Console.Error.WriteLine($"error: {screen.PlayerMessage}: {screen.Detail}");
             Exit();
@@ -596,6 +791,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             _log?.Write(LogKind.Error, $"profile not saved at exit: {e.Message}");
         }
         _store = null;
+        _benchViews?.Dispose();
         _pointerWatch?.Dispose();
         _pointerWatch = null;
         _audio?.Dispose();

@@ -15,10 +15,16 @@ namespace SnackStall.Desktop.Rendering;
 /// partial fills), texts and icon glyphs, with each node's rotation and scale, subtree opacity from canvas
 /// groups, the pressed look of buttons and scissor clipping for scroll views. Nothing is allocated per frame
 /// once the texts' layouts and the textures exist.
+/// <para>
+/// Only what can be seen is drawn: everything under the topmost opaque layer that fills the screen, the
+/// rows of a scroll view wholly outside its clip and the part of a panel's shadow its own opaque fill hides
+/// are left out. Each skip leaves the picture exactly as drawing everything would (<see cref="Skipping"/>
+/// turns them off so a check can compare both).
+/// </para>
 /// </summary>
 public sealed class Renderer
 {
-    private const float PressedScale = 0.95f;
+    internal const float PressedScale = 0.95f;
     private const float ShadowOffset = 8f;
     private const float ShadowBlur = 14f;
     private const float ShadowOpacity = 0.30f;
@@ -37,6 +43,14 @@ public sealed class Renderer
     private int _clipDepth;
     private Letterbox _box;
 
+    /// <summary>Below a scroll view, its children and grandchildren (content, rows) are tested against the clip.</summary>
+    private const int CullLevels = 2;
+
+    /// <summary>The topmost opaque full-screen node of this frame and the chain from the root down to its parent.</summary>
+    private Node? _cover;
+    private readonly List<Node> _coverPath = new();
+    private readonly List<Node> _walkPath = new();
+
     public Renderer(GraphicsDevice device, ShapeCache shapes, TextLayouter text, SpriteFactory sprites)
     {
         _device = device;
@@ -46,6 +60,18 @@ public sealed class Renderer
         _sprites = sprites;
         _pieEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
+
+    /// <summary>Leave out what cannot be seen (on by default); off only to check that it changes no pixel.</summary>
+    public bool Skipping { get; set; } = true;
+
+    /// <summary>Area of the quads submitted in the last frame, in screens (before clipping).</summary>
+    public float ScreensFilled => _area / MathF.Max(1f, _box.Width * (float)_box.Height);
+
+    private float _area;
+    private long _frameNumber;
+
+    /// <summary>Nodes not drawn in the last frame because nothing of them could be seen.</summary>
+    public int NodesSkipped { get; private set; }
 
     public TextLayouter Text => _text;
     public ShapeCache Shapes => _shapes;
@@ -79,15 +105,29 @@ public sealed class Renderer
     {
         End();
         _box = box;
+        _frameNumber++;
         QuadsDrawn = 0;
         StringsDrawn = 0;
         TextureSwitches = 0;
+        NodesSkipped = 0;
+        _area = 0f;
         _lastTexture = null;
         _device.Clear(Colours.Bars);
         _clipDepth = 0;
         _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
+        _cover = null;
+        _coverPath.Clear();
+        _order.Clear();
+        _occluders.Clear();
+        if (Skipping)
+        {
+            _walkPath.Clear();
+            FindCover(root, Matrix3x2.Identity, 1f, false);
+        }
         Begin();
-        DrawNode(root, Matrix3x2.Identity, 1f);
+        DrawNode(root, Matrix3x2.Identity, 1f, _cover != null && _cover != root ? 0 : -1, 0);
+        // What is drawn after the tree (the host's own screens) lies over every panel of it.
+        _drawing = int.MaxValue;
         End();
     }
 
@@ -96,6 +136,7 @@ public sealed class Renderer
     {
         End();
         _box = box;
+        _drawing = int.MaxValue;
         _clipDepth = 0;
         _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
         Begin();
@@ -112,38 +153,143 @@ public sealed class Renderer
         _batch.End();
     }
 
-    private void Begin()
+    private void Begin(SamplerState? sampler = null, BlendState? blend = null)
     {
         End();
         _begun = true;
         _device.ScissorRectangle = _clips[_clipDepth];
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        _batch.Begin(SpriteSortMode.Deferred, blend ?? BlendState.AlphaBlend, sampler ?? SamplerState.LinearClamp, DepthStencilState.None, _scissor);
     }
 
-    private void DrawNode(Node node, Matrix3x2 parentWorld, float alpha)
+    // ---- large gradients, drawn once ----
+
+    private readonly GradientCache _gradients = new();
+
+    /// <summary>
+    /// Large opaque gradients (screen backgrounds) drawn once into a picture of the window's size and then
+    /// copied texel for texel. The picture is made with the very quads that would draw the gradient (a solid
+    /// fill and the ramp over it), so the copy matches them exactly; only gradients that stayed put for a
+    /// frame are kept, and only a few.
+    /// </summary>
+    private sealed class GradientCache
     {
-        if (!node.ActiveSelf || node.IsDestroyed)
-            return;
-        var scale = node.LocalScale;
-        if (scale.X == 0f || scale.Y == 0f)
-            return;
-        var world = node.LocalMatrix * parentWorld;
-        var button = node.GetComponent<Button>();
-        if (button is { Pressed: true })
-            world = Matrix3x2.CreateScale(PressedScale) * world;
-        var group = node.GetComponent<CanvasGroup>();
-        if (group != null)
+        private const int Capacity = 4;
+        private const float MinScreens = 0.25f;
+
+        private readonly List<(Key Key, RenderTarget2D Target)> _baked = new();
+        private readonly HashSet<Key> _seen = new();
+        private readonly HashSet<Key> _seenBefore = new();
+        private long _frame = -1;
+
+        private readonly record struct Key(uint Top, uint Bottom, float X, float Y, float U, float V, float W, float H, int Width, int Height);
+
+        public bool TryDraw(Renderer r, Frame f, float u, float v, float w, float h, Color top, Color bottom)
         {
-            alpha *= Math.Clamp(group.Alpha, 0f, 1f);
-            if (alpha <= 0.002f)
-                return;
+            var box = r._box;
+            if (f.Rotation != 0f || w * h < MinScreens * box.Width * box.Height)
+                return false;
+            if (r._frameNumber != _frame)
+            {
+                _frame = r._frameNumber;
+                _seenBefore.Clear();
+                _seenBefore.UnionWith(_seen);
+                _seen.Clear();
+            }
+            var key = new Key(top.PackedValue, bottom.PackedValue, f.Centre.X, f.Centre.Y, u, v, w, h, box.Width, box.Height);
+            _seen.Add(key);
+            var index = _baked.FindIndex(b => b.Key == key);
+            RenderTarget2D target;
+            if (index >= 0)
+            {
+                target = _baked[index].Target;
+            }
+            else
+            {
+                if (!_seenBefore.Contains(key))
+                    return false;
+                target = Bake(r, f, u, v, w, h, top, bottom, box);
+                if (_baked.Count >= Capacity)
+                {
+                    _baked[0].Target.Dispose();
+                    _baked.RemoveAt(0);
+                }
+                _baked.Add((key, target));
+            }
+            // A gradient over the whole clip is opaque everywhere it lands: copied without blending, the same pixels
+            // come out and the ones below need not be read.
+            var clip = r._clips[r._clipDepth];
+            var covers = f.Centre.X + u <= clip.Left && f.Centre.X + u + w >= clip.Right
+                && f.Centre.Y + v <= clip.Top && f.Centre.Y + v + h >= clip.Bottom;
+            r.Begin(SamplerState.PointClamp, covers ? BlendState.Opaque : null);
+            if (r.LaterOpaque() is { } later)
+            {
+                // Texel for texel, so the copy can leave out what a later opaque panel paints over.
+                var full = new Rectangle(0, 0, box.Width, box.Height);
+                var hole = Rectangle.Intersect(later, full);
+                Copy(r, target, new Rectangle(0, 0, box.Width, hole.Top));
+                Copy(r, target, new Rectangle(0, hole.Bottom, box.Width, box.Height - hole.Bottom));
+                Copy(r, target, new Rectangle(0, hole.Top, hole.Left, hole.Height));
+                Copy(r, target, new Rectangle(hole.Right, hole.Top, box.Width - hole.Right, hole.Height));
+            }
+            else
+            {
+                r._batch.Draw(target, XnaVector2.Zero, Color.White);
+            }
+            r.QuadsDrawn++;
+            r._area += w * h;
+            r._lastTexture = target;
+            r.TextureSwitches++;
+            r.Begin();
+            return true;
+        }
+
+        private static void Copy(Renderer r, RenderTarget2D target, Rectangle part)
+        {
+            if (part.Width > 0 && part.Height > 0)
+                r._batch.Draw(target, part, part, Color.White);
+        }
+
+        private static RenderTarget2D Bake(Renderer r, Frame f, float u, float v, float w, float h, Color top, Color bottom, Letterbox box)
+        {
+            r.End();
+            var device = r._device;
+            var previous = device.GetRenderTargets();
+            var target = new RenderTarget2D(device, box.Width, box.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            device.SetRenderTarget(target);
+            device.Clear(Color.Transparent);
+            device.ScissorRectangle = new Rectangle(0, 0, box.Width, box.Height);
+            r._batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, r._scissor);
+            r._batch.Draw(r._shapes.Atlas, f.At(u, v), r._shapes.WhiteTexel, top, f.Rotation, XnaVector2.Zero,
+                new XnaVector2(w / r._shapes.WhiteTexel.Width, h / r._shapes.WhiteTexel.Height), SpriteEffects.None, 0f);
+            r._batch.Draw(r._shapes.Atlas, f.At(u, v), r._shapes.RampSource, bottom, f.Rotation, XnaVector2.Zero,
+                new XnaVector2(w / r._shapes.RampSource.Width, h / r._shapes.RampSource.Height), SpriteEffects.None, 0f);
+            r._batch.End();
+            device.SetRenderTargets(previous);
+            return target;
+        }
+    }
+
+    /// <summary>
+    /// Draws a node and its subtree. <paramref name="path"/> is the node's place on the chain down to the
+    /// cover (-1 off the chain): such a node's own picture and every subtree before the next link lie under
+    /// the cover. <paramref name="cull"/> counts the levels below a scroll view still tested against its clip.
+    /// </summary>
+    private void DrawNode(Node node, Matrix3x2 parentWorld, float alpha, int path, int cull)
+    {
+        if (!Placement(node, parentWorld, ref alpha, out var world))
+            return;
+        if (cull > 0 && Skipping && OutsideClip(node, world) || path < 0 && Occluded(node, world))
+        {
+            NodesSkipped++;
+            return;
         }
 
         var image = node.GetComponent<Image>();
         var text = node.GetComponent<Text>();
-        if (image is { Enabled: true } || text is { Enabled: true, Value.Length: > 0 })
+        if (path < 0 && (image is { Enabled: true } || text is { Enabled: true, Value.Length: > 0 }))
         {
             var frame = MakeFrame(world);
+            _drawing = _occluders.Count > 0 && _order.TryGetValue(node, out var order) ? order.Index : int.MaxValue;
             if (image is { Enabled: true })
                 DrawImage(node, image, frame, alpha);
             if (text is { Enabled: true, Value.Length: > 0 })
@@ -154,10 +300,293 @@ public sealed class Renderer
         if (scroll != null && !PushClip(node, world))
             return;
         var children = node.Children;
+        var next = path >= 0 && path + 1 < _coverPath.Count ? _coverPath[path + 1] : _cover;
+        var under = path >= 0;
+        var childCull = scroll != null ? CullLevels : Math.Max(0, cull - 1);
         for (var i = 0; i < children.Count; i++)
-            DrawNode(children[i], world, alpha);
+        {
+            var child = children[i];
+            if (under && child != next)
+            {
+                NodesSkipped++;
+                continue;
+            }
+            var childPath = under && child != _cover ? path + 1 : -1;
+            if (under)
+                under = false;
+            DrawNode(child, world, alpha, childPath, childCull);
+        }
         if (scroll != null)
             PopClip();
+    }
+
+    /// <summary>A node's world matrix and subtree opacity; false when it draws nothing (inactive, zero scale, transparent).</summary>
+    private static bool Placement(Node node, Matrix3x2 parentWorld, ref float alpha, out Matrix3x2 world)
+    {
+        world = default;
+        if (!node.ActiveSelf || node.IsDestroyed)
+            return false;
+        var scale = node.LocalScale;
+        if (scale.X == 0f || scale.Y == 0f)
+            return false;
+        world = node.LocalMatrix * parentWorld;
+        var button = node.GetComponent<Button>();
+        if (button is { Pressed: true })
+            world = Matrix3x2.CreateScale(PressedScale) * world;
+        var group = node.GetComponent<CanvasGroup>();
+        if (group != null)
+        {
+            alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+            if (alpha <= 0.002f)
+                return false;
+        }
+        return true;
+    }
+
+    // ---- what cannot be seen ----
+
+    /// <summary>
+    /// Finds the last node in drawing order whose own fill is an opaque unrotated rectangle over the whole
+    /// screen: nothing drawn before it can show. Nodes inside a scroll view never count (the clip may cut them).
+    /// </summary>
+    /// <remarks>
+    /// The same walk numbers the nodes in drawing order and notes the large opaque panels (occluders): a
+    /// subtree drawn wholly inside a later panel's opaque centre is painted over and need not be drawn.
+    /// Returns the number of nodes in the subtree.
+    /// </remarks>
+    private int FindCover(Node node, Matrix3x2 parentWorld, float alpha, bool clipped)
+    {
+        if (!Placement(node, parentWorld, ref alpha, out var world))
+            return 0;
+        var index = _order.Count;
+        _order[node] = (index, 1);
+        if (!clipped && CoversScreen(node, world, alpha))
+        {
+            _cover = node;
+            _coverPath.Clear();
+            _coverPath.AddRange(_walkPath);
+        }
+        if (!clipped)
+            AddOccluder(node, world, alpha, index);
+        clipped |= node.GetComponent<ScrollView>() != null;
+        _walkPath.Add(node);
+        var size = 1;
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            size += FindCover(children[i], world, alpha, clipped);
+        _walkPath.RemoveAt(_walkPath.Count - 1);
+        _order[node] = (index, size);
+        return size;
+    }
+
+    /// <summary>Drawing order and subtree size of each node this frame, and the opaque panels with their order.</summary>
+    private readonly Dictionary<Node, (int Index, int Size)> _order = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(int Index, Rectangle Opaque)> _occluders = new();
+
+    /// <summary>The node whose pictures are being drawn, by drawing order (none: int.MaxValue).</summary>
+    private int _drawing = int.MaxValue;
+
+    /// <summary>Fills smaller than this share of the screen are drawn whole.</summary>
+    private const float HoleMinScreens = 0.25f;
+
+    /// <summary>The largest opaque part of a panel drawn after the current node's own pictures, if any.</summary>
+    private Rectangle? LaterOpaque()
+    {
+        Rectangle? best = null;
+        foreach (var (index, opaque) in _occluders)
+        {
+            if (index > _drawing && (best == null || opaque.Width * opaque.Height > best.Value.Width * best.Value.Height))
+                best = opaque;
+        }
+        return best;
+    }
+
+    /// <summary>Panels smaller than this share of the screen are not worth testing others against.</summary>
+    private const float OccluderMinScreens = 0.05f;
+
+    /// <summary>
+    /// Notes the opaque parts of a large panel: its centre slice and, where the slices meet without a gap,
+    /// the two bands across it between the rounded corners (whole pixels, kept two pixels off the edges).
+    /// </summary>
+    private void AddOccluder(Node node, Matrix3x2 world, float alpha, int index)
+    {
+        var image = node.GetComponent<Image>();
+        if (image is not { Enabled: true } || world.M12 != 0f || world.M21 != 0f)
+            return;
+        var f = MakeFrame(world);
+        var w = node.Size.X * f.ScaleX;
+        var h = node.Size.Y * f.ScaleY;
+        if (w <= 0f || h <= 0f || w * h < OccluderMinScreens * _box.Width * _box.Height)
+            return;
+        var radius = MathF.Min(image.CornerRadius * MathF.Min(f.ScaleX, f.ScaleY), MathF.Min(w, h) / 2f);
+        if (OpaqueCentre(image, f, w, h, radius, alpha) is not { } centre)
+            return;
+        _occluders.Add((index, centre));
+        if (radius < 0.5f)
+            return;
+        // The slices as the rounded rectangle draws them: edge slices c wide, the centre between.
+        var c = MathF.Min(_shapes.Corner((int)MathF.Round(radius), 0).Size, MathF.Min(w, h) / 2f);
+        var u = -w / 2f;
+        var v = -h / 2f;
+        var innerW = w - 2f * c;
+        var innerH = h - 2f * c;
+        static bool Meet(float a, float b) => a == b || MathF.Floor(a - 0.5f) == MathF.Floor(b - 0.5f);
+        var across = Meet(f.At(u, v + c).X + c, f.At(u + c, v + c).X)
+            && Meet(f.At(u + c, v + c).X + innerW, f.At(u + w - c, v + c).X);
+        var down = Meet(f.At(u + c, v).Y + c, f.At(u + c, v + c).Y)
+            && Meet(f.At(u + c, v + c).Y + innerH, f.At(u + c, v + h - c).Y);
+        var left = (int)MathF.Ceiling(f.Centre.X - w / 2f) + 2;
+        var right = (int)MathF.Floor(f.Centre.X + w / 2f) - 2;
+        var top = (int)MathF.Ceiling(f.Centre.Y - h / 2f) + 2;
+        var bottom = (int)MathF.Floor(f.Centre.Y + h / 2f) - 2;
+        if (across && right > left)
+            _occluders.Add((index, new Rectangle(left, centre.Top, right - left, centre.Height)));
+        if (down && bottom > top)
+            _occluders.Add((index, new Rectangle(centre.Left, top, centre.Width, bottom - top)));
+    }
+
+    /// <summary>True when the subtree is drawn before, and wholly inside the opaque centre of, a later panel.</summary>
+    private bool Occluded(Node node, Matrix3x2 world)
+    {
+        if (_occluders.Count == 0 || !_order.TryGetValue(node, out var order))
+            return false;
+        var last = order.Index + order.Size - 1;
+        Bounds? bounds = null;
+        foreach (var (index, opaque) in _occluders)
+        {
+            if (index <= last)
+                continue;
+            if (bounds == null)
+            {
+                var b = new Bounds { Empty = true };
+                SubtreeBounds(node, world, ref b, true);
+                if (b.Empty)
+                    return false;
+                bounds = b.Grown;
+            }
+            var inner = bounds.Value;
+            if (inner.X0 >= opaque.Left && inner.X1 <= opaque.Right && inner.Y0 >= opaque.Top && inner.Y1 <= opaque.Bottom)
+                return true;
+        }
+        return false;
+    }
+
+    private bool CoversScreen(Node node, Matrix3x2 world, float alpha)
+    {
+        var image = node.GetComponent<Image>();
+        if (image is not { Enabled: true, Sprite: null } || image.FillAmount < 1f || world.M12 != 0f || world.M21 != 0f)
+            return false;
+        if (Colours.Premultiplied(image.Color, alpha).A != 255)
+            return false;
+        var f = MakeFrame(world);
+        var w = node.Size.X * f.ScaleX;
+        var h = node.Size.Y * f.ScaleY;
+        // Only a plain quad: rounded corners would let the layer below show.
+        if (MathF.Min(image.CornerRadius * MathF.Min(f.ScaleX, f.ScaleY), MathF.Min(w, h) / 2f) >= 0.5f)
+            return false;
+        var screen = _clips[0];
+        return f.Centre.X - w / 2f <= screen.Left && f.Centre.X + w / 2f >= screen.Right
+            && f.Centre.Y - h / 2f <= screen.Top && f.Centre.Y + h / 2f >= screen.Bottom;
+    }
+
+    /// <summary>True when nothing the subtree draws (shadows and overflowing text included) reaches the current clip.</summary>
+    private bool OutsideClip(Node node, Matrix3x2 world)
+    {
+        var bounds = new Bounds { Empty = true };
+        SubtreeBounds(node, world, ref bounds, true);
+        if (bounds.Empty)
+            return false;
+        bounds = bounds.Grown;
+        var clip = _clips[_clipDepth];
+        return bounds.X1 <= clip.Left || bounds.X0 >= clip.Right || bounds.Y1 <= clip.Top || bounds.Y0 >= clip.Bottom;
+    }
+
+    private struct Bounds
+    {
+        /// <summary>Screen pixels added all round: the one-pixel minimum of a glyph's drop, and rounding.</summary>
+        public const float Slack = 2f;
+
+        public float X0, Y0, X1, Y1;
+        public bool Empty;
+
+        public readonly Bounds Grown => new() { X0 = X0 - Slack, Y0 = Y0 - Slack, X1 = X1 + Slack, Y1 = Y1 + Slack, Empty = Empty };
+
+        public void Add(NVector2 p)
+        {
+            if (Empty)
+            {
+                X0 = X1 = p.X;
+                Y0 = Y1 = p.Y;
+                Empty = false;
+                return;
+            }
+            X0 = MathF.Min(X0, p.X);
+            Y0 = MathF.Min(Y0, p.Y);
+            X1 = MathF.Max(X1, p.X);
+            Y1 = MathF.Max(Y1, p.Y);
+        }
+    }
+
+    private void SubtreeBounds(Node node, Matrix3x2 world, ref Bounds bounds, bool placed)
+    {
+        if (!placed)
+        {
+            var alpha = 1f;
+            if (!Placement(node, Matrix3x2.Identity, ref alpha, out var local))
+                return;
+            world = local * world;
+        }
+        var image = node.GetComponent<Image>();
+        var text = node.GetComponent<Text>();
+        var hw = node.Size.X / 2f;
+        var hh = node.Size.Y / 2f;
+        // Node units around the centre: a shadow spreads by half its blur and falls by its offset (taken up and
+        // down, for mirrored nodes), a glyph gets a small drop.
+        var marginX = 2f;
+        var marginY = 2f;
+        if (image is { Enabled: true, Shadow: true })
+        {
+            marginX = ShadowBlur / 2f + 2f;
+            marginY = ShadowBlur / 2f + ShadowOffset + 2f;
+        }
+        else if (image is { Enabled: true })
+        {
+            marginY = 2f + node.Size.Y * 0.05f;
+        }
+        if (image is { Enabled: true } || text is { Enabled: true, Value.Length: > 0 })
+        {
+            var x0 = -hw - marginX;
+            var x1 = hw + marginX;
+            var y0 = -hh - marginY;
+            var y1 = hh + marginY;
+            if (text is { Enabled: true, Value.Length: > 0 })
+            {
+                // A wrapped text may run past its box; the laid-out lines say how far.
+                var layout = _text.Layout(text, text.Value, text.FontSize, node.Size.X, node.Size.Y, text.Wrap, text.LineSpacing,
+                    text.Align, text.VAlign, _box.Scale);
+                // No glyph is wider than an em: a run ends within its length in ems of where it starts. Taken on
+                // both sides of the centre, so a mirrored node is covered too.
+                var em = layout.FontPixels / _box.Scale;
+                var across = hw;
+                var down = hh;
+                foreach (var seg in layout.Segments)
+                {
+                    across = MathF.Max(across, MathF.Abs(seg.X) / _box.Scale + (seg.Text.Length + 1) * em);
+                    down = MathF.Max(down, MathF.Abs(seg.Y) / _box.Scale + 2f * em);
+                }
+                x0 = MathF.Min(x0, -across);
+                x1 = MathF.Max(x1, across);
+                y0 = MathF.Min(y0, -down);
+                y1 = MathF.Max(y1, down);
+            }
+            bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x0, y0), world)));
+            bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x1, y0), world)));
+            bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x1, y1), world)));
+            bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x0, y1), world)));
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            SubtreeBounds(children[i], world, ref bounds, false);
     }
 
     private Frame MakeFrame(Matrix3x2 world)
@@ -206,7 +635,7 @@ public sealed class Renderer
             var blur = ShadowBlur * uniform;
             var dy = ShadowOffset * uniform;
             RoundedRect(f, -w / 2f - blur / 2f, -h / 2f - blur / 2f + dy, w + blur, h + blur, radius + blur / 2f, (int)MathF.Round(blur),
-                Colours.Premultiplied(Rgba.Black, ShadowOpacity * opacity), null);
+                Colours.Premultiplied(Rgba.Black, ShadowOpacity * opacity), null, 0, OpaqueCentre(image, f, w, h, radius, alpha));
         }
 
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
@@ -302,6 +731,7 @@ public sealed class Renderer
         _batch.Draw(texture, position, src, colour, f.Rotation, XnaVector2.Zero,
             new XnaVector2(w / src.Width, h / src.Height), effects, 0f);
         QuadsDrawn++;
+        _area += w * h;
         if (texture != _lastTexture)
         {
             TextureSwitches++;
@@ -314,12 +744,20 @@ public sealed class Renderer
     /// band blends exactly, the corner rows take the colour at their own height.
     /// </summary>
     private void RoundedRect(Frame f, float u, float v, float w, float h, float radius, int feather, Color colour, Color? bottom,
-        int ring = 0)
+        int ring = 0, Rectangle? hidden = null)
     {
         if (w <= 0f || h <= 0f || colour.A == 0 && bottom is not { A: > 0 })
             return;
         if (radius < 0.5f && feather == 0 && ring == 0)
         {
+            if (bottom is { } baked && colour.A == 255 && Skipping && _gradients.TryDraw(this, f, u, v, w, h, colour, baked))
+                return;
+            // A large plain fill (a veil, a backdrop) leaves out what a later opaque panel paints over.
+            if (bottom == null && w * h >= HoleMinScreens * _box.Width * _box.Height && LaterOpaque() is { } later)
+            {
+                CentreAround(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour, later);
+                return;
+            }
             Quad(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour);
             if (bottom is { } b)
                 Quad(f, _shapes.Atlas, _shapes.RampSource, u, v, w, h, b);
@@ -362,12 +800,69 @@ public sealed class Renderer
                     Quad(f, _shapes.Atlas, _shapes.RampSource, u + c, v + c, innerW, innerH,
                         Color.Lerp(colour, b, 1f - t0));
                 }
+                else if (hidden is { } hole)
+                {
+                    CentreAround(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, mid, hole);
+                }
                 else
                 {
                     Quad(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, mid);
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The screen rectangle (whole pixels) that an image's own fill paints opaque: the centre slice of its
+    /// rounded rectangle, one pixel in from each side. Null when the fill is see-through, partial, a sprite,
+    /// or turned; a shadow need not be drawn under it.
+    /// </summary>
+    private Rectangle? OpaqueCentre(Image image, Frame f, float w, float h, float radius, float alpha)
+    {
+        if (!Skipping || image.Sprite != null || image.FillAmount < 1f || f.Rotation != 0f
+            || Colours.Premultiplied(image.Color, alpha).A != 255
+            || image.GradientBottom is { } g && Colours.Premultiplied(g, alpha * image.Color.Alpha).A != 255)
+            return null;
+        var c = radius < 0.5f ? 0f : MathF.Min(_shapes.Corner((int)MathF.Round(radius), 0).Size, MathF.Min(w, h) / 2f);
+        var x0 = (int)MathF.Ceiling(f.Centre.X - w / 2f + c) + 1;
+        var y0 = (int)MathF.Ceiling(f.Centre.Y - h / 2f + c) + 1;
+        var x1 = (int)MathF.Floor(f.Centre.X + w / 2f - c) - 1;
+        var y1 = (int)MathF.Floor(f.Centre.Y + h / 2f - c) - 1;
+        return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
+    /// <summary>
+    /// A one-texel fill over (u, v, w, h) except for <paramref name="hole"/> (screen pixels), which something
+    /// opaque covers next: up to four bands whose inner edges sit on whole pixels, between pixel centres, and
+    /// whose outer edges come out bit for bit where the whole quad's would, so each pixel is filled exactly
+    /// once, as before. When an outer edge would round differently the whole quad is drawn instead.
+    /// </summary>
+    private void CentreAround(Frame f, Texture2D texture, Rectangle src, float u, float v, float w, float h, Color colour, Rectangle hole)
+    {
+        // Unturned, the sprite batch puts a quad's corners at position and position + size.
+        var position = f.At(u, v);
+        var right = position.X + w;
+        var bottom = position.Y + h;
+        var hu0 = MathF.Max(hole.Left - f.Centre.X, u);
+        var hv0 = MathF.Max(hole.Top - f.Centre.Y, v);
+        var hu1 = MathF.Min(hole.Right - f.Centre.X, u + w);
+        var hv1 = MathF.Min(hole.Bottom - f.Centre.Y, v + h);
+        var exact = f.Rotation == 0f && hu1 > hu0 && hv1 > hv0
+            && (hv1 >= v + h ? f.At(u, hv0).Y + (hv1 - hv0) == bottom : f.At(u, hv1).Y + (v + h - hv1) == bottom)
+            && (hu1 >= u + w || f.At(hu1, hv0).X + (u + w - hu1) == right);
+        if (!exact)
+        {
+            Quad(f, texture, src, u, v, w, h, colour);
+            return;
+        }
+        if (hv0 > v)
+            Quad(f, texture, src, u, v, w, hv0 - v, colour);
+        if (hv1 < v + h)
+            Quad(f, texture, src, u, hv1, w, v + h - hv1, colour);
+        if (hu0 > u)
+            Quad(f, texture, src, u, hv0, hu0 - u, hv1 - hv0, colour);
+        if (hu1 < u + w)
+            Quad(f, texture, src, hu1, hv0, u + w - hu1, hv1 - hv0, colour);
     }
 
     /// <summary>A radial fill: the part of the rectangle swept clockwise from twelve o'clock (anticlockwise from the end).</summary>

@@ -18,8 +18,9 @@ public sealed class MouseAccelerometer : IAccelerometer
 }
 
 /// <summary>
-/// The window's life: losing focus counts as going to the background. The frame rate is left to the
-/// display's refresh (vsync) — a lower target would only slow the game's animation, not its simulation.
+/// The window's life: losing focus counts as going to the background. The host reads the frame-rate
+/// settings every frame: a target of 0 follows the display, a lower one only slows the game's animation,
+/// never its simulation.
 /// </summary>
 public sealed class WindowLifecycle : IAppLifecycle
 {
@@ -29,7 +30,7 @@ public sealed class WindowLifecycle : IAppLifecycle
 
     public bool QuitRequested { get; private set; }
     public bool KeepAwake { get; set; }
-    public int TargetFrameRate { get; set; } = 60;
+    public int TargetFrameRate { get; set; }
     public bool UncappedFrames { get; set; }
 
     public void Quit() => QuitRequested = true;

@@ -78,8 +78,11 @@ public interface IAppLifecycle
     event Action<bool>? Paused;
     void Quit();
     bool KeepAwake { get; set; }
+
+    /// <summary>Frames per second the host aims for; 0 means the display's own rate.</summary>
     int TargetFrameRate { get; set; }
-    /// <summary>True while the frame loop should run as fast as it can (no vsync, no frame cap).</summary>
+
+    /// <summary>While true the host draws as fast as it can (no vsync, no cap), e.g. while a frame-rate readout is shown.</summary>
     bool UncappedFrames { get; set; }
     bool QuitRequested { get; }
 }

@@ -23,13 +23,15 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
     private readonly SqliteCommand _delete;
     private readonly Dictionary<string, Entry> _entries;
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    private readonly WalCheckpointer _checkpoints;
     private bool _disposed;
 
-    private SqliteProfileStore(string path, SqliteConnection connection, Dictionary<string, Entry> entries)
+    private SqliteProfileStore(string path, SqliteConnection connection, Dictionary<string, Entry> entries, bool backgroundCheckpoints)
     {
         FilePath = path;
         _connection = connection;
         _entries = entries;
+        _checkpoints = new WalCheckpointer(connection.Handle!, backgroundCheckpoints);
 
         _upsert = connection.CreateCommand();
         _upsert.CommandText =
@@ -52,7 +54,10 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
     /// when needed. A file that cannot be used is reported with a <see cref="ProfileStoreException"/> and
     /// left exactly as it was.
     /// </summary>
-    public static SqliteProfileStore Open(string directory)
+    public static SqliteProfileStore Open(string directory) => Open(directory, backgroundCheckpoints: true);
+
+    /// <summary>Tests open the store with <paramref name="backgroundCheckpoints"/> off and fold the log in themselves.</summary>
+    internal static SqliteProfileStore Open(string directory, bool backgroundCheckpoints)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         var path = Path.GetFullPath(Path.Combine(directory, FileName));
@@ -100,7 +105,7 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
 
             var entries = LoadOrCreate(connection, path);
             raw.sqlite3_db_config(db, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _);
-            return new SqliteProfileStore(path, connection, entries);
+            return new SqliteProfileStore(path, connection, entries, backgroundCheckpoints);
         }
         catch (SqliteException e)
         {
@@ -213,6 +218,7 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
         }
         finally
         {
+            _checkpoints.Dispose();
             _upsert.Dispose();
             _delete.Dispose();
             _connection.Dispose();
@@ -221,6 +227,17 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
 
     /// <summary>Caps the file at its current size so the next growing save fails as on a full disk.</summary>
     internal void LimitFileToCurrentSize(bool limited)
+    {
+        lock (_checkpoints.Gate)
+            LimitFile(limited);
+    }
+
+    /// <summary>Folds the write-ahead log into the file now (tests; the game leaves it to the worker).</summary>
+    internal void CheckpointNow() => _checkpoints.CheckpointNow();
+
+    internal int Checkpoints => _checkpoints.Checkpoints;
+
+    private void LimitFile(bool limited)
     {
         using var command = _connection.CreateCommand();
         command.CommandText = limited ? "PRAGMA max_page_count = 1" : "PRAGMA max_page_count = 1073741823";
@@ -241,6 +258,13 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
     {
         if (_dirty.Count == 0)
             return;
+        lock (_checkpoints.Gate)
+            FlushLocked();
+        _checkpoints.Saved();
+    }
+
+    private void FlushLocked()
+    {
         // A file made read-only while the game runs is honoured like one found read-only at the start, even
         // though the open file handle (or root) could still write through the mark.
         if (IsWriteProtected(FilePath, isDirectory: false))

@@ -270,4 +270,42 @@ public sealed class SqliteProfileStoreTests : IDisposable
             name => env.GetValueOrDefault(name), "/home/p");
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), dir.Replace('/', Path.DirectorySeparatorChar));
     }
+    /// <summary>
+    /// A save commits into the write-ahead log and never folds it into the file itself (that copy and its
+    /// disk sync are the slow part, left to the store's worker); the log folds in when asked, and a
+    /// reopened file holds every save either way.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SavesLeaveTheLogForTheCheckpoint(bool checkpointBeforeClosing)
+    {
+        var blob = new string('摊', 20_000);
+        long before;
+        using (var store = SqliteProfileStore.Open(_dir.Path, backgroundCheckpoints: false))
+        {
+            store.SetInt("start", 1);
+            store.Save();
+            store.CheckpointNow();
+            before = new FileInfo(_dir.DbFile).Length;
+            for (var i = 0; i < 100; i++)
+            {
+                store.SetString("blob" + i, blob + i);
+                store.Save();
+            }
+            Assert.Equal(before, new FileInfo(_dir.DbFile).Length);
+            Assert.True(new FileInfo(_dir.DbFile + "-wal").Length > 100L * blob.Length);
+            if (checkpointBeforeClosing)
+            {
+                var checkpoints = store.Checkpoints;
+                store.CheckpointNow();
+                Assert.Equal(checkpoints + 1, store.Checkpoints);
+                Assert.True(new FileInfo(_dir.DbFile).Length > before + 100L * blob.Length);
+            }
+        }
+        using var reopened = SqliteProfileStore.Open(_dir.Path);
+        Assert.Equal(1, reopened.GetInt("start"));
+        for (var i = 0; i < 100; i++)
+            Assert.Equal(blob + i, reopened.GetString("blob" + i));
+    }
 }

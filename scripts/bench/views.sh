@@ -1,0 +1,59 @@
+#!/usr/bin/env bash
+# Frame cost of the heavy views against the bare probe (../shared/bench-probe), run alternately in one go:
+# probe, view, probe, view, ... Each view's ratio is its median frame over the median of the probe runs
+# beside it. Usage: scripts/bench/views.sh [--window 540x960] [--frames 600] [--probe-seconds 4]
+#                                          [--desktop path/to/SnackStall.Desktop.dll] [VIEW ...]
+set -euo pipefail
+root=$(cd "$(dirname "$0")/../.." && pwd)
+window=540x960 frames=600 seconds=4 desktop="" views=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --window) window=$2; shift 2 ;;
+    --frames) frames=$2; shift 2 ;;
+    --probe-seconds) seconds=$2; shift 2 ;;
+    --desktop) desktop=$2; shift 2 ;;
+    -h|--help) sed -n 2,5p "$0"; exit 0 ;;
+    *) views+=("$1"); shift ;;
+  esac
+done
+[ ${#views[@]} -gt 0 ] || views=(selling market achievements picker menu research)
+w=${window%x*} h=${window#*x}
+
+probe_src="$root/../shared/bench-probe"
+[ -d "$probe_src" ] || probe_src=/work/shared/bench-probe
+probe=${BENCH_PROBE_DIR:-/tmp/snackstall-bench-probe}
+if [ ! -f "$probe/out/MgProbe.dll" ]; then
+  mkdir -p "$probe" && cp -r "$probe_src/." "$probe"
+  dotnet build "$probe" -c Release -o "$probe/out" >/dev/null
+fi
+if [ -z "$desktop" ]; then
+  dotnet build "$root/src/SnackStall.Desktop" -c Release >/dev/null
+  desktop="$root/src/SnackStall.Desktop/bin/Release/net10.0/SnackStall.Desktop.dll"
+fi
+font=${BENCH_FONT:-$(fc-list :lang=zh file | grep -m1 -i NotoSansCJK-Regular | cut -d: -f1)}
+[ -n "$font" ] || font=$(fc-match -f '%{file}' :lang=zh)
+export BENCH_FONT="$font" ALSOFT_DRIVERS=null
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+run_probe() {
+  xvfb-run -a -s "-screen 0 ${w}x${h}x24" dotnet "$probe/out/MgProbe.dll" --w "$w" --h "$h" --bench "$seconds" \
+    | sed -n 's/.*median=\([0-9.]*\) ms.*/\1/p'
+}
+run_view() {
+  (cd "$work" && xvfb-run -a -s "-screen 0 ${w}x${h}x24" dotnet "$desktop" --profile-dir "$work/profile" --font "$font" \
+    --window "$window" --seed 2 --bench-views "$frames" --bench-view "$1") | grep '^view '
+}
+
+printf 'window %s, %s frames per view, probe %s s per run, font %s\n' "$window" "$frames" "$seconds" "$font"
+printf '%-13s %10s %10s %10s %8s\n' view median_ms p95_ms probe_ms ratio
+before=$(run_probe)
+for view in "${views[@]}"; do
+  line=$(run_view "$view")
+  after=$(run_probe)
+  median=$(sed -n 's/.*median \([0-9.]*\) ms.*/\1/p' <<<"$line")
+  p95=$(sed -n 's/.*p95 \([0-9.]*\) ms.*/\1/p' <<<"$line")
+  awk -v v="$view" -v m="$median" -v p="$p95" -v a="$before" -v b="$after" \
+    'BEGIN { pr = (a + b) / 2; printf "%-13s %10.3f %10.3f %10.3f %7.2fx\n", v, m, p, pr, m / pr }'
+  before=$after
+done

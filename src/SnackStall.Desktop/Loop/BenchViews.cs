@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using SnackStall.Desktop.Rendering;
+
+namespace SnackStall.Desktop.Loop;
+
+/// <summary>
+/// The views <c>--bench-views</c> measures, one after another: each is set up by its script on a fresh
+/// profile, then drawn for a warm-up and a number of measured frames, timed from one presented frame to
+/// the next (the same yardstick as the bare probe). Prints one line per view.
+/// </summary>
+public sealed class BenchViews : IDisposable
+{
+    public const int Warmup = 30;
+
+    private readonly int _frames;
+    private readonly IReadOnlyList<string> _names;
+    private readonly string _scripts;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), $"snackstall-bench-{Environment.ProcessId}");
+    private readonly List<double> _samples = new();
+    private readonly Stopwatch _clock = new();
+    private int _index = -1;
+    private int _seen;
+
+    public BenchViews(int frames, IReadOnlyList<string> names, string dataDirectory)
+    {
+        _frames = frames;
+        _names = names;
+        _scripts = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dataDirectory))!, "scripts", "bench");
+    }
+
+    public string Name => _names[_index];
+    public string Script => Path.Combine(_scripts, Name + ".script");
+    public string ProfileDirectory => Path.Combine(_root, Name);
+    public bool Measuring { get; private set; }
+
+    /// <summary>Moves to the next view; false after the last.</summary>
+    public bool MoveNext()
+    {
+        Measuring = false;
+        if (++_index >= _names.Count)
+            return false;
+        Directory.CreateDirectory(ProfileDirectory);
+        return true;
+    }
+
+    public void StartMeasuring()
+    {
+        Measuring = true;
+        _seen = 0;
+        _samples.Clear();
+    }
+
+    /// <summary>Counts a presented frame; true once the view has all its frames (and its line is printed).</summary>
+    public bool FramePresented(Renderer renderer)
+    {
+        _seen++;
+        if (_seen > Warmup)
+            _samples.Add(_clock.Elapsed.TotalMilliseconds);
+        _clock.Restart();
+        if (_samples.Count < _frames)
+            return false;
+        _samples.Sort();
+        Console.WriteLine($"view {Name}: median {At(0.5):F3} ms, p95 {At(0.95):F3} ms, max {_samples[^1]:F3} ms " +
+            $"({_samples.Count} frames; {renderer.QuadsDrawn} quads, {renderer.StringsDrawn} strings, {renderer.TextureSwitches} texture changes, " +
+            $"{renderer.ScreensFilled:F1} screens of quads)");
+        Measuring = false;
+        return true;
+    }
+
+    private double At(double q) => _samples[Math.Clamp((int)Math.Ceiling(q * _samples.Count) - 1, 0, _samples.Count - 1)];
+
+    public void Dispose()
+    {
+        try
+        {
+            if (Directory.Exists(_root))
+                Directory.Delete(_root, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}
