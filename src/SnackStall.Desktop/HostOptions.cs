@@ -17,7 +17,7 @@ public sealed class HostOptions
           --bench-views N       set up each heavy view (scripts/bench/VIEW.script), draw N frames of it and print
                                 the median and p95 frame time per view
           --bench-view NAME     with --bench-views: only this view (repeatable): selling, market, achievements,
-                                picker, menu, research
+                                picker, menu, research, pause, stats
           --check-skipping      at every screenshot, also draw everything and fail unless both pictures are identical
           --slow-frames         print every frame that took longer than 33 ms
           --window WxH          window size in pixels (default: the largest 9:16 window that fits 90 % of the
@@ -49,7 +49,7 @@ public sealed class HostOptions
     public bool Help { get; private set; }
 
     /// <summary>The views <c>--bench-views</c> measures, each set up by scripts/bench/NAME.script.</summary>
-    public static readonly IReadOnlyList<string> BenchViewList = new[] { "selling", "market", "achievements", "picker", "menu", "research" };
+    public static readonly IReadOnlyList<string> BenchViewList = new[] { "selling", "market", "achievements", "picker", "menu", "research", "pause", "stats" };
 
     /// <summary>Benchmarks draw as fast as they can, without vsync or a frame cap.</summary>
     public bool Benchmark => BenchFrames != null || BenchViews != null;

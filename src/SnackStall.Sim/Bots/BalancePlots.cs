@@ -19,7 +19,7 @@ public static class BalancePlots
         foreach (var group in runs.GroupBy(r => (r.Mode, r.Character)).OrderBy(g => g.Key))
         {
             var file = Path.Combine(directory, $"money-mode{group.Key.Mode}-character{group.Key.Character:00}.png");
-            MoneyPerDay(group.ToList(), $"mode {group.Key.Mode}, character {group.Key.Character}: money per day ({group.Count()} seeds)")
+            MoneyPerDay(group.ToList(), $"mode {group.Key.Mode}, character {group.Key.Character}: money and shares per day ({group.Count()} seeds)")
                 .SavePng(file, Width, Height);
             files.Add(file);
         }
@@ -67,7 +67,7 @@ public static class BalancePlots
         };
         plot.Title(title);
         plot.XLabel("day");
-        plot.YLabel("money (yuan)");
+        plot.YLabel("money and shares (yuan)");
         plot.Axes.SetLimitsX(1, Math.Max(2, lastDay));
         plot.Axes.SetLimitsY(0, Math.Max(1_100_000, q3.Max() * 1.05));
         plot.ShowLegend(Alignment.UpperLeft);

@@ -8,7 +8,7 @@ using SnackStall.Tables;
 
 namespace SnackStall.Sim.Bots;
 
-/// <summary>One day as the bot saw it at the start of the next: money after rent, meals, slots and stars.</summary>
+/// <summary>One day as the bot saw it at the start of the next: money after rent with the shares held at their price, meals, slots and stars.</summary>
 public sealed record BotDay(int Day, long Money, int Meals, int Slots, string Levels, string Row);
 
 /// <summary>How a bot's run went.</summary>

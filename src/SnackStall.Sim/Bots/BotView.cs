@@ -47,6 +47,18 @@ public sealed class BotView
         return n;
     }
 
+    private Square.Stock[]? _stocks;
+
+    /// <summary>Money plus the shares held at their current price, so money put into stocks still counts.</summary>
+    public long Wealth()
+    {
+        _stocks ??= Game.Scene.ComponentsOf<Square.Stock>().ToArray();
+        var shares = 0.0;
+        foreach (var stock in _stocks)
+            shares += stock.have * (double)stock.currentPrice;
+        return Run.money + (long)shares;
+    }
+
     public BotDay Snapshot()
     {
         var run = Run;
@@ -55,6 +67,6 @@ public sealed class BotView
             stars[Math.Clamp(level, 0, 4)]++;
         var levels = string.Join("/", stars.Take(Meal.AllowsFourthLevel(run) ? 5 : 4).Select(s => s.ToString(CultureInfo.InvariantCulture)));
         var row = string.Join(",", Sell.Slots.Where(s => !s.isLock).Select(s => s.isEmpty ? "-" : s.id + (s.stop ? "!" : "")));
-        return new BotDay(run.day, run.money, run.meals.Count, Sell.GetMealCount(), levels, row);
+        return new BotDay(run.day, Wealth(), run.meals.Count, Sell.GetMealCount(), levels, row);
     }
 }
