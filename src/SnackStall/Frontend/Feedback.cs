@@ -17,11 +17,24 @@ public sealed class FloatingNumber : Component
     public Template? Prefab;
     public Vector3 Offset;
 
+    // Copies that have finished rising wait here, hidden, for the next sale: a busy row (or the idle catch-up at
+    // ×100) shows many a second, and building and destroying a subtree for each one costs more than the sale.
+    private readonly Stack<Node> _idle = new();
+
     public Node? Show(string text, Rgba? colour = null)
     {
         if (Prefab == null || !IsAttached || Node.Scene == null)
             return null;
-        var copy = Game.Scene.Instantiate(Prefab, Node);
+        Node copy;
+        if (_idle.Count > 0)
+        {
+            copy = _idle.Pop();
+            copy.KillTweens();
+        }
+        else
+        {
+            copy = Game.Scene.Instantiate(Prefab, Node);
+        }
         copy.LocalPosition = Offset;
         copy.SetActive(true);
         if (copy.GetComponentInChildren<Text>() is { } label)
@@ -30,11 +43,23 @@ public sealed class FloatingNumber : Component
             if (colour is { } c)
                 label.Color = c;
         }
-        copy.MoveTo(Offset + new Vector3(0, Rise, 0), Seconds).Unscaled().OnComplete(copy.Destroy);
+        copy.MoveTo(Offset + new Vector3(0, Rise, 0), Seconds).Unscaled().OnComplete(() => Park(copy));
         // Fully there for the first part of the rise, then fading out.
         foreach (var node in copy.SelfAndDescendants())
+        {
+            foreach (var fadable in node.Components.OfType<IFadable>())
+                fadable.Alpha = 1f;
             node.Tweens().FadeTo(1f, Seconds * Hold).Unscaled().Then().FadeTo(0f, Seconds * (1f - Hold)).Unscaled();
+        }
         return copy;
+    }
+
+    private void Park(Node copy)
+    {
+        if (copy.IsDestroyed)
+            return;
+        copy.SetActive(false);
+        _idle.Push(copy);
     }
 }
 

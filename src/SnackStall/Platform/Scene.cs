@@ -19,12 +19,18 @@ public sealed class Scene
     public Node? Find(string path) => Root.Find(path);
 
     /// <summary>The first node in tree order carrying the tag, active or not.</summary>
-    public Node? FindWithTag(string tag)
+    public Node? FindWithTag(string tag) => FindTag(Root, tag);
+
+    // Walks the live child lists without copying them: finding by tag happens on many ticks.
+    private static Node? FindTag(Node node, string tag)
     {
-        foreach (var node in Root.SelfAndDescendants())
+        if (node.Tag == tag && !node.IsDestroyed)
+            return node;
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (node.Tag == tag && !node.IsDestroyed)
-                return node;
+            if (FindTag(children[i], tag) is { } hit)
+                return hit;
         }
         return null;
     }

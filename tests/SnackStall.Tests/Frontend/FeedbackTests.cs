@@ -24,7 +24,7 @@ public class FeedbackTests
     }
 
     private static List<Node> Pops(GameSceneFixture f) =>
-        f.Game.Scene.Find("Canvas/ModuleArea/Sell/Meals/0")!.Children.Where(c => c.Name == "SalePop" && !c.IsDestroyed).ToList();
+        f.Game.Scene.Find("Canvas/ModuleArea/Sell/Meals/0")!.Children.Where(c => c.Name == "SalePop" && !c.IsDestroyed && c.ActiveSelf).ToList();
 
     [Theory]
     [InlineData(1f)]
@@ -45,6 +45,8 @@ public class FeedbackTests
         }
         var pop = Assert.Single(Pops(f));
         Assert.Equal("+" + (f.Run.money - money), pop.GetComponentInChildren<Text>()!.Value);
+        // No further sale in the window watched here (at ×8 the next one would reuse this very pop-up).
+        slot.time = -1000f;
         var startY = pop.LocalPosition.Y;
         // Half a real second later it is still there and has risen, at ×8 as at ×1.
         for (var i = 0; i < 25; i++)
@@ -53,7 +55,24 @@ public class FeedbackTests
         Assert.True(pop.LocalPosition.Y > startY + 20f);
         for (var i = 0; i < 40; i++)
             f.Game.Advance(0.02f);
-        Assert.True(pop.IsDestroyed);
+        Assert.False(pop.ActiveSelf);
+        Assert.Empty(Pops(f));
+    }
+
+    [Fact]
+    public void ALongRunOfSalesReusesAFewPopUps()
+    {
+        var f = SellingRun();
+        var pops = f.One<Meal>().SalePop!;
+        var shown = new HashSet<Node>();
+        for (var i = 0; i < 50; i++)
+        {
+            shown.Add(pops.Show("+" + i)!);
+            f.Game.Advance(0.2f);
+        }
+        // About 1.1 s of rise each, one every 0.2 s: six or seven copies serve them all.
+        Assert.InRange(shown.Count, 5, 8);
+        Assert.All(shown, n => Assert.False(n.IsDestroyed));
     }
 
     [Fact]
