@@ -9,7 +9,7 @@ using SnackStall.Tests.State;
 namespace SnackStall.Tests.Stall;
 
 [Collection("Singletons")]
-public sealed class InspectorTests
+public sealed class ChengGuanTests
 {
     /// <summary>An inspector-mode run: slot 0 sells meal 5, slot 1 is open and empty, slots 2 to 5 locked.</summary>
     private static RunFixture InspectorRun(int mode = GameMode.Inspector, int seed = 5)
