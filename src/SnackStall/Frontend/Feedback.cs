@@ -45,13 +45,22 @@ public sealed class FloatingNumber : Component
         }
         copy.MoveTo(Offset + new Vector3(0, Rise, 0), Seconds).Unscaled().OnComplete(() => Park(copy));
         // Fully there for the first part of the rise, then fading out.
-        foreach (var node in copy.SelfAndDescendants())
-        {
-            foreach (var fadable in node.Components.OfType<IFadable>())
-                fadable.Alpha = 1f;
-            node.Tweens().FadeTo(1f, Seconds * Hold).Unscaled().Then().FadeTo(0f, Seconds * (1f - Hold)).Unscaled();
-        }
+        Fade(copy);
         return copy;
+    }
+
+    private static void Fade(Node node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IFadable fadable)
+                fadable.Alpha = 1f;
+        }
+        node.Tweens().FadeTo(1f, Seconds * Hold).Unscaled().Then().FadeTo(0f, Seconds * (1f - Hold)).Unscaled();
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Fade(children[i]);
     }
 
     private void Park(Node copy)

@@ -156,8 +156,12 @@ public sealed class TweenManager
 
     public void KillAll(Node node, bool complete = false)
     {
-        foreach (var t in _active.ToArray())
+        // Tweens a completion adds while this runs go to the end of the list and are left alone, as they were
+        // not there when the call began; killed ones leave the list at the end of the next tick.
+        var count = _active.Count;
+        for (var i = 0; i < count; i++)
         {
+            var t = _active[i];
             if (t.Target == node)
                 t.Kill(complete);
         }
