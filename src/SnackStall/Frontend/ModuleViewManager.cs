@@ -60,7 +60,7 @@ public sealed class ModuleViewManager : Component
         }
         Current = views[index]?.Name ?? "";
         foreach (var activity in ActivityViews)
-            Hide(activity);
+            Visibility.Hide(activity);
     }
 
     private void Mark(int index)
@@ -73,8 +73,8 @@ public sealed class ModuleViewManager : Component
     public void EnterSell()
     {
         Show(0);
-        Hide(MealSelectPanel);
-        Hide(MealDetailPanel);
+        Visibility.Hide(MealSelectPanel);
+        Visibility.Hide(MealDetailPanel);
         Sell?.FlyShow();
         Sell?.RefreshSpeedUp();
         Mark(0);
@@ -91,7 +91,7 @@ public sealed class ModuleViewManager : Component
     public void EnterMarket()
     {
         Show(2);
-        Hide(Market?.BuyPanel);
+        Visibility.Hide(Market?.BuyPanel);
         Market?.FlyShow();
         Mark(2);
     }
@@ -106,10 +106,10 @@ public sealed class ModuleViewManager : Component
     public void EnterSquare()
     {
         Show(4);
-        Hide(TurntablePanel);
-        Hide(CrazyThursdayPanel);
-        Hide(CookingContestPanel ?? Game.Scene.FindWithTag(SnackStall.Square.Square.CookingTag));
-        Hide(Square?.Placeholder);
+        Visibility.Hide(TurntablePanel);
+        Visibility.Hide(CrazyThursdayPanel);
+        Visibility.Hide(CookingContestPanel ?? Game.Scene.FindWithTag(SnackStall.Square.Square.CookingTag));
+        Visibility.Hide(Square?.Placeholder);
         Square?.FlyShow();
         Square?.RefreshLock();
         Mark(4);
@@ -119,7 +119,7 @@ public sealed class ModuleViewManager : Component
     {
         Show(5);
         Collection?.Refresh();
-        Hide(DetailPanel);
+        Visibility.Hide(DetailPanel);
         Mark(5);
     }
 
@@ -152,13 +152,5 @@ public sealed class ModuleViewManager : Component
         TradeView?.Reset();
         WarehouseInSell?.Refresh();
         Sell?.Reset();
-    }
-
-    private static void Hide(Node? panel)
-    {
-        if (panel == null)
-            return;
-        panel.KillTweens();
-        panel.LocalScale = System.Numerics.Vector3.Zero;
     }
 }

@@ -395,3 +395,23 @@ internal sealed class ValueTween(Node node, float from, float to, float duration
 
     protected override void Apply(float t) => setter(from + (to - from) * t);
 }
+
+/// <summary>Shows or hides a view at once (scale 1 or 0), stopping whatever tween was moving it.</summary>
+public static class Visibility
+{
+    public static void Show(Node? node)
+    {
+        if (node == null)
+            return;
+        node.KillTweens();
+        node.LocalScale = Vector3.One;
+    }
+
+    public static void Hide(Node? node)
+    {
+        if (node == null)
+            return;
+        node.KillTweens();
+        node.LocalScale = Vector3.Zero;
+    }
+}

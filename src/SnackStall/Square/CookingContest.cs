@@ -114,7 +114,6 @@ public sealed partial class CookingContest : Component
     /// <summary>The opponents have come in with their nine meals.</summary>
     public bool OpponentsReady => _opponentsReady;
 
-
     public override void Start() => EnsureCreated();
 
     public void EnsureCreated()
@@ -166,14 +165,14 @@ public sealed partial class CookingContest : Component
             Rules.Value = RulesText;
         }
         foreach (var player in Players)
-            Hide(player);
-        Hide(Theme);
-        Hide(SelectArea);
-        Hide(SelectedArea);
+            Visibility.Hide(player);
+        Visibility.Hide(Theme);
+        Visibility.Hide(SelectArea);
+        Visibility.Hide(SelectedArea);
         foreach (var meals in NPCMeals)
-            Hide(meals);
+            Visibility.Hide(meals);
         foreach (var text in NPCPoints)
-            Hide(text?.Node);
+            Visibility.Hide(text?.Node);
         isConfirm = false;
         currentRound = 0;
         mealOrder = 0;
@@ -199,12 +198,12 @@ public sealed partial class CookingContest : Component
                 score.Value = "";
         }
         RefreshSelectedMealUI(0);
-        Hide(Point?.Node);
-        Hide(CurrentMeal?.Node);
+        Visibility.Hide(Point?.Node);
+        Visibility.Hide(CurrentMeal?.Node);
         foreach (var meal in NPCCurrentMeals)
-            Hide(meal?.Node);
-        Hide(ResultPanel);
-        Hide(RewardPanel);
+            Visibility.Hide(meal?.Node);
+        Visibility.Hide(ResultPanel);
+        Visibility.Hide(RewardPanel);
         isDone = false;
     }
 
@@ -552,7 +551,7 @@ public sealed partial class CookingContest : Component
             return;
         }
         isDone = true;
-        Hide(ResultPanel);
+        Visibility.Hide(ResultPanel);
         var placing = Placing(point, npcPoint1, npcPoint2, npcPoint3);
         var sweep = placing == 1 && point == 12;
         var (amount, text) = Reward(placing, sweep, Run.HasBuff(ContestCharacter), Rewards);
@@ -622,14 +621,6 @@ public sealed partial class CookingContest : Component
                      NPCCurrentMeals[0]?.Node, NPCCurrentMeals[1]?.Node, NPCCurrentMeals[2]?.Node, ResultPanel, RewardPanel,
                      NPCPoints[0]?.Node, NPCPoints[1]?.Node, NPCPoints[2]?.Node])
             node?.KillTweens();
-    }
-
-    private static void Hide(Node? node)
-    {
-        if (node == null)
-            return;
-        node.KillTweens();
-        node.LocalScale = Vector3.Zero;
     }
 
     private static void Grow(Node? node)

@@ -97,7 +97,6 @@ public sealed class Square : Component
         }
     }
 
-
     public void FlyShow()
     {
         EnsureCreated();
@@ -110,14 +109,14 @@ public sealed class Square : Component
         if (!Open(IsWheelOpen(Run.day)))
             return;
         Turntable?.RefreshGift5Intro();
-        Show(TurnTable);
+        Visibility.Show(TurnTable);
     }
 
     public void EnterCrazyThursday()
     {
         if (!Open(IsFestivalOpen(Run.day)))
             return;
-        Show(CrazyThursday);
+        Visibility.Show(CrazyThursday);
         Festival?.Refresh();
     }
 
@@ -136,7 +135,7 @@ public sealed class Square : Component
     }
 
     /// <summary>Closes the stand-in panel of an activity that is not built yet.</summary>
-    public void ExitPlaceholder() => Hide(Placeholder);
+    public void ExitPlaceholder() => Visibility.Hide(Placeholder);
 
     private bool Open(bool open)
     {
@@ -144,22 +143,6 @@ public sealed class Square : Component
         if (!open)
             Tips?.ShowTips(Closed);
         return open;
-    }
-
-    private static void Show(Node? panel)
-    {
-        if (panel == null)
-            return;
-        panel.KillTweens();
-        panel.LocalScale = Vector3.One;
-    }
-
-    private static void Hide(Node? panel)
-    {
-        if (panel == null)
-            return;
-        panel.KillTweens();
-        panel.LocalScale = Vector3.Zero;
     }
 
     /// <summary>
@@ -170,10 +153,10 @@ public sealed class Square : Component
     {
         if (view == null)
         {
-            Show(Placeholder);
+            Visibility.Show(Placeholder);
             return;
         }
-        Show(view);
+        Visibility.Show(view);
         foreach (var step in steps)
         {
             foreach (var component in view.Components)
