@@ -44,6 +44,7 @@ public static class SceneSignature
         if (node.GetComponent<Image>() is { Enabled: true } image)
         {
             hash.Add(image.Sprite);
+            hash.Add(image.Picture);
             hash.Add(image.Color);
             hash.Add(image.FillAmount);
             hash.Add(image.FillMethod);
@@ -64,6 +65,7 @@ public static class SceneSignature
             hash.Add(text.VAlign);
             hash.Add(text.Wrap);
             hash.Add(text.LineSpacing);
+            hash.Add(text.Backdrop);
         }
         if (node.GetComponent<ScrollView>() != null)
             hash.Add(2);
