@@ -17,8 +17,8 @@ namespace SnackStall.Desktop.Rendering;
 /// once the texts' layouts and the textures exist.
 /// <para>
 /// Only what can be seen is drawn: everything under the topmost opaque layer that fills the screen, the
-/// rows of a scroll view wholly outside its clip and the part of a panel's shadow its own opaque fill hides
-/// are left out. Each skip leaves the picture exactly as drawing everything would (<see cref="Skipping"/>
+/// rows of a scroll view wholly outside its clip, the part of a panel's shadow its own opaque fill hides and
+/// every single quad that lies inside the opaque part of a panel drawn later are left out. Each skip leaves the picture exactly as drawing everything would (<see cref="Skipping"/>
 /// turns them off so a check can compare both).
 /// </para>
 /// </summary>
@@ -73,6 +73,9 @@ public sealed class Renderer
     /// <summary>Nodes not drawn in the last frame because nothing of them could be seen.</summary>
     public int NodesSkipped { get; private set; }
 
+    /// <summary>Quads not drawn in the last frame because a later opaque panel paints over them.</summary>
+    public int QuadsHidden { get; private set; }
+
     public TextLayouter Text => _text;
     public ShapeCache Shapes => _shapes;
     public SpriteBatch Batch => _batch;
@@ -110,6 +113,7 @@ public sealed class Renderer
         StringsDrawn = 0;
         TextureSwitches = 0;
         NodesSkipped = 0;
+        QuadsHidden = 0;
         _area = 0f;
         _lastTexture = null;
         _device.Clear(Colours.Bars);
@@ -399,6 +403,22 @@ public sealed class Renderer
                 best = opaque;
         }
         return best;
+    }
+
+    /// <summary>
+    /// True when an unturned quad from (x, y) of size w × h lies wholly inside the opaque part of a panel drawn
+    /// after the current node: every pixel whose centre it covers is painted over.
+    /// </summary>
+    private bool HiddenByLater(float x, float y, float w, float h)
+    {
+        if (_occluders.Count == 0 || _drawing == int.MaxValue)
+            return false;
+        foreach (var (index, opaque) in _occluders)
+        {
+            if (index > _drawing && x >= opaque.Left && y >= opaque.Top && x + w <= opaque.Right && y + h <= opaque.Bottom)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Panels smaller than this share of the screen are not worth testing others against.</summary>
@@ -728,6 +748,11 @@ public sealed class Renderer
         if (w <= 0f || h <= 0f || src.Width <= 0 || src.Height <= 0)
             return;
         var position = f.At(u, v);
+        if (f.Rotation == 0f && Skipping && HiddenByLater(position.X, position.Y, w, h))
+        {
+            QuadsHidden++;
+            return;
+        }
         _batch.Draw(texture, position, src, colour, f.Rotation, XnaVector2.Zero,
             new XnaVector2(w / src.Width, h / src.Height), effects, 0f);
         QuadsDrawn++;
