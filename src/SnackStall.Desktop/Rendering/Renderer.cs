@@ -126,7 +126,8 @@ public sealed class Renderer
         if (Skipping)
         {
             _walkPath.Clear();
-            FindCover(root, Matrix3x2.Identity, 1f, false);
+            FindCover(root, Matrix3x2.Identity, 1f, null);
+            IndexOccluders();
         }
         Begin();
         DrawNode(root, Matrix3x2.Identity, 1f, _cover != null && _cover != root ? 0 : -1, 0);
@@ -225,15 +226,19 @@ public sealed class Renderer
             var covers = f.Centre.X + u <= clip.Left && f.Centre.X + u + w >= clip.Right
                 && f.Centre.Y + v <= clip.Top && f.Centre.Y + v + h >= clip.Bottom;
             r.Begin(SamplerState.PointClamp, covers ? BlendState.Opaque : null);
-            if (r.LaterOpaque() is { } later)
+            if (r.CollectHoles(0, 0, box.Width, box.Height, null))
             {
-                // Texel for texel, so the copy can leave out what a later opaque panel paints over.
-                var full = new Rectangle(0, 0, box.Width, box.Height);
-                var hole = Rectangle.Intersect(later, full);
-                Copy(r, target, new Rectangle(0, 0, box.Width, hole.Top));
-                Copy(r, target, new Rectangle(0, hole.Bottom, box.Width, box.Height - hole.Bottom));
-                Copy(r, target, new Rectangle(0, hole.Top, hole.Left, hole.Height));
-                Copy(r, target, new Rectangle(hole.Right, hole.Top, box.Width - hole.Right, hole.Height));
+                // Texel for texel, so the copy can leave out what later opaque panels paint over.
+                r._holes.Clear();
+                foreach (var hole in r._later)
+                {
+                    var inside = Rectangle.Intersect(hole, new Rectangle(0, 0, box.Width, box.Height));
+                    if (inside.Width > 0 && inside.Height > 0)
+                        r._holes.Add(new Span(inside.Left, inside.Top, inside.Right, inside.Bottom));
+                }
+                Subtract(0, 0, box.Width, box.Height, r._holes, r._pieces, r._spans, r._edges);
+                foreach (var p in r._pieces)
+                    Copy(r, target, new Rectangle((int)p.X0, (int)p.Y0, (int)(p.X1 - p.X0), (int)(p.Y1 - p.Y0)));
             }
             else
             {
@@ -354,30 +359,30 @@ public sealed class Renderer
     /// screen: nothing drawn before it can show. Nodes inside a scroll view never count (the clip may cut them).
     /// </summary>
     /// <remarks>
-    /// The same walk numbers the nodes in drawing order and notes the large opaque panels (occluders): a
-    /// subtree drawn wholly inside a later panel's opaque centre is painted over and need not be drawn.
-    /// Returns the number of nodes in the subtree.
+    /// The same walk numbers the nodes in drawing order and notes the opaque panels (occluders), inside a scroll
+    /// view only as far as its clip shows them: a subtree or quad drawn wholly inside a later panel's opaque
+    /// part is painted over and need not be drawn. Returns the number of nodes in the subtree.
     /// </remarks>
-    private int FindCover(Node node, Matrix3x2 parentWorld, float alpha, bool clipped)
+    private int FindCover(Node node, Matrix3x2 parentWorld, float alpha, Rectangle? clip)
     {
         if (!Placement(node, parentWorld, ref alpha, out var world))
             return 0;
         var index = _order.Count;
         _order[node] = (index, 1);
-        if (!clipped && CoversScreen(node, world, alpha))
+        if (clip == null && CoversScreen(node, world, alpha))
         {
             _cover = node;
             _coverPath.Clear();
             _coverPath.AddRange(_walkPath);
         }
-        if (!clipped)
-            AddOccluder(node, world, alpha, index);
-        clipped |= node.GetComponent<ScrollView>() != null;
+        AddOccluder(node, world, alpha, index, clip);
+        if (node.GetComponent<ScrollView>() != null)
+            clip = Rectangle.Intersect(clip ?? _clips[0], ClipRect(node, world));
         _walkPath.Add(node);
         var size = 1;
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            size += FindCover(children[i], world, alpha, clipped);
+            size += FindCover(children[i], world, alpha, clip);
         _walkPath.RemoveAt(_walkPath.Count - 1);
         _order[node] = (index, size);
         return size;
@@ -390,19 +395,196 @@ public sealed class Renderer
     /// <summary>The node whose pictures are being drawn, by drawing order (none: int.MaxValue).</summary>
     private int _drawing = int.MaxValue;
 
-    /// <summary>Fills smaller than this share of the screen are drawn whole.</summary>
-    private const float HoleMinScreens = 0.25f;
+    /// <summary>Solid fills smaller than this share of the screen are drawn whole.</summary>
+    private const float HoleMinScreens = 0.01f;
 
-    /// <summary>The largest opaque part of a panel drawn after the current node's own pictures, if any.</summary>
-    private Rectangle? LaterOpaque()
+    /// <summary>A rectangle by its edges (screen pixels, or a node's frame).</summary>
+    private readonly record struct Span(float X0, float Y0, float X1, float Y1);
+
+    private readonly List<Rectangle> _later = new();
+    private readonly List<Span> _holes = new();
+    private readonly List<Span> _pieces = new();
+    private readonly List<Span> _spans = new();
+    private readonly List<float> _edges = new();
+
+    /// <summary>
+    /// Gathers into <see cref="_later"/> the opaque parts of panels drawn after the current node's own pictures
+    /// that overlap the screen rectangle (x0, y0)–(x1, y1), with <paramref name="own"/> (a hole of the caller's)
+    /// first; true when there is any.
+    /// </summary>
+    private bool CollectHoles(float x0, float y0, float x1, float y1, Rectangle? own)
     {
-        Rectangle? best = null;
-        foreach (var (index, opaque) in _occluders)
+        _later.Clear();
+        if (own is { } o && o.Left < x1 && o.Right > x0 && o.Top < y1 && o.Bottom > y0)
+            _later.Add(o);
+        if (_drawing != int.MaxValue && _occluders.Count > 0)
         {
-            if (index > _drawing && (best == null || opaque.Width * opaque.Height > best.Value.Width * best.Value.Height))
-                best = opaque;
+            if (++_stamp == int.MaxValue)
+            {
+                Array.Clear(_stamps);
+                _stamp = 1;
+            }
+            Cells(x0, y0, x1, y1, out var c0, out var r0, out var c1, out var r1);
+            for (var r = r0; r <= r1; r++)
+            {
+                for (var c = c0; c <= c1; c++)
+                {
+                    foreach (var k in _grid[r * _gridColumns + c])
+                    {
+                        if (_stamps[k] == _stamp)
+                            continue;
+                        _stamps[k] = _stamp;
+                        var (index, opaque) = _occluders[k];
+                        if (index > _drawing && opaque.Left < x1 && opaque.Right > x0 && opaque.Top < y1 && opaque.Bottom > y0)
+                            _later.Add(opaque);
+                    }
+                }
+            }
         }
-        return best;
+        return _later.Count > 0;
+    }
+
+    // ---- occluders by place: a grid of 64-pixel cells, each listing the occluders that reach into it ----
+
+    private const int GridShift = 6;
+    private int _gridColumns;
+    private int _gridRows;
+    private List<int>[] _grid = Array.Empty<List<int>>();
+    private readonly List<int> _gridUsed = new();
+    private int[] _stamps = Array.Empty<int>();
+    private int _stamp;
+
+    private void IndexOccluders()
+    {
+        var columns = Math.Max(1, (_box.Width >> GridShift) + 1);
+        var rows = Math.Max(1, (_box.Height >> GridShift) + 1);
+        if (columns != _gridColumns || rows != _gridRows)
+        {
+            _gridColumns = columns;
+            _gridRows = rows;
+            _grid = new List<int>[columns * rows];
+            for (var i = 0; i < _grid.Length; i++)
+                _grid[i] = new List<int>();
+            _gridUsed.Clear();
+        }
+        foreach (var cell in _gridUsed)
+            _grid[cell].Clear();
+        _gridUsed.Clear();
+        if (_stamps.Length < _occluders.Count)
+            _stamps = new int[Math.Max(_occluders.Count, 2 * _stamps.Length)];
+        for (var k = 0; k < _occluders.Count; k++)
+        {
+            var o = _occluders[k].Opaque;
+            Cells(o.Left, o.Top, o.Right - 1, o.Bottom - 1, out var c0, out var r0, out var c1, out var r1);
+            for (var r = r0; r <= r1; r++)
+            {
+                for (var c = c0; c <= c1; c++)
+                {
+                    var list = _grid[r * _gridColumns + c];
+                    if (list.Count == 0)
+                        _gridUsed.Add(r * _gridColumns + c);
+                    list.Add(k);
+                }
+            }
+        }
+    }
+
+    /// <summary>The cells a screen rectangle reaches into (those off the screen count as the nearest).</summary>
+    private void Cells(float x0, float y0, float x1, float y1, out int c0, out int r0, out int c1, out int r1)
+    {
+        c0 = Math.Clamp((int)MathF.Floor(x0) >> GridShift, 0, _gridColumns - 1);
+        r0 = Math.Clamp((int)MathF.Floor(y0) >> GridShift, 0, _gridRows - 1);
+        c1 = Math.Clamp((int)MathF.Floor(x1) >> GridShift, 0, _gridColumns - 1);
+        r1 = Math.Clamp((int)MathF.Floor(y1) >> GridShift, 0, _gridRows - 1);
+    }
+
+    /// <summary>The occluders that may hold the screen point (x, y).</summary>
+    private List<int> OccludersAt(float x, float y)
+    {
+        Cells(x, y, x, y, out var c, out var r, out _, out _);
+        return _grid[r * _gridColumns + c];
+    }
+
+    /// <summary>
+    /// Cuts the rectangle (x0, y0)–(x1, y1) into <paramref name="pieces"/> that together cover exactly what the
+    /// <paramref name="holes"/> (inside it) do not: bands between the holes' top and bottom edges, each split
+    /// where holes span it, with a band that splits like the one above merged into it.
+    /// </summary>
+    private static void Subtract(float x0, float y0, float x1, float y1, List<Span> holes, List<Span> pieces, List<Span> spans,
+        List<float> edges)
+    {
+        pieces.Clear();
+        edges.Clear();
+        edges.Add(y0);
+        edges.Add(y1);
+        foreach (var h in holes)
+        {
+            edges.Add(h.Y0);
+            edges.Add(h.Y1);
+        }
+        // A handful of edges: sorted in place (List.Sort with a comparer would allocate).
+        for (var i = 1; i < edges.Count; i++)
+        {
+            var y = edges[i];
+            var j = i - 1;
+            for (; j >= 0 && edges[j] > y; j--)
+                edges[j + 1] = edges[j];
+            edges[j + 1] = y;
+        }
+        var previousFirst = 0;
+        var previousCount = -1;
+        var top = edges[0];
+        for (var e = 1; e < edges.Count; e++)
+        {
+            var bottom = edges[e];
+            if (bottom <= top)
+                continue;
+            // The holes spanning this band (each either spans a band or misses it), left to right.
+            spans.Clear();
+            foreach (var h in holes)
+            {
+                if (h.Y0 > top || h.Y1 < bottom)
+                    continue;
+                spans.Add(h);
+                var j = spans.Count - 2;
+                for (; j >= 0 && spans[j].X0 > h.X0; j--)
+                    spans[j + 1] = spans[j];
+                spans[j + 1] = h;
+            }
+            var first = pieces.Count;
+            var x = x0;
+            foreach (var h in spans)
+            {
+                if (h.X0 > x)
+                    pieces.Add(new Span(x, top, h.X0, bottom));
+                x = MathF.Max(x, h.X1);
+            }
+            if (x < x1)
+                pieces.Add(new Span(x, top, x1, bottom));
+            var count = pieces.Count - first;
+            if (count == previousCount && SameColumns(pieces, previousFirst, first, count))
+            {
+                for (var i = 0; i < count; i++)
+                    pieces[previousFirst + i] = pieces[previousFirst + i] with { Y1 = bottom };
+                pieces.RemoveRange(first, count);
+            }
+            else
+            {
+                previousFirst = first;
+                previousCount = count;
+            }
+            top = bottom;
+        }
+    }
+
+    private static bool SameColumns(List<Span> pieces, int a, int b, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (pieces[a + i].X0 != pieces[b + i].X0 || pieces[a + i].X1 != pieces[b + i].X1)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -413,8 +595,9 @@ public sealed class Renderer
     {
         if (_occluders.Count == 0 || _drawing == int.MaxValue)
             return false;
-        foreach (var (index, opaque) in _occluders)
+        foreach (var k in OccludersAt(x, y))
         {
+            var (index, opaque) = _occluders[k];
             if (index > _drawing && x >= opaque.Left && y >= opaque.Top && x + w <= opaque.Right && y + h <= opaque.Bottom)
                 return true;
         }
@@ -422,12 +605,29 @@ public sealed class Renderer
     }
 
     /// <summary>Panels smaller than this share of the screen are not worth testing others against.</summary>
-    private const float OccluderMinScreens = 0.05f;
+    private const float OccluderMinScreens = 0.01f;
 
     /// <summary>
     /// Notes the opaque parts of a large panel: its centre slice and, where the slices meet without a gap,
     /// the two bands across it between the rounded corners (whole pixels, kept two pixels off the edges).
     /// </summary>
+    private void AddOccluder(Node node, Matrix3x2 world, float alpha, int index, Rectangle? clip)
+    {
+        var first = _occluders.Count;
+        AddOccluder(node, world, alpha, index);
+        if (clip is not { } c)
+            return;
+        // Inside a scroll view only the part its clip shows is painted.
+        for (var i = _occluders.Count - 1; i >= first; i--)
+        {
+            var shown = Rectangle.Intersect(_occluders[i].Opaque, c);
+            if (shown.Width > 0 && shown.Height > 0)
+                _occluders[i] = (index, shown);
+            else
+                _occluders.RemoveAt(i);
+        }
+    }
+
     private void AddOccluder(Node node, Matrix3x2 world, float alpha, int index)
     {
         var image = node.GetComponent<Image>();
@@ -471,10 +671,14 @@ public sealed class Renderer
         if (_occluders.Count == 0 || !_order.TryGetValue(node, out var order))
             return false;
         var last = order.Index + order.Size - 1;
+        // A subtree wholly inside a panel mostly has its own centre inside it too; one that does not is left
+        // to its children, each tested in turn, so the bounds are only worked out where they may pay off.
+        var centre = _box.ToScreen(new NVector2(world.M31, world.M32));
         Bounds? bounds = null;
-        foreach (var (index, opaque) in _occluders)
+        foreach (var k in OccludersAt(centre.X, centre.Y))
         {
-            if (index <= last)
+            var (index, opaque) = _occluders[k];
+            if (index <= last || centre.X < opaque.Left || centre.X > opaque.Right || centre.Y < opaque.Top || centre.Y > opaque.Bottom)
                 continue;
             if (bounds == null)
             {
@@ -777,15 +981,14 @@ public sealed class Renderer
         {
             if (bottom is { } baked && colour.A == 255 && Skipping && _gradients.TryDraw(this, f, u, v, w, h, colour, baked))
                 return;
-            // A large plain fill (a veil, a backdrop) leaves out what a later opaque panel paints over.
-            if (bottom == null && w * h >= HoleMinScreens * _box.Width * _box.Height && LaterOpaque() is { } later)
+            // A plain fill (a veil, a backdrop) leaves out what later opaque panels paint over.
+            if (bottom == null)
             {
-                CentreAround(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour, later);
+                FillAround(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour);
                 return;
             }
             Quad(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour);
-            if (bottom is { } b)
-                Quad(f, _shapes.Atlas, _shapes.RampSource, u, v, w, h, b);
+            Quad(f, _shapes.Atlas, _shapes.RampSource, u, v, w, h, bottom.Value);
             return;
         }
         var corner = _shapes.Corner((int)MathF.Round(radius), feather, ring);
@@ -825,13 +1028,9 @@ public sealed class Renderer
                     Quad(f, _shapes.Atlas, _shapes.RampSource, u + c, v + c, innerW, innerH,
                         Color.Lerp(colour, b, 1f - t0));
                 }
-                else if (hidden is { } hole)
-                {
-                    CentreAround(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, mid, hole);
-                }
                 else
                 {
-                    Quad(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, mid);
+                    FillAround(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, mid, hidden);
                 }
             }
         }
@@ -857,37 +1056,46 @@ public sealed class Renderer
     }
 
     /// <summary>
-    /// A one-texel fill over (u, v, w, h) except for <paramref name="hole"/> (screen pixels), which something
-    /// opaque covers next: up to four bands whose inner edges sit on whole pixels, between pixel centres, and
-    /// whose outer edges come out bit for bit where the whole quad's would, so each pixel is filled exactly
-    /// once, as before. When an outer edge would round differently the whole quad is drawn instead.
+    /// A one-texel fill over (u, v, w, h) except where something opaque covers it next (the opaque parts of later
+    /// panels, and <paramref name="own"/>, in screen pixels): pieces whose inner edges sit on whole pixels, between
+    /// pixel centres, and whose outer edges come out bit for bit where the whole quad's would, so each pixel is
+    /// filled exactly once, as before. When an outer edge would round differently the whole quad is drawn instead.
     /// </summary>
-    private void CentreAround(Frame f, Texture2D texture, Rectangle src, float u, float v, float w, float h, Color colour, Rectangle hole)
+    private void FillAround(Frame f, Texture2D texture, Rectangle src, float u, float v, float w, float h, Color colour,
+        Rectangle? own = null)
     {
         // Unturned, the sprite batch puts a quad's corners at position and position + size.
         var position = f.At(u, v);
         var right = position.X + w;
         var bottom = position.Y + h;
-        var hu0 = MathF.Max(hole.Left - f.Centre.X, u);
-        var hv0 = MathF.Max(hole.Top - f.Centre.Y, v);
-        var hu1 = MathF.Min(hole.Right - f.Centre.X, u + w);
-        var hv1 = MathF.Min(hole.Bottom - f.Centre.Y, v + h);
-        var exact = f.Rotation == 0f && hu1 > hu0 && hv1 > hv0
-            && (hv1 >= v + h ? f.At(u, hv0).Y + (hv1 - hv0) == bottom : f.At(u, hv1).Y + (v + h - hv1) == bottom)
-            && (hu1 >= u + w || f.At(hu1, hv0).X + (u + w - hu1) == right);
-        if (!exact)
+        if (!Skipping || f.Rotation != 0f || own == null && w * h < HoleMinScreens * _box.Width * _box.Height
+            || !CollectHoles(position.X, position.Y, right, bottom, own))
         {
             Quad(f, texture, src, u, v, w, h, colour);
             return;
         }
-        if (hv0 > v)
-            Quad(f, texture, src, u, v, w, hv0 - v, colour);
-        if (hv1 < v + h)
-            Quad(f, texture, src, u, hv1, w, v + h - hv1, colour);
-        if (hu0 > u)
-            Quad(f, texture, src, u, hv0, hu0 - u, hv1 - hv0, colour);
-        if (hu1 < u + w)
-            Quad(f, texture, src, hu1, hv0, u + w - hu1, hv1 - hv0, colour);
+        _holes.Clear();
+        foreach (var hole in _later)
+        {
+            var hu0 = MathF.Max(hole.Left - f.Centre.X, u);
+            var hv0 = MathF.Max(hole.Top - f.Centre.Y, v);
+            var hu1 = MathF.Min(hole.Right - f.Centre.X, u + w);
+            var hv1 = MathF.Min(hole.Bottom - f.Centre.Y, v + h);
+            if (hu1 > hu0 && hv1 > hv0)
+                _holes.Add(new Span(hu0, hv0, hu1, hv1));
+        }
+        Subtract(u, v, u + w, v + h, _holes, _pieces, _spans, _edges);
+        foreach (var p in _pieces)
+        {
+            var at = f.At(p.X0, p.Y0);
+            if (p.X1 >= u + w && at.X + (p.X1 - p.X0) != right || p.Y1 >= v + h && at.Y + (p.Y1 - p.Y0) != bottom)
+            {
+                Quad(f, texture, src, u, v, w, h, colour);
+                return;
+            }
+        }
+        foreach (var p in _pieces)
+            Quad(f, texture, src, p.X0, p.Y0, p.X1 - p.X0, p.Y1 - p.Y0, colour);
     }
 
     /// <summary>A radial fill: the part of the rectangle swept clockwise from twelve o'clock (anticlockwise from the end).</summary>
@@ -1004,6 +1212,18 @@ public sealed class Renderer
 
     private bool PushClip(Node node, Matrix3x2 world)
     {
+        var rect = Rectangle.Intersect(_clips[_clipDepth], ClipRect(node, world));
+        if (rect.Width <= 0 || rect.Height <= 0 || _clipDepth + 1 >= _clips.Length)
+            return false;
+        End();
+        _clips[++_clipDepth] = rect;
+        Begin();
+        return true;
+    }
+
+    /// <summary>A scroll view's clip: whole pixels round its box.</summary>
+    private Rectangle ClipRect(Node node, Matrix3x2 world)
+    {
         var hw = node.Size.X / 2f;
         var hh = node.Size.Y / 2f;
         var a = _box.ToScreen(NVector2.Transform(new NVector2(-hw, -hh), world));
@@ -1014,13 +1234,7 @@ public sealed class Renderer
         var y0 = (int)MathF.Floor(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)));
         var x1 = (int)MathF.Ceiling(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
         var y1 = (int)MathF.Ceiling(MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
-        var rect = Rectangle.Intersect(_clips[_clipDepth], new Rectangle(x0, y0, x1 - x0, y1 - y0));
-        if (rect.Width <= 0 || rect.Height <= 0 || _clipDepth + 1 >= _clips.Length)
-            return false;
-        End();
-        _clips[++_clipDepth] = rect;
-        Begin();
-        return true;
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 
     private void PopClip()
