@@ -6,7 +6,9 @@ namespace SnackStall.Desktop.Loop;
 /// <summary>
 /// The views <c>--bench-views</c> measures, one after another: each is set up by its script on a fresh
 /// profile, then drawn for a warm-up and a number of measured frames, timed from one presented frame to
-/// the next (the same yardstick as the bare probe). Prints one line per view.
+/// the next (the same yardstick as the bare probe). Prints one line per view, with the main thread's own
+/// CPU time per frame where the system tells it (the rest of a frame is the rasteriser's threads and the wait
+/// for them), so a saving on the screen that moves work onto the game's thread shows.
 /// </summary>
 public sealed class BenchViews : IDisposable
 {
@@ -17,6 +19,8 @@ public sealed class BenchViews : IDisposable
     private readonly string _scripts;
     private readonly string _root = Path.Combine(Path.GetTempPath(), $"snackstall-bench-{Environment.ProcessId}");
     private readonly List<double> _samples = new();
+    private readonly List<double> _cpu = new();
+    private double _cpuBefore;
     private readonly Stopwatch _clock = new();
     private int _index = -1;
     private int _seen;
@@ -48,23 +52,50 @@ public sealed class BenchViews : IDisposable
         Measuring = true;
         _seen = 0;
         _samples.Clear();
+        _cpu.Clear();
     }
 
     /// <summary>Counts a presented frame; true once the view has all its frames (and its line is printed).</summary>
     public bool FramePresented(Renderer renderer)
     {
         _seen++;
+        var cpu = ThreadCpuMilliseconds();
         if (_seen > Warmup)
+        {
             _samples.Add(_clock.Elapsed.TotalMilliseconds);
+            _cpu.Add(cpu - _cpuBefore);
+        }
         _clock.Restart();
+        _cpuBefore = cpu;
         if (_samples.Count < _frames)
             return false;
         _samples.Sort();
+        _cpu.Sort();
+        var cpuMedian = _cpu[_cpu.Count / 2];
         Console.WriteLine($"view {Name}: median {At(0.5):F3} ms, p95 {At(0.95):F3} ms, max {_samples[^1]:F3} ms " +
             $"({_samples.Count} frames; {renderer.QuadsDrawn} quads, {renderer.StringsDrawn} strings, {renderer.TextureSwitches} texture changes, " +
-            $"{renderer.ScreensFilled:F1} screens of quads)");
+            $"{renderer.ScreensFilled:F1} screens of quads" + (double.IsNaN(cpuMedian) ? ")" : $"; main thread CPU median {cpuMedian:F3} ms)"));
         Measuring = false;
         return true;
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU time the calling thread has used, in milliseconds (NaN where the system does not say).</summary>
+    private static double ThreadCpuMilliseconds()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0)
+            return double.NaN;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
     private double At(double q) => _samples[Math.Clamp((int)Math.Ceiling(q * _samples.Count) - 1, 0, _samples.Count - 1)];

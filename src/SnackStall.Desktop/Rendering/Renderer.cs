@@ -163,7 +163,30 @@ public sealed class Renderer
         End();
         _begun = true;
         _device.ScissorRectangle = _clips[_clipDepth];
-        _batch.Begin(SpriteSortMode.Deferred, blend ?? BlendState.AlphaBlend, sampler ?? SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        _sampler = sampler ?? SamplerState.LinearClamp;
+        _blend = blend ?? BlendState.AlphaBlend;
+        _batch.Begin(SpriteSortMode.Deferred, _blend, _sampler, DepthStencilState.None, _scissor);
+    }
+
+    private SamplerState _sampler = SamplerState.LinearClamp;
+    private BlendState _blend = BlendState.AlphaBlend;
+
+    /// <summary>Quads smaller than this (pixels) are not worth a new batch for the cheaper sampler.</summary>
+    private const float PointMinArea = 16384f;
+
+    /// <summary>
+    /// Picks the sampler for the next quad. Where every pixel centre lands on a texel centre (a picture drawn
+    /// texel for texel on whole pixels) or on a run of equal texels (a one-texel fill stretched), the nearest
+    /// texel is exactly what blending four would give, and it costs the software rasteriser half as much; such
+    /// a quad switches to it when it is large enough to pay for a new batch, or takes whichever is in use.
+    /// Any other quad needs the smooth sampler.
+    /// </summary>
+    private void UseSampler(bool exact, float area)
+    {
+        var point = _sampler == SamplerState.PointClamp;
+        if (exact ? point || area < PointMinArea : !point)
+            return;
+        Begin(exact ? SamplerState.PointClamp : SamplerState.LinearClamp, _blend);
     }
 
     // ---- large gradients, drawn once ----
@@ -236,8 +259,7 @@ public sealed class Renderer
                     if (inside.Width > 0 && inside.Height > 0)
                         r._holes.Add(new Span(inside.Left, inside.Top, inside.Right, inside.Bottom));
                 }
-                Subtract(0, 0, box.Width, box.Height, r._holes, r._pieces, r._spans, r._edges);
-                foreach (var p in r._pieces)
+                foreach (var p in r._cutter.Cut(new Span(0, 0, box.Width, box.Height), r._holes))
                     Copy(r, target, new Rectangle((int)p.X0, (int)p.Y0, (int)(p.X1 - p.X0), (int)(p.Y1 - p.Y0)));
             }
             else
@@ -398,14 +420,9 @@ public sealed class Renderer
     /// <summary>Solid fills smaller than this share of the screen are drawn whole.</summary>
     private const float HoleMinScreens = 0.01f;
 
-    /// <summary>A rectangle by its edges (screen pixels, or a node's frame).</summary>
-    private readonly record struct Span(float X0, float Y0, float X1, float Y1);
-
     private readonly List<Rectangle> _later = new();
     private readonly List<Span> _holes = new();
-    private readonly List<Span> _pieces = new();
-    private readonly List<Span> _spans = new();
-    private readonly List<float> _edges = new();
+    private readonly HoleCutter _cutter = new();
 
     /// <summary>
     /// Gathers into <see cref="_later"/> the opaque parts of panels drawn after the current node's own pictures
@@ -503,88 +520,6 @@ public sealed class Renderer
     {
         Cells(x, y, x, y, out var c, out var r, out _, out _);
         return _grid[r * _gridColumns + c];
-    }
-
-    /// <summary>
-    /// Cuts the rectangle (x0, y0)–(x1, y1) into <paramref name="pieces"/> that together cover exactly what the
-    /// <paramref name="holes"/> (inside it) do not: bands between the holes' top and bottom edges, each split
-    /// where holes span it, with a band that splits like the one above merged into it.
-    /// </summary>
-    private static void Subtract(float x0, float y0, float x1, float y1, List<Span> holes, List<Span> pieces, List<Span> spans,
-        List<float> edges)
-    {
-        pieces.Clear();
-        edges.Clear();
-        edges.Add(y0);
-        edges.Add(y1);
-        foreach (var h in holes)
-        {
-            edges.Add(h.Y0);
-            edges.Add(h.Y1);
-        }
-        // A handful of edges: sorted in place (List.Sort with a comparer would allocate).
-        for (var i = 1; i < edges.Count; i++)
-        {
-            var y = edges[i];
-            var j = i - 1;
-            for (; j >= 0 && edges[j] > y; j--)
-                edges[j + 1] = edges[j];
-            edges[j + 1] = y;
-        }
-        var previousFirst = 0;
-        var previousCount = -1;
-        var top = edges[0];
-        for (var e = 1; e < edges.Count; e++)
-        {
-            var bottom = edges[e];
-            if (bottom <= top)
-                continue;
-            // The holes spanning this band (each either spans a band or misses it), left to right.
-            spans.Clear();
-            foreach (var h in holes)
-            {
-                if (h.Y0 > top || h.Y1 < bottom)
-                    continue;
-                spans.Add(h);
-                var j = spans.Count - 2;
-                for (; j >= 0 && spans[j].X0 > h.X0; j--)
-                    spans[j + 1] = spans[j];
-                spans[j + 1] = h;
-            }
-            var first = pieces.Count;
-            var x = x0;
-            foreach (var h in spans)
-            {
-                if (h.X0 > x)
-                    pieces.Add(new Span(x, top, h.X0, bottom));
-                x = MathF.Max(x, h.X1);
-            }
-            if (x < x1)
-                pieces.Add(new Span(x, top, x1, bottom));
-            var count = pieces.Count - first;
-            if (count == previousCount && SameColumns(pieces, previousFirst, first, count))
-            {
-                for (var i = 0; i < count; i++)
-                    pieces[previousFirst + i] = pieces[previousFirst + i] with { Y1 = bottom };
-                pieces.RemoveRange(first, count);
-            }
-            else
-            {
-                previousFirst = first;
-                previousCount = count;
-            }
-            top = bottom;
-        }
-    }
-
-    private static bool SameColumns(List<Span> pieces, int a, int b, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            if (pieces[a + i].X0 != pieces[b + i].X0 || pieces[a + i].X1 != pieces[b + i].X1)
-                return false;
-        }
-        return true;
     }
 
     /// <summary>
@@ -946,8 +881,12 @@ public sealed class Renderer
     }
 
     /// <summary>Draws a texture region into a rectangle given in the node's frame (pixels, y down, around the centre).</summary>
+    /// <remarks>
+    /// <paramref name="flatX"/> (<paramref name="flatY"/>): the source's texels and their neighbours are equal
+    /// across (down), so stretching it that way samples the same value everywhere.
+    /// </remarks>
     private void Quad(Frame f, Texture2D texture, Rectangle src, float u, float v, float w, float h, Color colour,
-        SpriteEffects effects = SpriteEffects.None)
+        SpriteEffects effects = SpriteEffects.None, bool flatX = false, bool flatY = false)
     {
         if (w <= 0f || h <= 0f || src.Width <= 0 || src.Height <= 0)
             return;
@@ -956,6 +895,12 @@ public sealed class Renderer
         {
             QuadsHidden++;
             return;
+        }
+        if (Skipping)
+        {
+            UseSampler(f.Rotation == 0f
+                && (flatX || w == src.Width && position.X == MathF.Floor(position.X))
+                && (flatY || h == src.Height && position.Y == MathF.Floor(position.Y)), w * h);
         }
         _batch.Draw(texture, position, src, colour, f.Rotation, XnaVector2.Zero,
             new XnaVector2(w / src.Width, h / src.Height), effects, 0f);
@@ -987,8 +932,8 @@ public sealed class Renderer
                 FillAround(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour);
                 return;
             }
-            Quad(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour);
-            Quad(f, _shapes.Atlas, _shapes.RampSource, u, v, w, h, bottom.Value);
+            Quad(f, _shapes.Atlas, _shapes.WhiteTexel, u, v, w, h, colour, flatX: true, flatY: true);
+            Quad(f, _shapes.Atlas, _shapes.RampSource, u, v, w, h, bottom.Value, flatX: true);
             return;
         }
         var corner = _shapes.Corner((int)MathF.Round(radius), feather, ring);
@@ -1012,25 +957,27 @@ public sealed class Renderer
         Quad(f, tex, corner.CornerSource, u + w - c, v + h - c, c, c, low, SpriteEffects.FlipHorizontally | SpriteEffects.FlipVertically);
         if (innerW > 0f)
         {
-            Quad(f, tex, corner.TopEdgeSource, u + c, v, innerW, c, top);
-            Quad(f, tex, corner.TopEdgeSource, u + c, v + h - c, innerW, c, low, SpriteEffects.FlipVertically);
+            Quad(f, tex, corner.TopEdgeSource, u + c, v, innerW, c, top, flatX: true);
+            Quad(f, tex, corner.TopEdgeSource, u + c, v + h - c, innerW, c, low, SpriteEffects.FlipVertically, flatX: true);
         }
         if (innerH > 0f)
         {
-            Quad(f, tex, corner.LeftEdgeSource, u, v + c, c, innerH, mid);
-            Quad(f, tex, corner.LeftEdgeSource, u + w - c, v + c, c, innerH, mid, SpriteEffects.FlipHorizontally);
+            Quad(f, tex, corner.LeftEdgeSource, u, v + c, c, innerH, mid, flatY: true);
+            Quad(f, tex, corner.LeftEdgeSource, u + w - c, v + c, c, innerH, mid, SpriteEffects.FlipHorizontally, flatY: true);
             if (innerW > 0f && ring == 0)
             {
                 if (bottom is { } b)
                 {
                     var t0 = c / h;
-                    Quad(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, Color.Lerp(colour, b, t0));
+                    Quad(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, Color.Lerp(colour, b, t0), flatX: feather == 0,
+                        flatY: feather == 0);
                     Quad(f, _shapes.Atlas, _shapes.RampSource, u + c, v + c, innerW, innerH,
                         Color.Lerp(colour, b, 1f - t0));
                 }
                 else
                 {
-                    FillAround(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, mid, hidden);
+                    // A fill's centre texel sits among equal ones; a soft shadow's does not.
+                    FillAround(f, tex, corner.CentreSource, u + c, v + c, innerW, innerH, mid, hidden, flat: feather == 0);
                 }
             }
         }
@@ -1062,7 +1009,7 @@ public sealed class Renderer
     /// filled exactly once, as before. When an outer edge would round differently the whole quad is drawn instead.
     /// </summary>
     private void FillAround(Frame f, Texture2D texture, Rectangle src, float u, float v, float w, float h, Color colour,
-        Rectangle? own = null)
+        Rectangle? own = null, bool flat = true)
     {
         // Unturned, the sprite batch puts a quad's corners at position and position + size.
         var position = f.At(u, v);
@@ -1071,7 +1018,7 @@ public sealed class Renderer
         if (!Skipping || f.Rotation != 0f || own == null && w * h < HoleMinScreens * _box.Width * _box.Height
             || !CollectHoles(position.X, position.Y, right, bottom, own))
         {
-            Quad(f, texture, src, u, v, w, h, colour);
+            Quad(f, texture, src, u, v, w, h, colour, flatX: flat, flatY: flat);
             return;
         }
         _holes.Clear();
@@ -1084,18 +1031,18 @@ public sealed class Renderer
             if (hu1 > hu0 && hv1 > hv0)
                 _holes.Add(new Span(hu0, hv0, hu1, hv1));
         }
-        Subtract(u, v, u + w, v + h, _holes, _pieces, _spans, _edges);
-        foreach (var p in _pieces)
+        var pieces = _cutter.Cut(new Span(u, v, u + w, v + h), _holes);
+        foreach (var p in pieces)
         {
             var at = f.At(p.X0, p.Y0);
             if (p.X1 >= u + w && at.X + (p.X1 - p.X0) != right || p.Y1 >= v + h && at.Y + (p.Y1 - p.Y0) != bottom)
             {
-                Quad(f, texture, src, u, v, w, h, colour);
+                Quad(f, texture, src, u, v, w, h, colour, flatX: flat, flatY: flat);
                 return;
             }
         }
-        foreach (var p in _pieces)
-            Quad(f, texture, src, p.X0, p.Y0, p.X1 - p.X0, p.Y1 - p.Y0, colour);
+        foreach (var p in pieces)
+            Quad(f, texture, src, p.X0, p.Y0, p.X1 - p.X0, p.Y1 - p.Y0, colour, flatX: flat, flatY: flat);
     }
 
     /// <summary>A radial fill: the part of the rectangle swept clockwise from twelve o'clock (anticlockwise from the end).</summary>
@@ -1198,6 +1145,9 @@ public sealed class Renderer
             var position = f.At(seg.X * sx, seg.Y * sy);
             if (snap)
                 position = new XnaVector2(MathF.Round(position.X), MathF.Round(position.Y));
+            // Glyphs drawn unscaled on whole pixels come out the same with the nearest texel; others need the smooth one.
+            if (!(snap && sx == 1f && sy == 1f) && _sampler != SamplerState.LinearClamp)
+                Begin(SamplerState.LinearClamp, _blend);
             _batch.DrawString(font, seg.Text, position, colour, f.Rotation, XnaVector2.Zero, scale);
             StringsDrawn++;
             if (_lastTexture != _shapes.Atlas)
