@@ -181,10 +181,18 @@ public sealed partial class GreedyBot : IBot
 
     // ---- the row ----
 
+    // Lists the row and shopping decisions reuse from one look to the next.
+    private readonly List<Meal> _open = new();
+    private readonly List<(float Rate, int Id)> _ranked = new();
+    private readonly List<int> _candidates = new();
+    private readonly List<int> _wanted = new();
+    private readonly List<int> _missing = new();
+
     private void KeepBestRow(BotView view, PlayerAttribute run)
     {
         var sell = view.Sell;
-        var open = new List<Meal>();
+        var open = _open;
+        open.Clear();
         foreach (var slot in sell.Slots)
         {
             if (!slot.isLock && !slot.isUnlocking && !slot.isChengGuan)
@@ -192,17 +200,39 @@ public sealed partial class GreedyBot : IBot
         }
         if (open.Count == 0)
             return;
-        var candidates = run.meals.Keys.Where(id => CanSupply(view, run, id)).OrderByDescending(id => Rate(id, run)).ThenBy(id => id).ToList();
-        if (candidates.Count == 0)
+        // Best first; equal earners by id.
+        _ranked.Clear();
+        foreach (var id in run.meals.Keys)
+        {
+            if (CanSupply(view, run, id))
+                _ranked.Add((Rate(id, run), id));
+        }
+        if (_ranked.Count == 0)
             return;
+        _ranked.Sort(static (a, b) =>
+        {
+            var byRate = b.Rate.CompareTo(a.Rate);
+            return byRate != 0 ? byRate : a.Id.CompareTo(b.Id);
+        });
+        var candidates = _candidates;
+        candidates.Clear();
+        foreach (var (_, id) in _ranked)
+            candidates.Add(id);
         // The best distinct meals, one per open slot; with fewer meals than slots the best one fills the rest.
-        var wanted = candidates.Take(open.Count).ToList();
+        var wanted = _wanted;
+        wanted.Clear();
+        for (var i = 0; i < candidates.Count && i < open.Count; i++)
+            wanted.Add(candidates[i]);
         while (wanted.Count < open.Count && candidates[0] != Sell.SoloMeal)
             wanted.Add(candidates[0]);
-        var onRow = open.Where(s => !s.isEmpty).Select(s => s.id).ToList();
-        var missing = new List<int>(wanted);
-        foreach (var id in onRow)
-            missing.Remove(id);
+        var missing = _missing;
+        missing.Clear();
+        missing.AddRange(wanted);
+        foreach (var slot in open)
+        {
+            if (!slot.isEmpty)
+                missing.Remove(slot.id);
+        }
         foreach (var slot in open)
         {
             if (missing.Count == 0)
@@ -214,7 +244,7 @@ public sealed partial class GreedyBot : IBot
                 Place(sell, slot, next);
                 continue;
             }
-            if (wanted.Contains(slot.id) && wanted.Count(w => w == slot.id) >= open.Count(s => !s.isEmpty && s.id == slot.id))
+            if (wanted.Contains(slot.id) && Occurrences(wanted, slot.id) >= OnRow(open, slot.id))
                 continue;
             var current = slot.stop && !CanSupply(view, run, slot.id) ? 0f : Rate(slot.id, run);
             if (Rate(next, run) > current * SwapMargin)
@@ -224,6 +254,28 @@ public sealed partial class GreedyBot : IBot
                 Place(sell, slot, next);
             }
         }
+    }
+
+    private static int Occurrences(List<int> ids, int id)
+    {
+        var n = 0;
+        foreach (var x in ids)
+        {
+            if (x == id)
+                n++;
+        }
+        return n;
+    }
+
+    private static int OnRow(List<Meal> open, int id)
+    {
+        var n = 0;
+        foreach (var s in open)
+        {
+            if (!s.isEmpty && s.id == id)
+                n++;
+        }
+        return n;
     }
 
     /// <summary>What a player does on an empty slot: the add control opens the picker, a tap on the meal places it.</summary>
