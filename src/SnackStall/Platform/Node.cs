@@ -142,7 +142,13 @@ public sealed class Node
         }
     }
 
-    public void SetAsLastSibling() => SetParent(Parent);
+    public void SetAsLastSibling()
+    {
+        // Already in front: nothing moves, and the tick walk keeps its plan.
+        if (Parent is { } parent && parent._children.Count > 0 && parent._children[^1] == this)
+            return;
+        SetParent(Parent);
+    }
 
     public T AddComponent<T>(T component) where T : Component
     {
