@@ -51,7 +51,20 @@ public sealed class Node
     }
 
     public string Name { get; set; }
-    public string? Tag { get; set; }
+    /// <summary>A label to find the node by (<see cref="Scene.FindWithTag"/>); a change counts as a change of the tree.</summary>
+    public string? Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value)
+                return;
+            _tag = value;
+            StructureChanged();
+        }
+    }
+
+    private string? _tag;
     public Node? Parent { get; private set; }
     public IReadOnlyList<Node> Children => _children;
     public IReadOnlyList<Component> Components => _components;

@@ -19,7 +19,25 @@ public sealed class Scene
     public Node? Find(string path) => Root.Find(path);
 
     /// <summary>The first node in tree order carrying the tag, active or not.</summary>
-    public Node? FindWithTag(string tag) => FindTag(Root, tag);
+    public Node? FindWithTag(string tag)
+    {
+        // Finds are remembered until the tree (or any tag) changes: many components look up a shared one often.
+        var version = Node.StructureVersion;
+        if (version != _foundVersion)
+        {
+            _found.Clear();
+            _foundVersion = version;
+        }
+        if (_found.TryGetValue(tag, out var known))
+            return known;
+        var hit = FindTag(Root, tag);
+        if (Node.StructureVersion == version)
+            _found[tag] = hit;
+        return hit;
+    }
+
+    private readonly Dictionary<string, Node?> _found = new(StringComparer.Ordinal);
+    private int _foundVersion = int.MinValue;
 
     // Walks the live child lists without copying them: finding by tag happens on many ticks.
     private static Node? FindTag(Node node, string tag)
