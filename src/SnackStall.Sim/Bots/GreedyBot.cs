@@ -302,22 +302,49 @@ public sealed partial class GreedyBot : IBot
     /// Buys whole portions: for each meal on the row, best first, as many portions of the horizon as money and
     /// capacity allow, counting every material of the portion, so money never goes on half a recipe.
     /// </summary>
+    private readonly List<(int MealId, int Want)> _portions = new();
+    private readonly List<(float Rate, int Index)> _byRate = new();
+    private readonly Dictionary<int, int> _reserved = new();
+
     private void BuyMaterials(BotView view, PlayerAttribute run)
     {
         var market = view.Market;
-        var portions = new Dictionary<int, int>();
+        // Portions per meal on the row, in the order the row first shows each meal.
+        var portions = _portions;
+        portions.Clear();
         foreach (var slot in view.Sell.Slots)
         {
             if (slot.isEmpty || slot.isLock)
                 continue;
-            portions[slot.id] = portions.GetValueOrDefault(slot.id) + (int)MathF.Ceiling(StockHorizon / Math.Max(1f, slot.cycle)) + 1;
+            var add = (int)MathF.Ceiling(StockHorizon / Math.Max(1f, slot.cycle)) + 1;
+            var at = -1;
+            for (var i = 0; i < portions.Count; i++)
+            {
+                if (portions[i].MealId == slot.id)
+                    at = i;
+            }
+            if (at < 0)
+                portions.Add((slot.id, add));
+            else
+                portions[at] = (slot.id, portions[at].Want + add);
         }
         if (portions.Count == 0)
             return;
-        var reserved = new Dictionary<int, int>();
-        var bought = false;
-        foreach (var (mealId, want) in portions.OrderByDescending(p => Rate(p.Key, run)))
+        // Best earner first; equal ones in that order.
+        _byRate.Clear();
+        for (var i = 0; i < portions.Count; i++)
+            _byRate.Add((Rate(portions[i].MealId, run), i));
+        _byRate.Sort(static (a, b) =>
         {
+            var byRate = b.Rate.CompareTo(a.Rate);
+            return byRate != 0 ? byRate : a.Index.CompareTo(b.Index);
+        });
+        var reserved = _reserved;
+        reserved.Clear();
+        var bought = false;
+        foreach (var (_, index) in _byRate)
+        {
+            var (mealId, want) = portions[index];
             var pairs = Spend(mealId);
             if (pairs.Length == 0)
                 continue;
@@ -397,19 +424,19 @@ public sealed partial class GreedyBot : IBot
         return true;
     }
 
-    /// <summary>Units of each material the row sells in <paramref name="horizon"/> game seconds.</summary>
-    private Dictionary<int, int> Demand(BotView view, PlayerAttribute run, float horizon)
+    /// <summary>Units of all materials together that the row sells in <paramref name="horizon"/> game seconds.</summary>
+    private int DemandUnits(BotView view, float horizon)
     {
-        var need = new Dictionary<int, int>();
+        var units = 0;
         foreach (var slot in view.Sell.Slots)
         {
             if (slot.isEmpty || slot.isLock)
                 continue;
             var portions = (int)MathF.Ceiling(horizon / Math.Max(1f, slot.cycle)) + 1;
-            foreach (var (material, count) in Spend(slot.id))
-                need[material] = need.GetValueOrDefault(material) + count * portions;
+            foreach (var (_, count) in Spend(slot.id))
+                units += count * portions;
         }
-        return need;
+        return units;
     }
 
     private void UpgradeWarehouse(BotView view, PlayerAttribute run)
@@ -417,7 +444,7 @@ public sealed partial class GreedyBot : IBot
         var major = view.WarehouseMajor;
         if (major.ifUpgrading || run.capacityMax >= major.maxCapacity)
             return;
-        var wanted = Demand(view, run, StockHorizon).Values.Sum();
+        var wanted = DemandUnits(view, StockHorizon);
         if (wanted <= run.capacityMax * 0.8f)
             return;
         // A slot still to buy comes first while it is within reach of this day's takings.
