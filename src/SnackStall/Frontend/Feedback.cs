@@ -101,6 +101,8 @@ public sealed class DayFlash : Component
 {
     public const float Seconds = 0.8f;
 
+    public override bool UpdatesPerFrame => true;
+
     public Text? Day;
     public Rgba Flash = Layout.Theme.Money;
 
@@ -127,8 +129,8 @@ public sealed class DayFlash : Component
             return;
         if (_left > 0f)
         {
-            // Real time: the flash is the same at every speed, and still shows while paused.
-            _left = MathF.Max(0f, _left - Game.Time.UnscaledDeltaTime);
+            // Real time (the frame's): the flash is the same at every speed, and still shows while paused.
+            _left = MathF.Max(0f, _left - Game.Time.FrameDeltaTime);
             Day.Color = Mix(_ink, Flash, _left / Seconds);
         }
     }
