@@ -146,6 +146,7 @@ public static class SellLayout
         slot.ChengGuanIcon = BuildInspector(card, tuning);
 
         card.AddComponent(slot);
+        card.AddComponent(new MealView { Slot = slot });
         slot.RefreshState();
     }
 

@@ -133,12 +133,13 @@ public sealed partial class Meal : Component
                 ChengGuanProgress.full.FillAmount = 0f;
             isChengGuan = false;
         }
+        // The overlays follow at once: a hidden one stops the bars inside it. The sale bar is brought up to
+        // date once a frame (MealView).
         RefreshState();
         CheckCycle();
         var running = !stop && !isLock && !isEmpty;
         if (running)
             time += dt;
-        RefreshProgress();
         // Only a slot with a meal on it sells: an emptied slot keeps its old timer, and a later buff may
         // shorten the cycle below it.
         if (time >= cycle && !isLock && !isEmpty)
@@ -471,5 +472,18 @@ public sealed partial class Meal : Component
         foreach (var child in MoneyShowOBJ.Children.ToArray())
             child.Destroy();
         MoneyShowOBJ.LocalPosition = MoneyShowPos;
+    }
+}
+
+/// <summary>Shows a slot's sale bar once per frame.</summary>
+public sealed class MealView : Component
+{
+    public Meal? Slot;
+
+    public override bool UpdatesPerFrame => true;
+
+    public override void Update(float dt)
+    {
+        Slot?.RefreshProgress();
     }
 }
