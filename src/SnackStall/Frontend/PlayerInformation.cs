@@ -44,13 +44,11 @@ public sealed class PlayerInformation : Component
 /// <summary>The cook-point read-out.</summary>
 public sealed class CookPoint : Component
 {
-    public override bool UpdatesPerFrame => true;
-
     public Text? CookPointText;
 
     private long _shown = long.MinValue;
 
-    public override void Update(float dt) => Refresh();
+    public override void FrameUpdate(float dt) => Refresh();
 
     public void Refresh()
     {

@@ -146,7 +146,6 @@ public static class SellLayout
         slot.ChengGuanIcon = BuildInspector(card, tuning);
 
         card.AddComponent(slot);
-        card.AddComponent(new MealView { Slot = slot });
         slot.RefreshState();
     }
 

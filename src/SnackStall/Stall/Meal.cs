@@ -134,7 +134,7 @@ public sealed partial class Meal : Component
             isChengGuan = false;
         }
         // The overlays follow at once: a hidden one stops the bars inside it. The sale bar is brought up to
-        // date once a frame (MealView).
+        // date once a frame (FrameUpdate).
         RefreshState();
         CheckCycle();
         var running = !stop && !isLock && !isEmpty;
@@ -215,6 +215,8 @@ public sealed partial class Meal : Component
         }
         return stop ? "[食材不足] " + text : text;
     }
+
+    public override void FrameUpdate(float dt) => RefreshProgress();
 
     public void RefreshState()
     {
@@ -472,18 +474,5 @@ public sealed partial class Meal : Component
         foreach (var child in MoneyShowOBJ.Children.ToArray())
             child.Destroy();
         MoneyShowOBJ.LocalPosition = MoneyShowPos;
-    }
-}
-
-/// <summary>Shows a slot's sale bar once per frame.</summary>
-public sealed class MealView : Component
-{
-    public Meal? Slot;
-
-    public override bool UpdatesPerFrame => true;
-
-    public override void Update(float dt)
-    {
-        Slot?.RefreshProgress();
     }
 }
