@@ -17,7 +17,7 @@ public sealed class Capacity : Component
     private bool _shownUnlimited;
     private string? _shownText;
 
-    public override void Update(float dt) => Refresh();
+    public override void FrameUpdate(float dt) => Refresh();
 
     public void Refresh()
     {

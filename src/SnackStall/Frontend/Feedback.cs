@@ -35,32 +35,19 @@ public sealed class FloatingNumber : Component
         {
             copy = Game.Scene.Instantiate(Prefab, Node);
         }
+        var rising = copy.GetComponent<Rising>() ?? copy.AddComponent(new Rising(this, copy));
         copy.LocalPosition = Offset;
         copy.SetActive(true);
-        if (copy.GetComponentInChildren<Text>() is { } label)
+        if (rising.Label is { } label)
         {
             label.Value = text;
             if (colour is { } c)
                 label.Color = c;
         }
-        copy.MoveTo(Offset + new Vector3(0, Rise, 0), Seconds).Unscaled().OnComplete(() => Park(copy));
-        // Fully there for the first part of the rise, then fading out.
-        Fade(copy);
+        // One tween rises it and, after the first part of the rise, fades it out.
+        rising.Step(0f);
+        copy.Tweens().Value(0f, 1f, Seconds, rising.Step).SetEase(Ease.Linear).Unscaled().OnComplete(rising.Done);
         return copy;
-    }
-
-    private static void Fade(Node node)
-    {
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is IFadable fadable)
-                fadable.Alpha = 1f;
-        }
-        node.Tweens().FadeTo(1f, Seconds * Hold).Unscaled().Then().FadeTo(0f, Seconds * (1f - Hold)).Unscaled();
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-            Fade(children[i]);
     }
 
     private void Park(Node copy)
@@ -69,6 +56,43 @@ public sealed class FloatingNumber : Component
             return;
         copy.SetActive(false);
         _idle.Push(copy);
+    }
+
+    /// <summary>One copy's rise: what it fades and the steps of its one tween, made once for the copy's whole life.</summary>
+    private sealed class Rising : Component
+    {
+        private readonly IFadable[] _fadables;
+
+        public Rising(FloatingNumber owner, Node copy)
+        {
+            var fadables = new List<IFadable>();
+            Collect(copy, fadables);
+            _fadables = fadables.ToArray();
+            Label = copy.GetComponentInChildren<Text>();
+            Step = t =>
+            {
+                copy.LocalPosition = owner.Offset + new Vector3(0, Rise * Easing.Apply(Easing.Default, t), 0);
+                var alpha = t <= Hold ? 1f : 1f - Easing.Apply(Easing.Default, (t - Hold) / (1f - Hold));
+                foreach (var f in _fadables)
+                    f.Alpha = alpha;
+            };
+            Done = () => owner.Park(copy);
+        }
+
+        public Text? Label { get; }
+        public Action<float> Step { get; }
+        public Action Done { get; }
+
+        private static void Collect(Node node, List<IFadable> into)
+        {
+            foreach (var c in node.Components)
+            {
+                if (c is IFadable f)
+                    into.Add(f);
+            }
+            foreach (var child in node.Children)
+                Collect(child, into);
+        }
     }
 }
 
@@ -88,7 +112,7 @@ public sealed class DayFlash : Component
 
     public override void Start() => _ink = Day?.Color ?? Rgba.White;
 
-    public override void Update(float dt)
+    public override void FrameUpdate(float dt)
     {
         var day = PlayerAttribute.getInstance().day;
         if (_seen != int.MinValue && day != _seen)
@@ -103,8 +127,8 @@ public sealed class DayFlash : Component
             return;
         if (_left > 0f)
         {
-            // Real time: the flash is the same at every speed, and still shows while paused.
-            _left = MathF.Max(0f, _left - Game.Time.UnscaledDeltaTime);
+            // Real time (the frame's): the flash is the same at every speed, and still shows while paused.
+            _left = MathF.Max(0f, _left - Game.Time.FrameDeltaTime);
             Day.Color = Mix(_ink, Flash, _left / Seconds);
         }
     }
@@ -125,7 +149,7 @@ public sealed class Countdown : Component
     public static int SecondsLeft(Progress progress) =>
         (int)MathF.Ceiling(Math.Max(0f, progress.createTime - progress.time));
 
-    public override void Update(float dt) => Refresh();
+    public override void FrameUpdate(float dt) => Refresh();
 
     public void Refresh()
     {
@@ -146,7 +170,7 @@ public sealed class TabBadge : Component
     public Node? Badge;
     public Func<bool>? Waiting;
 
-    public override void Update(float dt)
+    public override void FrameUpdate(float dt)
     {
         var show = Waiting?.Invoke() ?? false;
         if (Badge != null && Badge.ActiveSelf != show)

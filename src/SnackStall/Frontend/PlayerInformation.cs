@@ -48,7 +48,7 @@ public sealed class CookPoint : Component
 
     private long _shown = long.MinValue;
 
-    public override void Update(float dt) => Refresh();
+    public override void FrameUpdate(float dt) => Refresh();
 
     public void Refresh()
     {

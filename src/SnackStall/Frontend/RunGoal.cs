@@ -35,7 +35,7 @@ public sealed class RunGoal : Component
             Target.Value = "目标" + Layout.ChartMap.Grouped(Date.OneMillion);
     }
 
-    public override void Update(float dt) => Refresh();
+    public override void FrameUpdate(float dt) => Refresh();
 
     public void Refresh()
     {

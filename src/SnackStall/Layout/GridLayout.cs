@@ -18,7 +18,7 @@ public sealed class GridLayout : Component
     private int _arrangedColumns;
 
     /// <summary>Re-arranges only when the tree, the node's size, the grid or the set of shown children changed.</summary>
-    public override void Update(float dt)
+    public override void FrameUpdate(float dt)
     {
         var active = Platform.Node.ActivityVersion;
         if (_arrangedVersion == Platform.Node.StructureVersion && _arrangedActive == active && _arrangedSize == Node.Size

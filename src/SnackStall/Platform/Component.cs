@@ -2,7 +2,8 @@ namespace SnackStall.Platform;
 
 /// <summary>
 /// Behaviour attached to a node. <see cref="Awake"/> runs when added, <see cref="Start"/> once before the
-/// first tick (so the creator has set its fields), <see cref="Update"/> every logic tick with scaled seconds.
+/// first tick (so the creator has set its fields), <see cref="Update"/> every logic tick with scaled seconds,
+/// <see cref="FrameUpdate"/> once per frame after the ticks.
 /// </summary>
 public abstract class Component
 {
@@ -13,6 +14,9 @@ public abstract class Component
     public bool Enabled { get; set; } = true;
     public bool IsDestroyed { get; private set; }
     internal bool Started { get; set; }
+
+    /// <summary>Whether its type updates, starts or shows (bits 2, 4 and 8), once known (bit 1); kept by the tick rules.</summary>
+    internal byte TickKind { get; set; }
 
     /// <summary>The scene tick this component last ran in.</summary>
     internal long LastTick { get; set; } = -1;
@@ -33,6 +37,15 @@ public abstract class Component
     }
 
     public virtual void Update(float dt)
+    {
+    }
+
+    /// <summary>
+    /// Once per frame, after the frame's logic ticks, with the frame's scaled seconds: for what only shows the
+    /// state (a layout, a read-out, a bar's fill). It must change nothing the game's rules read, and it must
+    /// not show or hide a node that holds a ticking component (that would stop or start it a tick late).
+    /// </summary>
+    public virtual void FrameUpdate(float dt)
     {
     }
 
@@ -288,7 +301,7 @@ public sealed class ScrollView : Component
 
     public override void Start() => Apply();
 
-    public override void Update(float dt)
+    public override void FrameUpdate(float dt)
     {
         if (Offset > MaxOffset)
             ScrollTo(MaxOffset);

@@ -19,7 +19,25 @@ public sealed class Scene
     public Node? Find(string path) => Root.Find(path);
 
     /// <summary>The first node in tree order carrying the tag, active or not.</summary>
-    public Node? FindWithTag(string tag) => FindTag(Root, tag);
+    public Node? FindWithTag(string tag)
+    {
+        // Finds are remembered until the tree (or any tag) changes: many components look up a shared one often.
+        var version = Node.StructureVersion;
+        if (version != _foundVersion)
+        {
+            _found.Clear();
+            _foundVersion = version;
+        }
+        if (_found.TryGetValue(tag, out var known))
+            return known;
+        var hit = FindTag(Root, tag);
+        if (Node.StructureVersion == version)
+            _found[tag] = hit;
+        return hit;
+    }
+
+    private readonly Dictionary<string, Node?> _found = new(StringComparer.Ordinal);
+    private int _foundVersion = int.MinValue;
 
     // Walks the live child lists without copying them: finding by tag happens on many ticks.
     private static Node? FindTag(Node node, string tag)
@@ -67,26 +85,43 @@ public sealed class Scene
     /// One logic tick in tree order over active nodes. The walk follows a plan of only the nodes that hold a
     /// component to start or update (and their ancestors), kept until the tree changes; when the tree changes
     /// during the walk the rest of the tick runs over the whole tree, skipping what has already run.
+    /// What only shows the state (<see cref="Component.FrameUpdate"/>) is left to <see cref="FrameUpdate"/>.
     /// </summary>
-    internal void Tick(float dt)
+    internal void Tick(float dt) => Walk(_tickPlan, dt);
+
+    /// <summary>
+    /// Once per frame, after the frame's logic ticks: the components that only show the state (layouts, scroll
+    /// limits, read-outs), given the frame's scaled seconds. A frame of many ticks at a high speed lays out once.
+    /// </summary>
+    internal void FrameUpdate(float dt) => Walk(_framePlan, dt);
+
+    private void Walk(Plan plan, float dt)
     {
         var version = _tickStructureVersion;
-        if (_plan == null || _planStale || version != _planVersion)
+        if (plan.Steps == null || plan.Stale || version != plan.Version)
         {
-            _plan = BuildPlan(Root) ?? new TickEntry(Root, [], []);
+            // Both plans come from one walk over the tree; the other is usually out of date too.
+            var other = plan == _tickPlan ? _framePlan : _tickPlan;
+            var both = other.Steps == null || other.Stale || version != other.Version;
+            Plan.Build(Root, plan, both ? other : null);
             PlanBuilds++;
             if (Profiler != null)
                 Profiler.PlanBuilds++;
-            _planVersion = version;
-            _planStale = false;
+            plan.Version = version;
+            plan.Stale = false;
+            if (both)
+            {
+                other.Version = version;
+                other.Stale = false;
+            }
         }
         _tick++;
-        if (TickPlan(_plan, dt))
+        if (WalkPlan(plan, dt))
             return;
-        _planStale = true;
+        plan.Stale = true;
         if (Profiler != null)
             Profiler.WholeTreeWalks++;
-        TickNode(Root, dt, _tick);
+        TickNode(Root, dt, _tick, plan.PerFrame);
     }
 
     private int _tickStructureVersion;
@@ -94,90 +129,179 @@ public sealed class Scene
     /// <summary>A node change touched a ticking component: the next tick plans its walk afresh.</summary>
     internal void TickStructureChanged() => _tickStructureVersion++;
 
+    /// <summary>Nodes and components in the current tick plan and frame plan together (the simulator's profile).</summary>
+    public (int Nodes, int Components) PlanSize()
+    {
+        var (nodes, components) = (0, 0);
+        foreach (var plan in new[] { _tickPlan, _framePlan })
+        {
+            for (var i = 0; i < plan.Count; i++)
+            {
+                if (plan.Steps![i].Component == null)
+                    nodes++;
+                else
+                    components++;
+            }
+        }
+        return (nodes, components);
+    }
+
     /// <summary>How often this scene has planned its tick walk.</summary>
     internal int PlanBuilds { get; private set; }
 
     /// <summary>When set, every component update along the plan is timed by type (the simulator's profile).</summary>
     public static TickProfile? Profiler { get; set; }
 
-    private sealed record TickEntry(Node Node, Component[] Components, TickEntry[] Children);
-
-    private TickEntry? _plan;
-    private int _planVersion = -1;
-    private bool _planStale;
-    // Each component remembers the tick it last ran in, so a walk that falls back to the whole tree skips it.
-    private long _tick;
-
-    private static bool Updates(Type type) => TickRules.Updates(type);
-
-    private static bool NeedsTick(Component c) => TickRules.NeedsTick(c);
-
-    private static TickEntry? BuildPlan(Node node)
+    /// <summary>
+    /// One step of a walk in tree order: a node (its activity gates everything up to <see cref="End"/>, the end
+    /// of its subtree) or one of its components (<see cref="End"/> is then its node's end, where the walk goes
+    /// on should the component destroy its node).
+    /// </summary>
+    private struct Step
     {
-        if (node.IsDestroyed)
-            return null;
-        List<Component>? own = null;
-        foreach (var c in node.Components)
-        {
-            if (NeedsTick(c))
-                (own ??= new List<Component>()).Add(c);
-        }
-        List<TickEntry>? children = null;
-        foreach (var child in node.Children)
-        {
-            if (BuildPlan(child) is { } entry)
-                (children ??= new List<TickEntry>()).Add(entry);
-        }
-        if (own == null && children == null)
-            return null;
-        return new TickEntry(node, own?.ToArray() ?? [], children?.ToArray() ?? []);
+        public Node Node;
+        public Component? Component;
+        public int End;
     }
 
-    /// <summary>Ticks along the plan; false when the tree changed on the way and the plan no longer holds.</summary>
-    private bool TickPlan(TickEntry entry, float dt)
+    /// <summary>A flat walk over the nodes that hold components of one kind (per tick or per frame).</summary>
+    private sealed class Plan(bool perFrame)
     {
-        var node = entry.Node;
-        if (!node.ActiveSelf || node.IsDestroyed)
-            return true;
-        var components = entry.Components;
-        for (var i = 0; i < components.Length; i++)
+        private readonly List<Step> _building = new();
+
+        public bool PerFrame { get; } = perFrame;
+        public Step[]? Steps;
+        public int Count;
+        public int Version = -1;
+        public bool Stale;
+
+        /// <summary>Plans <paramref name="one"/> (and <paramref name="other"/>, when given) in one walk over the tree.</summary>
+        public static void Build(Node root, Plan one, Plan? other)
         {
-            var c = components[i];
+            one._building.Clear();
+            other?._building.Clear();
+            Add(root, one, other);
+            one.Take();
+            other?.Take();
+        }
+
+        private void Take()
+        {
+            if (Steps == null || Steps.Length < _building.Count)
+                Steps = new Step[Math.Max(16, _building.Count * 2)];
+            _building.CopyTo(Steps);
+            Array.Clear(Steps, _building.Count, Steps.Length - _building.Count);
+            Count = _building.Count;
+        }
+
+        private static void Add(Node node, Plan one, Plan? other)
+        {
+            if (node.IsDestroyed)
+                return;
+            var a = one.Open(node);
+            var b = other?.Open(node) ?? 0;
+            foreach (var c in node.Components)
+            {
+                if (TickRules.Takes(c, one.PerFrame))
+                    one._building.Add(new Step { Node = node, Component = c });
+                if (other != null && TickRules.Takes(c, other.PerFrame))
+                    other._building.Add(new Step { Node = node, Component = c });
+            }
+            foreach (var child in node.Children)
+                Add(child, one, other);
+            one.Close(node, a);
+            other?.Close(node, b);
+        }
+
+        private int Open(Node node)
+        {
+            _building.Add(new Step { Node = node });
+            return _building.Count - 1;
+        }
+
+        /// <summary>Drops the node's step when nothing under it takes part; else gives its steps their end.</summary>
+        private void Close(Node node, int at)
+        {
+            var end = _building.Count;
+            if (end == at + 1)
+            {
+                _building.RemoveAt(at);
+                return;
+            }
+            for (var i = at; i < end; i++)
+            {
+                var step = _building[i];
+                if (step.Node != node)
+                    break;
+                step.End = end;
+                _building[i] = step;
+            }
+        }
+    }
+
+    private readonly Plan _tickPlan = new(perFrame: false);
+    private readonly Plan _framePlan = new(perFrame: true);
+    // Each component remembers the walk it last ran in, so a walk that falls back to the whole tree skips it.
+    private long _tick;
+
+    private static void Call(Component c, float dt, bool perFrame)
+    {
+        if (perFrame)
+            c.FrameUpdate(dt);
+        else
+            c.Update(dt);
+    }
+
+    /// <summary>Walks the plan; false when the tree changed on the way and the plan no longer holds.</summary>
+    private bool WalkPlan(Plan plan, float dt)
+    {
+        var steps = plan.Steps!;
+        var count = plan.Count;
+        var i = 0;
+        while (i < count)
+        {
+            ref readonly var step = ref steps[i];
+            var node = step.Node;
+            if (step.Component is not { } c)
+            {
+                i = !node.ActiveSelf || node.IsDestroyed ? step.End : i + 1;
+                continue;
+            }
+            i++;
             if (!c.Enabled || c.IsDestroyed)
                 continue;
             c.LastTick = _tick;
+            var call = true;
             if (!c.Started)
             {
                 c.Started = true;
                 c.Start();
-                if (!Updates(c.GetType()))
-                    _planStale = true;
+                // A component reached only for its creation step leaves the walk once that has run.
+                if (!TickRules.Takes(c, plan.PerFrame))
+                {
+                    plan.Stale = true;
+                    call = false;
+                }
             }
-            if (Profiler is { } profiler)
+            if (call && Profiler is { } profiler)
             {
                 var start = System.Diagnostics.Stopwatch.GetTimestamp();
-                c.Update(dt);
+                Call(c, dt, plan.PerFrame);
                 profiler.Add(c.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
             }
-            else
+            else if (call)
             {
-                c.Update(dt);
+                Call(c, dt, plan.PerFrame);
             }
-            if (_tickStructureVersion != _planVersion)
+            if (_tickStructureVersion != plan.Version)
                 return false;
             if (node.IsDestroyed)
-                return true;
-        }
-        var children = entry.Children;
-        for (var i = 0; i < children.Length; i++)
-        {
-            if (!TickPlan(children[i], dt))
-                return false;
+                i = steps[i - 1].End;
         }
         return true;
     }
 
-    private static void TickNode(Node node, float dt, long tick)
+    private static void TickNode(Node node, float dt, long tick, bool perFrame)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
             return;
@@ -185,7 +309,7 @@ public sealed class Scene
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Enabled || c.IsDestroyed || c.LastTick == tick)
+            if (!c.Enabled || c.IsDestroyed || c.LastTick == tick || !TickRules.Takes(c, perFrame))
                 continue;
             c.LastTick = tick;
             if (!c.Started)
@@ -193,13 +317,13 @@ public sealed class Scene
                 c.Started = true;
                 c.Start();
             }
-            c.Update(dt);
+            Call(c, dt, perFrame);
             if (node.IsDestroyed)
                 return;
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            TickNode(children[i], dt, tick);
+            TickNode(children[i], dt, tick, perFrame);
     }
 }
 
@@ -208,6 +332,7 @@ internal static class TickRules
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_updates = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_starts = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_shows = new();
 
     /// <summary>Whether a component type does anything on a tick (overrides <see cref="Component.Update"/>).</summary>
     public static bool Updates(Type type) => s_updates.GetOrAdd(type, static t => Overrides(t, nameof(Component.Update), [typeof(float)]));
@@ -215,11 +340,31 @@ internal static class TickRules
     /// <summary>Whether a component type has a creation step of its own (overrides <see cref="Component.Start"/>).</summary>
     public static bool Starts(Type type) => s_starts.GetOrAdd(type, static t => Overrides(t, nameof(Component.Start), []));
 
+    /// <summary>Whether a component type shows something once per frame (overrides <see cref="Component.FrameUpdate"/>).</summary>
+    public static bool Shows(Type type) => s_shows.GetOrAdd(type, static t => Overrides(t, nameof(Component.FrameUpdate), [typeof(float)]));
+
+    /// <summary>
+    /// Whether the tick walk (<paramref name="perFrame"/> false) or the frame walk must reach the component: the
+    /// tick walk what updates or has its creation step still to run, the frame walk what shows.
+    /// </summary>
+    public static bool Takes(Component c, bool perFrame) => perFrame ? (Kind(c) & 8) != 0 : NeedsTick(c);
+
     /// <summary>A component the walk must reach: one that updates, or one whose own creation step has not run.</summary>
     public static bool NeedsTick(Component c)
     {
-        var type = c.GetType();
-        return Updates(type) || (!c.Started && Starts(type));
+        var kind = Kind(c);
+        return (kind & 2) != 0 || (!c.Started && (kind & 4) != 0);
+    }
+
+    // Looked up once per component: plans are rebuilt over the whole tree.
+    private static byte Kind(Component c)
+    {
+        if (c.TickKind == 0)
+        {
+            var type = c.GetType();
+            c.TickKind = (byte)(1 | (Updates(type) ? 2 : 0) | (Starts(type) ? 4 : 0) | (Shows(type) ? 8 : 0));
+        }
+        return c.TickKind;
     }
 
     private static bool Overrides(Type type, string method, Type[] parameters) =>

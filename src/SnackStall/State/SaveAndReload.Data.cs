@@ -100,7 +100,7 @@ internal static class CompactListConverter
         }
 
         public override void Write(System.Text.Json.Utf8JsonWriter writer, List<int> value, System.Text.Json.JsonSerializerOptions options) =>
-            WriteArray(writer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(value), static (int v, Span<byte> to, out int n) => v.TryFormat(to, out n, default, System.Globalization.CultureInfo.InvariantCulture));
+            WriteInts(writer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(value));
     }
 
     public sealed class Longs : JsonConverter<List<long>>
@@ -113,8 +113,14 @@ internal static class CompactListConverter
         }
 
         public override void Write(System.Text.Json.Utf8JsonWriter writer, List<long> value, System.Text.Json.JsonSerializerOptions options) =>
-            WriteArray(writer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(value), static (long v, Span<byte> to, out int n) => v.TryFormat(to, out n, default, System.Globalization.CultureInfo.InvariantCulture));
+            WriteLongs(writer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(value));
     }
+
+    public static void WriteInts(System.Text.Json.Utf8JsonWriter writer, ReadOnlySpan<int> values) =>
+        WriteArray(writer, values, static (int v, Span<byte> to, out int n) => v.TryFormat(to, out n, default, System.Globalization.CultureInfo.InvariantCulture));
+
+    public static void WriteLongs(System.Text.Json.Utf8JsonWriter writer, ReadOnlySpan<long> values) =>
+        WriteArray(writer, values, static (long v, Span<byte> to, out int n) => v.TryFormat(to, out n, default, System.Globalization.CultureInfo.InvariantCulture));
 
     private delegate void ReadOne(ref System.Text.Json.Utf8JsonReader reader);
 
@@ -151,30 +157,6 @@ internal static class CompactListConverter
         }
         line[at++] = (byte)']';
         writer.WriteRawValue(line.AsSpan(0, at), skipInputValidation: true);
-    }
-}
-
-/// <summary>
-/// Writes a slot's text through one reused buffer and writer, so an autosave allocates little beyond the text
-/// itself. The game runs on one thread; the buffer is per thread for the simulator's parallel tools.
-/// </summary>
-internal static class SlotText
-{
-    [ThreadStatic]
-    private static System.Buffers.ArrayBufferWriter<byte>? t_buffer;
-
-    [ThreadStatic]
-    private static System.Text.Json.Utf8JsonWriter? t_writer;
-
-    public static string Write(SaveAndReload.Data data)
-    {
-        var buffer = t_buffer ??= new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
-        buffer.ResetWrittenCount();
-        var writer = t_writer ??= new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions { Indented = true });
-        writer.Reset(buffer);
-        System.Text.Json.JsonSerializer.Serialize(writer, data, SaveJson.Default.Data);
-        writer.Flush();
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }
 
