@@ -163,7 +163,6 @@ public sealed class Renderer
         End();
         _begun = true;
         _device.ScissorRectangle = _clips[_clipDepth];
-        _sampler = sampler ?? SamplerState.LinearClamp;
         _blend = blend ?? BlendState.AlphaBlend;
         _batch.Begin(SpriteSortMode.Deferred, _blend, _sampler, DepthStencilState.None, _scissor);
     }
@@ -203,6 +202,7 @@ public sealed class Renderer
     {
         private const int Capacity = 4;
         private const float MinScreens = 0.25f;
+        private const float CopyHoleMinScreens = 0.05f;
 
         private readonly List<(Key Key, RenderTarget2D Target)> _baked = new();
         private readonly HashSet<Key> _seen = new();
@@ -251,12 +251,13 @@ public sealed class Renderer
             r.Begin(SamplerState.PointClamp, covers ? BlendState.Opaque : null);
             if (r.CollectHoles(0, 0, box.Width, box.Height, null))
             {
-                // Texel for texel, so the copy can leave out what later opaque panels paint over.
+                // Texel for texel, so the copy can leave out what later opaque panels paint over. A copy is cheap
+                // to draw, so only large panels are worth the extra pieces round them.
                 r._holes.Clear();
                 foreach (var hole in r._later)
                 {
                     var inside = Rectangle.Intersect(hole, new Rectangle(0, 0, box.Width, box.Height));
-                    if (inside.Width > 0 && inside.Height > 0)
+                    if (inside.Width * inside.Height >= CopyHoleMinScreens * box.Width * box.Height)
                         r._holes.Add(new Span(inside.Left, inside.Top, inside.Right, inside.Bottom));
                 }
                 foreach (var p in r._cutter.Cut(new Span(0, 0, box.Width, box.Height), r._holes))
@@ -397,7 +398,6 @@ public sealed class Renderer
             _coverPath.Clear();
             _coverPath.AddRange(_walkPath);
         }
-        AddOccluder(node, world, alpha, index, clip);
         if (node.GetComponent<ScrollView>() != null)
             clip = Rectangle.Intersect(clip ?? _clips[0], ClipRect(node, world));
         _walkPath.Add(node);
@@ -896,7 +896,6 @@ public sealed class Renderer
             QuadsHidden++;
             return;
         }
-        if (Skipping)
         {
             UseSampler(f.Rotation == 0f
                 && (flatX || w == src.Width && position.X == MathF.Floor(position.X))
