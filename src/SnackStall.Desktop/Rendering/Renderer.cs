@@ -163,6 +163,7 @@ public sealed class Renderer
         End();
         _begun = true;
         _device.ScissorRectangle = _clips[_clipDepth];
+        _sampler = sampler ?? SamplerState.LinearClamp;
         _blend = blend ?? BlendState.AlphaBlend;
         _batch.Begin(SpriteSortMode.Deferred, _blend, _sampler, DepthStencilState.None, _scissor);
     }
@@ -398,6 +399,7 @@ public sealed class Renderer
             _coverPath.Clear();
             _coverPath.AddRange(_walkPath);
         }
+        AddOccluder(node, world, alpha, index, clip);
         if (node.GetComponent<ScrollView>() != null)
             clip = Rectangle.Intersect(clip ?? _clips[0], ClipRect(node, world));
         _walkPath.Add(node);
@@ -896,6 +898,7 @@ public sealed class Renderer
             QuadsHidden++;
             return;
         }
+        if (Skipping)
         {
             UseSampler(f.Rotation == 0f
                 && (flatX || w == src.Width && position.X == MathF.Floor(position.X))
