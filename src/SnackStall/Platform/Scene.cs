@@ -349,6 +349,9 @@ internal static class TickRules
     /// </summary>
     public static bool Takes(Component c, bool perFrame) => perFrame ? (Kind(c) & 8) != 0 : NeedsTick(c);
 
+    /// <summary>Whether either walk reaches the component: adding, moving or removing it re-plans the walks.</summary>
+    public static bool Walked(Component c) => NeedsTick(c) || (Kind(c) & 8) != 0;
+
     /// <summary>A component the walk must reach: one that updates, or one whose own creation step has not run.</summary>
     public static bool NeedsTick(Component c)
     {

@@ -82,6 +82,30 @@ public class TickPlanTests
     }
 
     [Fact]
+    public void AReadOutAddedLaterIsReachedByTheFrameWalk()
+    {
+        var game = TestGame.Create();
+        var slot = game.Add("Slot");
+        var counter = slot.AddComponent(new CycleCounter());
+        game.Advance(0.1f);
+
+        var panel = new Node("Panel");
+        var readOut = panel.AddComponent(new ReadOut { Source = counter });
+        game.Scene.Root.AddChild(panel);
+        game.Advance(0.1f);
+        Assert.Equal([4], readOut.Seen);
+
+        // Moved under a hidden node, it waits; brought back, it shows again.
+        var hidden = game.Add("Hidden");
+        hidden.SetActive(false);
+        panel.SetParent(hidden);
+        game.Advance(0.1f);
+        panel.SetParent(game.Scene.Root);
+        game.Advance(0.1f);
+        Assert.Equal([4, 8], readOut.Seen);
+    }
+
+    [Fact]
     public void AComponentThatTicksAndShowsStartsOnceAndDoesBoth()
     {
         var game = TestGame.Create();
