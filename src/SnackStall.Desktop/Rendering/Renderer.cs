@@ -17,9 +17,11 @@ namespace SnackStall.Desktop.Rendering;
 /// once the texts' layouts and the textures exist.
 /// <para>
 /// Only what can be seen is drawn: everything under the topmost opaque layer that fills the screen, the
-/// rows of a scroll view wholly outside its clip, the part of a panel's shadow its own opaque fill hides and
-/// every single quad that lies inside the opaque part of a panel drawn later are left out. Each skip leaves the picture exactly as drawing everything would (<see cref="Skipping"/>
-/// turns them off so a check can compare both).
+/// rows of a scroll view wholly outside its clip, the part of a panel's shadow its own opaque fill hides,
+/// every quad that lies inside the opaque part of a panel drawn later, and the parts of solid fills and
+/// backdrop copies that later opaque panels paint over are left out. Large quads drawn texel for texel use
+/// the cheaper nearest-texel sampler. Each of these leaves the picture exactly as drawing everything the
+/// plain way would (<see cref="Skipping"/> turns them off so a check can compare both).
 /// </para>
 /// </summary>
 public sealed class Renderer
@@ -61,7 +63,7 @@ public sealed class Renderer
         _pieEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
 
-    /// <summary>Leave out what cannot be seen (on by default); off only to check that it changes no pixel.</summary>
+    /// <summary>Leave out what cannot be seen and sample texel-for-texel quads the cheap way (on by default); off only to check that it changes no pixel.</summary>
     public bool Skipping { get; set; } = true;
 
     /// <summary>Area of the quads submitted in the last frame, in screens (before clipping).</summary>
