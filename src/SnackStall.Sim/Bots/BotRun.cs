@@ -79,7 +79,7 @@ public static class BotRun
         BotResult result;
         try
         {
-            result = Play(botName, mode, character, seed, days);
+            result = Play(botName, mode, character, seed, days, planSize: (n, c) => output.WriteLine($"tick plan at the end: {n} nodes, {c} components"));
         }
         finally
         {
@@ -95,7 +95,8 @@ public static class BotRun
         return result;
     }
 
-    public static BotResult Play(string botName, int mode, int character, int seed, int days = 100, TextWriter? dayLog = null)
+    public static BotResult Play(string botName, int mode, int character, int seed, int days = 100, TextWriter? dayLog = null,
+        Action<int, int>? planSize = null)
     {
         var bot = Create(botName);
         GameMode.gameMode = mode;
@@ -148,6 +149,11 @@ public static class BotRun
             }
         }
         wall.Stop();
+        if (planSize != null)
+        {
+            var (nodes, components) = game.Scene.PlanSize();
+            planSize(nodes, components);
+        }
         return new BotResult(botName, mode, character, seed, ended, won, ended ? endDay : run.day, millionDay,
             ended ? endMoney : run.money, game.Time.Time - startTime, wall.Elapsed.TotalSeconds,
             botTicks / (double)Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - allocated, log, seizures);

@@ -6,6 +6,8 @@ namespace SnackStall.Economy;
 /// <summary>The capacity read-out: used units over the maximum, or over "∞" for the character without a limit.</summary>
 public sealed class Capacity : Component
 {
+    public override bool UpdatesPerFrame => true;
+
     public const int UnlimitedBuff = 11;
 
     public int capacityMax;

@@ -116,6 +116,8 @@ public sealed class DayFlash : Component
 /// <summary>A progress bar's seconds left as a line of text ("摊位装修中，还需58秒"), like the research bar's.</summary>
 public sealed class Countdown : Component
 {
+    public override bool UpdatesPerFrame => true;
+
     public Progress? Progress;
     public Text? Label;
     public string Prefix = "";
@@ -143,6 +145,8 @@ public sealed class Countdown : Component
 /// <summary>A red mark on a tab while something there waits for the player (a finished research).</summary>
 public sealed class TabBadge : Component
 {
+    public override bool UpdatesPerFrame => true;
+
     public Node? Badge;
     public Func<bool>? Waiting;
 

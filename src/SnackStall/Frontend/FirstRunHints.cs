@@ -12,6 +12,8 @@ namespace SnackStall.Frontend;
 /// </summary>
 public sealed class FirstRunHints : Component
 {
+    public override bool UpdatesPerFrame => true;
+
     public const string KeyPrefix = "FirstRunHint";
     public const int Count = 3;
 

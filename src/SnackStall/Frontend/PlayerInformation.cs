@@ -44,6 +44,8 @@ public sealed class PlayerInformation : Component
 /// <summary>The cook-point read-out.</summary>
 public sealed class CookPoint : Component
 {
+    public override bool UpdatesPerFrame => true;
+
     public Text? CookPointText;
 
     private long _shown = long.MinValue;

@@ -12,6 +12,8 @@ namespace SnackStall.Frontend;
 /// </summary>
 public sealed class RunGoal : Component
 {
+    public override bool UpdatesPerFrame => true;
+
     public const int LastDay = 100;
 
     public Node? Row;

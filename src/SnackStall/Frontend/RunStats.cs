@@ -16,6 +16,8 @@ namespace SnackStall.Frontend;
 /// </summary>
 public sealed class RunStats : Component
 {
+    public override bool UpdatesPerFrame => true;
+
     public const int TopCount = 5;
 
     public Node? Panel;

@@ -6,6 +6,8 @@ namespace SnackStall.Layout;
 /// <summary>Places the node's active children in rows of cells from the top-left corner.</summary>
 public sealed class GridLayout : Component
 {
+    public override bool UpdatesPerFrame => true;
+
     public Vector2 CellSize = new(200, 200);
     public Vector2 Spacing = new(20, 20);
     public int Columns = 2;

@@ -2,7 +2,8 @@ namespace SnackStall.Platform;
 
 /// <summary>
 /// Behaviour attached to a node. <see cref="Awake"/> runs when added, <see cref="Start"/> once before the
-/// first tick (so the creator has set its fields), <see cref="Update"/> every logic tick with scaled seconds.
+/// first tick (so the creator has set its fields), <see cref="Update"/> every logic tick with scaled seconds
+/// (or once per frame, see <see cref="UpdatesPerFrame"/>).
 /// </summary>
 public abstract class Component
 {
@@ -35,6 +36,13 @@ public abstract class Component
     public virtual void Update(float dt)
     {
     }
+
+    /// <summary>
+    /// True for a component that only shows the state (a layout, a read-out): its <see cref="Update"/> runs
+    /// once per frame after the frame's logic ticks, with the frame's scaled seconds, instead of on every tick.
+    /// It must change nothing the game's rules read.
+    /// </summary>
+    public virtual bool UpdatesPerFrame => false;
 
     public virtual void OnDestroy()
     {
@@ -244,6 +252,8 @@ public sealed class Button : Component
 /// </summary>
 public sealed class ScrollView : Component
 {
+    public override bool UpdatesPerFrame => true;
+
     private float _contentLength;
 
     public Node? Content { get; set; }

@@ -102,6 +102,9 @@ public sealed class Game
                 break;
             }
         }
+        // What only shows the state is brought up to date once, after the frame's ticks.
+        Scene.FrameUpdate(scaled);
+        Scene.FlushDestroyed();
         Services.Ads.Tick(realSeconds);
     }
 

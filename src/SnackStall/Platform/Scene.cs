@@ -67,26 +67,35 @@ public sealed class Scene
     /// One logic tick in tree order over active nodes. The walk follows a plan of only the nodes that hold a
     /// component to start or update (and their ancestors), kept until the tree changes; when the tree changes
     /// during the walk the rest of the tick runs over the whole tree, skipping what has already run.
+    /// Components that only show the state (<see cref="Component.UpdatesPerFrame"/>) are left to <see cref="FrameUpdate"/>.
     /// </summary>
-    internal void Tick(float dt)
+    internal void Tick(float dt) => Walk(_tickPlan, dt);
+
+    /// <summary>
+    /// Once per frame, after the frame's logic ticks: the components that only show the state (layouts, scroll
+    /// limits, read-outs), given the frame's scaled seconds. A frame of many ticks at a high speed lays out once.
+    /// </summary>
+    internal void FrameUpdate(float dt) => Walk(_framePlan, dt);
+
+    private void Walk(Plan plan, float dt)
     {
         var version = _tickStructureVersion;
-        if (_plan == null || _planStale || version != _planVersion)
+        if (plan.Steps == null || plan.Stale || version != plan.Version)
         {
-            _plan = BuildPlan(Root) ?? new TickEntry(Root, [], []);
+            plan.Build(Root);
             PlanBuilds++;
             if (Profiler != null)
                 Profiler.PlanBuilds++;
-            _planVersion = version;
-            _planStale = false;
+            plan.Version = version;
+            plan.Stale = false;
         }
         _tick++;
-        if (TickPlan(_plan, dt))
+        if (WalkPlan(plan, dt))
             return;
-        _planStale = true;
+        plan.Stale = true;
         if (Profiler != null)
             Profiler.WholeTreeWalks++;
-        TickNode(Root, dt, _tick);
+        TickNode(Root, dt, _tick, plan.PerFrame);
     }
 
     private int _tickStructureVersion;
@@ -94,55 +103,121 @@ public sealed class Scene
     /// <summary>A node change touched a ticking component: the next tick plans its walk afresh.</summary>
     internal void TickStructureChanged() => _tickStructureVersion++;
 
+    /// <summary>Nodes and components in the current tick plan and frame plan together (the simulator's profile).</summary>
+    public (int Nodes, int Components) PlanSize()
+    {
+        var (nodes, components) = (0, 0);
+        foreach (var plan in new[] { _tickPlan, _framePlan })
+        {
+            for (var i = 0; i < plan.Count; i++)
+            {
+                if (plan.Steps![i].Component == null)
+                    nodes++;
+                else
+                    components++;
+            }
+        }
+        return (nodes, components);
+    }
+
     /// <summary>How often this scene has planned its tick walk.</summary>
     internal int PlanBuilds { get; private set; }
 
     /// <summary>When set, every component update along the plan is timed by type (the simulator's profile).</summary>
     public static TickProfile? Profiler { get; set; }
 
-    private sealed record TickEntry(Node Node, Component[] Components, TickEntry[] Children);
+    /// <summary>
+    /// One step of a walk in tree order: a node (its activity gates everything up to <see cref="End"/>, the end
+    /// of its subtree) or one of its components (<see cref="End"/> is then its node's end, where the walk goes
+    /// on should the component destroy its node).
+    /// </summary>
+    private struct Step
+    {
+        public Node Node;
+        public Component? Component;
+        public int End;
+    }
 
-    private TickEntry? _plan;
-    private int _planVersion = -1;
-    private bool _planStale;
-    // Each component remembers the tick it last ran in, so a walk that falls back to the whole tree skips it.
+    /// <summary>A flat walk over the nodes that hold components of one kind (per tick or per frame).</summary>
+    private sealed class Plan(bool perFrame)
+    {
+        private readonly List<Step> _building = new();
+
+        public bool PerFrame { get; } = perFrame;
+        public Step[]? Steps;
+        public int Count;
+        public int Version = -1;
+        public bool Stale;
+
+        public void Build(Node root)
+        {
+            _building.Clear();
+            Add(root);
+            if (Steps == null || Steps.Length < _building.Count)
+                Steps = new Step[Math.Max(16, _building.Count * 2)];
+            _building.CopyTo(Steps);
+            Array.Clear(Steps, _building.Count, Steps.Length - _building.Count);
+            Count = _building.Count;
+        }
+
+        /// <summary>Adds the node's steps; nothing (and false) when nothing under it takes part.</summary>
+        private bool Add(Node node)
+        {
+            if (node.IsDestroyed)
+                return false;
+            var at = _building.Count;
+            _building.Add(new Step { Node = node });
+            foreach (var c in node.Components)
+            {
+                if (c.UpdatesPerFrame == PerFrame && NeedsTick(c))
+                    _building.Add(new Step { Node = node, Component = c });
+            }
+            var any = _building.Count > at + 1;
+            foreach (var child in node.Children)
+                any |= Add(child);
+            if (!any)
+            {
+                _building.RemoveRange(at, _building.Count - at);
+                return false;
+            }
+            var end = _building.Count;
+            for (var i = at; i < end && i <= at + node.Components.Count; i++)
+            {
+                var step = _building[i];
+                if (step.Node != node)
+                    break;
+                step.End = end;
+                _building[i] = step;
+            }
+            return true;
+        }
+    }
+
+    private readonly Plan _tickPlan = new(perFrame: false);
+    private readonly Plan _framePlan = new(perFrame: true);
+    // Each component remembers the walk it last ran in, so a walk that falls back to the whole tree skips it.
     private long _tick;
 
     private static bool Updates(Type type) => TickRules.Updates(type);
 
     private static bool NeedsTick(Component c) => TickRules.NeedsTick(c);
 
-    private static TickEntry? BuildPlan(Node node)
+    /// <summary>Walks the plan; false when the tree changed on the way and the plan no longer holds.</summary>
+    private bool WalkPlan(Plan plan, float dt)
     {
-        if (node.IsDestroyed)
-            return null;
-        List<Component>? own = null;
-        foreach (var c in node.Components)
+        var steps = plan.Steps!;
+        var count = plan.Count;
+        var i = 0;
+        while (i < count)
         {
-            if (NeedsTick(c))
-                (own ??= new List<Component>()).Add(c);
-        }
-        List<TickEntry>? children = null;
-        foreach (var child in node.Children)
-        {
-            if (BuildPlan(child) is { } entry)
-                (children ??= new List<TickEntry>()).Add(entry);
-        }
-        if (own == null && children == null)
-            return null;
-        return new TickEntry(node, own?.ToArray() ?? [], children?.ToArray() ?? []);
-    }
-
-    /// <summary>Ticks along the plan; false when the tree changed on the way and the plan no longer holds.</summary>
-    private bool TickPlan(TickEntry entry, float dt)
-    {
-        var node = entry.Node;
-        if (!node.ActiveSelf || node.IsDestroyed)
-            return true;
-        var components = entry.Components;
-        for (var i = 0; i < components.Length; i++)
-        {
-            var c = components[i];
+            ref readonly var step = ref steps[i];
+            var node = step.Node;
+            if (step.Component is not { } c)
+            {
+                i = !node.ActiveSelf || node.IsDestroyed ? step.End : i + 1;
+                continue;
+            }
+            i++;
             if (!c.Enabled || c.IsDestroyed)
                 continue;
             c.LastTick = _tick;
@@ -151,7 +226,7 @@ public sealed class Scene
                 c.Started = true;
                 c.Start();
                 if (!Updates(c.GetType()))
-                    _planStale = true;
+                    plan.Stale = true;
             }
             if (Profiler is { } profiler)
             {
@@ -163,21 +238,15 @@ public sealed class Scene
             {
                 c.Update(dt);
             }
-            if (_tickStructureVersion != _planVersion)
+            if (_tickStructureVersion != plan.Version)
                 return false;
             if (node.IsDestroyed)
-                return true;
-        }
-        var children = entry.Children;
-        for (var i = 0; i < children.Length; i++)
-        {
-            if (!TickPlan(children[i], dt))
-                return false;
+                i = steps[i - 1].End;
         }
         return true;
     }
 
-    private static void TickNode(Node node, float dt, long tick)
+    private static void TickNode(Node node, float dt, long tick, bool perFrame)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
             return;
@@ -185,7 +254,7 @@ public sealed class Scene
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Enabled || c.IsDestroyed || c.LastTick == tick)
+            if (!c.Enabled || c.IsDestroyed || c.LastTick == tick || c.UpdatesPerFrame != perFrame)
                 continue;
             c.LastTick = tick;
             if (!c.Started)
@@ -199,7 +268,7 @@ public sealed class Scene
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            TickNode(children[i], dt, tick);
+            TickNode(children[i], dt, tick, perFrame);
     }
 }
 

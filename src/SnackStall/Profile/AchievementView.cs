@@ -10,6 +10,8 @@ namespace SnackStall.Profile;
 /// </summary>
 public sealed class AchievementView : Component
 {
+    public override bool UpdatesPerFrame => true;
+
     public const string Tag = "AchievementView";
     public const string PlayerCountKey = "playerCount";
 

@@ -100,7 +100,7 @@ internal static class CompactListConverter
         }
 
         public override void Write(System.Text.Json.Utf8JsonWriter writer, List<int> value, System.Text.Json.JsonSerializerOptions options) =>
-            WriteArray(writer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(value), static (int v, Span<byte> to, out int n) => v.TryFormat(to, out n, default, System.Globalization.CultureInfo.InvariantCulture));
+            WriteInts(writer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(value));
     }
 
     public sealed class Longs : JsonConverter<List<long>>
@@ -113,8 +113,14 @@ internal static class CompactListConverter
         }
 
         public override void Write(System.Text.Json.Utf8JsonWriter writer, List<long> value, System.Text.Json.JsonSerializerOptions options) =>
-            WriteArray(writer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(value), static (long v, Span<byte> to, out int n) => v.TryFormat(to, out n, default, System.Globalization.CultureInfo.InvariantCulture));
+            WriteLongs(writer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(value));
     }
+
+    public static void WriteInts(System.Text.Json.Utf8JsonWriter writer, ReadOnlySpan<int> values) =>
+        WriteArray(writer, values, static (int v, Span<byte> to, out int n) => v.TryFormat(to, out n, default, System.Globalization.CultureInfo.InvariantCulture));
+
+    public static void WriteLongs(System.Text.Json.Utf8JsonWriter writer, ReadOnlySpan<long> values) =>
+        WriteArray(writer, values, static (long v, Span<byte> to, out int n) => v.TryFormat(to, out n, default, System.Globalization.CultureInfo.InvariantCulture));
 
     private delegate void ReadOne(ref System.Text.Json.Utf8JsonReader reader);
 
@@ -155,8 +161,11 @@ internal static class CompactListConverter
 }
 
 /// <summary>
-/// Writes a slot's text through one reused buffer and writer, so an autosave allocates little beyond the text
-/// itself. The game runs on one thread; the buffer is per thread for the simulator's parallel tools.
+/// Writes a slot's text through one reused buffer and writer, member by member in declaration order, giving
+/// the same text as <see cref="SaveJson"/> (its reader reads it back). The members are found once by
+/// reflection and read through typed getters, so an autosave allocates nothing beyond the text itself;
+/// a member of a type this writer does not know stops the game at start-up rather than going unsaved.
+/// The game runs on one thread; the buffer is per thread for the simulator's parallel tools.
 /// </summary>
 internal static class SlotText
 {
@@ -166,15 +175,116 @@ internal static class SlotText
     [ThreadStatic]
     private static System.Text.Json.Utf8JsonWriter? t_writer;
 
+    private static readonly Member[] Members = typeof(SaveAndReload.Data)
+        .GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+        .OrderBy(p => p.MetadataToken)
+        .Select(Member.For)
+        .ToArray();
+
     public static string Write(SaveAndReload.Data data)
     {
         var buffer = t_buffer ??= new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
         buffer.ResetWrittenCount();
         var writer = t_writer ??= new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions { Indented = true });
         writer.Reset(buffer);
-        System.Text.Json.JsonSerializer.Serialize(writer, data, SaveJson.Default.Data);
+        writer.WriteStartObject();
+        foreach (var member in Members)
+        {
+            writer.WritePropertyName(member.Name);
+            member.Write(writer, data);
+        }
+        writer.WriteEndObject();
         writer.Flush();
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>One member of the record: its encoded name and how to write its value.</summary>
+    private sealed class Member
+    {
+        private Member(System.Text.Json.JsonEncodedText name, Action<System.Text.Json.Utf8JsonWriter, SaveAndReload.Data> write)
+        {
+            Name = name;
+            Write = write;
+        }
+
+        public System.Text.Json.JsonEncodedText Name { get; }
+        public Action<System.Text.Json.Utf8JsonWriter, SaveAndReload.Data> Write { get; }
+
+        public static Member For(System.Reflection.PropertyInfo property)
+        {
+            var name = System.Text.Json.JsonEncodedText.Encode(property.Name);
+            var compact = property.GetCustomAttributes(typeof(JsonConverterAttribute), false).Cast<JsonConverterAttribute>().SingleOrDefault()?.ConverterType;
+            var nullable = new System.Reflection.NullabilityInfoContext().Create(property).WriteState == System.Reflection.NullabilityState.Nullable;
+            var t = property.PropertyType;
+            Action<System.Text.Json.Utf8JsonWriter, SaveAndReload.Data> write =
+                t == typeof(int) ? Scalar<int>(property, static (w, v) => w.WriteNumberValue(v))
+                : t == typeof(long) ? Scalar<long>(property, static (w, v) => w.WriteNumberValue(v))
+                : t == typeof(float) ? Scalar<float>(property, static (w, v) => w.WriteNumberValue(v))
+                : t == typeof(bool) ? Scalar<bool>(property, static (w, v) => w.WriteBooleanValue(v))
+                : t == typeof(int[]) ? Array<int>(property, nullable, static (w, v) => w.WriteNumberValue(v))
+                : t == typeof(float[]) ? Array<float>(property, nullable, static (w, v) => w.WriteNumberValue(v))
+                : t == typeof(bool[]) ? Array<bool>(property, nullable, static (w, v) => w.WriteBooleanValue(v))
+                : t == typeof(List<int>) && compact == typeof(CompactListConverter.Ints) ? List<int>(property, nullable, CompactListConverter.WriteInts)
+                : t == typeof(List<long>) && compact == typeof(CompactListConverter.Longs) ? List<long>(property, nullable, CompactListConverter.WriteLongs)
+                : t == typeof(List<int>) && compact == null ? List<int>(property, nullable, static (w, v) => Indented(w, v, static (w, x) => w.WriteNumberValue(x)))
+                : t == typeof(List<long>) && compact == null ? List<long>(property, nullable, static (w, v) => Indented(w, v, static (w, x) => w.WriteNumberValue(x)))
+                : t == typeof(List<float>) && compact == null ? List<float>(property, nullable, static (w, v) => Indented(w, v, static (w, x) => w.WriteNumberValue(x)))
+                : throw new NotSupportedException($"the slot writer cannot write {property.Name} ({t.Name}{(compact != null ? " with " + compact.Name : "")})");
+            return new Member(name, write);
+        }
+
+        private static Action<System.Text.Json.Utf8JsonWriter, SaveAndReload.Data> Scalar<T>(System.Reflection.PropertyInfo property,
+            Action<System.Text.Json.Utf8JsonWriter, T> write)
+        {
+            var get = property.GetMethod!.CreateDelegate<Func<SaveAndReload.Data, T>>();
+            return (w, d) => write(w, get(d));
+        }
+
+        private static Action<System.Text.Json.Utf8JsonWriter, SaveAndReload.Data> Array<T>(System.Reflection.PropertyInfo property, bool nullable,
+            Action<System.Text.Json.Utf8JsonWriter, T> write)
+        {
+            var get = property.GetMethod!.CreateDelegate<Func<SaveAndReload.Data, T[]?>>();
+            return (w, d) =>
+            {
+                if (get(d) is not { } values)
+                {
+                    WriteNull(w, property, nullable);
+                    return;
+                }
+                Indented(w, values.AsSpan(), write);
+            };
+        }
+
+        private static Action<System.Text.Json.Utf8JsonWriter, SaveAndReload.Data> List<T>(System.Reflection.PropertyInfo property, bool nullable,
+            Action<System.Text.Json.Utf8JsonWriter, ReadOnlySpan<T>> write)
+        {
+            var get = property.GetMethod!.CreateDelegate<Func<SaveAndReload.Data, List<T>?>>();
+            return (w, d) =>
+            {
+                if (get(d) is not { } values)
+                {
+                    WriteNull(w, property, nullable);
+                    return;
+                }
+                write(w, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+            };
+        }
+
+        private static void Indented<T>(System.Text.Json.Utf8JsonWriter w, ReadOnlySpan<T> values, Action<System.Text.Json.Utf8JsonWriter, T> write)
+        {
+            w.WriteStartArray();
+            foreach (var v in values)
+                write(w, v);
+            w.WriteEndArray();
+        }
+
+        private static void WriteNull(System.Text.Json.Utf8JsonWriter w, System.Reflection.PropertyInfo property, bool nullable)
+        {
+            // A record the game itself made always fills its lists; a missing one is a fault to report, not to save.
+            if (!nullable)
+                throw new System.Text.Json.JsonException($"the slot's {property.Name} is missing");
+            w.WriteNullValue();
+        }
     }
 }
 

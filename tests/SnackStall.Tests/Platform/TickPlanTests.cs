@@ -59,4 +59,78 @@ public class TickPlanTests
         game.Advance(0.1f);
         Assert.Equal(2, counter.Ticks);
     }
+
+    [Fact]
+    public void AReadOutUpdatesOncePerFrameAfterTheFramesTicks()
+    {
+        var game = TestGame.Create();
+        var slot = game.Add("Slot");
+        var counter = slot.AddComponent(new CycleCounter());
+        var readOut = slot.AddComponent(new ReadOut { Source = counter });
+
+        game.Advance(1f);
+        Assert.Equal(20, counter.Ticks);
+        Assert.Equal([20], readOut.Seen);
+        Assert.Equal(1f, readOut.Seconds, 4);
+
+        // At a high speed one frame holds many ticks, and still one read-out update with the frame's game time.
+        game.Time.TimeScale = 10f;
+        game.Advance(0.5f);
+        Assert.Equal(120, counter.Ticks);
+        Assert.Equal([20, 120], readOut.Seen);
+        Assert.Equal(6f, readOut.Seconds, 3);
+    }
+
+    [Fact]
+    public void TheWalkSkipsWhatIsHiddenAndWhatAComponentDestroyed()
+    {
+        var game = TestGame.Create();
+        var hidden = game.Add("Hidden");
+        var hiddenOwn = hidden.AddComponent(new CycleCounter());
+        var hiddenChild = hidden.AddChild(new Node("Child")).AddComponent(new CycleCounter());
+        hidden.SetActive(false);
+
+        var doomed = game.Add("Doomed");
+        var before = doomed.AddComponent(new CycleCounter());
+        var destroyer = doomed.AddComponent(new Destroyer());
+        var after = doomed.AddComponent(new CycleCounter());
+        var under = doomed.AddChild(new Node("Under")).AddComponent(new CycleCounter());
+        var sibling = game.Add("Sibling").AddComponent(new CycleCounter());
+        game.Advance(0.1f);
+
+        Assert.Equal((0, 0), (hiddenOwn.Ticks, hiddenChild.Ticks));
+        // The tick that destroyed the node ran what came before it, none of the rest, and went on with the next node.
+        Assert.Equal((1, 1, 0, 0), (before.Ticks, destroyer.Ticks, after.Ticks, under.Ticks));
+        Assert.Equal(2, sibling.Ticks);
+
+        hidden.SetActive(true);
+        game.Advance(0.05f);
+        Assert.Equal((1, 1), (hiddenOwn.Ticks, hiddenChild.Ticks));
+    }
+
+    private sealed class ReadOut : Component
+    {
+        public CycleCounter? Source;
+        public readonly List<int> Seen = new();
+        public float Seconds;
+
+        public override bool UpdatesPerFrame => true;
+
+        public override void Update(float dt)
+        {
+            Seen.Add(Source!.Ticks);
+            Seconds += dt;
+        }
+    }
+
+    private sealed class Destroyer : Component
+    {
+        public int Ticks;
+
+        public override void Update(float dt)
+        {
+            Ticks++;
+            Node.DestroyImmediate();
+        }
+    }
 }
