@@ -362,6 +362,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         }
         PaceFrame();
         _frameWork.Restart();
+        if (Environment.GetEnvironmentVariable("TMPPROF") != null) Scene.Profiler = new TickProfile();
         var keys = Keyboard.GetState();
         var mouse = IsActive ? Mouse.GetState() : _mouse;
         try
@@ -396,6 +397,12 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _mouse = mouse;
         SkipUnchangedFrame();
         base.Update(gameTime);
+        _updateMs = _frameWork.Elapsed.TotalMilliseconds;
+        if (Scene.Profiler is { } tp && _updateMs > 10)
+        {
+            Console.WriteLine($"TMPPROF frame {_frames} update {_updateMs:F1} scene {tp.SceneTicks * 1000.0 / Stopwatch.Frequency:F1} tweens {tp.TweenAndDelayTicks * 1000.0 / Stopwatch.Frequency:F1} " +
+                string.Join(", ", tp.ByType.OrderByDescending(kv => kv.Value.Ticks).Take(25).Select(kv => $"{kv.Key.Name}{(kv.Key.IsGenericType ? kv.Key.GetGenericArguments()[0].Name : "")} {kv.Value.Ticks * 1000.0 / Stopwatch.Frequency:F1}")));
+        }
     }
 
     /// <summary>An idle screen is still redrawn twice a second (a window uncovered on a desktop without compositing).</summary>
@@ -581,7 +588,10 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         base.EndDraw();
         if (_openTimes != null)
         {
-            _openTimes.FramePresented(_sinceOpenFrame.Elapsed.TotalMilliseconds, _frameWork.Elapsed.TotalMilliseconds);
+            var collections = GC.CollectionCount(0);
+            _openTimes.FramePresented(_sinceOpenFrame.Elapsed.TotalMilliseconds, _updateMs,
+                _frameWork.Elapsed.TotalMilliseconds - _updateMs, collections - _collections);
+            _collections = collections;
             _sinceOpenFrame.Restart();
         }
         if (_options.SlowFrames)
@@ -592,6 +602,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private readonly Stopwatch _sincePresent = new();
     private readonly Stopwatch _sinceOpenFrame = new();
+    private double _updateMs;
+    private int _collections;
 
     /// <summary>Frames that took longer than two display frames.</summary>
     private void ReportSlowFrame()

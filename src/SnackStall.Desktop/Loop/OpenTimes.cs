@@ -32,29 +32,38 @@ public sealed class OpenTimes
         _counted = _openings.Count > 0 && step.Verb is "tap" or "wait" or "expect" or "expect-text" or "expect-toast";
     }
 
-    /// <summary>Adds a presented frame: <paramref name="ms"/> since the frame before, <paramref name="workMs"/> of it spent updating and drawing.</summary>
-    public void FramePresented(double ms, double workMs)
+    /// <summary>
+    /// Adds a presented frame: <paramref name="ms"/> since the frame before, of it <paramref name="updateMs"/> in the
+    /// update and <paramref name="drawMs"/> drawing and presenting, with <paramref name="collections"/> garbage collections.
+    /// </summary>
+    public void FramePresented(double ms, double updateMs, double drawMs, int collections)
     {
         if (!_counted)
             return;
         _counted = false;
-        _openings[^1].Add(ms, workMs);
+        _openings[^1].Add(new Frame(ms, updateMs, drawMs, collections));
     }
+
+    public readonly record struct Frame(double Ms, double UpdateMs, double DrawMs, int Collections);
 
     /// <summary>One line per tap, the worst frame first in each, and the worst of all at the end.</summary>
     public string Report(string window)
     {
         var text = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        text.AppendLine(inv, $"open-times at {window}: worst frame per tap (ms from the frame before; work = update and draw)");
-        text.AppendLine(inv, $"{"line",5} {"worst",8} {"work",8} {"at",4} {"frames",6}  tap");
+        text.AppendLine(inv, $"open-times at {window}: worst frame per tap (ms from the frame before, of it the update and the draw;");
+        text.AppendLine(inv, $"at = which frame after the tap, gc = collections in it)");
+        text.AppendLine(inv, $"{"line",5} {"worst",7} {"update",7} {"draw",7} {"gc",3} {"at",4} {"frames",6}  tap");
         foreach (var o in _openings)
-            text.AppendLine(inv, $"{o.Line,5} {o.WorstMs,8:F1} {o.WorstWorkMs,8:F1} {o.WorstFrame,4} {o.Frames,6}  {o.Path}{(o.WorstMs > BudgetMs ? "  OVER" : "")}");
-        var worst = _openings.Where(o => o.Frames > 0).MaxBy(o => o.WorstMs);
-        var over = _openings.Count(o => o.WorstMs > BudgetMs);
+        {
+            var w = o.Worst;
+            text.AppendLine(inv, $"{o.Line,5} {w.Ms,7:F1} {w.UpdateMs,7:F1} {w.DrawMs,7:F1} {w.Collections,3} {o.WorstFrame,4} {o.Frames,6}  {o.Path}{(w.Ms > BudgetMs ? "  OVER" : "")}");
+        }
+        var worst = _openings.Where(o => o.Frames > 0).MaxBy(o => o.Worst.Ms);
+        var over = _openings.Count(o => o.Worst.Ms > BudgetMs);
         text.Append(worst == null
             ? "open-times: no tap measured"
-            : string.Create(inv, $"open-times: {_openings.Count} taps, {over} with a frame over {BudgetMs:F0} ms; worst {worst.WorstMs:F1} ms after line {worst.Line} ({worst.Path})"));
+            : string.Create(inv, $"open-times: {_openings.Count} taps, {over} with a frame over {BudgetMs:F0} ms; worst {worst.Worst.Ms:F1} ms after line {worst.Line} ({worst.Path})"));
         return text.ToString();
     }
 
@@ -69,17 +78,15 @@ public sealed class OpenTimes
         public int Line { get; }
         public string Path { get; }
         public int Frames { get; private set; }
-        public double WorstMs { get; private set; }
-        public double WorstWorkMs { get; private set; }
+        public Frame Worst { get; private set; }
         /// <summary>Which frame of the opening was the worst: 0 is the tap's own.</summary>
         public int WorstFrame { get; private set; }
 
-        public void Add(double ms, double workMs)
+        public void Add(Frame frame)
         {
-            if (Frames == 0 || ms > WorstMs)
+            if (Frames == 0 || frame.Ms > Worst.Ms)
             {
-                WorstMs = ms;
-                WorstWorkMs = workMs;
+                Worst = frame;
                 WorstFrame = Frames;
             }
             Frames++;
