@@ -362,7 +362,6 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         }
         PaceFrame();
         _frameWork.Restart();
-        if (Environment.GetEnvironmentVariable("TMPPROF") != null) Scene.Profiler = new TickProfile();
         var keys = Keyboard.GetState();
         var mouse = IsActive ? Mouse.GetState() : _mouse;
         try
@@ -398,11 +397,6 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         SkipUnchangedFrame();
         base.Update(gameTime);
         _updateMs = _frameWork.Elapsed.TotalMilliseconds;
-        if (Scene.Profiler is { } tp && _updateMs > 10)
-        {
-            Console.WriteLine($"TMPPROF frame {_frames} update {_updateMs:F1} scene {tp.SceneTicks * 1000.0 / Stopwatch.Frequency:F1} tweens {tp.TweenAndDelayTicks * 1000.0 / Stopwatch.Frequency:F1} " +
-                string.Join(", ", tp.ByType.OrderByDescending(kv => kv.Value.Ticks).Take(25).Select(kv => $"{kv.Key.Name}{(kv.Key.IsGenericType ? kv.Key.GetGenericArguments()[0].Name : "")} {kv.Value.Ticks * 1000.0 / Stopwatch.Frequency:F1}")));
-        }
     }
 
     /// <summary>An idle screen is still redrawn twice a second (a window uncovered on a desktop without compositing).</summary>
