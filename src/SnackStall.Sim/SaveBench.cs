@@ -87,6 +87,21 @@ public static class SaveBench
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine($"SaveData over {rounds} saves: median {times[rounds / 2].ToString("0.000", inv)} ms, " +
                 $"p90 {times[rounds * 9 / 10].ToString("0.000", inv)} ms, max {times[^1].ToString("0.000", inv)} ms; slot {size} bytes");
+            // The text alone: what writing it allocates besides the string it returns.
+            var record = saver.Capture();
+            var textBytes = 0L;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var watch2 = Stopwatch.StartNew();
+            for (var i = 0; i < rounds; i++)
+                textBytes += SaveAndReload.Serialize(record).Length * 2L + 24;
+            var perWrite = watch2.Elapsed.TotalMilliseconds * 1000 / rounds;
+            var beyond = (GC.GetAllocatedBytesForCurrentThread() - before - textBytes) / rounds;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < rounds; i++)
+                saver.Capture();
+            var capture = (GC.GetAllocatedBytesForCurrentThread() - before) / rounds;
+            Console.WriteLine($"slot text: {perWrite.ToString("0.00", inv)} µs a write, {beyond} bytes allocated beyond the text itself; " +
+                $"gathering the record allocates {capture} bytes");
         }
         if (dir == null)
             Directory.Delete(path, true);

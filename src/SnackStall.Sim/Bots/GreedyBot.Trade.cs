@@ -127,6 +127,8 @@ public sealed partial class GreedyBot
 
     // ---- stock exchange ----
 
+    private readonly List<(float Ratio, int Index)> _cheapest = new();
+
     private void TradeStocks(BotView view, PlayerAttribute run, Trade trade)
     {
         if (!Square.Square.IsTradeOpen(run.day))
@@ -156,8 +158,18 @@ public sealed partial class GreedyBot
         if (spare <= 0)
             return;
         var budget = (long)(spare * InvestShare);
-        foreach (var stock in stocks.OrderBy(s => s.currentPrice / s.originPrice))
+        // Cheapest against its first price first; equal ones in the exchange's order.
+        _cheapest.Clear();
+        for (var i = 0; i < stocks.Count; i++)
+            _cheapest.Add((stocks[i].currentPrice / stocks[i].originPrice, i));
+        _cheapest.Sort(static (a, b) =>
         {
+            var byRatio = a.Ratio.CompareTo(b.Ratio);
+            return byRatio != 0 ? byRatio : a.Index.CompareTo(b.Index);
+        });
+        foreach (var (_, index) in _cheapest)
+        {
+            var stock = stocks[index];
             if (stock.currentPrice > stock.originPrice * BuyBelow || budget <= 0)
                 break;
             budget -= BuyShares(run, trade, stock, budget);

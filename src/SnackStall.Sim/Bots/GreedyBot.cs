@@ -181,10 +181,18 @@ public sealed partial class GreedyBot : IBot
 
     // ---- the row ----
 
+    // Lists the row and shopping decisions reuse from one look to the next.
+    private readonly List<Meal> _open = new();
+    private readonly List<(float Rate, int Id)> _ranked = new();
+    private readonly List<int> _candidates = new();
+    private readonly List<int> _wanted = new();
+    private readonly List<int> _missing = new();
+
     private void KeepBestRow(BotView view, PlayerAttribute run)
     {
         var sell = view.Sell;
-        var open = new List<Meal>();
+        var open = _open;
+        open.Clear();
         foreach (var slot in sell.Slots)
         {
             if (!slot.isLock && !slot.isUnlocking && !slot.isChengGuan)
@@ -192,17 +200,39 @@ public sealed partial class GreedyBot : IBot
         }
         if (open.Count == 0)
             return;
-        var candidates = run.meals.Keys.Where(id => CanSupply(view, run, id)).OrderByDescending(id => Rate(id, run)).ThenBy(id => id).ToList();
-        if (candidates.Count == 0)
+        // Best first; equal earners by id.
+        _ranked.Clear();
+        foreach (var id in run.meals.Keys)
+        {
+            if (CanSupply(view, run, id))
+                _ranked.Add((Rate(id, run), id));
+        }
+        if (_ranked.Count == 0)
             return;
+        _ranked.Sort(static (a, b) =>
+        {
+            var byRate = b.Rate.CompareTo(a.Rate);
+            return byRate != 0 ? byRate : a.Id.CompareTo(b.Id);
+        });
+        var candidates = _candidates;
+        candidates.Clear();
+        foreach (var (_, id) in _ranked)
+            candidates.Add(id);
         // The best distinct meals, one per open slot; with fewer meals than slots the best one fills the rest.
-        var wanted = candidates.Take(open.Count).ToList();
+        var wanted = _wanted;
+        wanted.Clear();
+        for (var i = 0; i < candidates.Count && i < open.Count; i++)
+            wanted.Add(candidates[i]);
         while (wanted.Count < open.Count && candidates[0] != Sell.SoloMeal)
             wanted.Add(candidates[0]);
-        var onRow = open.Where(s => !s.isEmpty).Select(s => s.id).ToList();
-        var missing = new List<int>(wanted);
-        foreach (var id in onRow)
-            missing.Remove(id);
+        var missing = _missing;
+        missing.Clear();
+        missing.AddRange(wanted);
+        foreach (var slot in open)
+        {
+            if (!slot.isEmpty)
+                missing.Remove(slot.id);
+        }
         foreach (var slot in open)
         {
             if (missing.Count == 0)
@@ -214,7 +244,7 @@ public sealed partial class GreedyBot : IBot
                 Place(sell, slot, next);
                 continue;
             }
-            if (wanted.Contains(slot.id) && wanted.Count(w => w == slot.id) >= open.Count(s => !s.isEmpty && s.id == slot.id))
+            if (wanted.Contains(slot.id) && Occurrences(wanted, slot.id) >= OnRow(open, slot.id))
                 continue;
             var current = slot.stop && !CanSupply(view, run, slot.id) ? 0f : Rate(slot.id, run);
             if (Rate(next, run) > current * SwapMargin)
@@ -224,6 +254,28 @@ public sealed partial class GreedyBot : IBot
                 Place(sell, slot, next);
             }
         }
+    }
+
+    private static int Occurrences(List<int> ids, int id)
+    {
+        var n = 0;
+        foreach (var x in ids)
+        {
+            if (x == id)
+                n++;
+        }
+        return n;
+    }
+
+    private static int OnRow(List<Meal> open, int id)
+    {
+        var n = 0;
+        foreach (var s in open)
+        {
+            if (!s.isEmpty && s.id == id)
+                n++;
+        }
+        return n;
     }
 
     /// <summary>What a player does on an empty slot: the add control opens the picker, a tap on the meal places it.</summary>
@@ -250,22 +302,49 @@ public sealed partial class GreedyBot : IBot
     /// Buys whole portions: for each meal on the row, best first, as many portions of the horizon as money and
     /// capacity allow, counting every material of the portion, so money never goes on half a recipe.
     /// </summary>
+    private readonly List<(int MealId, int Want)> _portions = new();
+    private readonly List<(float Rate, int Index)> _byRate = new();
+    private readonly Dictionary<int, int> _reserved = new();
+
     private void BuyMaterials(BotView view, PlayerAttribute run)
     {
         var market = view.Market;
-        var portions = new Dictionary<int, int>();
+        // Portions per meal on the row, in the order the row first shows each meal.
+        var portions = _portions;
+        portions.Clear();
         foreach (var slot in view.Sell.Slots)
         {
             if (slot.isEmpty || slot.isLock)
                 continue;
-            portions[slot.id] = portions.GetValueOrDefault(slot.id) + (int)MathF.Ceiling(StockHorizon / Math.Max(1f, slot.cycle)) + 1;
+            var add = (int)MathF.Ceiling(StockHorizon / Math.Max(1f, slot.cycle)) + 1;
+            var at = -1;
+            for (var i = 0; i < portions.Count; i++)
+            {
+                if (portions[i].MealId == slot.id)
+                    at = i;
+            }
+            if (at < 0)
+                portions.Add((slot.id, add));
+            else
+                portions[at] = (slot.id, portions[at].Want + add);
         }
         if (portions.Count == 0)
             return;
-        var reserved = new Dictionary<int, int>();
-        var bought = false;
-        foreach (var (mealId, want) in portions.OrderByDescending(p => Rate(p.Key, run)))
+        // Best earner first; equal ones in that order.
+        _byRate.Clear();
+        for (var i = 0; i < portions.Count; i++)
+            _byRate.Add((Rate(portions[i].MealId, run), i));
+        _byRate.Sort(static (a, b) =>
         {
+            var byRate = b.Rate.CompareTo(a.Rate);
+            return byRate != 0 ? byRate : a.Index.CompareTo(b.Index);
+        });
+        var reserved = _reserved;
+        reserved.Clear();
+        var bought = false;
+        foreach (var (_, index) in _byRate)
+        {
+            var (mealId, want) = portions[index];
             var pairs = Spend(mealId);
             if (pairs.Length == 0)
                 continue;
@@ -345,19 +424,19 @@ public sealed partial class GreedyBot : IBot
         return true;
     }
 
-    /// <summary>Units of each material the row sells in <paramref name="horizon"/> game seconds.</summary>
-    private Dictionary<int, int> Demand(BotView view, PlayerAttribute run, float horizon)
+    /// <summary>Units of all materials together that the row sells in <paramref name="horizon"/> game seconds.</summary>
+    private int DemandUnits(BotView view, float horizon)
     {
-        var need = new Dictionary<int, int>();
+        var units = 0;
         foreach (var slot in view.Sell.Slots)
         {
             if (slot.isEmpty || slot.isLock)
                 continue;
             var portions = (int)MathF.Ceiling(horizon / Math.Max(1f, slot.cycle)) + 1;
-            foreach (var (material, count) in Spend(slot.id))
-                need[material] = need.GetValueOrDefault(material) + count * portions;
+            foreach (var (_, count) in Spend(slot.id))
+                units += count * portions;
         }
-        return need;
+        return units;
     }
 
     private void UpgradeWarehouse(BotView view, PlayerAttribute run)
@@ -365,7 +444,7 @@ public sealed partial class GreedyBot : IBot
         var major = view.WarehouseMajor;
         if (major.ifUpgrading || run.capacityMax >= major.maxCapacity)
             return;
-        var wanted = Demand(view, run, StockHorizon).Values.Sum();
+        var wanted = DemandUnits(view, StockHorizon);
         if (wanted <= run.capacityMax * 0.8f)
             return;
         // A slot still to buy comes first while it is within reach of this day's takings.

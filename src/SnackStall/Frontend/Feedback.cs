@@ -35,32 +35,19 @@ public sealed class FloatingNumber : Component
         {
             copy = Game.Scene.Instantiate(Prefab, Node);
         }
+        var rising = copy.GetComponent<Rising>() ?? copy.AddComponent(new Rising(this, copy));
         copy.LocalPosition = Offset;
         copy.SetActive(true);
-        if (copy.GetComponentInChildren<Text>() is { } label)
+        if (rising.Label is { } label)
         {
             label.Value = text;
             if (colour is { } c)
                 label.Color = c;
         }
-        copy.MoveTo(Offset + new Vector3(0, Rise, 0), Seconds).Unscaled().OnComplete(() => Park(copy));
-        // Fully there for the first part of the rise, then fading out.
-        Fade(copy);
+        // One tween rises it and, after the first part of the rise, fades it out.
+        rising.Step(0f);
+        copy.Tweens().Value(0f, 1f, Seconds, rising.Step).SetEase(Ease.Linear).Unscaled().OnComplete(rising.Done);
         return copy;
-    }
-
-    private static void Fade(Node node)
-    {
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is IFadable fadable)
-                fadable.Alpha = 1f;
-        }
-        node.Tweens().FadeTo(1f, Seconds * Hold).Unscaled().Then().FadeTo(0f, Seconds * (1f - Hold)).Unscaled();
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-            Fade(children[i]);
     }
 
     private void Park(Node copy)
@@ -70,12 +57,51 @@ public sealed class FloatingNumber : Component
         copy.SetActive(false);
         _idle.Push(copy);
     }
+
+    /// <summary>One copy's rise: what it fades and the steps of its one tween, made once for the copy's whole life.</summary>
+    private sealed class Rising : Component
+    {
+        private readonly IFadable[] _fadables;
+
+        public Rising(FloatingNumber owner, Node copy)
+        {
+            var fadables = new List<IFadable>();
+            Collect(copy, fadables);
+            _fadables = fadables.ToArray();
+            Label = copy.GetComponentInChildren<Text>();
+            Step = t =>
+            {
+                copy.LocalPosition = owner.Offset + new Vector3(0, Rise * Easing.Apply(Easing.Default, t), 0);
+                var alpha = t <= Hold ? 1f : 1f - Easing.Apply(Easing.Default, (t - Hold) / (1f - Hold));
+                foreach (var f in _fadables)
+                    f.Alpha = alpha;
+            };
+            Done = () => owner.Park(copy);
+        }
+
+        public Text? Label { get; }
+        public Action<float> Step { get; }
+        public Action Done { get; }
+
+        private static void Collect(Node node, List<IFadable> into)
+        {
+            foreach (var c in node.Components)
+            {
+                if (c is IFadable f)
+                    into.Add(f);
+            }
+            foreach (var child in node.Children)
+                Collect(child, into);
+        }
+    }
 }
 
 /// <summary>Flashes the day read-out in gold and pulses it when a new day begins.</summary>
 public sealed class DayFlash : Component
 {
     public const float Seconds = 0.8f;
+
+    public override bool UpdatesPerFrame => true;
 
     public Text? Day;
     public Rgba Flash = Layout.Theme.Money;
@@ -103,8 +129,8 @@ public sealed class DayFlash : Component
             return;
         if (_left > 0f)
         {
-            // Real time: the flash is the same at every speed, and still shows while paused.
-            _left = MathF.Max(0f, _left - Game.Time.UnscaledDeltaTime);
+            // Real time (the frame's): the flash is the same at every speed, and still shows while paused.
+            _left = MathF.Max(0f, _left - Game.Time.FrameDeltaTime);
             Day.Color = Mix(_ink, Flash, _left / Seconds);
         }
     }

@@ -77,8 +77,11 @@ public sealed class Menu : Component
         if (MathF.Abs(ay - offectY) > shakeSensitivity)
             offectY = ay;
         var target = new Vector2(startPosition.X + offectX * shakeIntensity, startPosition.Y + offectY * shakeIntensity);
-        var t = Math.Clamp(dt * shakeSpeed, 0f, 1f);
         var current = Background.LocalPosition;
+        // Settled where the tilt puts it (always, on a machine without one): nothing to ease.
+        if (current.X == target.X && current.Y == target.Y && current.Z == 0f)
+            return;
+        var t = Math.Clamp(dt * shakeSpeed, 0f, 1f);
         Background.LocalPosition = new Vector3(current.X + (target.X - current.X) * t, current.Y + (target.Y - current.Y) * t, 0f);
     }
 

@@ -15,6 +15,9 @@ public abstract class Component
     public bool IsDestroyed { get; private set; }
     internal bool Started { get; set; }
 
+    /// <summary>Whether its type updates or starts (bits 2 and 4), once known (bit 1); kept by the tick rules.</summary>
+    internal byte TickKind { get; set; }
+
     /// <summary>The scene tick this component last ran in.</summary>
     internal long LastTick { get; set; } = -1;
 

@@ -51,7 +51,20 @@ public sealed class Node
     }
 
     public string Name { get; set; }
-    public string? Tag { get; set; }
+    /// <summary>A label to find the node by (<see cref="Scene.FindWithTag"/>); a change counts as a change of the tree.</summary>
+    public string? Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value)
+                return;
+            _tag = value;
+            StructureChanged();
+        }
+    }
+
+    private string? _tag;
     public Node? Parent { get; private set; }
     public IReadOnlyList<Node> Children => _children;
     public IReadOnlyList<Component> Components => _components;
@@ -142,7 +155,13 @@ public sealed class Node
         }
     }
 
-    public void SetAsLastSibling() => SetParent(Parent);
+    public void SetAsLastSibling()
+    {
+        // Already in front: nothing moves, and the tick walk keeps its plan.
+        if (Parent is { } parent && parent._children.Count > 0 && parent._children[^1] == this)
+            return;
+        SetParent(Parent);
+    }
 
     public T AddComponent<T>(T component) where T : Component
     {

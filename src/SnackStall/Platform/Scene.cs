@@ -19,7 +19,25 @@ public sealed class Scene
     public Node? Find(string path) => Root.Find(path);
 
     /// <summary>The first node in tree order carrying the tag, active or not.</summary>
-    public Node? FindWithTag(string tag) => FindTag(Root, tag);
+    public Node? FindWithTag(string tag)
+    {
+        // Finds are remembered until the tree (or any tag) changes: many components look up a shared one often.
+        var version = Node.StructureVersion;
+        if (version != _foundVersion)
+        {
+            _found.Clear();
+            _foundVersion = version;
+        }
+        if (_found.TryGetValue(tag, out var known))
+            return known;
+        var hit = FindTag(Root, tag);
+        if (Node.StructureVersion == version)
+            _found[tag] = hit;
+        return hit;
+    }
+
+    private readonly Dictionary<string, Node?> _found = new(StringComparer.Ordinal);
+    private int _foundVersion = int.MinValue;
 
     // Walks the live child lists without copying them: finding by tag happens on many ticks.
     private static Node? FindTag(Node node, string tag)
@@ -82,12 +100,20 @@ public sealed class Scene
         var version = _tickStructureVersion;
         if (plan.Steps == null || plan.Stale || version != plan.Version)
         {
-            plan.Build(Root);
+            // Both plans come from one walk over the tree; the other is usually out of date too.
+            var other = plan == _tickPlan ? _framePlan : _tickPlan;
+            var both = other.Steps == null || other.Stale || version != other.Version;
+            Plan.Build(Root, plan, both ? other : null);
             PlanBuilds++;
             if (Profiler != null)
                 Profiler.PlanBuilds++;
             plan.Version = version;
             plan.Stale = false;
+            if (both)
+            {
+                other.Version = version;
+                other.Stale = false;
+            }
         }
         _tick++;
         if (WalkPlan(plan, dt))
@@ -149,10 +175,18 @@ public sealed class Scene
         public int Version = -1;
         public bool Stale;
 
-        public void Build(Node root)
+        /// <summary>Plans <paramref name="one"/> (and <paramref name="other"/>, when given) in one walk over the tree.</summary>
+        public static void Build(Node root, Plan one, Plan? other)
         {
-            _building.Clear();
-            Add(root);
+            one._building.Clear();
+            other?._building.Clear();
+            Add(root, one, other);
+            one.Take();
+            other?.Take();
+        }
+
+        private void Take()
+        {
             if (Steps == null || Steps.Length < _building.Count)
                 Steps = new Step[Math.Max(16, _building.Count * 2)];
             _building.CopyTo(Steps);
@@ -160,28 +194,43 @@ public sealed class Scene
             Count = _building.Count;
         }
 
-        /// <summary>Adds the node's steps; nothing (and false) when nothing under it takes part.</summary>
-        private bool Add(Node node)
+        private static void Add(Node node, Plan one, Plan? other)
         {
             if (node.IsDestroyed)
-                return false;
-            var at = _building.Count;
-            _building.Add(new Step { Node = node });
+                return;
+            var a = one.Open(node);
+            var b = other?.Open(node) ?? 0;
             foreach (var c in node.Components)
             {
-                if (c.UpdatesPerFrame == PerFrame && NeedsTick(c))
-                    _building.Add(new Step { Node = node, Component = c });
+                if (!NeedsTick(c))
+                    continue;
+                if (c.UpdatesPerFrame == one.PerFrame)
+                    one._building.Add(new Step { Node = node, Component = c });
+                else
+                    other?._building.Add(new Step { Node = node, Component = c });
             }
-            var any = _building.Count > at + 1;
             foreach (var child in node.Children)
-                any |= Add(child);
-            if (!any)
-            {
-                _building.RemoveRange(at, _building.Count - at);
-                return false;
-            }
+                Add(child, one, other);
+            one.Close(node, a);
+            other?.Close(node, b);
+        }
+
+        private int Open(Node node)
+        {
+            _building.Add(new Step { Node = node });
+            return _building.Count - 1;
+        }
+
+        /// <summary>Drops the node's step when nothing under it takes part; else gives its steps their end.</summary>
+        private void Close(Node node, int at)
+        {
             var end = _building.Count;
-            for (var i = at; i < end && i <= at + node.Components.Count; i++)
+            if (end == at + 1)
+            {
+                _building.RemoveAt(at);
+                return;
+            }
+            for (var i = at; i < end; i++)
             {
                 var step = _building[i];
                 if (step.Node != node)
@@ -189,7 +238,6 @@ public sealed class Scene
                 step.End = end;
                 _building[i] = step;
             }
-            return true;
         }
     }
 
@@ -287,8 +335,13 @@ internal static class TickRules
     /// <summary>A component the walk must reach: one that updates, or one whose own creation step has not run.</summary>
     public static bool NeedsTick(Component c)
     {
-        var type = c.GetType();
-        return Updates(type) || (!c.Started && Starts(type));
+        // Looked up once per component: plans are rebuilt over the whole tree.
+        if (c.TickKind == 0)
+        {
+            var type = c.GetType();
+            c.TickKind = (byte)(1 | (Updates(type) ? 2 : 0) | (Starts(type) ? 4 : 0));
+        }
+        return (c.TickKind & 2) != 0 || (!c.Started && (c.TickKind & 4) != 0);
     }
 
     private static bool Overrides(Type type, string method, Type[] parameters) =>

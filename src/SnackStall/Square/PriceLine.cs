@@ -17,8 +17,22 @@ public sealed class PriceLine : Component
     /// <summary>The segments drawn last time, in order; a hidden segment has scale 0.</summary>
     public int VisibleSegments { get; private set; }
 
+    // What the segments show now: a trade redraws the detail on every tap, mostly with the same prices.
+    private readonly List<float> _drawn = new();
+    private Rgba _drawnColour;
+    private Vector2 _drawnSize;
+    private float _drawnThickness;
+
     public void Draw(IReadOnlyList<float> prices, Rgba colour)
     {
+        if (Shows(prices, colour))
+            return;
+        _drawn.Clear();
+        for (var i = 0; i < prices.Count; i++)
+            _drawn.Add(prices[i]);
+        _drawnColour = colour;
+        _drawnSize = Node.Size;
+        _drawnThickness = Thickness;
         var count = Math.Max(0, prices.Count - 1);
         while (_segments.Count < count)
         {
@@ -62,5 +76,17 @@ public sealed class PriceLine : Component
             _images[i].Color = colour;
         }
         VisibleSegments = count;
+    }
+
+    private bool Shows(IReadOnlyList<float> prices, Rgba colour)
+    {
+        if (_drawn.Count != prices.Count || _drawnColour != colour || _drawnSize != Node.Size || _drawnThickness != Thickness || _drawn.Count == 0)
+            return false;
+        for (var i = 0; i < prices.Count; i++)
+        {
+            if (BitConverter.SingleToInt32Bits(_drawn[i]) != BitConverter.SingleToInt32Bits(prices[i]))
+                return false;
+        }
+        return true;
     }
 }

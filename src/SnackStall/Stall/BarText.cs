@@ -37,10 +37,51 @@ public static class BarText
     }
 
     public static int IntAt(string text, int index) =>
-        int.Parse(Item(text, index), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        Parsed<int>.Of(text, index, static item => int.Parse(item, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
 
     public static float FloatAt(string text, int index) =>
-        float.Parse(Item(text, index), NumberStyles.Float, CultureInfo.InvariantCulture);
+        Parsed<float>.Of(text, index, static item => float.Parse(item, NumberStyles.Float, CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// The numbers of a bar list, parsed once per list text (the tables' texts live as long as the tables) and
+    /// looked up by reference. An item that does not parse is parsed again on every ask, so it fails the same way.
+    /// </summary>
+    private static class Parsed<T> where T : struct
+    {
+        private const int Most = 4096;
+
+        [ThreadStatic]
+        private static Dictionary<string, T?[]>? t_lists;
+
+        public delegate T Parse(ReadOnlySpan<char> item);
+
+        public static T Of(string text, int index, Parse parse)
+        {
+            var lists = t_lists ??= new Dictionary<string, T?[]>(ReferenceEqualityComparer.Instance);
+            if (!lists.TryGetValue(text, out var values))
+            {
+                // Texts made on the fly (not the tables') must not pile up.
+                if (lists.Count >= Most)
+                    lists.Clear();
+                values = new T?[Count(text)];
+                for (var i = 0; i < values.Length; i++)
+                {
+                    try
+                    {
+                        values[i] = parse(Item(text, i));
+                    }
+                    catch (FormatException)
+                    {
+                    }
+                    catch (OverflowException)
+                    {
+                    }
+                }
+                lists.Add(text, values);
+            }
+            return (uint)index < (uint)values.Length && values[index] is { } v ? v : parse(Item(text, index));
+        }
+    }
 
     /// <summary>Whether a category list ("0", "1|5") holds the single-digit or longer code.</summary>
     public static bool HasCode(string text, int code)

@@ -135,19 +135,45 @@ public sealed class Sell : Component
         PreviousPageArrow?.SetActive(pageCount >= currentPage && currentPage != 1);
     }
 
+    // Entries of a page the picker showed before, kept hidden to show another meal: opening the picker
+    // (once for every meal a player places) then builds nothing.
+    private Node? _spareEntries;
+
     private void ClearEntries()
     {
         if (SelectMealContent == null)
             return;
-        foreach (var child in SelectMealContent.Children.ToArray())
-            child.DestroyNow();
+        var children = SelectMealContent.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (child.GetComponent<MealInSelect>() == null)
+            {
+                child.DestroyNow();
+                continue;
+            }
+            _spareEntries ??= Node.AddChild(new Node("SpareEntries"));
+            _spareEntries.SetActive(false);
+            child.KillTweens();
+            child.SetParent(_spareEntries);
+        }
     }
 
     private void CreateEntry(int mealId)
     {
         if (SelectMealContent == null || MealInSelectPrefab == null)
             return;
-        var node = Game.Scene.Instantiate(MealInSelectPrefab, SelectMealContent);
+        Node node;
+        if (_spareEntries is { Children.Count: > 0 } spare)
+        {
+            node = spare.Children[^1];
+            node.SetParent(SelectMealContent);
+            node.LocalScale = Vector3.One;
+        }
+        else
+        {
+            node = Game.Scene.Instantiate(MealInSelectPrefab, SelectMealContent);
+        }
         var entry = node.RequireComponent<MealInSelect>();
         entry.id = mealId;
         entry.order = currentOrder;

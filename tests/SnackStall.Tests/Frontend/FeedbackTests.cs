@@ -53,7 +53,15 @@ public class FeedbackTests
             f.Game.Advance(0.02f);
         Assert.False(pop.IsDestroyed);
         Assert.True(pop.LocalPosition.Y > startY + 20f);
-        for (var i = 0; i < 40; i++)
+        // Fully there for the first part of the rise, then fading, card and amount alike.
+        var card = pop.GetComponent<Image>()!;
+        var amount = pop.GetComponentInChildren<Text>()!;
+        Assert.Equal((1f, 1f), (card.Alpha, amount.Alpha));
+        for (var i = 0; i < 20; i++)
+            f.Game.Advance(0.02f);
+        Assert.InRange(card.Alpha, 0.05f, 0.95f);
+        Assert.Equal(card.Alpha, amount.Alpha);
+        for (var i = 0; i < 20; i++)
             f.Game.Advance(0.02f);
         Assert.False(pop.ActiveSelf);
         Assert.Empty(Pops(f));

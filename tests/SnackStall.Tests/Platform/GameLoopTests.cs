@@ -238,6 +238,32 @@ public class GameLoopTests
         Assert.Equal(3 + 1 + 3, staged.StagesRun);
     }
 
+    [Fact]
+    public void AFindByTagFollowsEveryChangeOfTheTree()
+    {
+        var game = TestGame.Create();
+        var later = game.Add("Later");
+        later.Tag = "Toast";
+        Assert.Same(later, game.Scene.FindWithTag("Toast"));
+        Assert.Null(game.Scene.FindWithTag("Nothing"));
+
+        // A node earlier in tree order that takes the tag is found first.
+        var earlier = new Node("Earlier");
+        game.Scene.Root.AddChild(earlier);
+        earlier.SetParent(game.Scene.Root, 0);
+        Assert.Same(later, game.Scene.FindWithTag("Toast"));
+        earlier.Tag = "Toast";
+        Assert.Same(earlier, game.Scene.FindWithTag("Toast"));
+
+        earlier.DestroyNow();
+        Assert.Same(later, game.Scene.FindWithTag("Toast"));
+        later.Tag = null;
+        Assert.Null(game.Scene.FindWithTag("Toast"));
+        var nothing = game.Add("Nothing");
+        nothing.Tag = "Nothing";
+        Assert.Same(nothing, game.Scene.FindWithTag("Nothing"));
+    }
+
     private sealed class Probe(Action<float> onTick) : Component
     {
         public override void Update(float dt) => onTick(dt);

@@ -1,3 +1,5 @@
+using SnackStall.Platform;
+using SnackStall.Stall;
 namespace SnackStall.Tests.Stall;
 
 [Collection("Singletons")]
@@ -99,6 +101,39 @@ public class SellRowTests
         Assert.Equal(onLastPage, f.Sell.SelectMealContent.Children.Count);
         Assert.False(f.Sell.NextPageArrow.ActiveSelf);
         Assert.True(f.Sell.PreviousPageArrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void APickerPageShowsItsOwnMealsAfterEntriesAreReused()
+    {
+        var meals = Enumerable.Range(1, 9).Select(i => StallFixture.Meal(i)).ToArray();
+        var f = StallFixture.Create(meals);
+        f.Run.meals.Clear();
+        f.Run.mealsCount.Clear();
+        foreach (var m in meals)
+            f.Give(m.id);
+        f.Sell.countEachPage = 4;
+
+        string[] Shown() => f.Sell.SelectMealContent!.Children.Select(c => c.GetComponent<MealInSelect>()!)
+            .Select(e => e.id + ":" + e.Name!.Value + ":" + e.Level!.Children.Count(s => s.GetComponent<Image>()!.Color == MealInSelect.StarOn)).ToArray();
+
+        f.Sell.currentOrder = 0;
+        f.Sell.AddMeal();
+        Assert.Equal(["1:菜1:0", "2:菜2:0", "3:菜3:0", "4:菜4:0"], Shown());
+        f.Sell.NextPage();
+        f.Sell.NextPage();
+        Assert.Equal(["9:菜9:0"], Shown());
+        f.Run.meals[2] = 2;
+        f.Sell.PreviousPage();
+        f.Sell.PreviousPage();
+        Assert.Equal(["1:菜1:0", "2:菜2:2", "3:菜3:0", "4:菜4:0"], Shown());
+
+        // A reused entry places its own meal on the slot the picker was opened for.
+        f.Sell.currentOrder = 1;
+        f.Sell.AddMeal();
+        f.Sell.SelectMealContent!.Children[2].GetComponent<MealInSelect>()!.Select();
+        Assert.Equal(3, f.Slot(1).id);
+        Assert.False(f.Slot(1).isEmpty);
     }
 
     [Fact]

@@ -49,6 +49,67 @@ public sealed class SlotTextTests
         Assert.Equal(expected, SaveAndReload.Serialize(data));
     }
 
+    /// <summary>Changes between two autosaves, each of which the next write must show.</summary>
+    public static TheoryData<string> Changes() => new() { "grown", "grownByMany", "shrunk", "emptied", "elementChanged", "negativeZero", "sameValuesNewList", "scalars", "historyAppearsAndGoes", "changedAndGrown" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AChangeSinceTheLastAutosaveIsWritten(string change)
+    {
+        var data = Filled(historyMissing: false);
+        Assert.Equal(JsonSerializer.Serialize(data, SaveJson.Default.Data), SaveAndReload.Serialize(data));
+        for (var round = 0; round < 3; round++)
+        {
+            switch (change)
+            {
+                case "grown":
+                    data.historySalesPoint!.Add(round);
+                    data.historyMoney!.Add(-round);
+                    data.mealsId.Add(round);
+                    break;
+                case "grownByMany":
+                    data.historyDays!.AddRange(Enumerable.Range(0, 100 * (round + 1)));
+                    break;
+                case "shrunk":
+                    data.historySalesMeal!.RemoveAt(data.historySalesMeal.Count - 1);
+                    if (data.currentPrices.Count > 0)
+                        data.currentPrices.RemoveAt(0);
+                    data.historySalesMeal.Add(round);
+                    break;
+                case "emptied":
+                    data.historyBaseMeal!.Clear();
+                    data.warehouseId.Clear();
+                    data.ids = [];
+                    break;
+                case "elementChanged":
+                    data.historyBaseCount![0] += 1;
+                    data.times[1] += 0.1f;
+                    data.isLocks[0] = !data.isLocks[0];
+                    break;
+                case "negativeZero":
+                    data.times[2] = round % 2 == 0 ? -0f : 0f;
+                    break;
+                case "sameValuesNewList":
+                    data.closingPrices = [.. data.closingPrices];
+                    data.historyDays = [.. data.historyDays!];
+                    break;
+                case "scalars":
+                    data.money += 1;
+                    data.progressInDate = round / 3f;
+                    data.ifUpgrading = !data.ifUpgrading;
+                    break;
+                case "changedAndGrown":
+                    data.historySalesCount![0] += 1;
+                    data.historySalesCount.Add(round);
+                    break;
+                case "historyAppearsAndGoes":
+                    data.historyDays = round % 2 == 0 ? null : [1, 2];
+                    break;
+            }
+            Assert.Equal(JsonSerializer.Serialize(data, SaveJson.Default.Data), SaveAndReload.Serialize(data));
+        }
+    }
+
     [Fact]
     public void AMissingListIsRefusedNotSavedAsNothing()
     {
