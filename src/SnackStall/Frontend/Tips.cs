@@ -48,18 +48,8 @@ public sealed class Tips : Component
             .OnComplete(copy.Destroy);
     }
 
-    // The last one found: dozens of components look it up as the game scene starts, each a walk of the whole tree.
-    private static Tips? _found;
-
     /// <summary>The toast object of the running scene, found by its tag.</summary>
-    public static Tips? Find(Game game)
-    {
-        if (_found is { IsAttached: true, IsDestroyed: false, Node.IsDestroyed: false } found && found.Node.Scene == game.Scene && found.Node.Tag == Tag)
-            return found;
-        var tips = game.Scene.FindWithTag(Tag)?.GetComponent<Tips>();
-        _found = tips;
-        return tips;
-    }
+    public static Tips? Find(Game game) => game.Scene.FindWithTag(Tag)?.GetComponent<Tips>();
 }
 
 /// <summary>A bar that fills over <see cref="createTime"/> seconds of game time.</summary>

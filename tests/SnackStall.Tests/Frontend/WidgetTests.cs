@@ -22,22 +22,6 @@ public class WidgetTests
         return (game, Tips.Find(game)!);
     }
 
-    [Fact]
-    public void TheToastObjectIsFoundAfreshInEveryLoadOfTheScene()
-    {
-        var (game, first) = ToastScene();
-        Assert.Same(first, Tips.Find(game));
-        game.LoadSceneNow("T");
-        var second = Tips.Find(game);
-        Assert.NotNull(second);
-        Assert.NotSame(first, second);
-        Assert.Same(game.Scene, second!.Node.Scene);
-        // Another game's toasts are its own, whichever was looked up last.
-        var (other, otherTips) = ToastScene();
-        Assert.Same(second, Tips.Find(game));
-        Assert.Same(otherTips, Tips.Find(other));
-    }
-
     [Theory]
     [InlineData("满", 60f)]
     [InlineData("仓库容量不足仓库容量", 600f)]
