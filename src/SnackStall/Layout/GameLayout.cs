@@ -23,6 +23,23 @@ public static class GameLayout
         return notice;
     }
 
+    /// <summary>The layout values, or null after showing why they cannot be read (no run starts then).</summary>
+    private static Tuning? LoadTuning(Game game, Node canvas)
+    {
+        try
+        {
+            return Tuning.LoadOnce(game.Services.Assets, game.Services.Log);
+        }
+        catch (TuningException e)
+        {
+            // Broken layout values are reported like broken tables: on screen, in the log, and no run starts.
+            game.Services.Log.Write(LogKind.Error, e.Message);
+            Ui.Background(canvas);
+            ContentErrorLayout.Build(canvas, e.Message);
+            return null;
+        }
+    }
+
     /// <summary>
     /// The scene a part at a time: null after each part, the scene last. The logo intro builds it this way,
     /// a part per frame, so no frame stalls on all of it.
@@ -34,21 +51,8 @@ public static class GameLayout
         // The tables load before any other component of the scene reads them.
         canvas.AddComponent(new LoadData());
         yield return null;
-        Tuning tuning = null!;
-        var broken = false;
-        try
-        {
-            tuning = Tuning.LoadOnce(game.Services.Assets, game.Services.Log);
-        }
-        catch (TuningException e)
-        {
-            // Broken layout values are reported like broken tables: on screen, in the log, and no run starts.
-            game.Services.Log.Write(LogKind.Error, e.Message);
-            Ui.Background(canvas);
-            ContentErrorLayout.Build(canvas, e.Message);
-            broken = true;
-        }
-        if (broken)
+        var tuning = LoadTuning(game, canvas);
+        if (tuning == null)
         {
             yield return scene;
             yield break;
