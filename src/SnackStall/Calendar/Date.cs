@@ -62,7 +62,6 @@ public sealed partial class Date : Component
             if (GameMode.gameMode == GameMode.Inspector)
                 CheckAllChengguan();
         }
-        RefreshProgress();
         if (time >= refreshTime * 0.5f && !halfDay)
         {
             halfDay = true;
@@ -170,6 +169,9 @@ public sealed partial class Date : Component
         if (Week != null)
             Week.Value = WeekNames[((day % 7) + 7) % 7];
     }
+
+    // The bar is drawn up to date once a frame.
+    public override void FrameUpdate(float dt) => RefreshProgress();
 
     public void RefreshProgress()
     {

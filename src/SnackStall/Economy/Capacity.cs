@@ -6,8 +6,6 @@ namespace SnackStall.Economy;
 /// <summary>The capacity read-out: used units over the maximum, or over "∞" for the character without a limit.</summary>
 public sealed class Capacity : Component
 {
-    public override bool UpdatesPerFrame => true;
-
     public const int UnlimitedBuff = 11;
 
     public int capacityMax;
@@ -19,7 +17,7 @@ public sealed class Capacity : Component
     private bool _shownUnlimited;
     private string? _shownText;
 
-    public override void Update(float dt) => Refresh();
+    public override void FrameUpdate(float dt) => Refresh();
 
     public void Refresh()
     {

@@ -87,7 +87,6 @@ public sealed class Market : Component
         EnsureCreated();
         if (_saver is { saveCycle: true })
             time += dt;
-        RefreshProgress();
         if (time >= refreshTime)
         {
             time = 0f;
@@ -95,6 +94,9 @@ public sealed class Market : Component
             Refresh();
         }
     }
+
+    // The bar is drawn up to date once a frame.
+    public override void FrameUpdate(float dt) => RefreshProgress();
 
     public void RefreshProgress()
     {

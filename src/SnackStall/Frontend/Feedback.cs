@@ -101,8 +101,6 @@ public sealed class DayFlash : Component
 {
     public const float Seconds = 0.8f;
 
-    public override bool UpdatesPerFrame => true;
-
     public Text? Day;
     public Rgba Flash = Layout.Theme.Money;
 
@@ -114,7 +112,7 @@ public sealed class DayFlash : Component
 
     public override void Start() => _ink = Day?.Color ?? Rgba.White;
 
-    public override void Update(float dt)
+    public override void FrameUpdate(float dt)
     {
         var day = PlayerAttribute.getInstance().day;
         if (_seen != int.MinValue && day != _seen)
@@ -142,8 +140,6 @@ public sealed class DayFlash : Component
 /// <summary>A progress bar's seconds left as a line of text ("摊位装修中，还需58秒"), like the research bar's.</summary>
 public sealed class Countdown : Component
 {
-    public override bool UpdatesPerFrame => true;
-
     public Progress? Progress;
     public Text? Label;
     public string Prefix = "";
@@ -153,7 +149,7 @@ public sealed class Countdown : Component
     public static int SecondsLeft(Progress progress) =>
         (int)MathF.Ceiling(Math.Max(0f, progress.createTime - progress.time));
 
-    public override void Update(float dt) => Refresh();
+    public override void FrameUpdate(float dt) => Refresh();
 
     public void Refresh()
     {
@@ -171,12 +167,10 @@ public sealed class Countdown : Component
 /// <summary>A red mark on a tab while something there waits for the player (a finished research).</summary>
 public sealed class TabBadge : Component
 {
-    public override bool UpdatesPerFrame => true;
-
     public Node? Badge;
     public Func<bool>? Waiting;
 
-    public override void Update(float dt)
+    public override void FrameUpdate(float dt)
     {
         var show = Waiting?.Invoke() ?? false;
         if (Badge != null && Badge.ActiveSelf != show)

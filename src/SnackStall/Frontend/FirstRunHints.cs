@@ -12,8 +12,6 @@ namespace SnackStall.Frontend;
 /// </summary>
 public sealed class FirstRunHints : Component
 {
-    public override bool UpdatesPerFrame => true;
-
     public const string KeyPrefix = "FirstRunHint";
     public const int Count = 3;
 
@@ -71,7 +69,7 @@ public sealed class FirstRunHints : Component
     public System.Numerics.Vector3 LowPosition;
     public System.Numerics.Vector3 HighPosition;
 
-    public override void Update(float dt)
+    public override void FrameUpdate(float dt)
     {
         // Hints belong to the selling view: on another tab they wait, so they never cover its controls.
         var inRun = Menu is { InRun: true } && Sell != null && Sell.Node.LocalScale != System.Numerics.Vector3.Zero

@@ -62,7 +62,8 @@ public sealed class Menu : Component
         }
     }
 
-    public override void Update(float dt)
+    // The tilted backdrop only shows: it follows once a frame.
+    public override void FrameUpdate(float dt)
     {
         if (Background == null)
             return;

@@ -17,9 +17,18 @@ public sealed class PlayerInformation : Component
 
     public override void Start() => Tips ??= Frontend.Tips.Find(Game);
 
-    public override void Update(float dt) => Refresh();
+    // The record follows every change of the money; the read-out is written once a frame.
+    public override void Update(float dt) => CheckRecord();
+
+    public override void FrameUpdate(float dt) => ShowMoney();
 
     public void Refresh()
+    {
+        ShowMoney();
+        CheckRecord();
+    }
+
+    private void ShowMoney()
     {
         var money = PlayerAttribute.getInstance().money;
         if (Money != null && money != _shown)
@@ -27,6 +36,11 @@ public sealed class PlayerInformation : Component
             Money.Value = money + "元";
             _shown = money;
         }
+    }
+
+    private void CheckRecord()
+    {
+        var money = PlayerAttribute.getInstance().money;
         // The record and its achievement can only move when the money has.
         if (money == _checked)
             return;
@@ -44,13 +58,11 @@ public sealed class PlayerInformation : Component
 /// <summary>The cook-point read-out.</summary>
 public sealed class CookPoint : Component
 {
-    public override bool UpdatesPerFrame => true;
-
     public Text? CookPointText;
 
     private long _shown = long.MinValue;
 
-    public override void Update(float dt) => Refresh();
+    public override void FrameUpdate(float dt) => Refresh();
 
     public void Refresh()
     {

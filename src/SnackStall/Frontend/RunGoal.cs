@@ -12,8 +12,6 @@ namespace SnackStall.Frontend;
 /// </summary>
 public sealed class RunGoal : Component
 {
-    public override bool UpdatesPerFrame => true;
-
     public const int LastDay = 100;
 
     public Node? Row;
@@ -37,7 +35,7 @@ public sealed class RunGoal : Component
             Target.Value = "目标" + Layout.ChartMap.Grouped(Date.OneMillion);
     }
 
-    public override void Update(float dt) => Refresh();
+    public override void FrameUpdate(float dt) => Refresh();
 
     public void Refresh()
     {

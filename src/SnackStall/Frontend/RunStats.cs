@@ -16,8 +16,6 @@ namespace SnackStall.Frontend;
 /// </summary>
 public sealed class RunStats : Component
 {
-    public override bool UpdatesPerFrame => true;
-
     public const int TopCount = 5;
 
     public Node? Panel;
@@ -32,7 +30,7 @@ public sealed class RunStats : Component
     public static long Goal => GameMode.gameMode == GameMode.Endless ? 0 : Date.OneMillion;
 
     // Hidden charts wait: an endless run at ×100 ends many days a second, and nobody sees a chart at scale 0.
-    public override void Update(float dt)
+    public override void FrameUpdate(float dt)
     {
         if (IsShown())
             RedrawIfChanged();

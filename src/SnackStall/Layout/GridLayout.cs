@@ -6,8 +6,6 @@ namespace SnackStall.Layout;
 /// <summary>Places the node's active children in rows of cells from the top-left corner.</summary>
 public sealed class GridLayout : Component
 {
-    public override bool UpdatesPerFrame => true;
-
     public Vector2 CellSize = new(200, 200);
     public Vector2 Spacing = new(20, 20);
     public int Columns = 2;
@@ -20,7 +18,7 @@ public sealed class GridLayout : Component
     private int _arrangedColumns;
 
     /// <summary>Re-arranges only when the tree, the node's size, the grid or the set of shown children changed.</summary>
-    public override void Update(float dt)
+    public override void FrameUpdate(float dt)
     {
         var active = Platform.Node.ActivityVersion;
         if (_arrangedVersion == Platform.Node.StructureVersion && _arrangedActive == active && _arrangedSize == Node.Size

@@ -2,8 +2,8 @@ namespace SnackStall.Platform;
 
 /// <summary>
 /// Behaviour attached to a node. <see cref="Awake"/> runs when added, <see cref="Start"/> once before the
-/// first tick (so the creator has set its fields), <see cref="Update"/> every logic tick with scaled seconds
-/// (or once per frame, see <see cref="UpdatesPerFrame"/>).
+/// first tick (so the creator has set its fields), <see cref="Update"/> every logic tick with scaled seconds,
+/// <see cref="FrameUpdate"/> once per frame after the ticks.
 /// </summary>
 public abstract class Component
 {
@@ -15,7 +15,7 @@ public abstract class Component
     public bool IsDestroyed { get; private set; }
     internal bool Started { get; set; }
 
-    /// <summary>Whether its type updates or starts (bits 2 and 4), once known (bit 1); kept by the tick rules.</summary>
+    /// <summary>Whether its type updates, starts or shows (bits 2, 4 and 8), once known (bit 1); kept by the tick rules.</summary>
     internal byte TickKind { get; set; }
 
     /// <summary>The scene tick this component last ran in.</summary>
@@ -41,11 +41,13 @@ public abstract class Component
     }
 
     /// <summary>
-    /// True for a component that only shows the state (a layout, a read-out): its <see cref="Update"/> runs
-    /// once per frame after the frame's logic ticks, with the frame's scaled seconds, instead of on every tick.
-    /// It must change nothing the game's rules read.
+    /// Once per frame, after the frame's logic ticks, with the frame's scaled seconds: for what only shows the
+    /// state (a layout, a read-out, a bar's fill). It must change nothing the game's rules read, and it must
+    /// not show or hide a node that holds a ticking component (that would stop or start it a tick late).
     /// </summary>
-    public virtual bool UpdatesPerFrame => false;
+    public virtual void FrameUpdate(float dt)
+    {
+    }
 
     public virtual void OnDestroy()
     {
@@ -255,8 +257,6 @@ public sealed class Button : Component
 /// </summary>
 public sealed class ScrollView : Component
 {
-    public override bool UpdatesPerFrame => true;
-
     private float _contentLength;
 
     public Node? Content { get; set; }
@@ -301,7 +301,7 @@ public sealed class ScrollView : Component
 
     public override void Start() => Apply();
 
-    public override void Update(float dt)
+    public override void FrameUpdate(float dt)
     {
         if (Offset > MaxOffset)
             ScrollTo(MaxOffset);

@@ -44,7 +44,7 @@ public sealed class Node
     {
         foreach (var c in _components)
         {
-            if (TickRules.NeedsTick(c))
+            if (TickRules.Walked(c))
                 return true;
         }
         return false;
@@ -170,7 +170,7 @@ public sealed class Node
         component.Attach(this);
         _components.Add(component);
         StructureChanged();
-        if (TickRules.NeedsTick(component))
+        if (TickRules.Walked(component))
             TickingChanged(Scene);
         component.Awake();
         return component;

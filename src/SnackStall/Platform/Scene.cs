@@ -85,7 +85,7 @@ public sealed class Scene
     /// One logic tick in tree order over active nodes. The walk follows a plan of only the nodes that hold a
     /// component to start or update (and their ancestors), kept until the tree changes; when the tree changes
     /// during the walk the rest of the tick runs over the whole tree, skipping what has already run.
-    /// Components that only show the state (<see cref="Component.UpdatesPerFrame"/>) are left to <see cref="FrameUpdate"/>.
+    /// What only shows the state (<see cref="Component.FrameUpdate"/>) is left to <see cref="FrameUpdate"/>.
     /// </summary>
     internal void Tick(float dt) => Walk(_tickPlan, dt);
 
@@ -202,12 +202,10 @@ public sealed class Scene
             var b = other?.Open(node) ?? 0;
             foreach (var c in node.Components)
             {
-                if (!NeedsTick(c))
-                    continue;
-                if (c.UpdatesPerFrame == one.PerFrame)
+                if (TickRules.Takes(c, one.PerFrame))
                     one._building.Add(new Step { Node = node, Component = c });
-                else
-                    other?._building.Add(new Step { Node = node, Component = c });
+                if (other != null && TickRules.Takes(c, other.PerFrame))
+                    other._building.Add(new Step { Node = node, Component = c });
             }
             foreach (var child in node.Children)
                 Add(child, one, other);
@@ -246,9 +244,13 @@ public sealed class Scene
     // Each component remembers the walk it last ran in, so a walk that falls back to the whole tree skips it.
     private long _tick;
 
-    private static bool Updates(Type type) => TickRules.Updates(type);
-
-    private static bool NeedsTick(Component c) => TickRules.NeedsTick(c);
+    private static void Call(Component c, float dt, bool perFrame)
+    {
+        if (perFrame)
+            c.FrameUpdate(dt);
+        else
+            c.Update(dt);
+    }
 
     /// <summary>Walks the plan; false when the tree changed on the way and the plan no longer holds.</summary>
     private bool WalkPlan(Plan plan, float dt)
@@ -269,22 +271,27 @@ public sealed class Scene
             if (!c.Enabled || c.IsDestroyed)
                 continue;
             c.LastTick = _tick;
+            var call = true;
             if (!c.Started)
             {
                 c.Started = true;
                 c.Start();
-                if (!Updates(c.GetType()))
+                // A component reached only for its creation step leaves the walk once that has run.
+                if (!TickRules.Takes(c, plan.PerFrame))
+                {
                     plan.Stale = true;
+                    call = false;
+                }
             }
-            if (Profiler is { } profiler)
+            if (call && Profiler is { } profiler)
             {
                 var start = System.Diagnostics.Stopwatch.GetTimestamp();
-                c.Update(dt);
+                Call(c, dt, plan.PerFrame);
                 profiler.Add(c.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
             }
-            else
+            else if (call)
             {
-                c.Update(dt);
+                Call(c, dt, plan.PerFrame);
             }
             if (_tickStructureVersion != plan.Version)
                 return false;
@@ -302,7 +309,7 @@ public sealed class Scene
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Enabled || c.IsDestroyed || c.LastTick == tick || c.UpdatesPerFrame != perFrame)
+            if (!c.Enabled || c.IsDestroyed || c.LastTick == tick || !TickRules.Takes(c, perFrame))
                 continue;
             c.LastTick = tick;
             if (!c.Started)
@@ -310,7 +317,7 @@ public sealed class Scene
                 c.Started = true;
                 c.Start();
             }
-            c.Update(dt);
+            Call(c, dt, perFrame);
             if (node.IsDestroyed)
                 return;
         }
@@ -325,6 +332,7 @@ internal static class TickRules
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_updates = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_starts = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_shows = new();
 
     /// <summary>Whether a component type does anything on a tick (overrides <see cref="Component.Update"/>).</summary>
     public static bool Updates(Type type) => s_updates.GetOrAdd(type, static t => Overrides(t, nameof(Component.Update), [typeof(float)]));
@@ -332,16 +340,34 @@ internal static class TickRules
     /// <summary>Whether a component type has a creation step of its own (overrides <see cref="Component.Start"/>).</summary>
     public static bool Starts(Type type) => s_starts.GetOrAdd(type, static t => Overrides(t, nameof(Component.Start), []));
 
+    /// <summary>Whether a component type shows something once per frame (overrides <see cref="Component.FrameUpdate"/>).</summary>
+    public static bool Shows(Type type) => s_shows.GetOrAdd(type, static t => Overrides(t, nameof(Component.FrameUpdate), [typeof(float)]));
+
+    /// <summary>
+    /// Whether the tick walk (<paramref name="perFrame"/> false) or the frame walk must reach the component: the
+    /// tick walk what updates or has its creation step still to run, the frame walk what shows.
+    /// </summary>
+    public static bool Takes(Component c, bool perFrame) => perFrame ? (Kind(c) & 8) != 0 : NeedsTick(c);
+
+    /// <summary>Whether either walk reaches the component: adding, moving or removing it re-plans the walks.</summary>
+    public static bool Walked(Component c) => NeedsTick(c) || (Kind(c) & 8) != 0;
+
     /// <summary>A component the walk must reach: one that updates, or one whose own creation step has not run.</summary>
     public static bool NeedsTick(Component c)
     {
-        // Looked up once per component: plans are rebuilt over the whole tree.
+        var kind = Kind(c);
+        return (kind & 2) != 0 || (!c.Started && (kind & 4) != 0);
+    }
+
+    // Looked up once per component: plans are rebuilt over the whole tree.
+    private static byte Kind(Component c)
+    {
         if (c.TickKind == 0)
         {
             var type = c.GetType();
-            c.TickKind = (byte)(1 | (Updates(type) ? 2 : 0) | (Starts(type) ? 4 : 0));
+            c.TickKind = (byte)(1 | (Updates(type) ? 2 : 0) | (Starts(type) ? 4 : 0) | (Shows(type) ? 8 : 0));
         }
-        return (c.TickKind & 2) != 0 || (!c.Started && (c.TickKind & 4) != 0);
+        return c.TickKind;
     }
 
     private static bool Overrides(Type type, string method, Type[] parameters) =>

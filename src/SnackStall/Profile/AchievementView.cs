@@ -10,8 +10,6 @@ namespace SnackStall.Profile;
 /// </summary>
 public sealed class AchievementView : Component
 {
-    public override bool UpdatesPerFrame => true;
-
     public const string Tag = "AchievementView";
     public const string PlayerCountKey = "playerCount";
 
@@ -32,7 +30,7 @@ public sealed class AchievementView : Component
     public IEnumerable<AchievementItem> Items =>
         Content == null ? [] : Content.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<AchievementItem>()).OfType<AchievementItem>();
 
-    public override void Update(float dt)
+    public override void FrameUpdate(float dt)
     {
         if (IsOpen)
             RefreshBalance();

@@ -74,7 +74,8 @@ public sealed class Create : Component
 
     public override void Update(float dt)
     {
-        Refresh();
+        // What shows follows at once (a hidden bar stops); the labels are written once a frame.
+        RefreshShown();
         if (Progress != null && Progress.time >= Progress.createTime)
         {
             CreateOneNewMeal();
@@ -251,9 +252,21 @@ public sealed class Create : Component
     /// <summary>Redraws the button label, the bar or the idle note, and the instant-completion control.</summary>
     public void Refresh()
     {
+        RefreshShown();
+        RefreshLabels();
+    }
+
+    public override void FrameUpdate(float dt) => RefreshLabels();
+
+    private void RefreshShown()
+    {
         Progress?.Node.SetActive(state != Idle);
         Probability?.SetActive(state == Idle);
         ADButton?.SetActive(state == Researching);
+    }
+
+    private void RefreshLabels()
+    {
         if (CreateButtonText != null)
         {
             CreateButtonText.Value = state switch

@@ -78,7 +78,8 @@ public sealed class Turntable : Component
         RefreshGift5Intro();
     }
 
-    public override void Update(float dt) => RefreshTime();
+    // The day's spins and the extra-spin button only show: once a frame.
+    public override void FrameUpdate(float dt) => RefreshTime();
 
     // ---- the rules ----
 

@@ -133,12 +133,13 @@ public sealed partial class Meal : Component
                 ChengGuanProgress.full.FillAmount = 0f;
             isChengGuan = false;
         }
+        // The overlays follow at once: a hidden one stops the bars inside it. The sale bar is brought up to
+        // date once a frame (FrameUpdate).
         RefreshState();
         CheckCycle();
         var running = !stop && !isLock && !isEmpty;
         if (running)
             time += dt;
-        RefreshProgress();
         // Only a slot with a meal on it sells: an emptied slot keeps its old timer, and a later buff may
         // shorten the cycle below it.
         if (time >= cycle && !isLock && !isEmpty)
@@ -214,6 +215,8 @@ public sealed partial class Meal : Component
         }
         return stop ? "[食材不足] " + text : text;
     }
+
+    public override void FrameUpdate(float dt) => RefreshProgress();
 
     public void RefreshState()
     {

@@ -254,17 +254,25 @@ public sealed partial class SaveAndReload : Component
             crazyBuffId = CrazyThursday?.buffID ?? 0,
             isPlaying = CrazyThursday?.isPlaying ?? false,
             isDone = CookingView?.isDone ?? false,
-            currentPrices = stocks.Select(s => s.currentPrice).ToList(),
-            closingPrices = stocks.Select(s => s.closingPrice).ToList(),
-            totalAmounts = stocks.Select(s => s.totalAmount).ToList(),
-            haves = stocks.Select(s => s.have).ToList(),
-            currentPriceIncreases = stocks.Select(s => s.currentPriceIncrease).ToList(),
-            minPrices = stocks.Select(s => s.minPrice).ToList(),
-            maxPrices = stocks.Select(s => s.maxPrice).ToList(),
+            currentPrices = PerStock(stocks, static s => s.currentPrice),
+            closingPrices = PerStock(stocks, static s => s.closingPrice),
+            totalAmounts = PerStock(stocks, static s => s.totalAmount),
+            haves = PerStock(stocks, static s => s.have),
+            currentPriceIncreases = PerStock(stocks, static s => s.currentPriceIncrease),
+            minPrices = PerStock(stocks, static s => s.minPrice),
+            maxPrices = PerStock(stocks, static s => s.maxPrice),
             TradeTimer = TradeView?.timer ?? 0f,
         };
         run.history.WriteTo(data);
         return data;
+    }
+
+    private static List<T> PerStock<T>(IReadOnlyList<Stock> stocks, Func<Stock, T> read)
+    {
+        var values = new List<T>(stocks.Count);
+        for (var i = 0; i < stocks.Count; i++)
+            values.Add(read(stocks[i]));
+        return values;
     }
 
     /// <summary>Merges a checked record into a fresh run state and writes the modules' parts back.</summary>

@@ -33,40 +33,40 @@ internal static class SlotText
     private sealed class Writer
     {
         private readonly Member[] _members = Members.Select(m => m.Create()).ToArray();
-        private byte[] _text = new byte[16 * 1024];
+        private char[] _text = new char[16 * 1024];
 
         public int Length;
 
         public string Write(SaveAndReload.Data data)
         {
             Length = 0;
-            Put("{"u8);
+            Put("{");
             for (var i = 0; i < _members.Length; i++)
             {
-                Put(i == 0 ? "\n  \""u8 : ",\n  \""u8);
+                Put(i == 0 ? "\n  \"" : ",\n  \"");
                 Put(Members[i].Name);
-                Put("\": "u8);
+                Put("\": ");
                 _members[i].Write(data, this);
             }
-            Put("\n}"u8);
-            return Encoding.UTF8.GetString(_text, 0, Length);
+            Put("\n}");
+            return new string(_text, 0, Length);
         }
 
-        public void Put(ReadOnlySpan<byte> bytes)
+        public void Put(ReadOnlySpan<char> text)
         {
-            Room(bytes.Length);
-            bytes.CopyTo(_text.AsSpan(Length));
-            Length += bytes.Length;
+            Room(text.Length);
+            text.CopyTo(_text.AsSpan(Length));
+            Length += text.Length;
         }
 
-        public Span<byte> Room(int bytes)
+        public Span<char> Room(int chars)
         {
-            if (Length + bytes > _text.Length)
-                Array.Resize(ref _text, Math.Max(_text.Length * 2, Length + bytes));
+            if (Length + chars > _text.Length)
+                Array.Resize(ref _text, Math.Max(_text.Length * 2, Length + chars));
             return _text.AsSpan(Length);
         }
 
-        public ReadOnlySpan<byte> Since(int start) => _text.AsSpan(start, Length - start);
+        public ReadOnlySpan<char> Since(int start) => _text.AsSpan(start, Length - start);
 
         public void Truncate(int length) => Length = length;
     }
@@ -74,13 +74,13 @@ internal static class SlotText
     /// <summary>A member's name and type, and how to make its writer.</summary>
     private sealed class Layout
     {
-        private Layout(byte[] name, Func<Member> create)
+        private Layout(string name, Func<Member> create)
         {
             Name = name;
             Create = create;
         }
 
-        public byte[] Name { get; }
+        public string Name { get; }
         public Func<Member> Create { get; }
 
         public static Layout For(PropertyInfo property)
@@ -104,7 +104,7 @@ internal static class SlotText
                 : t == typeof(List<long>) && converter == typeof(CompactListConverter.Longs) ? List(property, nullable, Format.Long, compact: true)
                 : throw new NotSupportedException(
                     $"the slot writer cannot write {name} ({t.Name}{(converter != null ? " with " + converter.Name : "")})");
-            return new Layout(Encoding.UTF8.GetBytes(name), create);
+            return new Layout(name, create);
         }
 
         private static Func<Member> Scalar<T>(PropertyInfo property, Format.Of<T> format) where T : unmanaged
@@ -157,7 +157,7 @@ internal static class SlotText
     {
         private T[] _values = [];
         private int _count = -1;
-        private byte[] _text = [];
+        private char[] _text = [];
         private int _textLength;
         // Where the last element's text ends inside _text (before the closing bracket).
         private int _bodyLength;
@@ -170,7 +170,7 @@ internal static class SlotText
                 // A record the game itself made always fills its lists; a missing one is a fault to report, not to save.
                 if (!nullable)
                     throw new JsonException($"the slot's {name} is missing");
-                to.Put("null"u8);
+                to.Put("null");
                 return;
             }
             var span = values.Span;
@@ -190,34 +190,34 @@ internal static class SlotText
             }
             else
             {
-                to.Put("["u8);
+                to.Put("[");
             }
             for (var i = from; i < span.Length; i++)
             {
                 if (i > 0)
-                    to.Put(","u8);
+                    to.Put(",");
                 if (!compact)
-                    to.Put("\n    "u8);
+                    to.Put("\n    ");
                 format(span[i], to);
             }
             var body = to.Length - start;
             if (!compact && span.Length > 0)
-                to.Put("\n  "u8);
-            to.Put("]"u8);
+                to.Put("\n  ");
+            to.Put("]");
             Remember(span, to.Since(start), body);
         }
 
         private static bool Same(ReadOnlySpan<T> a, ReadOnlySpan<T> b) =>
             MemoryMarshal.AsBytes(a).SequenceEqual(MemoryMarshal.AsBytes(b));
 
-        private void Remember(ReadOnlySpan<T> values, ReadOnlySpan<byte> text, int bodyLength)
+        private void Remember(ReadOnlySpan<T> values, ReadOnlySpan<char> text, int bodyLength)
         {
             if (_values.Length < values.Length)
                 _values = new T[Math.Max(values.Length, _values.Length * 2)];
             values.CopyTo(_values);
             _count = values.Length;
             if (_text.Length < text.Length)
-                _text = new byte[Math.Max(text.Length, _text.Length * 2)];
+                _text = new char[Math.Max(text.Length, _text.Length * 2)];
             text.CopyTo(_text);
             _textLength = text.Length;
             _bodyLength = bodyLength;
@@ -241,7 +241,7 @@ internal static class SlotText
             to.Length += n;
         };
 
-        public static readonly Of<bool> Bool = static (v, to) => to.Put(v ? "true"u8 : "false"u8);
+        public static readonly Of<bool> Bool = static (v, to) => to.Put(v ? "true" : "false");
 
         public static readonly Of<float> Float = static (v, to) =>
         {

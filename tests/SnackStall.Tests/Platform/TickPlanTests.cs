@@ -82,6 +82,42 @@ public class TickPlanTests
     }
 
     [Fact]
+    public void AReadOutAddedLaterIsReachedByTheFrameWalk()
+    {
+        var game = TestGame.Create();
+        var slot = game.Add("Slot");
+        var counter = slot.AddComponent(new CycleCounter());
+        game.Advance(0.1f);
+
+        var panel = new Node("Panel");
+        var readOut = panel.AddComponent(new ReadOut { Source = counter });
+        game.Scene.Root.AddChild(panel);
+        game.Advance(0.1f);
+        Assert.Equal([4], readOut.Seen);
+
+        // Moved under a hidden node, it waits; brought back, it shows again.
+        var hidden = game.Add("Hidden");
+        hidden.SetActive(false);
+        panel.SetParent(hidden);
+        game.Advance(0.1f);
+        panel.SetParent(game.Scene.Root);
+        game.Advance(0.1f);
+        Assert.Equal([4, 8], readOut.Seen);
+    }
+
+    [Fact]
+    public void AComponentThatTicksAndShowsStartsOnceAndDoesBoth()
+    {
+        var game = TestGame.Create();
+        var both = game.Add("Slot").AddComponent(new TicksAndShows());
+        game.Advance(0.5f);
+        game.Advance(0.5f);
+        Assert.Equal((1, 20, 2), (both.Starts, both.Ticks, both.Frames));
+        // The frame hook sees what the ticks of its frame did.
+        Assert.Equal([10, 20], both.TicksSeenByFrames);
+    }
+
+    [Fact]
     public void TheWalkSkipsWhatIsHiddenAndWhatAComponentDestroyed()
     {
         var game = TestGame.Create();
@@ -114,12 +150,28 @@ public class TickPlanTests
         public readonly List<int> Seen = new();
         public float Seconds;
 
-        public override bool UpdatesPerFrame => true;
-
-        public override void Update(float dt)
+        public override void FrameUpdate(float dt)
         {
             Seen.Add(Source!.Ticks);
             Seconds += dt;
+        }
+    }
+
+    private sealed class TicksAndShows : Component
+    {
+        public int Starts;
+        public int Ticks;
+        public int Frames;
+        public readonly List<int> TicksSeenByFrames = new();
+
+        public override void Start() => Starts++;
+
+        public override void Update(float dt) => Ticks++;
+
+        public override void FrameUpdate(float dt)
+        {
+            Frames++;
+            TicksSeenByFrames.Add(Ticks);
         }
     }
 
