@@ -15,7 +15,13 @@ public static class CodeWarmup
     /// <summary>Starts the worker over the given assemblies (a background thread: it never holds the app open).</summary>
     public static void Start(params Assembly[] assemblies)
     {
-        var thread = new Thread(() => Compiled = Compile(assemblies)) { IsBackground = true, Name = "code warm-up" };
+        var thread = new Thread(() =>
+        {
+            Compiled = Compile(assemblies);
+            // The autosave's writer is generic over the record's member types, which the pass above skips.
+            SnackStall.State.SaveAndReload.PrepareWriter();
+        })
+        { IsBackground = true, Name = "code warm-up" };
         thread.Start();
     }
 
