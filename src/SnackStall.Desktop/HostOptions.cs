@@ -20,6 +20,8 @@ public sealed class HostOptions
                                 picker, menu, research, pause, stats
           --check-skipping      at every screenshot, also draw everything and fail unless both pictures are identical
           --slow-frames         print every frame that took longer than 33 ms
+          --open-times          with --script: play its waits at the real pace and print the worst frame after each
+                                tap, from the tap to the next one (scripts/bench/open-panels.sh runs every panel)
           --window WxH          window size in pixels (default: the largest 9:16 window that fits 90 % of the
                                 display, or the window left last time)
           --gallery             show the renderer's test gallery instead of the game
@@ -40,6 +42,7 @@ public sealed class HostOptions
     public List<string> BenchViewNames { get; } = new();
     public bool CheckSkipping { get; private set; }
     public bool SlowFrames { get; private set; }
+    public bool OpenTimes { get; private set; }
     /// <summary>The size --window asked for; null sizes the window from the display.</summary>
     public int? WindowWidth { get; private set; }
     public int? WindowHeight { get; private set; }
@@ -124,6 +127,9 @@ public sealed class HostOptions
                     case "--slow-frames":
                         o.SlowFrames = true;
                         break;
+                    case "--open-times":
+                        o.OpenTimes = true;
+                        break;
                     case "--check-skipping":
                         o.CheckSkipping = true;
                         break;
@@ -149,6 +155,11 @@ public sealed class HostOptions
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.OpenTimes && o.Script == null)
+        {
+            error = "--open-times needs --script FILE";
+            return null;
         }
         if (o.BenchViewNames.Count > 0 && o.BenchViews == null)
         {

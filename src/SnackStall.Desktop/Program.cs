@@ -23,6 +23,9 @@ if (options.WriteIcon != null)
     return 0;
 }
 
+// The game's code is compiled on a worker while the window opens, not on first call in the frame that needs it.
+SnackStall.Desktop.Loop.CodeWarmup.Start(typeof(SnackStall.Platform.Game).Assembly, typeof(SnackStallHost).Assembly);
+
 var notes = new List<string>();
 var required = FontCoverage.Required(FontCoverage.TableTexts(SnackStall.Platform.FileAssets.FindDataDirectory()));
 var font = FontLocator.Find(options.Font, required, notes);

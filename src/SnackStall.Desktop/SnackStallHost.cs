@@ -83,6 +83,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private DisplayInfo? _display;
     private string _dataDirectory = "";
     private BenchViews? _benchViews;
+    private OpenTimes? _openTimes;
+    private readonly Stopwatch _frameWork = new();
 
     public SnackStallHost(HostOptions options, FontChain<LoadedFont> font, Stopwatch sinceStart)
     {
@@ -214,6 +216,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             }
             if (script != null)
             {
+                if (_options.OpenTimes && _benchViews == null)
+                    _openTimes = new OpenTimes();
                 _runner = new ScenarioRunner(_game, path => SaveScreenshot(path));
                 _runner.Begin(ScenarioScript.Load(script));
             }
@@ -357,6 +361,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             return;
         }
         PaceFrame();
+        _frameWork.Restart();
         var keys = Keyboard.GetState();
         var mouse = IsActive ? Mouse.GetState() : _mouse;
         try
@@ -391,6 +396,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _mouse = mouse;
         SkipUnchangedFrame();
         base.Update(gameTime);
+        _updateMs = _frameWork.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>An idle screen is still redrawn twice a second (a window uncovered on a desktop without compositing).</summary>
@@ -423,9 +429,13 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         if (_runner != null)
         {
-            var result = _runner.StepNext();
+            // Timing openings plays the waits at the real pace; otherwise a step (a whole wait) runs per frame.
+            var result = _openTimes != null ? _runner.StepNext(FrameSeconds(dt)) : _runner.StepNext();
+            _openTimes?.StepRan(_runner.LastStep);
             if (result == null)
                 return;
+            if (_openTimes != null)
+                Console.WriteLine(_openTimes.Report($"{Box.Width}x{Box.Height}"));
             if (result.Passed && _benchViews != null)
             {
                 // The view is set up: from here on its frames are measured.
@@ -462,10 +472,10 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             _pendingLogicMs = watch.Elapsed.TotalMilliseconds;
             return;
         }
-        if (float.IsNaN(dt) || dt < 0f)
-            dt = 0f;
-        _game!.Advance(MathF.Min(dt, MaxFrameSeconds));
+        _game!.Advance(FrameSeconds(dt));
     }
+
+    private static float FrameSeconds(float dt) => float.IsNaN(dt) || dt < 0f ? 0f : MathF.Min(dt, MaxFrameSeconds);
 
     private void HandleMouse(MouseState mouse)
     {
@@ -570,6 +580,14 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (_openTimes != null)
+        {
+            var collections = GC.CollectionCount(0);
+            _openTimes.FramePresented(_sinceOpenFrame.Elapsed.TotalMilliseconds, _updateMs,
+                _frameWork.Elapsed.TotalMilliseconds - _updateMs, collections - _collections);
+            _collections = collections;
+            _sinceOpenFrame.Restart();
+        }
         if (_options.SlowFrames)
             ReportSlowFrame();
         if (_benchViews is { Measuring: true } views && views.FramePresented(_renderer!))
@@ -577,6 +595,9 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     }
 
     private readonly Stopwatch _sincePresent = new();
+    private readonly Stopwatch _sinceOpenFrame = new();
+    private double _updateMs;
+    private int _collections;
 
     /// <summary>Frames that took longer than two display frames.</summary>
     private void ReportSlowFrame()

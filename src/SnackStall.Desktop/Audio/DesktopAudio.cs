@@ -31,11 +31,15 @@ public sealed class DesktopAudio : IAudio, IDisposable
 
     public bool IsSilent => _silent;
 
-    /// <summary>Makes every sound up front so the first sale does not stall on synthesis.</summary>
+    /// <summary>
+    /// Makes every sound and the music up front, so neither the first sale nor the menu's first frame (where
+    /// the music starts) stalls on synthesis.
+    /// </summary>
     public void Preload()
     {
         foreach (var name in Synth.Names)
             Effect(name);
+        Effect(Synth.MusicName);
     }
 
     public void Play(string sound, float volume = 1f)

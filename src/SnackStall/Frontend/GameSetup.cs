@@ -14,7 +14,7 @@ public static class GameSetup
         var game = new Game(services);
         Scenario.ScenarioRunner.RunStateProvider = State.PlayerAttribute.getInstance;
         game.RegisterScene(WelcomeScene, WelcomeLayout.Build);
-        game.RegisterScene(GameScene, GameLayout.Build);
+        game.RegisterStagedScene(GameScene, GameLayout.BuildInStages);
         game.LoadSceneNow(firstScene);
         return game;
     }

@@ -34,6 +34,8 @@ public sealed class WelCome : Component
     public void Show()
     {
         IntroStarted = true;
+        // The game scene is built a part per frame while the logo shows; its load at the end only swaps it in.
+        Game.PrepareScene(GameSetup.GameScene);
         // The welcome scene has no settings object of its own; the stored switch holds here too.
         Game.SoundVolume = Setting.EffectsVolume(Services.Store);
         Services.Audio.Play(WelcomeSound, Game.SoundVolume);

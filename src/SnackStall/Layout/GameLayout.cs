@@ -23,16 +23,12 @@ public static class GameLayout
         return notice;
     }
 
-    public static Scene Build(Game game)
+    /// <summary>The layout values, or null after showing why they cannot be read (no run starts then).</summary>
+    private static Tuning? LoadTuning(Game game, Node canvas)
     {
-        var scene = new Scene(GameSetup.GameScene, game);
-        var canvas = Ui.Canvas(scene);
-        // The tables load before any other component of the scene reads them.
-        canvas.AddComponent(new LoadData());
-        Tuning tuning;
         try
         {
-            tuning = Tuning.LoadOnce(game.Services.Assets, game.Services.Log);
+            return Tuning.LoadOnce(game.Services.Assets, game.Services.Log);
         }
         catch (TuningException e)
         {
@@ -40,38 +36,71 @@ public static class GameLayout
             game.Services.Log.Write(LogKind.Error, e.Message);
             Ui.Background(canvas);
             ContentErrorLayout.Build(canvas, e.Message);
-            return scene;
+            return null;
         }
+    }
+
+    /// <summary>
+    /// The scene a part at a time: null after each part, the scene last. The logo intro builds it this way,
+    /// a part per frame, so no frame stalls on all of it.
+    /// </summary>
+    public static IEnumerable<Scene?> BuildInStages(Game game)
+    {
+        var scene = new Scene(GameSetup.GameScene, game);
+        var canvas = Ui.Canvas(scene);
+        // The tables load before any other component of the scene reads them.
+        canvas.AddComponent(new LoadData());
+        yield return null;
+        var tuning = LoadTuning(game, canvas);
+        if (tuning == null)
+        {
+            yield return scene;
+            yield break;
+        }
+        yield return null;
         canvas.AddComponent(new SaveAndReload { saveTime = tuning.Save.AutosavePeriod });
         Ui.Background(canvas);
 
         if (LoadData.Report is { IsClean: false } report)
         {
             ContentErrorLayout.Build(canvas, report.ToText());
-            return scene;
+            yield return scene;
+            yield break;
         }
+        yield return null;
 
         var frame = FrameLayout.BuildTopBar(canvas);
         var (clock, _) = FrameLayout.BuildClockAndStock(canvas, tuning.Day.RefreshTime);
+        yield return null;
 
         var sell = SellLayout.Build(frame.ModuleArea, tuning);
+        yield return null;
         // Under every pop-up of the canvas, over the selling view.
         var hints = FrameLayout.BuildHints(canvas, sell);
         // module views
         AchievementLayout.Build(canvas, tuning);
+        yield return null;
         DateLayout.Build(canvas, frame, sell, tuning);
         WarehouseLayout.BuildStrip(canvas, sell);
         WarehouseLayout.Build(frame.ModuleArea, tuning);
+        yield return null;
         MarketLayout.Build(frame.ModuleArea, tuning);
+        yield return null;
         ResearchLayout.Build(frame.ModuleArea, tuning);
+        yield return null;
         var square = SquareLayout.Build(frame.ModuleArea, sell, tuning);
+        yield return null;
         var trade = TradeLayout.Build(frame.ModuleArea, tuning, clock);
+        yield return null;
         var contest = CookingContestLayout.Build(frame.ModuleArea, tuning, clock);
+        yield return null;
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
         CollectionLayout.Build(frame.ModuleArea);
+        yield return null;
         BuffCardLayout.Build(frame.ModuleArea, canvas);
         var detail = CollectionLayout.BuildSlotDetail(canvas);
+        yield return null;
         var modules = TabBarLayout.Build(canvas, frame.ModuleArea, sell);
         var back = canvas.AddComponent(new BackKey());
         // Over the frame and the tab bar: the run waits until the player has read the inspector rules.
@@ -88,10 +117,13 @@ public static class GameLayout
         if (speedUp != null)
             speedUp.Sleep = idle;
         var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);
+        yield return null;
         hints.Menu = menu;
         var stats = StatsLayout.Build(canvas, back);
+        yield return null;
         MenuLayout.BuildPause(canvas, menu, back, stats);
         RunEndLayout.Build(canvas, clock, speedUp, back, stats);
+        yield return null;
         var setting = SettingLayout.Build(canvas, menu, back);
         sell.PotSound = setting.PotSound;
         clock.BoardSound = setting.Board;
@@ -100,6 +132,6 @@ public static class GameLayout
         idle.Guaji = BuildGuajiNotice(canvas);
         FrameLayout.BuildTips(canvas);
         SettingLayout.BuildDebugOverlay(canvas);
-        return scene;
+        yield return scene;
     }
 }

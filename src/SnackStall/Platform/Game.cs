@@ -51,6 +51,73 @@ public sealed class Game
 
     public void RegisterScene(string name, Func<Game, Scene> build) => _sceneBuilders[name] = build;
 
+    /// <summary>
+    /// Registers a scene built in stages: the builder yields null after each stage and the scene last. Loaded
+    /// as it is, the scene is built in one go; after <see cref="PrepareScene"/> it is built a stage per frame
+    /// and loading it only swaps it in.
+    /// </summary>
+    public void RegisterStagedScene(string name, Func<Game, IEnumerable<Scene?>> stages)
+    {
+        _stagedBuilders[name] = stages;
+        _sceneBuilders[name] = game => BuildAll(stages(game), name);
+    }
+
+    private readonly Dictionary<string, Func<Game, IEnumerable<Scene?>>> _stagedBuilders = new();
+    private string? _preparingName;
+    private IEnumerator<Scene?>? _stages;
+    private Scene? _prepared;
+
+    /// <summary>
+    /// Starts building a staged scene ahead of its load, one stage at the end of each <see cref="Advance"/>, so
+    /// a scene too big to build within a frame is ready when the current one ends (the logo intro builds the
+    /// game scene). Nothing of it runs before it is loaded: its components start on their first tick as usual.
+    /// A scene registered in one piece is built at its load as before.
+    /// </summary>
+    public void PrepareScene(string name)
+    {
+        if (_preparingName == name || !_stagedBuilders.TryGetValue(name, out var stages))
+            return;
+        DropPrepared();
+        _preparingName = name;
+        _stages = stages(this).GetEnumerator();
+    }
+
+    /// <summary>True once a prepared scene has been built through its last stage (and not yet loaded).</summary>
+    public bool IsPrepared(string name) => _preparingName == name && _prepared != null;
+
+    private void DropPrepared()
+    {
+        _stages?.Dispose();
+        _stages = null;
+        _prepared = null;
+        _preparingName = null;
+    }
+
+    /// <summary>Runs the next stage of the scene being prepared; false once it is built.</summary>
+    private bool StepPreparation()
+    {
+        if (_stages == null)
+            return false;
+        if (!_stages.MoveNext())
+            throw new InvalidOperationException($"the scene {_preparingName} ended its stages without a scene");
+        if (_stages.Current is not { } scene)
+            return true;
+        _prepared = scene;
+        _stages.Dispose();
+        _stages = null;
+        return false;
+    }
+
+    private static Scene BuildAll(IEnumerable<Scene?> stages, string name)
+    {
+        foreach (var stage in stages)
+        {
+            if (stage != null)
+                return stage;
+        }
+        throw new InvalidOperationException($"the scene {name} ended its stages without a scene");
+    }
+
     /// <summary>Replaces the current scene now. Tweens and delayed calls of the old scene die with it.</summary>
     public void LoadSceneNow(string name)
     {
@@ -64,9 +131,25 @@ public sealed class Game
         // A fresh scene starts at normal speed: its speed control reads ×1, and whatever set another scale
         // (a run at ×8, a catch-up at ×100, a pause) died with the old scene.
         Time.TimeScale = 1f;
-        foreach (var child in old.Root.Children.ToArray())
-            child.DestroyImmediate();
-        Scene = build(this);
+        if (_preparingName == name)
+        {
+            // Built ahead, or still on the way: the stages left run now.
+            while (StepPreparation())
+            {
+            }
+            var prepared = _prepared!;
+            DropPrepared();
+            foreach (var child in old.Root.Children.ToArray())
+                child.DestroyImmediate();
+            Scene = prepared;
+        }
+        else
+        {
+            DropPrepared();
+            foreach (var child in old.Root.Children.ToArray())
+                child.DestroyImmediate();
+            Scene = build(this);
+        }
         SceneLoaded?.Invoke(Scene);
     }
 
@@ -105,6 +188,7 @@ public sealed class Game
         // What only shows the state is brought up to date once, after the frame's ticks.
         Scene.FrameUpdate(scaled);
         Scene.FlushDestroyed();
+        StepPreparation();
         Services.Ads.Tick(realSeconds);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using SnackStall.Platform;
 
 namespace SnackStall.Scenario;
@@ -51,6 +52,7 @@ public sealed partial class ScenarioRunner
     private ScenarioScript? _script;
     private int _next;
     private int _toastMark;
+    private float? _waitLeft;
 
     public ScenarioRunner(Game game, Action<string>? screenshot = null)
     {
@@ -76,26 +78,47 @@ public sealed partial class ScenarioRunner
     {
         _script = script;
         _next = 0;
+        _waitLeft = null;
         _toastMark = _game.ToastLog.Count;
     }
 
     public bool IsFinished => _script == null || _next >= _script.Steps.Count;
 
+    /// <summary>The step run by the last call of <see cref="StepNext(float)"/> (a wait in progress included).</summary>
+    public ScenarioStep? LastStep { get; private set; }
+
     /// <summary>Runs one step. Returns null while more steps remain, else the final result.</summary>
-    public ScenarioResult? StepNext()
+    public ScenarioResult? StepNext() => StepNext(float.PositiveInfinity);
+
+    /// <summary>
+    /// Runs one step, but plays at most <paramref name="frameSeconds"/> of a wait: a host that calls this once a
+    /// frame with the frame's real time plays waits at the real pace instead of all at once, and the step after
+    /// the wait runs on the frame after it ends. Returns null while more steps remain, else the final result.
+    /// </summary>
+    public ScenarioResult? StepNext(float frameSeconds)
     {
         if (_script == null)
             return new ScenarioResult(false, 0, "no script");
         if (_next >= _script.Steps.Count)
             return new ScenarioResult(true, _next, null);
         var step = _script.Steps[_next];
+        LastStep = step;
         string? error;
         try
         {
-            error = Execute(step);
+            if (step.Verb == "wait" && !float.IsPositiveInfinity(frameSeconds))
+            {
+                if (PacedWait(step, frameSeconds, out error))
+                    return null;
+            }
+            else
+            {
+                error = Execute(step);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            _waitLeft = null;
             error = $"{e.GetType().Name}: {(e.InnerException ?? e).Message}";
         }
         if (error != null)
@@ -106,5 +129,31 @@ public sealed partial class ScenarioRunner
         }
         _next++;
         return _next >= _script.Steps.Count ? new ScenarioResult(true, _next, null) : null;
+    }
+
+    /// <summary>Plays one frame of a wait; true while some of it is left for later frames.</summary>
+    private bool PacedWait(ScenarioStep step, float frameSeconds, out string? error)
+    {
+        error = null;
+        if (_waitLeft == null)
+        {
+            _toastMark = _game.ToastLog.Count;
+            var arg = step.Argument.TrimEnd();
+            if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+            {
+                error = $"wait needs a number of seconds, got '{arg}'";
+                return false;
+            }
+            _waitLeft = seconds;
+        }
+        var left = _waitLeft.Value;
+        if (left > 1e-6f)
+        {
+            var frame = Math.Min(Math.Max(0f, frameSeconds), left);
+            _game.Advance(frame);
+            left -= frame;
+        }
+        _waitLeft = left > 1e-6f ? left : null;
+        return _waitLeft != null;
     }
 }

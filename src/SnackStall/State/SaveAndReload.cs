@@ -146,6 +146,9 @@ public sealed partial class SaveAndReload : Component
     /// <summary>The slot's text of a record: indented JSON, members in record order.</summary>
     public static string Serialize(Data data) => SlotText.Write(data);
 
+    /// <summary>Readies the slot writer ahead of the first autosave (the desktop does it on its warm-up thread).</summary>
+    public static void PrepareWriter() => SlotText.Prepare();
+
     /// <summary>Reads a slot's text; a record that is not whole comes back null with what is wrong with it.</summary>
     public static (Data? Data, string? Fault) Parse(string text)
     {

@@ -29,6 +29,24 @@ internal static class SlotText
 
     public static string Write(SaveAndReload.Data data) => (t_writer ??= new Writer()).Write(data);
 
+    /// <summary>
+    /// Finds the members and writes a blank record once (on any thread), so that the first autosave of a run
+    /// neither reflects over the record nor compiles the writers on the frame it lands in.
+    /// </summary>
+    public static void Prepare()
+    {
+        var blank = (SaveAndReload.Data)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(SaveAndReload.Data));
+        foreach (var property in typeof(SaveAndReload.Data).GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var t = property.PropertyType;
+            if (t.IsArray)
+                property.SetValue(blank, System.Array.CreateInstance(t.GetElementType()!, 0));
+            else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+                property.SetValue(blank, Activator.CreateInstance(t));
+        }
+        new Writer().Write(blank);
+    }
+
     /// <summary>The text of one slot being written.</summary>
     private sealed class Writer
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using SnackStall.Desktop.Loop;
 using SnackStall.Desktop.Rendering;
 using SnackStall.Platform;
+using SnackStall.Scenario;
 
 namespace SnackStall.Tests.Desktop;
 
@@ -30,6 +31,40 @@ public sealed class FrameLoopTests
             Assert.Equal(0.0, interval);
         else
             Assert.Equal(1.0 / expectedRate, interval, 9);
+    }
+
+    [Fact]
+    public void OpenTimesGiveEachTapTheWorstOfItsFramesLeavingOutSetUpSteps()
+    {
+        ScenarioStep Step(int line, string verb, string arg = "") => new(line, verb, arg, $"{verb} {arg}");
+        var times = new SnackStall.Desktop.Loop.OpenTimes();
+        // (step run in the frame, ms since the frame before)
+        (ScenarioStep? Step, double Ms)[] frames =
+        [
+            (Step(1, "wait", "0.5"), 300),              // start-up, before any tap
+            (Step(2, "tap", "Canvas/Menu/Begin"), 20),
+            (Step(3, "wait", "0.3"), 45),
+            (Step(3, "wait", "0.3"), 17),
+            (Step(4, "call", "Date[0].NewDay"), 200),   // a step no player makes
+            (Step(5, "screenshot", "a.png"), 90),
+            (Step(6, "expect", "Menu.InRun == false"), 18),
+            (Step(7, "tap", "Canvas/Menu/Shop"), 16),
+            (Step(8, "set", "run.day 100"), 500),
+            (null, 999),                                // no step ran
+            (Step(9, "wait", "1"), 17.5),
+        ];
+        foreach (var (step, ms) in frames)
+        {
+            times.StepRan(step);
+            times.FramePresented(ms, ms / 2, ms / 4, 0);
+        }
+        var openings = times.Openings;
+        Assert.Equal([("Canvas/Menu/Begin", 4, 45.0, 1), ("Canvas/Menu/Shop", 2, 17.5, 1)],
+            openings.Select(o => (o.Path, o.Frames, o.Worst.Ms, o.WorstFrame)));
+        var report = times.Report("540x960");
+        Assert.Contains("Canvas/Menu/Begin  OVER", report);
+        Assert.DoesNotContain("Canvas/Menu/Shop  OVER", report);
+        Assert.EndsWith("2 taps, 1 with a frame over 33 ms; worst 45.0 ms after line 2 (Canvas/Menu/Begin)", report);
     }
 
     private static (Node Root, Node Panel, Image Image, Text Label, Node Hidden) Tree()

@@ -23,6 +23,8 @@ public class WelcomeTests
             """));
         Assert.True(result.Passed, result.Failure);
         Assert.Equal(GameSetup.WelcomeScene, game.Scene.Name);
+        // Built a part per frame while the logo showed: the load at the intro's end only swaps it in.
+        Assert.True(game.IsPrepared(GameSetup.GameScene));
         game.Advance(0.2f);
         Assert.Equal(GameSetup.GameScene, game.Scene.Name);
         Assert.Contains(WelCome.WelcomeSound, ((RecordingAudio)game.Services.Audio).Played);

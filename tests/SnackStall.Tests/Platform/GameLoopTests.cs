@@ -157,6 +157,87 @@ public class GameLoopTests
         Assert.True(first.IsDestroyed);
     }
 
+    /// <summary>A scene of three stages; counts the stages run and keeps the counter its second stage adds.</summary>
+    private sealed class StagedScene
+    {
+        public int StagesRun;
+        public CycleCounter? Counter;
+
+        public IEnumerable<Scene?> Stages(Game game)
+        {
+            var scene = new Scene("Game", game);
+            StagesRun++;
+            yield return null;
+            Counter = scene.Root.AddChild(new Node("Canvas")).AddComponent(new CycleCounter());
+            StagesRun++;
+            yield return null;
+            StagesRun++;
+            yield return scene;
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void APreparedSceneIsBuiltAStagePerAdvanceAndItsLoadSwapsItIn(int framesBeforeLoad)
+    {
+        var game = TestGame.Create();
+        var old = game.Add("Old").AddComponent(new CycleCounter());
+        var staged = new StagedScene();
+        game.RegisterStagedScene("Game", staged.Stages);
+        game.PrepareScene("Game");
+        Assert.Equal(0, staged.StagesRun);
+        for (var i = 0; i < framesBeforeLoad; i++)
+            game.Advance(0.05f);
+        Assert.Equal(Math.Min(framesBeforeLoad, 3), staged.StagesRun);
+        Assert.Equal(framesBeforeLoad >= 3, game.IsPrepared("Game"));
+        // The old scene runs on meanwhile; nothing of the new one starts or ticks before its load.
+        Assert.Equal(framesBeforeLoad, old.Ticks);
+        Assert.Equal(0, staged.Counter?.Starts ?? 0);
+
+        game.LoadSceneNow("Game");
+        Assert.Equal(3, staged.StagesRun);
+        Assert.Same(game.Scene, staged.Counter!.Node.Scene);
+        Assert.True(old.Node.IsDestroyed);
+        Assert.False(game.IsPrepared("Game"));
+        game.Advance(0.05f);
+        Assert.Equal((1, 1), (staged.Counter.Starts, staged.Counter.Ticks));
+    }
+
+    [Fact]
+    public void AStagedSceneLoadedUnpreparedOrAfterAnotherLoadIsBuiltWholeAtItsLoad()
+    {
+        var game = TestGame.Create();
+        var staged = new StagedScene();
+        game.RegisterStagedScene("Game", staged.Stages);
+        game.RegisterScene("Other", g => new Scene("Other", g));
+        // A scene in one piece cannot be prepared: preparing it does nothing and its load builds it.
+        game.PrepareScene("Other");
+        game.Advance(0.05f);
+        Assert.False(game.IsPrepared("Other"));
+
+        game.LoadSceneNow("Game");
+        Assert.Equal(3, staged.StagesRun);
+        var first = staged.Counter!;
+
+        // A preparation that another load overtakes is dropped; the next load of it builds afresh.
+        game.PrepareScene("Game");
+        game.Advance(0.05f);
+        game.LoadScene("Other");
+        game.Advance(0.05f);
+        Assert.Equal("Other", game.Scene.Name);
+        Assert.False(game.IsPrepared("Game"));
+        game.LoadScene("Game");
+        game.Advance(0.05f);
+        Assert.Equal("Game", game.Scene.Name);
+        Assert.NotSame(first, staged.Counter);
+        Assert.Same(game.Scene, staged.Counter!.Node.Scene);
+        Assert.Equal(3 + 1 + 3, staged.StagesRun);
+    }
+
     [Fact]
     public void AFindByTagFollowsEveryChangeOfTheTree()
     {

@@ -18,6 +18,54 @@ public class ScenarioRunnerTests
         return game;
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    [InlineData(0.25f)]
+    [InlineData(3f)]
+    public void PacedWaitsPlayAFrameAtATimeAndEndWhereAWholeWaitEnds(float frame)
+    {
+        const string text = """
+            tap Canvas/Slot
+            wait 1.03
+            set CycleCounter[1].Cycle 0.5
+            """;
+        var whole = GameWithCounter(out _);
+        Assert.True(new ScenarioRunner(whole).Run(ScenarioScript.Parse(text)).Passed);
+
+        var paced = GameWithCounter(out var counter);
+        var runner = new ScenarioRunner(paced);
+        runner.Begin(ScenarioScript.Parse(text));
+        var verbs = new List<string>();
+        ScenarioResult? result = null;
+        while (result == null && verbs.Count < 1000)
+        {
+            result = runner.StepNext(frame);
+            verbs.Add(runner.LastStep!.Verb);
+        }
+        Assert.True(result!.Passed, result.Failure);
+        var waitFrames = (int)Math.Ceiling(1.03 / frame - 1e-4);
+        Assert.Equal(["tap", .. Enumerable.Repeat("wait", waitFrames), "set"], verbs);
+        // The same game time as the wait played at once (the ticks follow the frames, so they may be cut differently).
+        Assert.Equal(whole.Time.Time, paced.Time.Time, 4);
+        Assert.Equal(1.03f, paced.Time.Time, 4);
+        Assert.True(counter.Sales > 0);
+        Assert.Equal(0.5f, paced.Scene.ComponentsOf<CycleCounter>().ElementAt(1).Cycle);
+    }
+
+    [Fact]
+    public void APacedWaitWithABadLengthFailsOnItsLine()
+    {
+        var game = GameWithCounter(out _);
+        var runner = new ScenarioRunner(game);
+        runner.Begin(ScenarioScript.Parse("wait 0.1\nwait soon\n"));
+        Assert.Null(runner.StepNext(0.05f));
+        Assert.Null(runner.StepNext(0.05f));
+        var result = runner.StepNext(0.05f);
+        Assert.False(result!.Passed);
+        Assert.Contains(":2: wait soon: wait needs a number of seconds", result.Failure);
+    }
+
     [Fact]
     public void ScriptDrivesTheGameThroughTapsCallsAndExpectations()
     {

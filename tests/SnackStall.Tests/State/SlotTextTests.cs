@@ -111,6 +111,16 @@ public sealed class SlotTextTests
     }
 
     [Fact]
+    public void ReadyingTheWriterOnAnotherThreadLeavesItsTextAlone()
+    {
+        var worker = new Thread(SaveAndReload.PrepareWriter);
+        worker.Start();
+        worker.Join();
+        var data = Filled(historyMissing: false);
+        Assert.Equal(JsonSerializer.Serialize(data, SaveJson.Default.Data), SaveAndReload.Serialize(data));
+    }
+
+    [Fact]
     public void AMissingListIsRefusedNotSavedAsNothing()
     {
         var data = Filled(historyMissing: false);
