@@ -165,12 +165,26 @@ public sealed class Renderer
         End();
         _begun = true;
         _device.ScissorRectangle = _clips[_clipDepth];
-        _sampler = sampler ?? SamplerState.LinearClamp;
+        _sampler = sampler ?? Smooth;
         _blend = blend ?? BlendState.AlphaBlend;
         _batch.Begin(SpriteSortMode.Deferred, _blend, _sampler, DepthStencilState.None, _scissor);
     }
 
-    private SamplerState _sampler = SamplerState.LinearClamp;
+    /// <summary>
+    /// The smooth sampler: bilinear within the nearest mip level. A shrunk sprite reads one level instead of
+    /// blending two (the software rasteriser's largest cost on the character picker); textures without levels
+    /// (glyphs, shapes, gradients) sample as with plain bilinear.
+    /// </summary>
+    private static readonly SamplerState Smooth = new()
+    {
+        Filter = TextureFilter.LinearMipPoint,
+        AddressU = TextureAddressMode.Clamp,
+        AddressV = TextureAddressMode.Clamp,
+        AddressW = TextureAddressMode.Clamp,
+        Name = "LinearMipPointClamp",
+    };
+
+    private SamplerState _sampler = Smooth;
     private BlendState _blend = BlendState.AlphaBlend;
 
     /// <summary>Quads smaller than this (pixels) are not worth a new batch for the cheaper sampler.</summary>
@@ -188,7 +202,7 @@ public sealed class Renderer
         var point = _sampler == SamplerState.PointClamp;
         if (exact ? point || area < PointMinArea : !point)
             return;
-        Begin(exact ? SamplerState.PointClamp : SamplerState.LinearClamp, _blend);
+        Begin(exact ? SamplerState.PointClamp : Smooth, _blend);
     }
 
     // ---- large gradients, drawn once ----
@@ -293,7 +307,7 @@ public sealed class Renderer
             device.SetRenderTarget(target);
             device.Clear(Color.Transparent);
             device.ScissorRectangle = new Rectangle(0, 0, box.Width, box.Height);
-            r._batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, r._scissor);
+            r._batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Smooth, DepthStencilState.None, r._scissor);
             r._batch.Draw(r._shapes.Atlas, f.At(u, v), r._shapes.WhiteTexel, top, f.Rotation, XnaVector2.Zero,
                 new XnaVector2(w / r._shapes.WhiteTexel.Width, h / r._shapes.WhiteTexel.Height), SpriteEffects.None, 0f);
             r._batch.Draw(r._shapes.Atlas, f.At(u, v), r._shapes.RampSource, bottom, f.Rotation, XnaVector2.Zero,
@@ -1078,7 +1092,7 @@ public sealed class Renderer
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = _scissor;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.SamplerStates[0] = Smooth;
         foreach (var pass in _pieEffect.CurrentTechnique.Passes)
         {
             pass.Apply();
@@ -1150,8 +1164,8 @@ public sealed class Renderer
             if (snap)
                 position = new XnaVector2(MathF.Round(position.X), MathF.Round(position.Y));
             // Glyphs drawn unscaled on whole pixels come out the same with the nearest texel; others need the smooth one.
-            if (!(snap && sx == 1f && sy == 1f) && _sampler != SamplerState.LinearClamp)
-                Begin(SamplerState.LinearClamp, _blend);
+            if (!(snap && sx == 1f && sy == 1f) && _sampler != Smooth)
+                Begin(Smooth, _blend);
             _batch.DrawString(font, seg.Text, position, colour, f.Rotation, XnaVector2.Zero, scale);
             StringsDrawn++;
             if (_lastTexture != _shapes.Atlas)
