@@ -98,6 +98,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             PreferredBackBufferHeight = options.WindowHeight ?? 960,
             SynchronizeWithVerticalRetrace = !bench,
             HardwareModeSwitch = false,
+            // A 2-D game: no depth or stencil buffer to clear every frame.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
