@@ -187,8 +187,12 @@ public sealed class Renderer
     private SamplerState _sampler = Smooth;
     private BlendState _blend = BlendState.AlphaBlend;
 
-    /// <summary>Quads smaller than this (pixels) are not worth a new batch for the cheaper sampler.</summary>
-    private const float PointMinArea = 16384f;
+    /// <summary>
+    /// Quads smaller than this (pixels) are not worth a new batch for the cheaper sampler. Large panels and
+    /// backdrops take it; a picker card at 1080×1920 does not: the first frame that switched sampler for every
+    /// card took 12 ms more (the character picker's opening went to 37 ms).
+    /// </summary>
+    private const float PointMinArea = 65536f;
 
     /// <summary>
     /// Picks the sampler for the next quad. Where every pixel centre lands on a texel centre (a picture drawn
