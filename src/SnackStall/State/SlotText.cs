@@ -86,7 +86,6 @@ internal static class SlotText
 
         public ReadOnlySpan<char> Since(int start) => _text.AsSpan(start, Length - start);
 
-        public void Truncate(int length) => Length = length;
     }
 
     /// <summary>A member's name and type, and how to make its writer.</summary>
