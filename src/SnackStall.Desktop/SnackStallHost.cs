@@ -216,6 +216,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                     }
                 };
             }
+            FollowWindowShape();
             if (script != null)
             {
                 if (_options.OpenTimes && _benchViews == null)
@@ -348,8 +349,28 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _graphics.ApplyChanges();
     }
 
-    private Letterbox Box => Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth,
+    private Letterbox Box => Fit(GraphicsDevice.PresentationParameters.BackBufferWidth,
         GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    /// <summary>The canvas of the game's shape (or of the window's, before a game runs) fitted into a back buffer.</summary>
+    private Letterbox Fit(int width, int height) => Letterbox.Fit(width, height, _game?.Shape ?? Letterbox.ShapeOf(width, height));
+
+    /// <summary>
+    /// The scene follows the window's shape: a window wider than tall shows the wide placement. The switch
+    /// happens live, between frames, with the run and its open panels as they are.
+    /// </summary>
+    private void FollowWindowShape()
+    {
+        if (_game == null)
+            return;
+        var pp = GraphicsDevice.PresentationParameters;
+        var shape = Letterbox.ShapeOf(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (shape == _game.Shape)
+            return;
+        var started = Stopwatch.GetTimestamp();
+        _game.SetShape(shape);
+        _log?.Write(LogKind.Info, $"placed for the {shape} shape in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
+    }
 
     protected override void Update(GameTime gameTime)
     {
@@ -384,6 +405,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                     _game.Back();
                 if (Pressed(keys, Keys.F3))
                     _game.ToggleDebugOverlay();
+                FollowWindowShape();
                 HandleMouse(mouse);
                 if (_lifecycle!.QuitRequested)
                     Exit();
@@ -651,7 +673,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private void DrawAdOverlay(Renderer renderer, Letterbox box)
     {
         renderer.BeginScreen(box);
-        renderer.ScreenRect(NVector2.Zero, new NVector2(CoreGame.CanvasWidth, CoreGame.CanvasHeight), 0f, new Rgba(0, 0, 0, 153));
+        renderer.ScreenRect(NVector2.Zero, new NVector2(box.CanvasWidth, box.CanvasHeight), 0f, new Rgba(0, 0, 0, 153));
         renderer.ScreenRect(NVector2.Zero, new NVector2(760, 420), Theme.PanelRadius, Theme.PanelBorder);
         renderer.ScreenRect(NVector2.Zero, new NVector2(760 - 2 * Theme.PanelBorderWidth, 420 - 2 * Theme.PanelBorderWidth),
             Theme.PanelRadius - Theme.PanelBorderWidth, Theme.Panel);
@@ -695,14 +717,14 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private void SaveScreenshot(string path)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        Screenshots.Save(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, path, DrawFrame);
+        Screenshots.Save(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, path, Fit(pp.BackBufferWidth, pp.BackBufferHeight), DrawFrame);
         if (_options.CheckSkipping)
             CheckSkipping(path, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private Color[] BackBufferPixels(int width, int height)
     {
-        DrawFrame(Letterbox.Fit(width, height));
+        DrawFrame(Fit(width, height));
         var pixels = new Color[width * height];
         GraphicsDevice.GetBackBufferData(pixels);
         return pixels;
@@ -744,11 +766,11 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             return;
         }
         var stem = Path.ChangeExtension(path, null);
-        Screenshots.Save(GraphicsDevice, width, height, stem + "-skipped.png", DrawFrame);
+        Screenshots.Save(GraphicsDevice, width, height, stem + "-skipped.png", Fit(width, height), DrawFrame);
         renderer.Skipping = false;
         try
         {
-            Screenshots.Save(GraphicsDevice, width, height, stem + "-full.png", DrawFrame);
+            Screenshots.Save(GraphicsDevice, width, height, stem + "-full.png", Fit(width, height), DrawFrame);
         }
         finally
         {

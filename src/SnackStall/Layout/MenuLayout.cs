@@ -278,7 +278,7 @@ public static class MenuLayout
     public static void BuildPause(Node canvas, Menu menu, BackKey back, RunStats? stats = null)
     {
         if (canvas.Find("TopBar") is { } bar)
-            Ui.Button(bar, "Pause", "暂停", 450, 0, 130, 110, menu.Pause, ButtonStyle.Secondary, Theme.Label);
+            Ui.Button(bar, "Pause", "暂停", 450, 0, 130, 110, menu.Pause, ButtonStyle.Secondary, Theme.Label).Node.PlaceWide(860, 0);
         var panel = Ui.Node(canvas, "PausePanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         panel.LocalScale = Vector3.Zero;
         Ui.Veil(panel);
