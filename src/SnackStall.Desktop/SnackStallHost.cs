@@ -280,10 +280,12 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferWidth = place.Width;
         _graphics.PreferredBackBufferHeight = place.Height;
         _graphics.ApplyChanges();
-        Window.Position = place.X is { } x && place.Y is { } y
+        if (!WindowFrame.SetMinimum(Window.Handle, WindowPlacement.MinWidth, WindowPlacement.MinHeight))
+            _log?.Write(LogKind.Warning, "the window's minimum size cannot be set (SDL not reached)");
+        MoveWindow(place.X is { } x && place.Y is { } y
             ? new Point(x, y)
-            : new Point(Math.Max(0, (dw - place.Width) / 2), Math.Max(0, (dh - place.Height) / 2));
-        _log?.Write(LogKind.Info, $"window {place.Width}x{place.Height} on a {dw}x{dh} display");
+            : new Point(Math.Max(0, (dw - place.Width) / 2), Math.Max(0, (dh - place.Height) / 2)));
+        _log?.Write(LogKind.Info, $"window {place.Width}x{place.Height} at {Window.Position.X},{Window.Position.Y} on a {dw}x{dh} display");
     }
 
     /// <summary>The windowed size and corner, remembered for the next start (not by automated runs).</summary>
@@ -292,7 +294,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         if (_store == null || Automated || _options.WindowWidth != null)
             return;
         var size = _graphics.IsFullScreen ? _windowedSize : new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
-        var corner = _graphics.IsFullScreen ? _windowedCorner : Window.Position;
+        var corner = _graphics.IsFullScreen ? _windowedCorner : _frame.ToAsk(Window.Position);
         if (size.X <= 0 || size.Y <= 0)
             return;
         new WindowPlacement(size.X, size.Y, corner.X, corner.Y).Remember(_store);
@@ -300,6 +302,14 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private Point _windowedSize;
     private Point _windowedCorner;
+    private readonly WindowFrame _frame = new();
+
+    /// <summary>Moves the window's corner (as the window manager is asked for it) and watches where it comes to rest.</summary>
+    private void MoveWindow(Point corner)
+    {
+        Window.Position = corner;
+        _frame.Asked(corner);
+    }
 
     /// <summary>
     /// F11: the whole display and back. The window first becomes a borderless window over the display and
@@ -311,7 +321,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         if (!_graphics.IsFullScreen)
         {
             _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
-            _windowedCorner = Window.Position;
+            _windowedCorner = _frame.ToAsk(Window.Position);
             var (dw, dh) = Display();
             Window.IsBorderless = true;
             Window.Position = Point.Zero;
@@ -332,7 +342,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                 _graphics.PreferredBackBufferHeight = _windowedSize.Y;
             }
             _graphics.ApplyChanges();
-            Window.Position = _windowedCorner;
+            MoveWindow(_windowedCorner);
         }
         _log?.Write(LogKind.Info, $"fullscreen {_graphics.IsFullScreen}; back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
     }
@@ -405,6 +415,15 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                     _game.Back();
                 if (Pressed(keys, Keys.F3))
                     _game.ToggleDebugOverlay();
+                if (!_graphics.IsFullScreen && _frame.Observe(Window.Position))
+                {
+                    // With the frame's size known, a window whose frame pushed it past the display's edge moves back on.
+                    var (dw, dh) = Display();
+                    var bounds = Window.ClientBounds;
+                    _log?.Write(LogKind.Info, $"window frame offset {_frame.Offset.X},{_frame.Offset.Y}; window at {Window.Position.X},{Window.Position.Y}");
+                    if (_frame.OntoDisplay(Window.Position, bounds.Width, bounds.Height, dw, dh) is { } onto)
+                        MoveWindow(onto);
+                }
                 FollowWindowShape();
                 HandleMouse(mouse);
                 if (_lifecycle!.QuitRequested)
