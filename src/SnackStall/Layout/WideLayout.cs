@@ -68,23 +68,28 @@ public static class WideLayout
         canvas.PlaceWide(0, 0, Game.WideWidth, Game.WideHeight);
         if (canvas.Child("ModuleArea") is { } area)
             PlaceModules(area);
-        PlaceChildren(canvas);
+        PlaceChildren(canvas, asOne: false);
     }
 
     private static bool Page(Node node) => node.Name == "Veil" || FullScreen(node);
 
-    private static void PlaceChildren(Node page)
+    private static float Reach(Node child) => 2f * (MathF.Abs(child.LocalPosition.Y) + child.Size.Y / 2f);
+
+    /// <summary>
+    /// What stands on a tall page is squeezed toward its middle as one, so nothing on it comes to overlap; the
+    /// canvas's own children (notices, holders) are unrelated and each squeezed as far as it needs.
+    /// </summary>
+    private static void PlaceChildren(Node page, bool asOne = true)
     {
-        // What stands on a tall page is squeezed toward its middle as one, so nothing on it comes to overlap.
         var reach = 1f;
         foreach (var child in page.Children)
         {
             if (child.GetComponent<Placement>() == null && !Page(child))
-                reach = MathF.Max(reach, 2f * (MathF.Abs(child.LocalPosition.Y) + child.Size.Y / 2f));
+                reach = MathF.Max(reach, Reach(child));
         }
-        var zoom = MathF.Min(1f, CardRoom / reach);
         foreach (var child in page.Children)
         {
+            var zoom = MathF.Min(1f, CardRoom / (asOne ? reach : MathF.Max(1f, Reach(child))));
             if (child.GetComponent<Placement>() != null)
             {
                 PlaceInside(child);
