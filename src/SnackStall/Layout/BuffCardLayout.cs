@@ -36,7 +36,7 @@ public static class BuffCardLayout
             // The mark lies over the use control and takes its taps once the run has used the card up.
             var mark = Ui.Node(card, "Used", 330, -40, 236, 126);
             mark.AddComponent(new Image { Color = Theme.Disabled, CornerRadius = 36, RaycastTarget = true });
-            Ui.Label(mark, "Text", "本局已用完", 0, 0, 220, 110, Theme.Small, Rgba.White);
+            Ui.Label(mark, "Text", "本局已用完", 0, 0, 220, 110, Theme.Small, Theme.DisabledLabel);
             mark.SetActive(false);
             marks[n - 1] = mark;
         }

@@ -187,9 +187,10 @@ public sealed class Text : Component, IFadable, IShapeAware
         var size = _portraitSize.Value;
         if (shape == Shape.Wide)
         {
+            // The zoom of the shape, and any lasting scale a layout gave a part (a hidden view counts as shown).
             var zoom = 1f;
             for (var n = Node; n != null; n = n.Parent)
-                zoom *= n.Zoom;
+                zoom *= n.Zoom * (n.LocalScale.X is > 0f and < 1f ? n.LocalScale.X : 1f);
             var need = (int)MathF.Ceiling(WideFloor / zoom - 0.01f);
             if (need > size)
             {

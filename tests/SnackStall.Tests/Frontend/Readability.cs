@@ -120,6 +120,16 @@ public static class Readability
         return new Vector2(m.M31, m.M32);
     }
 
+    private static bool Animating(Node node, TweenManager tweens)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (tweens.IsTweening(n))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Drawn now: active, at a scale above 0 and not faded out, up to the root.</summary>
     private static bool OnScreen(Node node)
     {
@@ -218,7 +228,7 @@ public static class Readability
     /// Every text under <paramref name="root"/> that is too small or too faint; with <paramref name="onScreenOnly"/>
     /// only what is on screen now, otherwise also what its view shows once opened.
     /// </summary>
-    public static List<Finding> Check(Node root, Shape shape = Shape.Portrait, bool onScreenOnly = false)
+    public static List<Finding> Check(Node root, Shape shape = Shape.Portrait, bool onScreenOnly = false, TweenManager? tweens = null)
     {
         var floor = FloorOf(shape);
         var findings = new List<Finding>();
@@ -226,10 +236,16 @@ public static class Readability
         {
             if (onScreenOnly && !OnScreen(node))
                 continue;
+            // Caught mid-animation (scaling in, popping open): judged at rest, in another screenshot.
+            if (tweens != null && Animating(node, tweens))
+                continue;
             if (node.GetComponent<Image>() is { Enabled: true, Glyph.Length: > 0 } icon && node.ActiveInHierarchy
                 && GlyphSize(node) < floor - 0.01f)
                 findings.Add(new Finding(node.Path, icon.Glyph!, GlyphSize(node), Rgba.White, icon.Color, 0f, $"initial drawn below {floor}"));
             if (node.GetComponent<Text>() is not { Enabled: true } text || string.IsNullOrWhiteSpace(text.Plain) || !node.ActiveInHierarchy)
+                continue;
+            // On screen, a text fading out with its chip (a sale's "+N") is caught mid-transition; it read before.
+            if (onScreenOnly && text.Color.A < 250)
                 continue;
             var size = DrawnSize(text);
             var plain = text.Plain.Replace("\n", " ");

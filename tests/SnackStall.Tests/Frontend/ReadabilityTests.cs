@@ -129,4 +129,29 @@ public class ReadabilityTests
         var found = Readability.Check(root).Select(x => x.Path.Split('/').Last()).ToList();
         Assert.Equal(new[] { "Faint", "Squeezed" }, found);
     }
+
+    /// <summary>Every script in both placements, for the views the scripts reach.</summary>
+    public static TheoryData<string, Shape> ScriptsInBothShapes()
+    {
+        var data = new TheoryData<string, Shape>();
+        foreach (var row in SnackStall.Tests.Scenario.ShippedScriptTests.Scripts())
+            data.Add((string)row[0], (Shape)row[1]);
+        return data;
+    }
+
+    /// <summary>At every screenshot a script takes, whatever is on screen reads at its placement's floor.</summary>
+    [Theory]
+    [MemberData(nameof(ScriptsInBothShapes))]
+    public void EveryViewAScriptReachesIsReadable(string script, Shape shape)
+    {
+        var findings = new List<string>();
+        Game? game = null;
+        var result = SnackStall.Tests.Scenario.ShippedScriptTests.Run(script, shape, g => game = g, shot =>
+        {
+            foreach (var finding in Readability.Check(game!.Scene.Root, shape, onScreenOnly: true, tweens: game.Tweens))
+                findings.Add($"{shot}: {finding}");
+        });
+        Assert.True(result.Passed, result.Failure);
+        Assert.True(findings.Count == 0, $"{script} ({shape}): {findings.Count} texts hard to read:\n" + string.Join("\n", findings.Distinct()));
+    }
 }
