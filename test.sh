@@ -69,10 +69,10 @@ shots="$root/out/shots"
 rm -rf "$root/out" && mkdir -p "$shots"
 export ALSOFT_DRIVERS=null
 desktop=(dotnet "$root/src/SnackStall.Desktop/bin/Debug/net10.0/SnackStall.Desktop.dll")
-# Wide: the first window of a 1366x768 laptop (1229x691). Tall: a 540x960 window. Each placement's screenshots
-# land under out/SHAPE/ (the scripts' relative paths are resolved there).
+# Wide: the first window of a 1366x768 laptop (1229x691). Tall: 518x921, the tall window these checks have
+# always drawn. Each placement's screenshots land under out/SHAPE/ (the scripts' relative paths are resolved there).
 for shape in wide portrait; do
-  if [ "$shape" = wide ]; then screen=1366x768x24; window=(); else screen=1280x1024x24; window=(--window 540x960); fi
+  if [ "$shape" = wide ]; then screen=1366x768x24; window=(); else screen=1280x1024x24; window=(--window 518x921); fi
   mkdir -p "$root/out/$shape"
   for script in scripts/*.script; do
     name=$(basename "$script" .script)
