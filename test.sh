@@ -45,6 +45,10 @@ dotnet run --project tools/ContentGen --no-build -- --check
 log "unit tests"
 dotnet test SnackStall.sln --no-build
 
+log "pictures: every sprite the tables and screens name has one, every file decodes, the map and the files agree"
+# Offline: the pictures and assets/art.csv are committed; tools/art/make-art.sh (npm) only remakes them.
+dotnet test tests/SnackStall.Tests --no-build --filter "FullyQualifiedName~SnackStall.Tests.Desktop.ArtMapTests"
+
 log "headless scenarios"
 sim=(dotnet "$root/src/SnackStall.Sim/bin/Debug/net10.0/SnackStall.Sim.dll")
 for script in scripts/*.script; do
