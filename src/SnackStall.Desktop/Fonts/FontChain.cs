@@ -60,6 +60,44 @@ public static class FontCoverage
         return set.ToList();
     }
 
+    /// <summary>
+    /// Everything the game may draw: the content tables of <paramref name="dataDirectory"/> and the string literals
+    /// of the game's own code and of this host (views, toasts, panels, the error screen), read from their metadata.
+    /// </summary>
+    public static IEnumerable<string> GameTexts(string dataDirectory) =>
+        TableTexts(dataDirectory).Concat(CodeTexts(typeof(SnackStall.Platform.Game).Assembly)).Concat(CodeTexts(typeof(FontCoverage).Assembly));
+
+    /// <summary>The string literals of an assembly (its user-string heap); none when its file cannot be read.</summary>
+    public static IEnumerable<string> CodeTexts(System.Reflection.Assembly assembly)
+    {
+        var texts = new List<string>();
+        // A single-file build has no assembly file to read; its strings are the same as the tested build's.
+        if (string.IsNullOrEmpty(assembly.Location) || !File.Exists(assembly.Location))
+            return texts;
+        try
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly.Location));
+            var reader = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            var handle = System.Reflection.Metadata.Ecma335.MetadataTokens.UserStringHandle(1);
+            while (!handle.IsNil)
+            {
+                var text = reader.GetUserString(handle);
+                if (!IsTable(text))
+                    texts.Add(text);
+                handle = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetNextHandle(reader, handle);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            texts.Clear();
+        }
+        return texts;
+    }
+
+    /// <summary>A string the compiler made for its own use (a character-class table of a generated regex), never drawn.</summary>
+    private static bool IsTable(string text) =>
+        text.Any(c => c < ' ' && c is not ('\n' or '\r' or '\t') || c is '\uFFFE' or '\uFFFF');
+
     /// <summary>The texts of the content tables in a data folder (every .csv in it); none when it cannot be read.</summary>
     public static IEnumerable<string> TableTexts(string dataDirectory)
     {
