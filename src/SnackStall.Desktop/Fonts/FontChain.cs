@@ -67,29 +67,20 @@ public static class FontCoverage
     public static IEnumerable<string> GameTexts(string dataDirectory) =>
         TableTexts(dataDirectory).Concat(CodeTexts(typeof(SnackStall.Platform.Game).Assembly)).Concat(CodeTexts(typeof(FontCoverage).Assembly));
 
-    /// <summary>The string literals of an assembly (its user-string heap); none when its file cannot be read.</summary>
-    public static IEnumerable<string> CodeTexts(System.Reflection.Assembly assembly)
+    /// <summary>The string literals of an assembly (its user-string heap), read from the loaded metadata, so also in a single-file build.</summary>
+    public static unsafe IEnumerable<string> CodeTexts(System.Reflection.Assembly assembly)
     {
         var texts = new List<string>();
-        // A single-file build has no assembly file to read; its strings are the same as the tested build's.
-        if (string.IsNullOrEmpty(assembly.Location) || !File.Exists(assembly.Location))
+        if (!System.Reflection.Metadata.AssemblyExtensions.TryGetRawMetadata(assembly, out var blob, out var length))
             return texts;
-        try
+        var reader = new System.Reflection.Metadata.MetadataReader(blob, length);
+        var handle = System.Reflection.Metadata.Ecma335.MetadataTokens.UserStringHandle(1);
+        while (!handle.IsNil)
         {
-            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly.Location));
-            var reader = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
-            var handle = System.Reflection.Metadata.Ecma335.MetadataTokens.UserStringHandle(1);
-            while (!handle.IsNil)
-            {
-                var text = reader.GetUserString(handle);
-                if (!IsTable(text))
-                    texts.Add(text);
-                handle = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetNextHandle(reader, handle);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
-        {
-            texts.Clear();
+            var text = reader.GetUserString(handle);
+            if (!IsTable(text))
+                texts.Add(text);
+            handle = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetNextHandle(reader, handle);
         }
         return texts;
     }

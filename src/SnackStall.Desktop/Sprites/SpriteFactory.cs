@@ -20,6 +20,8 @@ public sealed partial class SpriteFactory : IDisposable
         "ui/logo", "ui/lightbulb", "ui/lock", "ui/chanchan", "ui/coin", "ui/cookpoint", "ui/star", "ui/plus",
         "ui/circle", "ui/steam", "ui/arrow-up", "ui/arrow-right", "ui/arrow-down", "ui/arrow-left", "ui/tick",
         "ui/panel", "ui/result-win", "ui/result-lose", "ui/inspector", "Sprites/meal/lock",
+        "ui/story/friend", "ui/story/you", "ui/story/contract", "ui/story/handshake", "ui/story/runaway",
+        "ui/story/money-flies", "ui/story/shocked", "ui/story/creditor", "ui/story/calendar", "ui/story/moneybag",
     };
 
     /// <summary>

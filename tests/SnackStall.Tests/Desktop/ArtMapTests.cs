@@ -32,6 +32,9 @@ public partial class ArtMapTests
         Assert.True(neither.Count == 0, "no picture and not on the painted list: " + string.Join(", ", neither));
         var both = SpriteFactory.PaintedSprites.Where(p => map.Find(p) != null).ToList();
         Assert.True(both.Count == 0, "mapped and also on the painted list: " + string.Join(", ", both));
+        // Loaded at start-up on the painting thread, not decoded in the frame that first shows it.
+        var late = ScreenLiterals().Distinct().Where(p => p.StartsWith("ui/", StringComparison.Ordinal) && !SpriteFactory.ScreenSprites.Contains(p)).ToList();
+        Assert.True(late.Count == 0, "screen sprites missing from the start-up list: " + string.Join(", ", late));
         var unused = map.Rows.Select(r => r.Sprite).Except(named).ToList();
         Assert.True(unused.Count == 0, "mapped but named nowhere: " + string.Join(", ", unused));
     }
