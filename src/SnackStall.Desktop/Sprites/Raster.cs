@@ -23,22 +23,6 @@ public sealed class Raster
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>A raster of decoded picture pixels (straight alpha, RGBA bytes in row order), premultiplied as the sprites are.</summary>
-    public static Raster FromStraightRgba(int width, int height, byte[] rgba)
-    {
-        var r = new Raster(width, height);
-        for (var p = 0; p < width * height; p++)
-        {
-            var i = p * 4;
-            var a = rgba[i + 3] / 255f;
-            r._rgba[i] = rgba[i] / 255f * a;
-            r._rgba[i + 1] = rgba[i + 1] / 255f * a;
-            r._rgba[i + 2] = rgba[i + 2] / 255f * a;
-            r._rgba[i + 3] = a;
-        }
-        return r;
-    }
-
     /// <summary>Paints a shape over what is there, in one colour or a vertical gradient.</summary>
     public void Fill(Sdf shape, Rgba top, Rgba? bottom = null, float opacity = 1f)
     {

@@ -177,6 +177,21 @@ public sealed partial class SpriteFactory : IDisposable
         return texture;
     }
 
+    /// <summary>
+    /// Turns straight-alpha RGBA bytes into the premultiplied texels the sprite batch blends, in place. A picture
+    /// is shown at most at its own size at 1080x1920, so it needs no mip levels, and no copy of it is kept.
+    /// </summary>
+    private static void Premultiply(byte[] rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var a = rgba[i + 3];
+            rgba[i] = (byte)((rgba[i] * a + 127) / 255);
+            rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+        }
+    }
+
     /// <summary>Reads and decodes a picture file into premultiplied mip levels (any thread); null, logged, when it cannot.</summary>
     private Painted? Decode(string name)
     {
@@ -184,8 +199,8 @@ public sealed partial class SpriteFactory : IDisposable
         try
         {
             var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            var raster = Raster.FromStraightRgba(image.Width, image.Height, image.Data);
-            return new Painted(image.Width, image.Height, raster.ToMipChain());
+            Premultiply(image.Data);
+            return new Painted(image.Width, image.Height, [], image.Data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
@@ -284,10 +299,16 @@ public sealed partial class SpriteFactory : IDisposable
     }
 
     /// <summary>A painted sprite waiting for the device: its size and mip levels.</summary>
-    private sealed record Painted(int Width, int Height, List<uint[]> Levels);
+    private sealed record Painted(int Width, int Height, List<uint[]> Levels, byte[]? Pixels = null);
 
     private Texture2D Upload(Painted painted)
     {
+        if (painted.Pixels is { } pixels)
+        {
+            var picture = new Texture2D(_device, painted.Width, painted.Height, false, SurfaceFormat.Color);
+            picture.SetData(pixels);
+            return picture;
+        }
         var levels = painted.Levels;
         var texture = new Texture2D(_device, painted.Width, painted.Height, levels.Count > 1, SurfaceFormat.Color);
         for (var i = 0; i < levels.Count && i < texture.LevelCount; i++)
