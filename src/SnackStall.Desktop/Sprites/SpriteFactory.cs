@@ -22,6 +22,8 @@ public sealed partial class SpriteFactory : IDisposable
         "ui/panel", "ui/result-win", "ui/result-lose", "ui/inspector", "Sprites/meal/lock",
         "ui/story/friend", "ui/story/you", "ui/story/contract", "ui/story/handshake", "ui/story/runaway",
         "ui/story/money-flies", "ui/story/shocked", "ui/story/creditor", "ui/story/calendar", "ui/story/moneybag",
+        "ui/square/wheel", "ui/square/festival", "ui/square/trade", "ui/square/contest",
+        "ui/contest/wang", "ui/contest/li", "ui/contest/zhang",
     };
 
     /// <summary>
@@ -64,9 +66,12 @@ public sealed partial class SpriteFactory : IDisposable
 
     public ArtMap Art { get; }
 
-    /// <summary>The picture shown on a tile, disc, portrait or card sprite in place of its letter; null when it has none.</summary>
-    public Texture2D? Illustration(string sprite) =>
-        ArtMap.IsBacked(sprite) && Art.Find(sprite) is { } row ? Picture(row.Picture) : null;
+    /// <summary>
+    /// The picture shown on a tile, disc, portrait or card sprite in place of its letter, or with
+    /// <paramref name="overlay"/> the picture of any mapped sprite (an image's overlay); null when it has none.
+    /// </summary>
+    public Texture2D? Illustration(string sprite, bool overlay = false) =>
+        (overlay || ArtMap.IsBacked(sprite)) && Art.Find(sprite) is { } row ? Picture(row.Picture) : null;
 
     public int Count => _cache.Count;
 
