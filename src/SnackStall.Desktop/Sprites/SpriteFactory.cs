@@ -197,7 +197,7 @@ public sealed partial class SpriteFactory : IDisposable
         }
     }
 
-    /// <summary>Reads and decodes a picture file into premultiplied mip levels (any thread); null, logged, when it cannot.</summary>
+    /// <summary>Reads and decodes a picture file into premultiplied pixels (any thread); null, logged, when it cannot.</summary>
     private Painted? Decode(string name)
     {
         var file = Art.PictureFile(name);
@@ -303,7 +303,7 @@ public sealed partial class SpriteFactory : IDisposable
         return Upload(new Painted(raster.Width, raster.Height, raster.ToMipChain()));
     }
 
-    /// <summary>A painted sprite waiting for the device: its size and mip levels.</summary>
+    /// <summary>A sprite waiting for the device: its size and either the painted mip levels or a picture's pixels.</summary>
     private sealed record Painted(int Width, int Height, List<uint[]> Levels, byte[]? Pixels = null);
 
     private Texture2D Upload(Painted painted)
