@@ -805,6 +805,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         try
         {
+            if (_error == null)
+                ExitCapture.Run(_game, _log);
             RememberWindow();
             // Closing flushes whatever is pending once more: the retry of a save that failed during play.
             _store?.Dispose();

@@ -183,7 +183,10 @@ public sealed class Menu : Component
         _saver ??= SaveAndReload.Find(Game);
         _saver?.InitData();
         if (_saver != null)
+        {
             _saver.saveCycle = true;
+            _saver.runGoing = true;
+        }
         var run = PlayerAttribute.getInstance();
         var buff = SelectPlayerView?.GetComponent<Profile.SelectPlayer>()?.playerBuffId ?? 1;
         run.playerBuff.Add(buff);
@@ -262,6 +265,7 @@ public sealed class Menu : Component
             return;
         }
         _saver.saveCycle = true;
+        _saver.runGoing = true;
         ModuleViewManager?.EnterSell();
         SelectModePanel?.GetComponent<SelectMode>()?.Reset();
     }

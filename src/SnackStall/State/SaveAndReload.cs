@@ -26,6 +26,12 @@ public sealed partial class SaveAndReload : Component
     public float saveTime = 4f;
     public bool saveCycle;
 
+    /// <summary>
+    /// A run is in play: begun or continued, not yet ended. Unlike <see cref="saveCycle"/> it stays on while
+    /// the clock waits (the pause panel, a start-of-run choice), so leaving the game still saves the run.
+    /// </summary>
+    public bool runGoing;
+
     public Warehouse? Warehouse;
     public Sell? Sell;
     public WarehouseMajor? WarehouseMajor;
@@ -72,6 +78,17 @@ public sealed partial class SaveAndReload : Component
         Services.Store.SetString(key, Serialize(Capture()));
         if (Flush() && GameMode.gameMode == GameMode.Endless)
             Services.Log.Write(LogKind.Debug, "存档成功");
+    }
+
+    /// <summary>
+    /// The last save before the game closes (the window's close, Esc on the menu, a stop signal, the end of a
+    /// script): the run as it stands goes into its slot, whatever happened since the last autosave included.
+    /// On the menu, or once a run has ended, there is nothing to capture and the slot stays as it is.
+    /// </summary>
+    public void SaveBeforeExit()
+    {
+        if (runGoing)
+            SaveData();
     }
 
     /// <summary>

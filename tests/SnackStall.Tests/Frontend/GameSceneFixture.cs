@@ -36,6 +36,13 @@ public sealed class GameSceneFixture
         Game.Advance(0.05f);
     }
 
+    /// <summary>Taps a node by its path as a player would; fails the test when the tap cannot reach it.</summary>
+    public void Tap(string path)
+    {
+        var node = Game.Scene.Find(path) ?? throw new InvalidOperationException($"no {path}");
+        Assert.Null(Game.Tap(node));
+    }
+
     public void Wait(float seconds)
     {
         for (var t = 0f; t < seconds; t += SnackStall.Platform.Game.MaxStep)
