@@ -59,7 +59,9 @@ public sealed class SleepController : Component
     public const int CatchUpScale = 100;
     public const long MaxAway = 1200;
 
+    /// <summary>Universal seconds of the pause a resume will replay from; 0 when there is none to replay.</summary>
     public long time1;
+
     public long time2;
     public Node? Guaji;
     public SpeedUp? SpeedUp;
@@ -81,17 +83,26 @@ public sealed class SleepController : Component
 
     public void OnApplicationPause(bool paused)
     {
-        if (IsDestroyed || Services.Store.GetInt(GuajiKey) != 1 || SaveAndReload.Find(Game) is not { saveCycle: true })
+        if (IsDestroyed)
             return;
+        var holds = Services.Store.GetInt(GuajiKey) == 1 && SaveAndReload.Find(Game) is { saveCycle: true };
         var now = (long)Services.Clock.UtcSeconds;
         if (paused)
         {
-            time1 = now;
-            Services.Log.Write(LogKind.Info, now.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // A pause outside the rules (idle play off, no run going) forgets any older one, so a later
+            // resume cannot measure from it.
+            time1 = holds ? now : 0;
+            if (holds)
+                Services.Log.Write(LogKind.Info, "paused at " + now.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
+        // A resume uses up the recorded pause, whether it replays it or not.
+        var pausedAt = time1;
+        time1 = 0;
+        if (!holds)
+            return;
         time2 = now;
-        if (time1 < 1)
+        if (pausedAt < 1)
             return;
         // A second return while the first replay still runs measures from the newer pause; the older end
         // must not cut the new replay short.
@@ -100,7 +111,7 @@ public sealed class SleepController : Component
         Guaji?.SetActive(true);
         Game.Time.TimeScale = CatchUpScale;
         // A clock that went backwards gives a negative delay: the replay ends on the next tick.
-        Invoke(RealTimeScale, Math.Min(now - time1, MaxAway));
+        Invoke(RealTimeScale, Math.Min(now - pausedAt, MaxAway));
     }
 
     public void RealTimeScale()

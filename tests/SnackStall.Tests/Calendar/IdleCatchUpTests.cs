@@ -213,6 +213,47 @@ public class IdleCatchUpTests
         Assert.InRange(f.Game.Time.Time - start, 1200.0, 1205.0);
     }
 
+    public static TheoryData<string, Action<GameSceneFixture>> StalePauses => new()
+    {
+        {
+            "a pause while idle play was off, after an earlier replay", f =>
+            {
+                Away(f, 60);
+                Frames(f, 1f);
+                Clock(f).UtcSeconds += 1000;
+                f.Store.SetInt(SleepController.GuajiKey, 0);
+                Life(f).RaisePaused(true);
+                Clock(f).UtcSeconds += 60;
+                f.Store.SetInt(SleepController.GuajiKey, 1);
+            }
+        },
+        {
+            "a second resume after one that idle play being off ignored", f =>
+            {
+                Life(f).RaisePaused(true);
+                Clock(f).UtcSeconds += 60;
+                f.Store.SetInt(SleepController.GuajiKey, 0);
+                Life(f).RaisePaused(false);
+                Clock(f).UtcSeconds += 1000;
+                f.Store.SetInt(SleepController.GuajiKey, 1);
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(StalePauses))]
+    public void OnlyAPauseRecordedUnderTheRulesCountsAndAResumeUsesItUp(string why, Action<GameSceneFixture> before)
+    {
+        var f = Running();
+        before(f);
+        var start = f.Game.Time.Time;
+        Life(f).RaisePaused(false);
+        Frames(f, 1f);
+        Assert.False(f.One<SleepController>().IsCatchingUp, why);
+        Assert.Equal(1f, f.Game.Time.TimeScale);
+        Assert.InRange(f.Game.Time.Time - start, 0.9, 1.1);
+    }
+
     [Fact]
     public void TheScreenIsKeptAwake() => Assert.True(Life(Running()).KeepAwake);
 
