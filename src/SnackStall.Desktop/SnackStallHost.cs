@@ -106,8 +106,6 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = Title;
         Window.ClientSizeChanged += OnResized;
-        Activated += (_, _) => _lifecycle?.SetFocused(true);
-        Deactivated += (_, _) => _lifecycle?.SetFocused(false);
     }
 
     /// <summary>0 on a clean run or a passed script; 1 for a failed script or a fault in an automated run.</summary>
@@ -387,7 +385,9 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                 HandleMouse(mouse);
                 if (_lifecycle!.QuitRequested)
                     Exit();
-                StepGame((float)gameTime.ElapsedGameTime.TotalSeconds);
+                // A minimised window holds the game; an unfocused one plays on (see WindowLifecycle).
+                if (_lifecycle.Frame(_display?.Minimised(Window.Handle) ?? false))
+                    StepGame((float)gameTime.ElapsedGameTime.TotalSeconds);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)

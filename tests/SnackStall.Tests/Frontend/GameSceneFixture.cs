@@ -17,13 +17,16 @@ public sealed class GameSceneFixture
     public Menu Menu => Game.Scene.ComponentsOf<Menu>().Single();
     public T One<T>() where T : class => Game.Scene.ComponentsOf<T>().First();
 
-    public static GameSceneFixture Create(IProfileStore? store = null, int mode = GameMode.HundredDays)
+    public static GameSceneFixture Create(IProfileStore? store = null, int mode = GameMode.HundredDays, IAppLifecycle? lifecycle = null)
     {
         LoadData.ResetForTests();
         Tuning.ResetForTests();
         GameMode.gameMode = mode;
         PlayerAttribute.getInstance().InitAttribute();
-        var game = GameSetup.Create(GameServices.Headless(store ?? new MemoryProfileStore(), seed: 11), GameSetup.GameScene);
+        var services = GameServices.Headless(store ?? new MemoryProfileStore(), seed: 11);
+        if (lifecycle != null)
+            services = services with { Lifecycle = lifecycle };
+        var game = GameSetup.Create(services, GameSetup.GameScene);
         game.Advance(0.05f);
         return new GameSceneFixture(game);
     }
