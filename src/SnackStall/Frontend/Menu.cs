@@ -268,6 +268,8 @@ public sealed class Menu : Component
         _saver.runGoing = true;
         ModuleViewManager?.EnterSell();
         SelectModePanel?.GetComponent<SelectMode>()?.Reset();
+        // Idle play goes on while the game is closed: the time since the slot was saved is replayed.
+        SpeedUp?.Sleep?.ReplaySinceSaved(_saver.SavedAt());
     }
 
     /// <summary>The question Esc asks on the menu: 确定 quits the game, 取消 goes back.</summary>

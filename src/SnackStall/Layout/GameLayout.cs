@@ -23,6 +23,18 @@ public static class GameLayout
         return notice;
     }
 
+    /// <summary>The card after a replay of the time away, where the replay's notice was; a tap closes it.</summary>
+    private static AwaySummary BuildAwaySummary(Node canvas)
+    {
+        var card = Ui.Panel(canvas, "AwaySummary", 0, -560, 860, 250);
+        var summary = card.AddComponent(new AwaySummary());
+        card.AddComponent(new Button()).OnClick(summary.Close);
+        Ui.Label(card, "Title", AwaySummary.Heading, 0, 70, 780, 70, Theme.Heading, Theme.Primary);
+        summary.Body = Ui.Label(card, "Text", "", 0, -40, 800, 130, Theme.Label, Theme.TextOnPanel);
+        card.SetActive(false);
+        return summary;
+    }
+
     /// <summary>The layout values, or null after showing why they cannot be read (no run starts then).</summary>
     private static Tuning? LoadTuning(Game game, Node canvas)
     {
@@ -130,6 +142,7 @@ public static class GameLayout
         // The statistics open over the pause and result panels.
         stats.Node.SetAsLastSibling();
         idle.Guaji = BuildGuajiNotice(canvas);
+        idle.Summary = BuildAwaySummary(canvas);
         FrameLayout.BuildTips(canvas);
         SettingLayout.BuildDebugOverlay(canvas);
         yield return scene;

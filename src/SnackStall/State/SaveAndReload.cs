@@ -76,9 +76,22 @@ public sealed partial class SaveAndReload : Component
         if (SlotKey(GameMode.gameMode) is not { } key)
             return;
         Services.Store.SetString(key, Serialize(Capture()));
+        // Written in the same flush as the slot: a continued run replays the time since (idle play on).
+        Services.Store.SetString(SavedAtKey(key), ((long)Services.Clock.UtcSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (Flush() && GameMode.gameMode == GameMode.Endless)
             Services.Log.Write(LogKind.Debug, "存档成功");
     }
+
+    /// <summary>The key beside a slot that holds when it was last saved, in universal seconds.</summary>
+    public static string SavedAtKey(string slotKey) => slotKey + "SavedAt";
+
+    /// <summary>When the current mode's slot was last saved (universal seconds), or 0 when that is not known.</summary>
+    public long SavedAt() =>
+        SlotKey(GameMode.gameMode) is { } key
+        && long.TryParse(Services.Store.GetString(SavedAtKey(key)), System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out var at)
+            ? at
+            : 0;
 
     /// <summary>
     /// The last save before the game closes (the window's close, Esc on the menu, a stop signal, the end of a
@@ -148,6 +161,7 @@ public sealed partial class SaveAndReload : Component
         if (SlotKey(GameMode.gameMode) is { } key)
         {
             Services.Store.DeleteKey(key);
+            Services.Store.DeleteKey(SavedAtKey(key));
             Flush();
         }
     }
