@@ -113,12 +113,16 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private string LogPath => Path.Combine(_profileDirectory, "snackstall.log");
 
+    /// <summary>The log of a copy refused because another running copy holds the profile (and its log).</summary>
+    public const string RefusedLogName = "snackstall-refused.log";
+
     private bool Automated => _options.Frames != null || _options.Script != null || _options.Benchmark;
 
     protected override void LoadContent()
     {
         _profileDirectory = Path.GetFullPath(_options.ProfileDirectory ?? SqliteProfileStore.DefaultDirectory());
-        _log = new FileLog(LogPath);
+        // Held until the profile opens: a copy refused on a profile in use leaves the running copy's log alone.
+        _log = FileLog.Held(LogPath);
         _log.Write(LogKind.Info, $"starting; profile folder {_profileDirectory}; fonts {_font.Describe()}");
         if (_font.Missing.Count > 0)
             _log.Write(LogKind.Warning, $"no installed font draws {FontCoverage.Show(_font.Missing)}");
@@ -175,10 +179,12 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         try
         {
             _store = SqliteProfileStore.Open(profileDirectory);
+            _log!.Release();
         }
         catch (ProfileStoreException e)
         {
-            _log!.Write(LogKind.Error, $"profile {e.FilePath} cannot be opened ({e.Failure}): {e.Message}");
+            _log!.Release(e.Failure == ProfileStoreFailure.InUse ? Path.Combine(_profileDirectory, RefusedLogName) : null);
+            _log.Write(LogKind.Error, $"profile {e.FilePath} cannot be opened ({e.Failure}): {e.Message}");
             // The Chinese reason is the heading; the path under it and the English detail go in the small print.
             var lines = e.PlayerMessage.Split('\n', 2);
             var detail = e.Message.Contains(e.FilePath, StringComparison.Ordinal) ? e.Message : $"{e.Message}\n{e.FilePath}";
@@ -764,7 +770,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _log?.Write(LogKind.Exception, $"{where}: {e.GetType().Name}: {e.Message}", e.ToString());
         if (_log == null)
             Console.Error.WriteLine(e);
-        ShowError(new ErrorScreen("游戏出错了", $"{e.GetType().Name}: {e.Message}\n\n{LogPath}"));
+        ShowError(new ErrorScreen("游戏出错了", $"{e.GetType().Name}: {e.Message}\n\n{_log?.FilePath ?? LogPath}"));
     }
 
     /// <summary>

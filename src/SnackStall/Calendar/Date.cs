@@ -16,7 +16,7 @@ public sealed partial class Date : Component
     public const int OneMillion = 1000000;
 
     public float time;
-    public float refreshTime = 180f;
+    public float refreshTime = 240f;
     public bool halfDay;
     public int costAWeek = 200;
     public int chengguanPro = 25;

@@ -108,7 +108,7 @@ public static class GameLayout
         yield return null;
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
-        CollectionLayout.Build(frame.ModuleArea);
+        CollectionLayout.Build(frame.ModuleArea, tuning.Collection.CountEachPage);
         yield return null;
         BuffCardLayout.Build(frame.ModuleArea, canvas);
         var detail = CollectionLayout.BuildSlotDetail(canvas);

@@ -17,13 +17,14 @@ public sealed class GameSceneFixture
     public Menu Menu => Game.Scene.ComponentsOf<Menu>().Single();
     public T One<T>() where T : class => Game.Scene.ComponentsOf<T>().First();
 
-    public static GameSceneFixture Create(IProfileStore? store = null, int mode = GameMode.HundredDays, IAppLifecycle? lifecycle = null)
+    public static GameSceneFixture Create(IProfileStore? store = null, int mode = GameMode.HundredDays, IAppLifecycle? lifecycle = null,
+        IAssets? assets = null)
     {
         LoadData.ResetForTests();
         Tuning.ResetForTests();
         GameMode.gameMode = mode;
         PlayerAttribute.getInstance().InitAttribute();
-        var services = GameServices.Headless(store ?? new MemoryProfileStore(), seed: 11);
+        var services = GameServices.Headless(store ?? new MemoryProfileStore(), seed: 11, assets);
         if (lifecycle != null)
             services = services with { Lifecycle = lifecycle };
         var game = GameSetup.Create(services, GameSetup.GameScene);
