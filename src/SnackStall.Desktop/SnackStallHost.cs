@@ -61,7 +61,10 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private ErrorScreen? _error;
     private readonly StopSignals _stopSignals = StopSignals.Listen();
     private bool _stopLogged;
-    private KeyboardState _keys;
+    private KeyPresses _keys = new(null);
+    private readonly KeyQueue _keyQueue = new();
+    private readonly List<Keys> _keyPresses = new();
+    private SdlKeyEvents? _keyWatch;
     private MouseState _mouse;
     private readonly PointerQueue _pointerQueue = new();
     private readonly List<PointerEvent> _pointerEvents = new();
@@ -130,6 +133,10 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _pointerWatch = SdlPointerEvents.Install(_pointerQueue, out var watchFailure);
         if (_pointerWatch == null)
             _log.Write(LogKind.Warning, $"pointer events are polled once a frame ({watchFailure}): a very quick tap can be missed");
+        _keyWatch = SdlKeyEvents.Install(_keyQueue, out var keyFailure);
+        _keys = new KeyPresses(_keyWatch != null ? _keyQueue : null);
+        if (_keyWatch == null)
+            _log.Write(LogKind.Warning, $"keys are polled once a frame ({keyFailure}): a very quick press can be missed");
         _shapes = new ShapeCache(GraphicsDevice);
         _fonts = new FontSystem(new FontSystemSettings
         {
@@ -368,26 +375,30 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         }
         PaceFrame();
         _frameWork.Restart();
-        var keys = Keyboard.GetState();
         var mouse = IsActive ? Mouse.GetState() : _mouse;
+        _keys.Collect(Keyboard.GetState(), _keyPresses);
         try
         {
-            if (Pressed(keys, Keys.F11))
+            if (_keyPresses.Contains(Keys.F11))
                 ToggleFullScreen();
-            if (Pressed(keys, Keys.F12))
+            if (_keyPresses.Contains(Keys.F12))
                 _screenshotRequested = true;
 
             if (_error != null || _game == null)
             {
-                if (Pressed(keys, Keys.Escape))
+                if (_keyPresses.Contains(Keys.Escape))
                     Exit();
             }
             else
             {
-                if (Pressed(keys, Keys.Escape) && _ads is not { IsShowing: true })
-                    _game.Back();
-                if (Pressed(keys, Keys.F3))
-                    _game.ToggleDebugOverlay();
+                // Each Esc press acts, also two within one frame (the first may close a panel, the second pause).
+                foreach (var key in _keyPresses)
+                {
+                    if (key == Keys.Escape && _ads is not { IsShowing: true })
+                        _game.Back();
+                    else if (key == Keys.F3)
+                        _game.ToggleDebugOverlay();
+                }
                 HandleMouse(mouse);
                 if (_lifecycle!.QuitRequested)
                     Exit();
@@ -400,7 +411,6 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         {
             Fault("update", e);
         }
-        _keys = keys;
         _mouse = mouse;
         SkipUnchangedFrame();
         base.Update(gameTime);
@@ -430,8 +440,6 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         if (_drawnOnce && signature == _drawnSignature && _sinceDrawn.Elapsed.TotalSeconds < IdleRedrawSeconds)
             SuppressDraw();
     }
-
-    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_keys.IsKeyDown(key);
 
     private void StepGame(float dt)
     {
@@ -509,12 +517,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             _pointer.Cancel(game);
             return;
         }
-        foreach (var e in _pointerEvents)
-        {
-            if (e.Kind == PointerKind.Down && !(IsActive && InsideWindow(e.X, e.Y, box)))
-                continue;
-            _pointer.Apply(game, e.Kind, box.ToCanvas(new NVector2(e.X, e.Y)));
-        }
+        _pointer.Deliver(game, _pointerEvents, box);
         var point = box.ToCanvas(new NVector2(mouse.X, mouse.Y));
         // A drag follows the pointer even on frames without a motion event.
         if (_pointer.IsPressing && mouse.LeftButton == ButtonState.Pressed)
@@ -524,9 +527,6 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         if (wheel != 0 && IsActive)
             game.Scroll(point, -wheel / 120f * WheelStep);
     }
-
-    private static bool InsideWindow(float x, float y, Letterbox box) =>
-        x >= 0 && y >= 0 && x < box.Width && y < box.Height;
 
     protected override void Draw(GameTime gameTime)
     {
@@ -825,6 +825,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _benchViews?.Dispose();
         _pointerWatch?.Dispose();
         _pointerWatch = null;
+        _keyWatch?.Dispose();
+        _keyWatch = null;
         _audio?.Dispose();
         _sprites?.Dispose();
         _fonts?.Dispose();

@@ -67,6 +67,21 @@ public sealed class PointerInput
 
     public bool IsPressing => _pressing;
 
+    /// <summary>
+    /// Plays a frame's events (window pixels) into the game. A press outside the window (a drag that began
+    /// elsewhere) starts nothing; a press on a window without focus is a press like any other: the click that
+    /// brings the window to the front also taps what it lands on.
+    /// </summary>
+    public void Deliver(Game game, IReadOnlyList<PointerEvent> events, Rendering.Letterbox box)
+    {
+        foreach (var e in events)
+        {
+            if (e.Kind == PointerKind.Down && !(e.X >= 0 && e.Y >= 0 && e.X < box.Width && e.Y < box.Height))
+                continue;
+            Apply(game, e.Kind, box.ToCanvas(new Vector2(e.X, e.Y)));
+        }
+    }
+
     public void Apply(Game game, PointerKind kind, Vector2 point)
     {
         switch (kind)
