@@ -23,10 +23,13 @@ public static class GameLayout
         return notice;
     }
 
-    /// <summary>The card after a replay of the time away, where the replay's notice was; a tap closes it.</summary>
+    /// <summary>
+    /// The card after a replay of the time away, under the top bar; a tap closes it. Built before the pause and
+    /// result panels, which cover it.
+    /// </summary>
     private static AwaySummary BuildAwaySummary(Node canvas)
     {
-        var card = Ui.Panel(canvas, "AwaySummary", 0, -560, 860, 250);
+        var card = Ui.Panel(canvas, "AwaySummary", 0, 560, 860, 250);
         var summary = card.AddComponent(new AwaySummary());
         card.AddComponent(new Button()).OnClick(summary.Close);
         Ui.Label(card, "Title", AwaySummary.Heading, 0, 70, 780, 70, Theme.Heading, Theme.Primary);
@@ -128,6 +131,7 @@ public static class GameLayout
         var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
         if (speedUp != null)
             speedUp.Sleep = idle;
+        idle.Summary = BuildAwaySummary(canvas);
         var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);
         yield return null;
         hints.Menu = menu;
@@ -142,7 +146,6 @@ public static class GameLayout
         // The statistics open over the pause and result panels.
         stats.Node.SetAsLastSibling();
         idle.Guaji = BuildGuajiNotice(canvas);
-        idle.Summary = BuildAwaySummary(canvas);
         FrameLayout.BuildTips(canvas);
         SettingLayout.BuildDebugOverlay(canvas);
         yield return scene;
