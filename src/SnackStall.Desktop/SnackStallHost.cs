@@ -133,6 +133,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _pointerWatch = SdlPointerEvents.Install(_pointerQueue, out var watchFailure);
         if (_pointerWatch == null)
             _log.Write(LogKind.Warning, $"pointer events are polled once a frame ({watchFailure}): a very quick tap can be missed");
+        if (!SdlEventWatch.LetFocusingClicksThrough())
+            _log.Write(LogKind.Warning, "the click that focuses the window may be dropped (SDL hint not set)");
         _keyWatch = SdlKeyEvents.Install(_keyQueue, out var keyFailure);
         _keys = new KeyPresses(_keyWatch != null ? _keyQueue : null);
         if (_keyWatch == null)

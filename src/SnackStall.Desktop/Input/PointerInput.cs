@@ -17,33 +17,10 @@ public readonly record struct PointerEvent(PointerKind Kind, float X, float Y);
 /// Pointer events in the order the window delivered them, kept until the next frame takes them: a press and
 /// release that both fall between two frames (a quick touchpad tap, a slow frame) still make a tap.
 /// </summary>
-public sealed class PointerQueue
+public sealed class PointerQueue() : EventQueue<PointerEvent>(Capacity)
 {
     /// <summary>More than this many waiting events means nobody is taking them (a stalled frame loop): the oldest go.</summary>
     public const int Capacity = 1024;
-
-    private readonly Queue<PointerEvent> _events = new();
-    private readonly object _gate = new();
-
-    public void Post(PointerEvent e)
-    {
-        lock (_gate)
-        {
-            if (_events.Count >= Capacity)
-                _events.Dequeue();
-            _events.Enqueue(e);
-        }
-    }
-
-    /// <summary>Moves every waiting event into <paramref name="into"/>, oldest first.</summary>
-    public void DrainTo(List<PointerEvent> into)
-    {
-        lock (_gate)
-        {
-            while (_events.Count > 0)
-                into.Add(_events.Dequeue());
-        }
-    }
 }
 
 /// <summary>

@@ -7,32 +7,10 @@ namespace SnackStall.Desktop.Input;
 /// The keys the window acts on (Esc, F3, F11, F12), each press as SDL takes it in. A key pressed and released
 /// between two frames never shows in a look at the keyboard once a frame; the queue keeps it.
 /// </summary>
-public sealed class KeyQueue
+public sealed class KeyQueue() : EventQueue<Keys>(Capacity)
 {
     /// <summary>More than this many waiting presses means nobody is taking them (a stalled loop): the oldest go.</summary>
     public const int Capacity = 64;
-
-    private readonly Queue<Keys> _presses = new();
-    private readonly object _gate = new();
-
-    public void Post(Keys key)
-    {
-        lock (_gate)
-        {
-            if (_presses.Count >= Capacity)
-                _presses.Dequeue();
-            _presses.Enqueue(key);
-        }
-    }
-
-    public void DrainTo(List<Keys> into)
-    {
-        lock (_gate)
-        {
-            while (_presses.Count > 0)
-                into.Add(_presses.Dequeue());
-        }
-    }
 }
 
 /// <summary>
@@ -53,55 +31,17 @@ public sealed class SdlKeyEvents : IDisposable
         (69, Keys.F12),
     ];
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void WatchCall(EventFilter filter, IntPtr userData);
-
     private readonly KeyQueue _queue;
-    private readonly EventFilter _filter;
-    private readonly WatchCall _remove;
-    private bool _disposed;
+    private SdlEventWatch? _watch;
 
-    private SdlKeyEvents(KeyQueue queue, WatchCall add, WatchCall remove)
-    {
-        _queue = queue;
-        _remove = remove;
-        // Kept in a field: SDL holds only the function pointer, the delegate must outlive the watch.
-        _filter = OnEvent;
-        add(_filter, IntPtr.Zero);
-    }
+    private SdlKeyEvents(KeyQueue queue) => _queue = queue;
 
     /// <summary>The watch on the SDL library MonoGame runs on; null (with the reason) when it cannot be set up.</summary>
     public static SdlKeyEvents? Install(KeyQueue queue, out string? failure)
     {
-        failure = null;
-        var assembly = typeof(Microsoft.Xna.Framework.Game).Assembly;
-        foreach (var name in LibraryNames())
-        {
-            if (!NativeLibrary.TryLoad(name, assembly, null, out var library))
-                continue;
-            if (!NativeLibrary.TryGetExport(library, "SDL_AddEventWatch", out var add)
-                || !NativeLibrary.TryGetExport(library, "SDL_DelEventWatch", out var remove))
-            {
-                failure = $"{name} has no event watch";
-                return null;
-            }
-            return new SdlKeyEvents(queue, Marshal.GetDelegateForFunctionPointer<WatchCall>(add),
-                Marshal.GetDelegateForFunctionPointer<WatchCall>(remove));
-        }
-        failure = "the SDL library was not found";
-        return null;
-    }
-
-    private static string[] LibraryNames()
-    {
-        if (OperatingSystem.IsWindows())
-            return ["SDL2.dll", "SDL2"];
-        if (OperatingSystem.IsMacOS())
-            return ["libSDL2-2.0.0.dylib", "libSDL2.dylib"];
-        return ["libSDL2-2.0.so.0", "libSDL2.so"];
+        var events = new SdlKeyEvents(queue);
+        events._watch = SdlEventWatch.Install(events.OnEvent, out failure);
+        return events._watch == null ? null : events;
     }
 
     /// <summary>
@@ -121,21 +61,13 @@ public sealed class SdlKeyEvents : IDisposable
         return null;
     }
 
-    private int OnEvent(IntPtr userData, IntPtr e)
+    private void OnEvent(IntPtr e)
     {
         if (PressIn(e) is { } key)
             _queue.Post(key);
-        // The return value of a watch is ignored; the event goes on to MonoGame as before.
-        return 1;
     }
 
-    public void Dispose()
-    {
-        if (_disposed)
-            return;
-        _disposed = true;
-        _remove(_filter, IntPtr.Zero);
-    }
+    public void Dispose() => _watch?.Dispose();
 }
 
 /// <summary>
