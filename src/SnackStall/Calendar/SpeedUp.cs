@@ -135,8 +135,9 @@ public sealed class SleepController : Component
         // A second return while the first replay still runs measures from the newer pause; the older end
         // must not cut the new replay short. The summary still starts from before the first.
         CancelInvoke();
+        // A clock that went backwards has nothing to sum up.
         if (!IsCatchingUp)
-            _before = AwaySummary.Standing.Now();
+            _before = away > 0 ? AwaySummary.Standing.Now() : null;
         IsCatchingUp = true;
         Guaji?.SetActive(true);
         Game.Time.TimeScale = CatchUpScale;
