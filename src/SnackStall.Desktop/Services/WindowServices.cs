@@ -35,9 +35,6 @@ public sealed class WindowLifecycle : IAppLifecycle
     public int TargetFrameRate { get; set; }
     public bool UncappedFrames { get; set; }
 
-    /// <summary>Whether the window is minimised: the game is not stepped until it is restored.</summary>
-    public bool InBackground => _background;
-
     public void Quit() => QuitRequested = true;
 
     /// <summary>
