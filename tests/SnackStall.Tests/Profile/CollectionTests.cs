@@ -74,6 +74,9 @@ public class CollectionTests
         Assert.True(entries[31].Lock!.ActiveSelf);
         Assert.True(entries[31].Dark!.ActiveSelf);
         Assert.Equal("Sprites/meal/lock", entries[31].Icon!.Sprite);
+        // A meal not yet owned shows its own picture (the dark meal's dark tile) as a silhouette; an owned one has none.
+        Assert.Equal(("Sprites/meal/dark/31", true), (entries[31].Icon!.Overlay, entries[31].Icon!.OverlayDark));
+        Assert.Equal((null, false), (owned.Icon!.Overlay, owned.Icon!.OverlayDark));
         Assert.Equal(entries[32].sjsdzgBG, entries[32].UIBG!.Color);
         Assert.Equal(entries[32].sjsdzgBG, entries[32].Node.GetComponent<Image>()!.Color);
 
@@ -217,5 +220,35 @@ public class CardTabNavigationTests
         Assert.False(tab.buffCard2Used!.ActiveSelf);
         Assert.Equal("拥有:2", tab.buffCard2Count!.Value);
         Assert.Equal("拥有:0", tab.buffCard3Count!.Value);
+    }
+}
+
+/// <summary>The collection's page size comes from data/tuning.json, in the real game scene.</summary>
+[Collection("Singletons")]
+public sealed class CollectionTuningTests
+{
+    /// <summary>The shipped files, with tuning.json's collection section replaced.</summary>
+    private sealed class TunedAssets(int countEachPage) : IAssets
+    {
+        private readonly FileAssets _files = new(FileAssets.FindDataDirectory());
+
+        public string? LoadText(string path) => path == Tuning.AssetPath
+            ? $$"""{ "collection": { "countEachPage": {{countEachPage}} } }"""
+            : _files.LoadText(path);
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(12)]
+    public void APageOfTheCollectionHoldsAsManyMealsAsTheTuningSays(int countEachPage)
+    {
+        var f = SnackStall.Tests.Frontend.GameSceneFixture.Create(assets: new TunedAssets(countEachPage));
+        f.NewRun(1);
+        f.Tap("Canvas/TabBar/CollectionTab");
+        f.Wait(0.5f);
+        var collection = f.One<Collection>();
+        Assert.True(collection.meals.Count > countEachPage);
+        Assert.Equal(countEachPage, collection.Content!.Children.Count(c => c.ActiveSelf && !c.IsDestroyed));
+        Assert.Equal((collection.meals.Count + countEachPage - 1) / countEachPage, collection.pageCount);
     }
 }
