@@ -1,7 +1,9 @@
+using SnackStall.Platform;
+
 namespace SnackStall.State;
 
 /// <summary>
-/// The state of the current run. One object for the whole process: it survives scene reloads, and other
+/// The state of the current run. One object for the whole process (or a <see cref="GameContext"/> scope): it survives scene reloads, and other
 /// objects keep this object (never its maps), since a new run replaces the maps.
 /// </summary>
 public sealed class PlayerAttribute
@@ -9,7 +11,7 @@ public sealed class PlayerAttribute
     public static readonly int[] StartingMeals = [5, 15, 20];
     public const int CardKinds = 15;
 
-    private static PlayerAttribute? s_instance;
+    private static readonly ContextLocal<PlayerAttribute?> s_instance = new();
 
     public int day;
     public long money;
@@ -32,7 +34,7 @@ public sealed class PlayerAttribute
 
     private PlayerAttribute() => InitAttribute();
 
-    public static PlayerAttribute getInstance() => s_instance ??= new PlayerAttribute();
+    public static PlayerAttribute getInstance() => s_instance.Value ??= new PlayerAttribute();
 
     /// <summary>Returns every field to its start value with fresh maps and list.</summary>
     public void InitAttribute()

@@ -97,7 +97,7 @@ public sealed record Tuning(
 {
     public const string AssetPath = "Data/tuning.json";
 
-    private static Tuning? s_current;
+    private static readonly ContextLocal<Tuning?> s_current = new();
 
     public static Tuning Default { get; } = new(
         new DayTuning(),
@@ -117,21 +117,27 @@ public sealed record Tuning(
         new MenuTuning());
 
     /// <summary>The values read by <see cref="LoadOnce"/>, or the defaults before that.</summary>
-    public static Tuning Current => s_current ?? Default;
+    public static Tuning Current => s_current.Value ?? Default;
 
     /// <summary>Reads data/tuning.json on the first call in the process; a missing file keeps the defaults.</summary>
     public static Tuning LoadOnce(IAssets assets, ILog? log = null)
     {
-        if (s_current != null)
-            return s_current;
+        if (s_current.Value is { } loaded)
+            return loaded;
         var text = assets.LoadText(AssetPath);
         if (text == null)
             log?.Write(LogKind.Warning, "tuning.json does not exist; the default tuning is used.");
-        s_current = text == null ? Default : Parse(text);
-        return s_current;
+        var current = text == null ? Default : Parse(text);
+        s_current.Value = current;
+        return current;
     }
 
-    internal static void ResetForTests() => s_current = null;
+    internal static void ResetForTests()
+    {
+        if (GameContext.Current == null)
+            GameContext.Enter();
+        s_current.Value = null;
+    }
 
     public static Tuning Parse(string json)
     {

@@ -2,7 +2,6 @@ using SnackStall.Platform;
 
 namespace SnackStall.Tests.Activities;
 
-[Collection("Singletons")]
 public class ActivitySaveTests
 {
     [Fact]

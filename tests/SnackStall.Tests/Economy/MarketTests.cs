@@ -4,7 +4,6 @@ using SnackStall.Tests.State;
 
 namespace SnackStall.Tests.Economy;
 
-[Collection("Singletons")]
 public sealed class MarketTests
 {
     /// <summary>Hands out the given integers in order, whatever the range asked for.</summary>

@@ -19,6 +19,7 @@ public sealed class GameSceneFixture
 
     public static GameSceneFixture Create(IProfileStore? store = null, int mode = GameMode.HundredDays)
     {
+        GameScope.Ensure();
         LoadData.ResetForTests();
         Tuning.ResetForTests();
         GameMode.gameMode = mode;

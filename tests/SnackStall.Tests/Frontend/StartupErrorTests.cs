@@ -4,7 +4,6 @@ using SnackStall.Tables;
 
 namespace SnackStall.Tests.Frontend;
 
-[Collection("Singletons")]
 public class StartupErrorTests
 {
     private static MemoryAssets ShippedAssets()

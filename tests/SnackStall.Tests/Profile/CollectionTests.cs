@@ -6,7 +6,6 @@ using SnackStall.Tables;
 
 namespace SnackStall.Tests.Profile;
 
-[Collection("Singletons")]
 public class CollectionTests
 {
     private static IEnumerable<LoadMealData.MealData> Meals(int count, int first = 30) =>
@@ -181,7 +180,6 @@ public class CollectionTests
     }
 }
 
-[Collection("Singletons")]
 public class CardTabNavigationTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using SnackStall.Tests.Stall;
 
 namespace SnackStall.Tests.State;
 
-[Collection("Singletons")]
 public sealed class SaveSlotTests
 {
     private static readonly string[] MemberOrder =

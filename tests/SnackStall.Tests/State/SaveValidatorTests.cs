@@ -10,7 +10,6 @@ namespace SnackStall.Tests.State;
 /// Damaged slots continued from the menu over the shipped tables: each is refused before any of it reaches
 /// the run, the slot and every other profile key stay as they were, and the log names the broken member.
 /// </summary>
-[Collection("Singletons")]
 public sealed class SaveValidatorTests
 {
     private static string? s_slot;
