@@ -34,7 +34,7 @@ internal static class SimProgram
           --kill-test N        kill a child run at x100 N times at random moments (some inside a flush); after every
                                kill the profile must pass integrity_check and the slot reload with at most one
                                autosave period lost
-          --bot-table [NAME]   the bot (default greedy) over many runs in parallel child processes, one table row
+          --bot-table [NAME]   the bot (default greedy) over many runs in parallel (each in a game scope of its own), one table row
                                per character; --characters all|1,13,29|1..35 (default 1,13,29), --seeds 1..20
                                (default 1..10), --modes 0,2 (default 0; 0,2 with --characters all), --days D,
                                --jobs N (default: the number of cores), --plot DIR (PNG charts of the runs),
