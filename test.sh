@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Everything CI checks: system packages, build, format, unit tests, headless scenarios, desktop smoke.
+# Everything CI checks, each once: system packages, build (code style included), whitespace, unit tests (the
+# scenario scripts run headless inside them), endurance doses, desktop smoke under Xvfb, packaged builds.
 set -euo pipefail
 cd "$(dirname "$0")"
 root=$(pwd)
@@ -33,29 +34,44 @@ fi
 command -v dotnet >/dev/null 2>&1 || { echo "the .NET 10 SDK is required (dotnet not on PATH)" >&2; exit 1; }
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+# --- restore ---
 log "restore"
 dotnet restore SnackStall.sln
+
+# --- build: warnings are errors, and the build checks the code style (.editorconfig) too ---
 log "build"
 dotnet build SnackStall.sln -warnaserror --no-restore
-log "format"
-dotnet format SnackStall.sln --verify-no-changes --no-restore
+
+# --- whitespace and the order of usings (quick: no compile) ---
+log "whitespace"
+dotnet format whitespace --folder --verify-no-changes
+unsorted=0
+while IFS= read -r file; do
+  usings=$(awk '/^namespace /{exit} /^using [A-Za-z_][A-Za-z0-9_.]*;$/{print $2}' "$file" | tr -d ';')
+  [ -n "$usings" ] || continue
+  sorted=$( { grep -E '^System(\.|$)' <<<"$usings" | LC_ALL=C sort -f || true; grep -vE '^System(\.|$)' <<<"$usings" | LC_ALL=C sort -f || true; } )
+  [ "$usings" = "$sorted" ] || { echo "$file: usings out of order (System first, then by name)" >&2; unsorted=1; }
+done < <(git ls-files '*.cs' 2>/dev/null || find src tests tools -name '*.cs')
+[ "$unsorted" -eq 0 ]
+
+# --- content ---
 log "content tables match their generator"
 dotnet run --project tools/ContentGen --no-build -- --check
 
+# --- unit tests; every scripts/*.script also runs headless in them (ShippedScriptTests) ---
 log "unit tests"
 dotnet test SnackStall.sln --no-build
 
-log "headless scenarios"
 sim=(dotnet "$root/src/SnackStall.Sim/bin/Debug/net10.0/SnackStall.Sim.dll")
-for script in scripts/*.script; do
-  "${sim[@]}" --script "$script"
-done
 
+# --- endurance: CI-sized doses (the README gives the long runs); --kill-test is the one dose of hard kills ---
 log "endurance (CI-sized doses; the README gives the long runs)"
 "${sim[@]}" --monkey --seeds 1..3 --taps 4000
 "${sim[@]}" --soak --mode 1 --days 1200
 "${sim[@]}" --kill-test 40
 
+# --- balance table and charts ---
 log "balance table and charts (a small dose)"
 plots=$(mktemp -d)
 "${sim[@]}" --bot-table --characters 1 --seeds 1..2 --days 6 --plot "$plots"
@@ -63,6 +79,7 @@ plots=$(mktemp -d)
 "${sim[@]}" --png-not-blank "$plots/million-day-mode0.png" 16
 rm -rf "$plots"
 
+# --- desktop under Xvfb: every scenario with its screenshots, each also drawn without skipping hidden parts ---
 log "desktop smoke under Xvfb"
 shots="$root/out/shots"
 rm -rf "$root/out" && mkdir -p "$shots"
@@ -75,9 +92,10 @@ for script in scripts/*.script; do
   # also drawn without leaving out the hidden parts, and must come out identical.
   (cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
       --profile-dir "$profile" --script "$root/$script" --screenshot "$shots/$name-last.png" --check-skipping)
-  "${sim[@]}" --png-not-blank "$shots/$name-last.png" 16
   rm -rf "$profile"
 done
+
+# --- glyph check ---
 log "glyph check: every digit, letter and table character draws ink"
 # The sheets land in out/shots; a blank digit (a face chain without Latin digits) fails the run.
 profile=$(mktemp -d)
@@ -86,6 +104,9 @@ profile=$(mktemp -d)
 (cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
     --profile-dir "$profile" --font "$droid" --glyph-check "$shots/glyphs-digitless-first.png")
 rm -rf "$profile"
+
+# --- stop signals ---
+log "stop signals: one flush, \"stopped\", exit 0"
 # A stop signal leaves like the window's close: one flush, "stopped" in the log, exit code 0. With the terms
 # already accepted the menu opens by itself; its character unlocks wait for a flush, so they show whether one happened.
 for signal in TERM INT HUP; do
@@ -101,13 +122,18 @@ for signal in TERM INT HUP; do
   echo "SIG$signal: flushed, \"stopped\", exit 0"
   rm -rf "$profile"
 done
+
+# --- every screenshot and sheet above has something on it ---
+log "screenshots are not blank"
 for png in "$root"/out/shots/*.png; do
   "${sim[@]}" --png-not-blank "$png" 16
 done
+
+# --- packaged builds: the Windows and macOS archives' layout (a quick build of each), then the real Linux download ---
 log "packaged builds"
-./package.sh linux-x64 win-x64 osx-arm64
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n1)
 release="$root/out/release"
+./package.sh --layout win-x64 osx-arm64
 # Listed once into a variable: grep -q closing a pipe early would fail the listing under pipefail.
 winlist=$(unzip -l "$release/SnackStall-$version-win-x64.zip")
 maclist=$(tar -tzf "$release/SnackStall-$version-osx-arm64.tar.gz")
@@ -118,6 +144,7 @@ for entry in SnackStall.app/Contents/MacOS/SnackStall SnackStall.app/Contents/Ma
   grep -q "$entry" <<<"$maclist" || { echo "the macOS archive lacks $entry" >&2; exit 1; }
 done
 # The Linux download must play on its own: unpack it away from the source tree and run the packaged binary.
+./package.sh linux-x64
 unpacked=$(mktemp -d)
 tar -xzf "$release/SnackStall-$version-linux-x64.tar.gz" -C "$unpacked"
 "${sim[@]}" --png-not-blank "$unpacked/SnackStall/snackstall.png" 16
