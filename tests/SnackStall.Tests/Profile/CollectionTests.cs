@@ -219,7 +219,6 @@ public class CardTabNavigationTests
 }
 
 /// <summary>The collection's page size comes from data/tuning.json, in the real game scene.</summary>
-[Collection("Singletons")]
 public sealed class CollectionTuningTests
 {
     /// <summary>The shipped files, with tuning.json's collection section replaced.</summary>
