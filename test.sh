@@ -5,7 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 root=$(pwd)
 
-log() { printf '\n== %s\n' "$*"; }
+log() { printf '\n== %s  (%d s in)\n' "$*" "$SECONDS"; }
 
 # --- system packages (fresh Debian: xvfb, GL, fontconfig, a CJK font) ---
 missing=()
