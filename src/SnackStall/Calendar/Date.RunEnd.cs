@@ -157,7 +157,7 @@ public sealed partial class Date
         if (Chanchan.Instance is { } currency)
             currency.GetChanchanReward(reward, true);
         else
-            store.SetInt(Chanchan.Key, store.GetInt(Chanchan.Key) + reward);
+            store.SetInt(Chanchan.Key, PlayerAttribute.SaturatingAdd(store.GetInt(Chanchan.Key), reward));
         if (ResultPanel != null)
             ResultPanel.Sprite = isWin ? winBG : loseBG;
         if (ResultDesc != null)
