@@ -114,6 +114,9 @@ public sealed partial class SaveAndReload : Component
             return false;
         }
         var (data, fault) = Parse(text);
+        // A profile whose numbers no game wrote is as damaged as the slot would be: nothing of the run is applied.
+        if (data != null && ProfileValidator.Check(Services.Store) is { } profileFault)
+            (data, fault) = (null, profileFault);
         if (data == null)
         {
             saveCycle = false;
