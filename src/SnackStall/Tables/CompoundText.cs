@@ -22,7 +22,7 @@ public static class CompoundText
 
     /// <summary>A field as a report quotes it: whole when short, else its start and its length.</summary>
     public static string Excerpt(string field, int most = 40) =>
-        field.Length <= most ? field : string.Concat(field.AsSpan(0, most - 8), $"…（{field.Length.ToString(CultureInfo.InvariantCulture)} characters）");
+        field.Length <= most ? field : string.Concat(field.AsSpan(0, most - 8), $"… ({field.Length.ToString(CultureInfo.InvariantCulture)} characters)");
 
     /// <summary>Item <paramref name="index"/> of a bar list of integers.</summary>
     public static int IntAt(string text, int index) => int.Parse(Bar(text)[index], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
