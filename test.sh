@@ -56,6 +56,9 @@ log "endurance (CI-sized doses; the README gives the long runs)"
 "${sim[@]}" --soak --mode 1 --days 1200
 "${sim[@]}" --kill-test 40
 
+log "damaged slots: every 10th copy of a real slot set to its extremes, continued from the menu"
+"${sim[@]}" --damaged-slots --every 10
+
 log "balance table and charts (a small dose)"
 plots=$(mktemp -d)
 "${sim[@]}" --bot-table --characters 1 --seeds 1..2 --days 6 --plot "$plots"
