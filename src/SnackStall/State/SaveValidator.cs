@@ -101,7 +101,8 @@ public static class SaveValidator
         Int("stateInCreate", d => d.stateInCreate, Research.Create.Idle, Research.Create.Ready),
         Float("progressInCreate", d => d.progressInCreate, max: () => Limits.Research),
         Int("mealId", d => d.mealId, 0, int.MaxValue, id => id == 0 || IsMeal(id), "0 or a meal id"),
-        Int("emptyWeight", d => d.emptyWeight, 0, int.MaxValue),
+        // The lab's failure share is the tuning's; nothing in a run changes it.
+        Int("emptyWeight", d => d.emptyWeight, 0, int.MaxValue, n => n <= Math.Max(Tuning.Current.Research.EmptyWeight, 150), "at most the lab's failure weight"),
 
         Ints("mealIdsInMarket", d => d.mealIdsInMarket, SaveAndReload.OfferCount, id => id == 0 || IsMaterial(id),
             "0 or a material id", exactLength: true),
@@ -290,13 +291,13 @@ public static class SaveValidator
     private static Fault? MaterialPrices(string member, IReadOnlyList<int> ids, IReadOnlyList<int> prices)
     {
         var materials = LoadMaterialData.getInstance().dbDictionary;
+        var highest = materials.Count == 0 ? int.MaxValue : materials.Values.Max(m => Economy.Market.PriceRange(m).Hi);
         for (var i = 0; i < ids.Count && i < prices.Count; i++)
         {
-            if (!materials.TryGetValue(ids[i], out var material))
-                continue;
-            var (_, hi) = Economy.Market.PriceRange(material);
+            // An empty offer keeps the price it last showed.
+            var hi = materials.TryGetValue(ids[i], out var material) ? Economy.Market.PriceRange(material).Hi : highest;
             if (prices[i] > hi)
-                return new Fault($"$.{member}[{i}]", Show(prices[i]), $"must be at most material {ids[i]}'s highest price ({hi})");
+                return new Fault($"$.{member}[{i}]", Show(prices[i]), $"must be at most the highest price of material {ids[i]} ({hi})");
         }
         return null;
     }
@@ -307,9 +308,10 @@ public static class SaveValidator
         var cards = LoadCardData.getInstance().dbDictionary;
         for (var i = 0; i < d.buffCardId.Count && i < d.buffCardCount.Count; i++)
         {
-            if (!cards.TryGetValue(d.buffCardId[i], out var card))
-                continue;
-            var most = Math.Max(1, card.maxUseCount);
+            // A card the table lacks is never used; while the table is empty (tests of other parts) nothing is known.
+            if (cards.Count == 0)
+                break;
+            var most = cards.TryGetValue(d.buffCardId[i], out var card) ? Math.Max(1, card.maxUseCount) : 0;
             if (d.buffCardCount[i] > most)
                 return new Fault($"$.buffCardCount[{i}]", Show(d.buffCardCount[i]), $"must be at most card {d.buffCardId[i]}'s uses per run ({most})");
         }

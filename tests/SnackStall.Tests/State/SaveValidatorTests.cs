@@ -79,6 +79,8 @@ public sealed class SaveValidatorTests
         { "instant raises without the character", ["maxLevelUpCount", "4"], "$.maxLevelUpCount = 4" },
         { "a market price above the material's range", ["mealPricesInMarket[0]", "99999"], "$.mealPricesInMarket[0] = 99999" },
         { "a research bar past its length", ["progressInCreate", "1e9"], "$.progressInCreate = 1E+09" },
+        { "uses of a card the table lacks", ["buffCardCount[14]", "1"], "$.buffCardCount[14] = 1" },
+        { "a research failure share the lab never has", ["emptyWeight", "2147483647"], "$.emptyWeight = 2147483647" },
         { "a day clock past the day's length", ["progressInDate", "100000"], "$.progressInDate = 100000" },
         { "a history meal that does not exist", ["day", "2", "historyDays", "[1]", "historyMoney", "[100]", "historySalesPoint", "[0]", "historySalesMeal", "[9999]", "historySalesCount", "[1]"], "$.historySalesMeal[0] = 9999" },
         { "a history day after today", ["day", "3", "historyDays", "[5]", "historyMoney", "[1]"], "$.historyDays[0] = 5" },
