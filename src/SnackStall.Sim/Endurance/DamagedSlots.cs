@@ -205,7 +205,8 @@ public static class DamagedSlots
                 return new Result(c, Outcome.AcceptedWrongly, "the game's own save does not read back: " + fault);
             return new Result(c, Outcome.Harmless, "");
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        // Out of memory too: run under DOTNET_GCHeapHardLimit, a chart that builds nodes without end is a crash of its copy.
+        catch (Exception e)
         {
             return new Result(c, Outcome.Crash, $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
