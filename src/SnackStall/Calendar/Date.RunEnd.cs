@@ -179,6 +179,7 @@ public sealed partial class Date
         saver?.InitData();
         if (saver != null)
             saver.saveCycle = false;
+        (Services.Store as IBackedUpStore)?.BackUp("run end");
     }
 
     private void UnlockCharacterSeven()
