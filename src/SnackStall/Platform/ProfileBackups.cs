@@ -8,6 +8,9 @@ public interface IBackedUpStore
 {
     /// <summary>Takes a backup of what is saved so far, off the frame loop; <paramref name="reason"/> goes to the log.</summary>
     void BackUp(string reason);
+
+    /// <summary>The text of <paramref name="key"/> in the newest backup where <paramref name="usable"/> accepts it, with that backup.</summary>
+    (ProfileBackups.Backup Backup, string Text)? NewestBackedUp(string key, Func<string, bool> usable);
 }
 
 /// <summary>
@@ -55,6 +58,29 @@ public static class ProfileBackups
 
     /// <summary>The newest backup that opens as a whole profile, or null.</summary>
     public static Backup? NewestThatOpens(string profileDirectory) => List(profileDirectory).FirstOrDefault(b => Verify(b.Path) == null);
+
+    /// <summary>A string key of a backup file, or null when the backup lacks it or cannot be read.</summary>
+    public static string? ReadString(string backupPath, string key)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = backupPath,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            using var read = connection.CreateCommand();
+            read.CommandText = "SELECT svalue FROM profile WHERE key = $key AND svalue IS NOT NULL";
+            read.Parameters.AddWithValue("$key", key);
+            return read.ExecuteScalar() as string;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Null when the file is a whole profile database; else what is wrong with it.</summary>
     public static string? Verify(string path)

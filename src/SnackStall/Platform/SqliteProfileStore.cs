@@ -100,6 +100,16 @@ public sealed class SqliteProfileStore : IProfileStore, IBackedUpStore, IDisposa
         }, TaskScheduler.Default);
     }
 
+    public (ProfileBackups.Backup Backup, string Text)? NewestBackedUp(string key, Func<string, bool> usable)
+    {
+        foreach (var backup in ProfileBackups.List(Path.GetDirectoryName(FilePath)!))
+        {
+            if (ProfileBackups.ReadString(backup.Path, key) is { } text && usable(text))
+                return (backup, text);
+        }
+        return null;
+    }
+
     /// <summary>The first start of a (local) day takes a backup: one a day at least, whatever the player does.</summary>
     public void BackUpIfNoneToday()
     {

@@ -130,4 +130,48 @@ public sealed class ProfileBackupTests : IDisposable
         else
             Assert.True(Directory.Exists(aside));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARefusedSlotIsOfferedFromTheNewestBackupWhereItReadsWhole(bool restore)
+    {
+        string damaged;
+        using (var store = Open())
+        {
+            var f = GameSceneFixture.Create(store);
+            f.NewRun(1);
+            f.Wait(5f);
+            f.One<SnackStall.State.SaveAndReload>().SaveData();
+            store.BackUp("good run");
+            store.WaitForBackups();
+            damaged = store.GetString("data")!.Replace("\"day\": 1,", "\"day\": 2000000,", StringComparison.Ordinal);
+            store.SetString("data", damaged);
+            store.Save();
+        }
+        using (var store = Open())
+        {
+            var g = GameSceneFixture.Create(store);
+            g.Menu.EnterContinueGamePanel();
+            g.Wait(1f);
+            Assert.False(g.Menu.InRun);
+            var offer = g.One<SnackStall.Frontend.SlotRestore>();
+            Assert.True(offer.IsOpen);
+            if (restore)
+            {
+                var yes = g.Game.Scene.Find("Canvas/SlotRestore/Panel/Yes")!.Position;
+                g.Game.TapAt(new System.Numerics.Vector2(yes.X, yes.Y));
+            }
+            else
+                offer.Refuse();
+            g.Wait(1f);
+            Assert.Equal(restore, g.Menu.InRun);
+            Assert.False(offer.IsOpen);
+            Assert.Equal(restore ? damaged : null, store.GetString("data" + SnackStall.Frontend.SlotRestore.DamagedSuffix));
+            if (restore)
+                Assert.Equal(1, g.Run.day);
+            else
+                Assert.Equal(damaged, store.GetString("data"));
+        }
+    }
 }
