@@ -19,7 +19,7 @@ public sealed class Trade : Component
     public const int StockTrader = 5;
 
     public float timer;
-    public float refreshTime = 8f;
+    public float refreshTime = 60f;
 
     public Node? Content;
     public Stock? CurrentStock;
@@ -232,7 +232,7 @@ public sealed class Trade : Component
         }
         stock.have += n;
         stock.totalAmount += stock.currentPrice * n;
-        run.money -= payment;
+        run.AddMoney(-payment);
         AfterTrade(stock);
     }
 
@@ -259,7 +259,7 @@ public sealed class Trade : Component
         }
         stock.have += (int)n;
         stock.totalAmount += price * n;
-        run.money -= Payment(price, n);
+        run.AddMoney(-Payment(price, n));
         AfterTrade(stock);
     }
 
@@ -275,7 +275,7 @@ public sealed class Trade : Component
         }
         stock.have -= n;
         stock.totalAmount = stock.totalAmount * stock.have / (stock.have + n);
-        Run.money += (long)(stock.currentPrice * n);
+        Run.AddMoney((long)(stock.currentPrice * n));
         AfterTrade(stock);
     }
 
@@ -288,7 +288,7 @@ public sealed class Trade : Component
             Tips?.ShowTips("持有量不足");
             return;
         }
-        Run.money += (long)(stock.currentPrice * (float)stock.have);
+        Run.AddMoney((long)(stock.currentPrice * (float)stock.have));
         stock.totalAmount = 0f;
         stock.have = 0;
         AfterTrade(stock);
