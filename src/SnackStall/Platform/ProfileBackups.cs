@@ -116,6 +116,9 @@ public static class ProfileBackups
     {
         var folder = FolderOf(profileDirectory);
         Directory.CreateDirectory(folder);
+        // A copy cut short by a kill is never a backup; it goes before the next one starts.
+        foreach (var stale in Directory.GetFiles(folder, "*.part"))
+            TryDelete(stale);
         var name = Prefix + nowUtc.ToString(Stamp, CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, name + Suffix);
         for (var n = 1; File.Exists(path); n++)
