@@ -39,7 +39,7 @@ public sealed class SlotRestore : Component
         _key = key;
         _text = found.Text;
         if (Message != null)
-            Message.Value = $"这局游戏的存档已损坏。\n要从 {found.Backup.LocalText} 的自动备份恢复这局游戏吗？\n损坏的存档会另外保留，不会删除。";
+            Message.Value = $"这局游戏的存档已损坏。\n要从 {found.Backup.LocalText} 的自动备份恢复这局游戏吗？\n损坏的存档会另外保留。";
         Services.Log.Write(LogKind.Info, $"offering the slot \"{key}\" of the backup {found.Backup.Path}");
         if (Panel != null)
             Popup.Open(Panel);

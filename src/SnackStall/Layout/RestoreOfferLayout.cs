@@ -24,7 +24,7 @@ public static class RestoreOfferLayout
         Ui.Label(panel, "Title", "存档文件无法打开", 0, 390, 860, 90, Theme.Heading, Theme.Failure);
         Ui.Label(panel, "Reason", offer.Reason, 0, 290, 860, 70, Theme.Body, Theme.TextOnPanel, wrap: true);
         Ui.Label(panel, "Path", offer.FilePath, 0, 190, 860, 110, Theme.Small, Theme.TextSecondary, wrap: true);
-        Ui.Label(panel, "Offer", $"找到 {offer.BackupTime} 的自动备份。\n从备份恢复后，损坏的文件会改名留在原处，不会删除。",
+        Ui.Label(panel, "Offer", $"找到 {offer.BackupTime} 的自动备份。\n从备份恢复后，损坏的文件会改名留在原处。",
             0, 30, 860, 180, Theme.Label, Theme.TextOnPanel, wrap: true);
         Ui.Button(panel, "Restore", RestoreLabel, 0, -170, 600, 130, offer.Restore, ButtonStyle.Primary, Theme.Body);
         Ui.Button(panel, "Refuse", RefuseLabel, 0, -340, 600, 110, offer.Refuse, ButtonStyle.Secondary, Theme.Body);
