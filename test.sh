@@ -59,7 +59,9 @@ done < <(git ls-files '*.cs' 2>/dev/null || find src tests tools -name '*.cs')
 log "content tables match their generator"
 dotnet run --project tools/ContentGen --no-build -- --check
 
-# --- unit tests; every scripts/*.script also runs headless in them (ShippedScriptTests) ---
+# --- unit tests; every scripts/*.script also runs headless in them (ShippedScriptTests), and the pictures are
+# checked there (ArtMapTests: every sprite the tables and screens name has one, every file decodes, the map and the
+# files agree; offline, as the pictures and assets/art.csv are committed and tools/art/make-art.sh only remakes them) ---
 log "unit tests"
 dotnet test SnackStall.sln --no-build
 
@@ -70,6 +72,10 @@ log "endurance (CI-sized doses; the README gives the long runs)"
 "${sim[@]}" --monkey --seeds 1..3 --taps 4000
 "${sim[@]}" --soak --mode 1 --days 1200
 "${sim[@]}" --kill-test 40
+
+# --- damaged slots ---
+log "damaged slots: every 10th copy of a real slot set to its extremes, continued from the menu"
+"${sim[@]}" --damaged-slots --every 10
 
 # --- balance table and charts ---
 log "balance table and charts (a small dose)"
@@ -105,6 +111,13 @@ profile=$(mktemp -d)
     --profile-dir "$profile" --font "$droid" --glyph-check "$shots/glyphs-digitless-first.png")
 rm -rf "$profile"
 
+# --- bundled font ---
+log "bundled font: it alone draws every character of the tables and the code, with no system font asked"
+profile=$(mktemp -d)
+(cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
+    --profile-dir "$profile" --no-system-fonts --glyph-check "$shots/glyphs-bundled-only.png")
+rm -rf "$profile"
+
 # --- stop signals ---
 log "stop signals: one flush, \"stopped\", exit 0"
 # A stop signal leaves like the window's close: one flush, "stopped" in the log, exit code 0. With the terms
@@ -137,13 +150,16 @@ release="$root/out/release"
 # Listed once into a variable: grep -q closing a pipe early would fail the listing under pipefail.
 winlist=$(unzip -l "$release/SnackStall-$version-win-x64.zip")
 maclist=$(tar -tzf "$release/SnackStall-$version-osx-arm64.tar.gz")
-for entry in SnackStall/SnackStall.exe SnackStall/data/Meal.csv; do
+for entry in SnackStall/SnackStall.exe SnackStall/data/Meal.csv SnackStall/assets/art.csv SnackStall/assets/fonts/SnackStallSans.otf \
+    SnackStall/assets/pictures/1f35c.png SnackStall/assets/licenses/fluent-emoji.txt SnackStall/assets/licenses/noto-sans-cjk.txt; do
   grep -q "$entry" <<<"$winlist" || { echo "the Windows archive lacks $entry" >&2; exit 1; }
 done
-for entry in SnackStall.app/Contents/MacOS/SnackStall SnackStall.app/Contents/MacOS/data/Meal.csv SnackStall.app/Contents/Info.plist; do
+for entry in SnackStall.app/Contents/MacOS/SnackStall SnackStall.app/Contents/MacOS/data/Meal.csv SnackStall.app/Contents/Info.plist \
+    SnackStall.app/Contents/MacOS/assets/fonts/SnackStallSans.otf SnackStall.app/Contents/MacOS/assets/licenses/noto-sans-cjk.txt; do
   grep -q "$entry" <<<"$maclist" || { echo "the macOS archive lacks $entry" >&2; exit 1; }
 done
-# The Linux download must play on its own: unpack it away from the source tree and run the packaged binary.
+# The Linux download must play on its own: unpack it away from the source tree and run the packaged binary, drawing
+# with its bundled font only, as on a machine with no Chinese font installed.
 ./package.sh linux-x64
 unpacked=$(mktemp -d)
 tar -xzf "$release/SnackStall-$version-linux-x64.tar.gz" -C "$unpacked"
@@ -151,7 +167,9 @@ tar -xzf "$release/SnackStall-$version-linux-x64.tar.gz" -C "$unpacked"
 cp scripts/selling.script "$unpacked/play.script"
 profile=$(mktemp -d)
 (cd "$unpacked" && xvfb-run -a -s "-screen 0 1280x1024x24" ./SnackStall/SnackStall \
-    --profile-dir "$profile" --script play.script --screenshot "$unpacked/packaged.png")
+    --profile-dir "$profile" --no-system-fonts --script play.script --screenshot "$unpacked/packaged.png")
+grep -q "SnackStallSans.otf" "$profile/snackstall.log" || { echo "the packaged game did not draw with its bundled font" >&2; exit 1; }
+grep -q "sprites have pictures" "$profile/snackstall.log" || { echo "the packaged game found no pictures" >&2; exit 1; }
 "${sim[@]}" --png-not-blank "$unpacked/packaged.png" 16
 rm -rf "$unpacked" "$profile"
 

@@ -29,6 +29,10 @@ internal static class SimProgram
                                after every burst
           --soak               the greedy bot in one long run, memory sampled every 1,000 days: --mode M (default 1),
                                --days N (default 10000), --seed S
+          --damaged-slots      every member of a real slot (and every profile number key) set to its type's extremes,
+                               each copy continued from the menu: prints refused / harmless / accepted wrongly / crash;
+                               --every N runs every N-th copy only (a small dose), --list prints each copy's outcome;
+                               exit 1 on any wrong acceptance or crash
           --profile-get DIR KEY  print a key of the profile in DIR (an integer, or a string's text); exit 1 when absent
           --profile-set DIR KEY N  write the integer N under KEY in the profile in DIR
           --kill-test N        kill a child run at x100 N times at random moments (some inside a flush); after every
@@ -53,6 +57,9 @@ internal static class SimProgram
         var quiet = false;
         var profile = false;
         var monkey = false;
+        var damagedSlots = false;
+        var every = 1;
+        var listCases = false;
         var daysGiven = false;
         int? kills = null;
         var soak = false;
@@ -97,6 +104,15 @@ internal static class SimProgram
                         return ProfileSet(Next(), Next(), int.Parse(Next(), CultureInfo.InvariantCulture));
                     case "--monkey":
                         monkey = true;
+                        break;
+                    case "--damaged-slots":
+                        damagedSlots = true;
+                        break;
+                    case "--list":
+                        listCases = true;
+                        break;
+                    case "--every":
+                        every = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture));
                         break;
                     case "--soak":
                         soak = true;
@@ -205,6 +221,8 @@ internal static class SimProgram
             var monkeySeeds = seedsGiven ? Bots.BotTable.ParseList(seeds) : [seed];
             return Endurance.Monkey.Run(monkeySeeds, taps, Console.Out);
         }
+        if (damagedSlots)
+            return Endurance.DamagedSlots.Run(seed, every, Console.Out, listCases);
         if (soak)
             return Endurance.Soak.Run(mode ?? Profile.GameMode.Endless, daysGiven ? days : 10000, character, seed, Console.Out);
         if (bot != null)

@@ -75,10 +75,13 @@ public sealed partial class Date : Component
     public void NewDay()
     {
         var run = Run;
-        run.history.EndDay(run.day, run.money, run.mealsCount, keepEveryDay: GameMode.gameMode != GameMode.Endless);
+        // A run with a deadline keeps every day up to it; a player who leaves the last notice open sees the days go
+        // on, and those are kept as an endless run keeps them. The calendar's last day never ends.
+        if (run.day < PlayerAttribute.MaxDay)
+            run.history.EndDay(run.day, run.money, run.mealsCount, keepEveryDay: GameMode.gameMode != GameMode.Endless && run.day <= 100);
         time = 0f;
         halfDay = false;
-        run.day++;
+        run.NextDay();
         var d = run.day;
         Sell?.RefreshAllMealAttribute();
         ResetWheelAllowance();
@@ -149,7 +152,7 @@ public sealed partial class Date : Component
     public void DateGM()
     {
         var run = Run;
-        run.day++;
+        run.NextDay();
         var d = run.day;
         Refresh();
         WeekSteps(d, contestEveryDay: false);

@@ -11,6 +11,12 @@ public sealed class PlayerAttribute
     public static readonly int[] StartingMeals = [5, 15, 20];
     public const int CardKinds = 15;
 
+    /// <summary>
+    /// The last day the calendar counts to: a run at ×100 without a pause would need years to get there, and its
+    /// history (a point every fourth week that far back) stays a few tens of thousands of points.
+    /// </summary>
+    public const int MaxDay = 1_000_000;
+
     private static readonly ContextLocal<PlayerAttribute?> s_instance = new();
 
     public int day;
@@ -84,7 +90,7 @@ public sealed class PlayerAttribute
     public void AddMaterial(int id, int count)
     {
         warehouse.TryGetValue(id, out var have);
-        warehouse[id] = have + count;
+        warehouse[id] = SaturatingAdd(have, count);
     }
 
     public bool IfEnoughMoney(long count) => money >= count;
@@ -94,6 +100,12 @@ public sealed class PlayerAttribute
     /// the ends of the 64-bit range instead of wrapping round to the other sign.
     /// </summary>
     public void AddMoney(long amount) => money = SaturatingAdd(money, amount);
+
+    /// <summary>A counter raised or lowered by <paramref name="b"/>, stopping at the ends of the 32-bit range.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>The calendar's next day, which stays at <see cref="MaxDay"/> once there.</summary>
+    public void NextDay() => day = Math.Min(MaxDay, SaturatingAdd(day, 1));
 
     public static long SaturatingAdd(long a, long b)
     {
@@ -105,6 +117,16 @@ public sealed class PlayerAttribute
     }
 
     public bool IfEnoughCookPoint(int count) => cookPoint >= count;
+
+    /// <summary>Cook points earned or spent; the balance stops at the top of its range instead of wrapping.</summary>
+    public void AddCookPoint(int amount) => cookPoint = SaturatingAdd(cookPoint, amount);
+
+    /// <summary>Counts portions of a meal sold, stopping at the top of the range.</summary>
+    public void CountSale(int meal, int portions)
+    {
+        mealsCount.TryGetValue(meal, out var sold);
+        mealsCount[meal] = SaturatingAdd(sold, portions);
+    }
 
     public void RecordCurrentPrice(int id, int price) => currentPrice[id] = price;
 

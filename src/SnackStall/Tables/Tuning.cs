@@ -141,6 +141,18 @@ public sealed record Tuning(
 
     public static Tuning Parse(string json)
     {
+        // The text reader turns bytes that are not UTF-8 into U+FFFD; in a key they would read as an unknown key.
+        var bad = json.IndexOf('\uFFFD', StringComparison.Ordinal);
+        if (bad >= 0)
+        {
+            var line = 1 + json.AsSpan(0, bad).Count('\n');
+            var column = bad - (json.LastIndexOf('\n', Math.Max(0, bad - 1)) + 1) + 1;
+            if (bad > 0 && json[bad - 1] == '\n')
+                column = 1;
+            throw new TuningException(
+                $"line {line.ToString(System.Globalization.CultureInfo.InvariantCulture)}, column {column.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+                "bytes that are not UTF-8 (save the file as UTF-8)");
+        }
         JsonDocument document;
         try
         {
@@ -354,7 +366,7 @@ public sealed record Tuning(
                 return;
             foreach (var property in e.EnumerateObject())
                 if (!_read.Contains(property.Name))
-                    throw new TuningException(KeyPath(property.Name), "unknown key");
+                    throw new TuningException(KeyPath(CompoundText.Excerpt(property.Name)), "unknown key");
         }
 
         private string Text(string key)
