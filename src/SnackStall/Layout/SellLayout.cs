@@ -54,6 +54,7 @@ public static class SellLayout
         // The element whose sound is the siren of a seizure.
         Ui.Node(view, ChengGuan.LockSoundName, 0, 0, 0, 0).AddComponent(new AudioSource { Clip = "siren" });
 
+        BuildRestockChoice(view);
         BuildPicker(view, sell);
         BuildStartChoice(view, sell);
         return sell;
@@ -85,6 +86,8 @@ public static class SellLayout
         slot.Material = Ui.Label(card, "Material", "", -50, -28, 490, 48, Theme.Label, Theme.Success, TextAlign.Left);
         var remove = Ui.Button(card, "Remove", "撤下", 410, -22, 140, 64, slot.DeleteMeal, ButtonStyle.Secondary, Theme.Small);
         remove.Sound = "tap";
+        slot.RestockButton = Ui.Button(card, "Restock", "补货", 270, -22, 120, 64, slot.ClickRestock, ButtonStyle.Primary, Theme.Small).Node;
+        slot.RestockButton.SetActive(false);
         Ui.Rect(card, "ProgressBack", 0, -80, 940, 14, Rgba.Hex("#E8C9A0"), 7);
         var fill = Ui.Rect(card, "Progress", 0, -80, 940, 14, Theme.Primary, 7);
         fill.FillAmount = 0f;
@@ -204,6 +207,20 @@ public static class SellLayout
         Ui.Button(card, "Confirm", "我知道了", 0, -410, 360, 110, sell.ConfirmChengguanRule, ButtonStyle.Primary, Theme.Body);
         sell.ChengguanRulePanel = panel;
         return panel;
+    }
+
+    /// <summary>Under the cards: how many portions a slot's 补货 buys for.</summary>
+    private static void BuildRestockChoice(Node view)
+    {
+        var row = Ui.Node(view, "RestockChoice", 0, -712, 1000, 70);
+        var restock = view.AddComponent(new Restock());
+        Ui.Label(row, "Label", "补货份数", -300, 0, 300, 60, Theme.Label, Theme.TextOnNight, TextAlign.Right);
+        for (var i = 0; i < Restock.Choices.Length; i++)
+        {
+            var n = Restock.Choices[i];
+            var text = n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "份";
+            restock.ChoiceButtons.Add(Ui.Button(row, "Portions" + text[..^1], text, -60 + i * 170, 0, 150, 64, () => restock.Choose(n), ButtonStyle.Secondary, Theme.Small));
+        }
     }
 
     private static void BuildPicker(Node view, Sell sell)

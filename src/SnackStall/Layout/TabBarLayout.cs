@@ -63,6 +63,8 @@ public static class TabBarLayout
         manager.Create = manager.CreateView?.GetComponent<Research.Create>();
         if (manager.Create is { } lab)
             Badge(bar.Child("CreateTab")!, () => lab.state == Research.Create.Ready);
+        // A slot standing idle for lack of materials marks the stall from every tab.
+        Badge(bar.Child("SellTab")!, () => sell.Slots.Exists(s => s.Idle && s.Node.ActiveInHierarchy));
         manager.WarehouseMajor = manager.WarehouseView?.GetComponentInChildren<Economy.WarehouseMajor>();
         manager.Market = manager.MarketView?.GetComponentInChildren<Economy.Market>();
         manager.Date = canvas.Find("Date")?.GetComponent<Calendar.Date>();

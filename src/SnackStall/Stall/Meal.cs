@@ -63,6 +63,9 @@ public sealed partial class Meal : Component
     public Node? MoneyShowOBJ;
     public Template? MoneyPrefab;
 
+    /// <summary>The one-tap restock, shown while the slot waits for materials.</summary>
+    public Node? RestockButton;
+
     /// <summary>Where each sale's "+N" rises; the extra-portion character has its own pop-ups instead.</summary>
     public Frontend.FloatingNumber? SalePop;
 
@@ -224,6 +227,18 @@ public sealed partial class Meal : Component
         Empty?.SetActive(isEmpty);
         UnLocking?.SetActive(isUnlocking);
         ChengGuan?.SetActive(isChengGuan);
+        RestockButton?.SetActive(Idle);
+    }
+
+    /// <summary>A meal on an open slot that stands still for lack of materials.</summary>
+    public bool Idle => stop && !isLock && !isEmpty && !isUnlocking && !isChengGuan;
+
+    /// <summary>Buys what this slot's meal needs for the chosen number of portions at the market's current offers.</summary>
+    public void ClickRestock()
+    {
+        if (!Idle)
+            return;
+        Restock.Find(Game)?.Order(spend);
     }
 
     public void RefreshProgress()
