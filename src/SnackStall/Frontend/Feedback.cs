@@ -11,11 +11,13 @@ namespace SnackStall.Frontend;
 public sealed class FloatingNumber : Component
 {
     public const float Seconds = 1.1f;
-    public const float Rise = 90f;
     public const float Hold = 0.6f;
 
     public Template? Prefab;
     public Vector3 Offset;
+
+    /// <summary>How far a copy rises.</summary>
+    public float Rise = 90f;
 
     // Copies that have finished rising wait here, hidden, for the next sale: a busy row (or the idle catch-up at
     // ×100) shows many a second, and building and destroying a subtree for each one costs more than the sale.
@@ -71,7 +73,7 @@ public sealed class FloatingNumber : Component
             Label = copy.GetComponentInChildren<Text>();
             Step = t =>
             {
-                copy.LocalPosition = owner.Offset + new Vector3(0, Rise * Easing.Apply(Easing.Default, t), 0);
+                copy.LocalPosition = owner.Offset + new Vector3(0, owner.Rise * Easing.Apply(Easing.Default, t), 0);
                 var alpha = t <= Hold ? 1f : 1f - Easing.Apply(Easing.Default, (t - Hold) / (1f - Hold));
                 foreach (var f in _fadables)
                     f.Alpha = alpha;

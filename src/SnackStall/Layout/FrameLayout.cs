@@ -126,10 +126,13 @@ public static class FrameLayout
         holder.Tag = Tips.Tag;
         var start = Ui.Node(holder, "StartPos", 0, Game.CanvasHeight / 2f - TopBarHeight - 120, 0, 0);
         var target = Ui.Node(holder, "TargetPos", 0, Game.CanvasHeight / 2f - TopBarHeight - 300, 0, 0);
+        // The second stack, low on the screen, for a toast that would cover the button just tapped.
+        var alt = Ui.Node(holder, "AltTargetPos", 0, -Game.CanvasHeight / 2f + TabBarHeight + 240, 0, 0);
         return holder.AddComponent(new Tips
         {
             StartPos = start,
             TargetPos = target,
+            AltTargetPos = alt,
             TipsPrefab = new Template("Toast", () =>
             {
                 var n = new Node("Toast");

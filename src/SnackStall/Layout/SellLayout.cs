@@ -12,6 +12,7 @@ public static class SellLayout
     public const float CardWidth = 1000f;
     public const float CardHeight = 196f;
     public const float CardStep = 210f;
+    public const float SalePopWidth = 200f;
 
     private static readonly Rgba CardFill = Rgba.Hex("#FFF6E5");
     private static readonly Rgba LockedFill = Rgba.Hex("#6B5B66");
@@ -102,11 +103,13 @@ public static class SellLayout
             n.LocalPosition = new Vector3(-60, -40, 0);
             return n;
         });
-        // Every sale's "+N" over the price, on real time so it reads at every speed.
+        // Every sale's "+N" over the price, on real time so it reads at every speed. It rises only within its own
+        // card, clear of 撤下 and 补货 below it and of the card (or the speed control) above.
         slot.SalePop = card.AddComponent(new FloatingNumber
         {
-            Prefab = new Template("SalePop", () => Chip("SalePop", 200, Theme.Body)),
-            Offset = new Vector3(330, 80, 0),
+            Prefab = new Template("SalePop", () => Chip("SalePop", SalePopWidth, Theme.Body)),
+            Offset = new Vector3(270, 44, 0),
+            Rise = 36f,
         });
 
         // Overlays, drawn over the card's content.

@@ -122,15 +122,16 @@ public sealed class Restock : Component
             if (refusal != null)
             {
                 tips?.ShowTips(refusal);
-                tips?.ShowTips("没有补货：" + Listing(buyable) + "，共需" + Yuan.Format(cost));
+                tips?.ShowTips("补货" + Portions + "份需" + Yuan.Format(cost));
                 return;
             }
             foreach (var line in buyable)
                 Market.Buy(line.Material, line.Price!.Value, line.Units, tips, warehouse);
         }
+        // Toasts are short: the stock strip shows the counts bought.
         var text = new StringBuilder();
         if (buyable.Count > 0)
-            text.Append("补货完成：").Append(Listing(buyable));
+            text.Append("已补货").Append(Portions).Append('份');
         if (missing.Count > 0)
         {
             if (text.Length > 0)
@@ -139,9 +140,6 @@ public sealed class Restock : Component
         }
         tips?.ShowTips(text.ToString());
     }
-
-    private static string Listing(IEnumerable<Line> lines) =>
-        string.Join(" ", lines.Select(l => MaterialName(l.Material) + "×" + l.Units));
 
     private static string MaterialName(int id) =>
         LoadMaterialData.getInstance().dbDictionary.TryGetValue(id, out var m) ? m.name : "?";

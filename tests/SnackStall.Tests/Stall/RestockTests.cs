@@ -32,15 +32,15 @@ public class RestockTests
 
     [Theory]
     // portions, money, capacity, flour stored, flour offered → toasts, money after, flour and scallion after
-    [InlineData(10, 100, 500, 0, true, "补货完成：面粉×10 小葱×10", 50, 10, 10)]
-    [InlineData(50, 1000, 500, 4, true, "补货完成：面粉×46 小葱×50", 762, 50, 50)]
+    [InlineData(10, 100, 500, 0, true, "已补货10份", 50, 10, 10)]
+    [InlineData(50, 1000, 500, 4, true, "已补货50份", 762, 50, 50)]
     // exactly enough money, exactly enough room
-    [InlineData(10, 50, 20, 0, true, "补货完成：面粉×10 小葱×10", 0, 10, 10)]
-    [InlineData(10, 49, 500, 0, true, "资金不足|没有补货：面粉×10 小葱×10，共需50元", 49, 0, 0)]
+    [InlineData(10, 50, 20, 0, true, "已补货10份", 0, 10, 10)]
+    [InlineData(10, 49, 500, 0, true, "资金不足|补货10份需50元", 49, 0, 0)]
     // money is checked before room, as at the market
-    [InlineData(100, 10, 19, 0, true, "资金不足|没有补货：面粉×100 小葱×100，共需500元", 10, 0, 0)]
-    [InlineData(10, 100, 19, 0, true, "仓库容量不足|没有补货：面粉×10 小葱×10，共需50元", 100, 0, 0)]
-    [InlineData(10, 100, 500, 0, false, "补货完成：小葱×10，市场上没有面粉", 80, 0, 10)]
+    [InlineData(100, 10, 19, 0, true, "资金不足|补货100份需500元", 10, 0, 0)]
+    [InlineData(10, 100, 19, 0, true, "仓库容量不足|补货10份需50元", 100, 0, 0)]
+    [InlineData(10, 100, 500, 0, false, "已补货10份，市场上没有面粉", 80, 0, 10)]
     public void BuysWhatTheMealLacksAtTheOffersOrNothing(
         int portions, long money, int capacity, int flour, bool flourOffered, string toasts, long moneyAfter, int flourAfter, int scallionAfter)
     {
@@ -86,5 +86,32 @@ public class RestockTests
         Assert.Equal(100, f.Store.GetInt(Restock.PortionsKey));
         var again = GameSceneFixture.Create(f.Store);
         Assert.Equal(100, again.One<Restock>().Portions);
+    }
+
+    [Fact]
+    public void SalePopsRiseClearOfTheControlsOfEveryCard()
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        var sell = f.One<Sell>();
+        var header = sell.Node.Child("Header")!;
+        var controls = sell.Slots.SelectMany(s => new[] { s.Node.Child("Remove")!, s.RestockButton! })
+            .Append(header.Find("SpeedUp/Button")!).ToList();
+        foreach (var slot in sell.Slots)
+        {
+            var pop = slot.SalePop!;
+            var chip = new System.Numerics.Vector2(SnackStall.Layout.SellLayout.SalePopWidth, SnackStall.Layout.Theme.Body + 22);
+            foreach (var rise in new[] { 0f, pop.Rise })
+            {
+                var centre = slot.Node.Position + pop.Offset + new System.Numerics.Vector3(0, rise, 0);
+                foreach (var control in controls)
+                {
+                    var c = control.Position;
+                    var apart = MathF.Abs(c.X - centre.X) >= (control.Size.X + chip.X) / 2f
+                        || MathF.Abs(c.Y - centre.Y) >= (control.Size.Y + chip.Y) / 2f;
+                    Assert.True(apart, $"slot {slot.order}'s +N at rise {rise} covers {control.Path}");
+                }
+            }
+        }
     }
 }
