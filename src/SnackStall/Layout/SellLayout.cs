@@ -126,6 +126,8 @@ public static class SellLayout
         Ui.Picture(locked, "Padlock", "ui/lock", -380, 0, 110, 110);
         var unlock = Ui.Button(locked, "Unlock", "", 120, 0, 520, 110, slot.ClickUnlock, ButtonStyle.Primary, Theme.Body);
         slot.LockText = unlock.Node.Child("Text")!.GetComponent<Text>();
+        // Every open slot pays the weekly rent: the player sees what an unlock adds before paying for it.
+        Ui.Label(locked, "Rent", "每周房租 +" + Frontend.Yuan.Format(tuning.Day.CostAWeek), 120, -76, 520, 36, Theme.Small, Theme.Panel);
         slot.Lock = locked;
 
         var unlocking = Ui.Node(card, "UnLocking", 0, 0, CardWidth, CardHeight);
