@@ -1,7 +1,7 @@
 using SnackStall.Calendar;
 using SnackStall.Platform;
-using SnackStall.State;
 using SnackStall.Stall;
+using SnackStall.State;
 
 namespace SnackStall.Frontend;
 
