@@ -41,6 +41,9 @@ public static class FrameLayout
         var cook = Pill(bar, "CookPoint", "ui/cookpoint", 150, 60, 300, Theme.CookPoints);
         cook.Node.AddComponent(new CookPoint { CookPointText = cook });
         var chanchan = Pill(bar, "Chanchan", "ui/chanchan", 150, -32, 300, Theme.Chanchan);
+        // What the two pills count, at their right end.
+        Caption(cook, "研发点");
+        Caption(chanchan, "铲铲");
         BuildGoal(bar);
         var area = Ui.Node(canvas, "ModuleArea", 0, ModuleAreaY, Game.CanvasWidth, ModuleAreaHeight);
         return new Frame(bar, area, day, dayFill, chanchan.Node.Parent!, change);
@@ -58,6 +61,9 @@ public static class FrameLayout
         goal.DaysLeft = Ui.Label(row, "DaysLeft", "剩100天", 155, 0, 110, 36, Theme.Small, Theme.TextOnNight, TextAlign.Right);
         return goal;
     }
+
+    private static void Caption(Text value, string caption) =>
+        Ui.Label(value.Node.Parent!, "Caption", caption, value.Node.Parent!.Size.X / 2f - 70, 0, 110, 40, Theme.Small, Theme.TextOnNight, TextAlign.Right);
 
     /// <summary>A dark rounded pill with an icon and a value text; returns the value text.</summary>
     private static Text Pill(Node bar, string name, string icon, float x, float y, float w, Rgba colour)
