@@ -45,10 +45,11 @@ dotnet run --project tools/ContentGen --no-build -- --check
 log "unit tests"
 dotnet test SnackStall.sln --no-build
 
-log "headless scenarios"
+log "headless scenarios, in the tall and the wide placement"
 sim=(dotnet "$root/src/SnackStall.Sim/bin/Debug/net10.0/SnackStall.Sim.dll")
 for script in scripts/*.script; do
   "${sim[@]}" --script "$script"
+  "${sim[@]}" --wide --script "$script"
 done
 
 log "endurance (CI-sized doses; the README gives the long runs)"
@@ -63,20 +64,25 @@ plots=$(mktemp -d)
 "${sim[@]}" --png-not-blank "$plots/million-day-mode0.png" 16
 rm -rf "$plots"
 
-log "desktop smoke under Xvfb"
+log "desktop smoke under Xvfb, in the wide and the tall placement"
 shots="$root/out/shots"
 rm -rf "$root/out" && mkdir -p "$shots"
 export ALSOFT_DRIVERS=null
 desktop=(dotnet "$root/src/SnackStall.Desktop/bin/Debug/net10.0/SnackStall.Desktop.dll")
-for script in scripts/*.script; do
-  name=$(basename "$script" .script)
-  profile=$(mktemp -d)
-  # Screenshots named in the script land under out/ (the script's relative paths are resolved there); each is
-  # also drawn without leaving out the hidden parts, and must come out identical.
-  (cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
-      --profile-dir "$profile" --script "$root/$script" --screenshot "$shots/$name-last.png" --check-skipping)
-  "${sim[@]}" --png-not-blank "$shots/$name-last.png" 16
-  rm -rf "$profile"
+# Wide: the first window of a 1366x768 laptop (1229x691). Tall: a 540x960 window. Each placement's screenshots
+# land under out/SHAPE/ (the scripts' relative paths are resolved there).
+for shape in wide portrait; do
+  if [ "$shape" = wide ]; then screen=1366x768x24; window=(); else screen=1280x1024x24; window=(--window 540x960); fi
+  mkdir -p "$root/out/$shape"
+  for script in scripts/*.script; do
+    name=$(basename "$script" .script)
+    profile=$(mktemp -d)
+    # Each screenshot is also drawn without leaving out the hidden parts, and must come out identical.
+    (cd "$root/out/$shape" && xvfb-run -a -s "-screen 0 $screen" "${desktop[@]}" "${window[@]}" \
+        --profile-dir "$profile" --script "$root/$script" --screenshot "$shots/$name-$shape-last.png" --check-skipping)
+    "${sim[@]}" --png-not-blank "$shots/$name-$shape-last.png" 16
+    rm -rf "$profile"
+  done
 done
 log "glyph check: every digit, letter and table character draws ink"
 # The sheets land in out/shots; a blank digit (a face chain without Latin digits) fails the run.
@@ -101,7 +107,7 @@ for signal in TERM INT HUP; do
   echo "SIG$signal: flushed, \"stopped\", exit 0"
   rm -rf "$profile"
 done
-for png in "$root"/out/shots/*.png; do
+for png in "$root"/out/shots/*.png "$root"/out/*/shots/*.png; do
   "${sim[@]}" --png-not-blank "$png" 16
 done
 log "packaged builds"

@@ -216,6 +216,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                     }
                 };
             }
+            FollowWindowShape();
             if (script != null)
             {
                 if (_options.OpenTimes && _benchViews == null)
@@ -279,10 +280,12 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferWidth = place.Width;
         _graphics.PreferredBackBufferHeight = place.Height;
         _graphics.ApplyChanges();
-        Window.Position = place.X is { } x && place.Y is { } y
+        if (!WindowFrame.SetMinimum(Window.Handle, WindowPlacement.MinWidth, WindowPlacement.MinHeight))
+            _log?.Write(LogKind.Warning, "the window's minimum size cannot be set (SDL not reached)");
+        MoveWindow(place.X is { } x && place.Y is { } y
             ? new Point(x, y)
-            : new Point(Math.Max(0, (dw - place.Width) / 2), Math.Max(0, (dh - place.Height) / 2));
-        _log?.Write(LogKind.Info, $"window {place.Width}x{place.Height} on a {dw}x{dh} display");
+            : new Point(Math.Max(0, (dw - place.Width) / 2), Math.Max(0, (dh - place.Height) / 2)));
+        _log?.Write(LogKind.Info, $"window {place.Width}x{place.Height} at {Window.Position.X},{Window.Position.Y} on a {dw}x{dh} display");
     }
 
     /// <summary>The windowed size and corner, remembered for the next start (not by automated runs).</summary>
@@ -291,7 +294,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         if (_store == null || Automated || _options.WindowWidth != null)
             return;
         var size = _graphics.IsFullScreen ? _windowedSize : new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
-        var corner = _graphics.IsFullScreen ? _windowedCorner : Window.Position;
+        var corner = _graphics.IsFullScreen ? _windowedCorner : _frame.ToAsk(Window.Position);
         if (size.X <= 0 || size.Y <= 0)
             return;
         new WindowPlacement(size.X, size.Y, corner.X, corner.Y).Remember(_store);
@@ -299,6 +302,14 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private Point _windowedSize;
     private Point _windowedCorner;
+    private readonly WindowFrame _frame = new();
+
+    /// <summary>Moves the window's corner (as the window manager is asked for it) and watches where it comes to rest.</summary>
+    private void MoveWindow(Point corner)
+    {
+        Window.Position = corner;
+        _frame.Asked(corner);
+    }
 
     /// <summary>
     /// F11: the whole display and back. The window first becomes a borderless window over the display and
@@ -310,7 +321,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         if (!_graphics.IsFullScreen)
         {
             _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
-            _windowedCorner = Window.Position;
+            _windowedCorner = _frame.ToAsk(Window.Position);
             var (dw, dh) = Display();
             Window.IsBorderless = true;
             Window.Position = Point.Zero;
@@ -331,7 +342,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                 _graphics.PreferredBackBufferHeight = _windowedSize.Y;
             }
             _graphics.ApplyChanges();
-            Window.Position = _windowedCorner;
+            MoveWindow(_windowedCorner);
         }
         _log?.Write(LogKind.Info, $"fullscreen {_graphics.IsFullScreen}; back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
     }
@@ -348,8 +359,28 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _graphics.ApplyChanges();
     }
 
-    private Letterbox Box => Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth,
+    private Letterbox Box => Fit(GraphicsDevice.PresentationParameters.BackBufferWidth,
         GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    /// <summary>The canvas of the game's shape (or of the window's, before a game runs) fitted into a back buffer.</summary>
+    private Letterbox Fit(int width, int height) => Letterbox.Fit(width, height, _game?.Shape ?? Letterbox.ShapeOf(width, height));
+
+    /// <summary>
+    /// The scene follows the window's shape: a window wider than tall shows the wide placement. The switch
+    /// happens live, between frames, with the run and its open panels as they are.
+    /// </summary>
+    private void FollowWindowShape()
+    {
+        if (_game == null)
+            return;
+        var pp = GraphicsDevice.PresentationParameters;
+        var shape = Letterbox.ShapeOf(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (shape == _game.Shape)
+            return;
+        var started = Stopwatch.GetTimestamp();
+        _game.SetShape(shape);
+        _log?.Write(LogKind.Info, $"placed for the {shape} shape in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
+    }
 
     protected override void Update(GameTime gameTime)
     {
@@ -384,6 +415,16 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                     _game.Back();
                 if (Pressed(keys, Keys.F3))
                     _game.ToggleDebugOverlay();
+                if (!_graphics.IsFullScreen && _frame.Observe(Window.Position))
+                {
+                    // With the frame's size known, a window whose frame pushed it past the display's edge moves back on.
+                    var (dw, dh) = Display();
+                    var bounds = Window.ClientBounds;
+                    _log?.Write(LogKind.Info, $"window frame offset {_frame.Offset.X},{_frame.Offset.Y}; window at {Window.Position.X},{Window.Position.Y}");
+                    if (_frame.OntoDisplay(Window.Position, bounds.Width, bounds.Height, dw, dh) is { } onto)
+                        MoveWindow(onto);
+                }
+                FollowWindowShape();
                 HandleMouse(mouse);
                 if (_lifecycle!.QuitRequested)
                     Exit();
@@ -651,7 +692,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private void DrawAdOverlay(Renderer renderer, Letterbox box)
     {
         renderer.BeginScreen(box);
-        renderer.ScreenRect(NVector2.Zero, new NVector2(CoreGame.CanvasWidth, CoreGame.CanvasHeight), 0f, new Rgba(0, 0, 0, 153));
+        renderer.ScreenRect(NVector2.Zero, new NVector2(box.CanvasWidth, box.CanvasHeight), 0f, new Rgba(0, 0, 0, 153));
         renderer.ScreenRect(NVector2.Zero, new NVector2(760, 420), Theme.PanelRadius, Theme.PanelBorder);
         renderer.ScreenRect(NVector2.Zero, new NVector2(760 - 2 * Theme.PanelBorderWidth, 420 - 2 * Theme.PanelBorderWidth),
             Theme.PanelRadius - Theme.PanelBorderWidth, Theme.Panel);
@@ -695,14 +736,14 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private void SaveScreenshot(string path)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        Screenshots.Save(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, path, DrawFrame);
+        Screenshots.Save(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, path, Fit(pp.BackBufferWidth, pp.BackBufferHeight), DrawFrame);
         if (_options.CheckSkipping)
             CheckSkipping(path, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private Color[] BackBufferPixels(int width, int height)
     {
-        DrawFrame(Letterbox.Fit(width, height));
+        DrawFrame(Fit(width, height));
         var pixels = new Color[width * height];
         GraphicsDevice.GetBackBufferData(pixels);
         return pixels;
@@ -744,11 +785,11 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             return;
         }
         var stem = Path.ChangeExtension(path, null);
-        Screenshots.Save(GraphicsDevice, width, height, stem + "-skipped.png", DrawFrame);
+        Screenshots.Save(GraphicsDevice, width, height, stem + "-skipped.png", Fit(width, height), DrawFrame);
         renderer.Skipping = false;
         try
         {
-            Screenshots.Save(GraphicsDevice, width, height, stem + "-full.png", DrawFrame);
+            Screenshots.Save(GraphicsDevice, width, height, stem + "-full.png", Fit(width, height), DrawFrame);
         }
         finally
         {

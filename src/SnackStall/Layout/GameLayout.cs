@@ -36,6 +36,7 @@ public static class GameLayout
             game.Services.Log.Write(LogKind.Error, e.Message);
             Ui.Background(canvas);
             ContentErrorLayout.Build(canvas, e.Message);
+            WideLayout.PlaceRest(canvas);
             return null;
         }
     }
@@ -64,6 +65,7 @@ public static class GameLayout
         if (LoadData.Report is { IsClean: false } report)
         {
             ContentErrorLayout.Build(canvas, report.ToText());
+            WideLayout.PlaceRest(canvas);
             yield return scene;
             yield break;
         }
@@ -133,6 +135,7 @@ public static class GameLayout
         idle.Guaji = BuildGuajiNotice(canvas);
         FrameLayout.BuildTips(canvas);
         SettingLayout.BuildDebugOverlay(canvas);
+        WideLayout.PlaceRest(canvas);
         yield return scene;
     }
 }

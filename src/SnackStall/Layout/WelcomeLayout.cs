@@ -31,6 +31,7 @@ public static class WelcomeLayout
         welcome.YSZC = BuildConsent(canvas, welcome);
         // Toasts over the consent dialog (a privacy link with no browser to open it says so).
         FrameLayout.BuildTips(canvas);
+        WideLayout.PlaceRest(canvas);
         return scene;
     }
 

@@ -71,6 +71,12 @@ public sealed class Node
     public Vector3 LocalPosition { get; set; }
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
+    /// <summary>
+    /// A uniform size factor the window's shape gives the node (<see cref="Placement"/>), apart from
+    /// <see cref="LocalScale"/>, which the game uses to show and hide views and to animate.
+    /// </summary>
+    public float Zoom { get; set; } = 1f;
+
     /// <summary>Degrees about the axis facing the viewer, counter-clockwise; kept unwrapped so tweens can spin full turns.</summary>
     public float Rotation { get; set; }
 
@@ -265,7 +271,7 @@ public sealed class Node
     }
 
     public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
+        Matrix3x2.CreateScale(LocalScale.X * Zoom, LocalScale.Y * Zoom)
         * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f)
         * Matrix3x2.CreateTranslation(LocalPosition.X, LocalPosition.Y);
 
