@@ -169,13 +169,34 @@ public sealed class Countdown : Component
 /// <summary>A red mark on a tab while something there waits for the player (a finished research).</summary>
 public sealed class TabBadge : Component
 {
+    public const float PulsePeriod = 0.8f;
+
     public Node? Badge;
     public Func<bool>? Waiting;
 
+    /// <summary>While this holds the badge shows and pulses: something there will not wait (an inspector).</summary>
+    public Func<bool>? Urgent;
+
+    public bool Pulsing { get; private set; }
+
     public override void FrameUpdate(float dt)
     {
-        var show = Waiting?.Invoke() ?? false;
-        if (Badge != null && Badge.ActiveSelf != show)
+        var urgent = Urgent?.Invoke() ?? false;
+        var show = urgent || (Waiting?.Invoke() ?? false);
+        if (Badge == null)
+            return;
+        if (Badge.ActiveSelf != show)
             Badge.SetActive(show);
+        if (urgent)
+        {
+            // Real time, so it pulses at every speed and while paused.
+            var s = 1f + 0.25f * MathF.Abs(MathF.Sin((float)(Game.Time.UnscaledTime * Math.PI / PulsePeriod)));
+            Badge.LocalScale = new Vector3(s, s, 1f);
+        }
+        else if (Pulsing)
+        {
+            Badge.LocalScale = Vector3.One;
+        }
+        Pulsing = urgent;
     }
 }

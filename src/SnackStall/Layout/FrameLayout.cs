@@ -104,6 +104,9 @@ public static class FrameLayout
         var value = pill.Child("Value")!.GetComponent<Text>();
         pill.AddComponent(new Button()).OnClick(() =>
             pill.Scene?.FindWithTag(AchievementView.Tag)?.GetComponent<AchievementView>()?.EnterAchievementPanel());
+        // A reward waiting to be claimed marks the pill.
+        TabBarLayout.Badge(pill, () => pill.Scene?.Game is { } game && Achievements.FirstClaimable(game.Services.Store) != null,
+            pill.Size.X / 2f - 16, pill.Size.Y / 2f - 6);
         return pill.AddComponent(new Chanchan
         {
             ChanChanValue = value,

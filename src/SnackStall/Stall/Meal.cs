@@ -233,6 +233,9 @@ public sealed partial class Meal : Component
     /// <summary>A meal on an open slot that stands still for lack of materials.</summary>
     public bool Idle => stop && !isLock && !isEmpty && !isUnlocking && !isChengGuan;
 
+    /// <summary>An inspector stands on this slot and the tap contest runs.</summary>
+    public bool InspectorHere => ChengGuanIcon is { ActiveSelf: true };
+
     /// <summary>Buys what this slot's meal needs for the chosen number of portions at the market's current offers.</summary>
     public void ClickRestock()
     {
@@ -402,7 +405,11 @@ public sealed partial class Meal : Component
         Inspector?.Init();
         // The slots sell on behind the other tabs, and so does the inspector's countdown: call the player back.
         if (_sell != null && _sell.Node.LocalScale == Vector3.Zero)
+        {
             _tips?.ShowTips(InspectorAwayToast);
+            // The siren too: the toast alone is easy to miss on another tab (the 摊 tab's badge pulses meanwhile).
+            _sell.Node.Child(SnackStall.Stall.ChengGuan.LockSoundName)?.GetComponent<AudioSource>()?.Play();
+        }
     }
 
     /// <summary>Schedules an inspector for today: a whole second of the day in [60, 240).</summary>
