@@ -257,6 +257,11 @@ public static class MenuLayout
             seal.AddComponent(new Image { Color = Theme.Primary, CornerRadius = 210, Glyph = glyphs[i] });
             texts[i] = Ui.Label(panel, "Desc", "", 0, -160, 900, 360, Theme.Heading, Theme.Panel, wrap: true);
             nexts[i] = Ui.Button(panel, "Continue", i == 2 ? "开始摆摊" : "继续", 0, -640, 400, 130, null, ButtonStyle.Primary, Theme.Body).Node;
+            var which = i + 1;
+            panel.AddComponent(new Button { Sound = null }).OnClick(() => story.FinishTyping(which));
+            // 跳过 in the top right corner, in either shape.
+            Ui.Button(panel, "Skip", "跳过", 400, 820, 200, 100, menu.FinishCG, ButtonStyle.Secondary, Theme.Body).Node
+                .PlaceWide(Game.WideWidth / 2f - 160, Game.WideHeight / 2f - 90);
             panels[i] = panel;
         }
         nexts[0].GetComponent<Button>()!.OnClick(story.ShowCG2);

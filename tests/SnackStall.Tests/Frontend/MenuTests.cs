@@ -254,6 +254,31 @@ public class MenuTests
         Assert.Null(f.Game.Tap(story.CG1Continue));
         Assert.False(f.Menu.InRun);
     }
+
+    [Fact]
+    public void ATapFinishesTheTypingAndSkipLeavesTheStoryForTheRun()
+    {
+        var f = GameSceneFixture.Create();
+        f.Menu.ShowCG();
+        var story = f.One<CGView>();
+        // Mid-opening and mid-typing alike, a tap anywhere on the panel shows the whole sentence.
+        foreach (var (panel, desc, next, wait) in new[] { (story.CG1!, story.CG1Desc!, story.CG1Continue!, 0.1f), (story.CG2!, story.CG2Desc!, story.CG2Continue!, 1f) })
+        {
+            f.Wait(wait);
+            Assert.NotEqual(CGView.Sentences[panel == story.CG1 ? 0 : 1], desc.Value);
+            Assert.Null(f.Game.Tap(panel));
+            Assert.Equal(CGView.Sentences[panel == story.CG1 ? 0 : 1], desc.Value);
+            // The continue control appears as after the typing, and waits for it.
+            f.Wait(0.3f);
+            Assert.Equal(Vector3.One, next.LocalScale);
+            Assert.Null(f.Game.Tap(next));
+        }
+        Assert.False(f.Menu.InRun);
+        f.Wait(0.5f);
+        Assert.Null(f.Game.Tap(story.CG3!.Child("Skip")!));
+        Assert.True(f.Menu.InRun);
+        Assert.Equal(Vector3.Zero, story.CG3.LocalScale);
+    }
 }
 
 [Collection("Singletons")]
