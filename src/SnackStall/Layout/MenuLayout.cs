@@ -279,6 +279,10 @@ public static class MenuLayout
         return story;
     }
 
+    public const string AboutText =
+        "《摆摊还债》是一款单机放置经营小游戏：你替朋友担保欠下一百万，要在一百天里靠一个小吃摊把债还清。\n\n" +
+        "游戏不联网，存档只保存在你的电脑上。所用字体与素材都来自允许自由使用的开源软件包，许可证随游戏一同发布。";
+
     private static Node BuildAbout(Node view, Menu menu, BackKey back)
     {
         var panel = Ui.Node(view, "AboutPanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
@@ -286,13 +290,28 @@ public static class MenuLayout
         Ui.Veil(panel);
         var card = Ui.Panel(panel, "Panel", 0, 0, 880, 1200);
         Ui.Label(card, "Title", "关于我们", 0, 500, 600, 90, Theme.Heading);
-        Ui.Label(card, "Text", "一个小团队做的单机小游戏。欢迎来频道和交流群聊聊你的摆摊心得！", 0, 330, 760, 180, Theme.Body, Ink, wrap: true);
-        Ui.Button(card, "LinkB", "官方视频频道", 0, 130, 560, 110, menu.LinkB, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(card, "LinkQQ", "玩家交流群", 0, -10, 560, 110, menu.LinkQQ, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(card, "LinkGame1", "《夜市大亨》", 0, -150, 560, 110, menu.LinkGame1, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(card, "LinkGame2", "《面条小车》", 0, -290, 560, 110, menu.LinkGame2, ButtonStyle.Secondary, Theme.Body);
+        Ui.Label(card, "Text", AboutText, 0, 250, 760, 420, Theme.Body, Ink, TextAlign.Left, wrap: true).VAlign = TextVAlign.Top;
+        var privacy = InfoLayout.BuildPrivacy(view);
+        Ui.Button(card, "Privacy", "隐私政策", 0, -50, 560, 110, privacy.Open, ButtonStyle.Secondary, Theme.Body);
+        // Only pages the project has get a button; none has one yet.
+        var y = -190f;
+        foreach (var (name, label, address, open) in new (string, string, string, Action)[]
+        {
+            ("LinkB", "官方视频频道", menu.Links.Channel, menu.LinkB),
+            ("LinkQQ", "玩家交流群", menu.Links.ChatGroup, menu.LinkQQ),
+            ("LinkGame1", "《夜市大亨》", menu.Links.GameOne, menu.LinkGame1),
+            ("LinkGame2", "《面条小车》", menu.Links.GameTwo, menu.LinkGame2),
+        })
+        {
+            if (address.Length == 0)
+                continue;
+            Ui.Button(card, name, label, 0, y, 560, 100, open, ButtonStyle.Secondary, Theme.Body);
+            y -= 110f;
+        }
         Ui.Button(card, "Close", "关闭", 0, -480, 300, 110, menu.ExitAboutPanel, ButtonStyle.Primary, Theme.Body);
         back.Register(panel, menu.ExitAboutPanel);
+        // Esc closes the policy before the about panel under it.
+        back.Register(privacy.Node, privacy.Close);
         return panel;
     }
 

@@ -256,6 +256,29 @@ public class MenuTests
     }
 
     [Fact]
+    public void TheAboutPanelShowsNoLinkWithoutAnAddressAndThePrivacyTermsInTheGame()
+    {
+        var f = GameSceneFixture.Create();
+        f.Menu.EnterAboutPanel();
+        f.Wait(0.4f);
+        var card = f.Menu.AboutPanel!.Child("Panel")!;
+        Assert.DoesNotContain(card.Children, c => c.Name.StartsWith("Link", StringComparison.Ordinal));
+        Assert.Null(f.Game.Tap(card.Child("Privacy")!));
+        f.Wait(0.5f);
+        var privacy = f.Game.Scene.ComponentsOf<InfoPanel>().Single();
+        Assert.True(privacy.IsOpen);
+        // Esc closes the terms first, then the about panel under them.
+        f.Game.Back();
+        f.Wait(0.5f);
+        Assert.False(privacy.IsOpen);
+        Assert.Equal(Vector3.One, f.Menu.AboutPanel.LocalScale);
+        f.Game.Back();
+        f.Wait(0.5f);
+        Assert.Equal(Vector3.Zero, f.Menu.AboutPanel.LocalScale);
+        Assert.Empty(((RecordingLinks)f.Game.Services.Links).Opened);
+    }
+
+    [Fact]
     public void ATapFinishesTheTypingAndSkipLeavesTheStoryForTheRun()
     {
         var f = GameSceneFixture.Create();
