@@ -28,7 +28,7 @@ public static class DateLayout
             date.Week.Node.PlaceWide(wideDay.Position.X + 140, wideDay.Position.Y - 4);
         date.Sell = sell;
         var change = frame.MoneyChange;
-        date.RentCharged += rent => change.Show("−" + rent + "元", Rent);
+        date.RentCharged += rent => change.Show("−" + Frontend.Yuan.Format(rent), Rent);
         BuildRentNotice(canvas, frame, sell, date);
         date.Event = sell.Event?.GetComponent<Event>();
         date.CrazyThursday = sell.CrazyThursday?.GetComponent<Square.CrazyThursday>();

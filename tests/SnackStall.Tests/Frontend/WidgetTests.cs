@@ -95,6 +95,23 @@ public class WidgetTests
         Assert.Equal(expected.Position.Y, toast.Position.Y, 2);
     }
 
+    [Theory]
+    // money → the top bar's text: thousands grouped, as in the statistics
+    [InlineData(100L, "100元")]
+    [InlineData(9_999L, "9,999元")]
+    [InlineData(12_500L, "12,500元")]
+    [InlineData(1_000_000L, "1,000,000元")]
+    [InlineData(-1_250L, "-1,250元")]
+    public void TheTopBarGroupsTheMoneyInThousands(long money, string shown)
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Run.money = money;
+        f.Game.Advance(0.05f);
+        Assert.Equal(shown, f.Game.Scene.Find("Canvas/TopBar/Money/Value")!.GetComponent<Text>()!.Value);
+        Assert.Equal(shown, Yuan.Format(money));
+    }
+
     [Fact]
     public void ProgressReportsStopOnTheTickAfterItsOwnerFinishesIt()
     {
