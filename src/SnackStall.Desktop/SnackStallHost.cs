@@ -61,7 +61,10 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private ErrorScreen? _error;
     private readonly StopSignals _stopSignals = StopSignals.Listen();
     private bool _stopLogged;
-    private KeyboardState _keys;
+    private KeyPresses _keys = new(null);
+    private readonly KeyQueue _keyQueue = new();
+    private readonly List<Keys> _keyPresses = new();
+    private SdlKeyEvents? _keyWatch;
     private MouseState _mouse;
     private readonly PointerQueue _pointerQueue = new();
     private readonly List<PointerEvent> _pointerEvents = new();
@@ -106,8 +109,6 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = Title;
         Window.ClientSizeChanged += OnResized;
-        Activated += (_, _) => _lifecycle?.SetFocused(true);
-        Deactivated += (_, _) => _lifecycle?.SetFocused(false);
     }
 
     /// <summary>0 on a clean run or a passed script; 1 for a failed script or a fault in an automated run.</summary>
@@ -115,12 +116,16 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private string LogPath => Path.Combine(_profileDirectory, "snackstall.log");
 
+    /// <summary>The log of a copy refused because another running copy holds the profile (and its log).</summary>
+    public const string RefusedLogName = "snackstall-refused.log";
+
     private bool Automated => _options.Frames != null || _options.Script != null || _options.Benchmark;
 
     protected override void LoadContent()
     {
         _profileDirectory = Path.GetFullPath(_options.ProfileDirectory ?? SqliteProfileStore.DefaultDirectory());
-        _log = new FileLog(LogPath);
+        // Held until the profile opens: a copy refused on a profile in use leaves the running copy's log alone.
+        _log = FileLog.Held(LogPath);
         _log.Write(LogKind.Info, $"starting; profile folder {_profileDirectory}; fonts {_font.Describe()}");
         if (_font.Missing.Count > 0)
             _log.Write(LogKind.Warning, $"no installed font draws {FontCoverage.Show(_font.Missing)}");
@@ -128,6 +133,12 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _pointerWatch = SdlPointerEvents.Install(_pointerQueue, out var watchFailure);
         if (_pointerWatch == null)
             _log.Write(LogKind.Warning, $"pointer events are polled once a frame ({watchFailure}): a very quick tap can be missed");
+        if (!SdlEventWatch.LetFocusingClicksThrough())
+            _log.Write(LogKind.Warning, "the click that focuses the window may be dropped (SDL hint not set)");
+        _keyWatch = SdlKeyEvents.Install(_keyQueue, out var keyFailure);
+        _keys = new KeyPresses(_keyWatch != null ? _keyQueue : null);
+        if (_keyWatch == null)
+            _log.Write(LogKind.Warning, $"keys are polled once a frame ({keyFailure}): a very quick press can be missed");
         _shapes = new ShapeCache(GraphicsDevice);
         _fonts = new FontSystem(new FontSystemSettings
         {
@@ -177,10 +188,12 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         try
         {
             _store = SqliteProfileStore.Open(profileDirectory);
+            _log!.Release();
         }
         catch (ProfileStoreException e)
         {
-            _log!.Write(LogKind.Error, $"profile {e.FilePath} cannot be opened ({e.Failure}): {e.Message}");
+            _log!.Release(e.Failure == ProfileStoreFailure.InUse ? Path.Combine(_profileDirectory, RefusedLogName) : null);
+            _log.Write(LogKind.Error, $"profile {e.FilePath} cannot be opened ({e.Failure}): {e.Message}");
             // The Chinese reason is the heading; the path under it and the English detail go in the small print.
             var lines = e.PlayerMessage.Split('\n', 2);
             var detail = e.Message.Contains(e.FilePath, StringComparison.Ordinal) ? e.Message : $"{e.Message}\n{e.FilePath}";
@@ -395,26 +408,30 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         }
         PaceFrame();
         _frameWork.Restart();
-        var keys = Keyboard.GetState();
         var mouse = IsActive ? Mouse.GetState() : _mouse;
+        _keys.Collect(Keyboard.GetState(), _keyPresses);
         try
         {
-            if (Pressed(keys, Keys.F11))
+            if (_keyPresses.Contains(Keys.F11))
                 ToggleFullScreen();
-            if (Pressed(keys, Keys.F12))
+            if (_keyPresses.Contains(Keys.F12))
                 _screenshotRequested = true;
 
             if (_error != null || _game == null)
             {
-                if (Pressed(keys, Keys.Escape))
+                if (_keyPresses.Contains(Keys.Escape))
                     Exit();
             }
             else
             {
-                if (Pressed(keys, Keys.Escape) && _ads is not { IsShowing: true })
-                    _game.Back();
-                if (Pressed(keys, Keys.F3))
-                    _game.ToggleDebugOverlay();
+                // Each Esc press acts, also two within one frame (the first may close a panel, the second pause).
+                foreach (var key in _keyPresses)
+                {
+                    if (key == Keys.Escape && _ads is not { IsShowing: true })
+                        _game.Back();
+                    else if (key == Keys.F3)
+                        _game.ToggleDebugOverlay();
+                }
                 if (!_graphics.IsFullScreen && _frame.Observe(Window.Position))
                 {
                     // With the frame's size known, a window whose frame pushed it past the display's edge moves back on.
@@ -428,14 +445,15 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                 HandleMouse(mouse);
                 if (_lifecycle!.QuitRequested)
                     Exit();
-                StepGame((float)gameTime.ElapsedGameTime.TotalSeconds);
+                // A minimised window holds the game; an unfocused one plays on (see WindowLifecycle).
+                if (_lifecycle.Frame(_display?.Minimised(Window.Handle) ?? false))
+                    StepGame((float)gameTime.ElapsedGameTime.TotalSeconds);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Fault("update", e);
         }
-        _keys = keys;
         _mouse = mouse;
         SkipUnchangedFrame();
         base.Update(gameTime);
@@ -465,8 +483,6 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         if (_drawnOnce && signature == _drawnSignature && _sinceDrawn.Elapsed.TotalSeconds < IdleRedrawSeconds)
             SuppressDraw();
     }
-
-    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_keys.IsKeyDown(key);
 
     private void StepGame(float dt)
     {
@@ -544,12 +560,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             _pointer.Cancel(game);
             return;
         }
-        foreach (var e in _pointerEvents)
-        {
-            if (e.Kind == PointerKind.Down && !(IsActive && InsideWindow(e.X, e.Y, box)))
-                continue;
-            _pointer.Apply(game, e.Kind, box.ToCanvas(new NVector2(e.X, e.Y)));
-        }
+        _pointer.Deliver(game, _pointerEvents, box);
         var point = box.ToCanvas(new NVector2(mouse.X, mouse.Y));
         // A drag follows the pointer even on frames without a motion event.
         if (_pointer.IsPressing && mouse.LeftButton == ButtonState.Pressed)
@@ -559,9 +570,6 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         if (wheel != 0 && IsActive)
             game.Scroll(point, -wheel / 120f * WheelStep);
     }
-
-    private static bool InsideWindow(float x, float y, Letterbox box) =>
-        x >= 0 && y >= 0 && x < box.Width && y < box.Height;
 
     protected override void Draw(GameTime gameTime)
     {
@@ -805,7 +813,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _log?.Write(LogKind.Exception, $"{where}: {e.GetType().Name}: {e.Message}", e.ToString());
         if (_log == null)
             Console.Error.WriteLine(e);
-        ShowError(new ErrorScreen("游戏出错了", $"{e.GetType().Name}: {e.Message}\n\n{LogPath}"));
+        ShowError(new ErrorScreen("游戏出错了", $"{e.GetType().Name}: {e.Message}\n\n{_log?.FilePath ?? LogPath}"));
     }
 
     /// <summary>
@@ -846,6 +854,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     {
         try
         {
+            if (_error == null)
+                ExitCapture.Run(_game, _log);
             RememberWindow();
             // Closing flushes whatever is pending once more: the retry of a save that failed during play.
             _store?.Dispose();
@@ -858,6 +868,8 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _benchViews?.Dispose();
         _pointerWatch?.Dispose();
         _pointerWatch = null;
+        _keyWatch?.Dispose();
+        _keyWatch = null;
         _audio?.Dispose();
         _sprites?.Dispose();
         _fonts?.Dispose();

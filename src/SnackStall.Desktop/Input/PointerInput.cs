@@ -17,33 +17,10 @@ public readonly record struct PointerEvent(PointerKind Kind, float X, float Y);
 /// Pointer events in the order the window delivered them, kept until the next frame takes them: a press and
 /// release that both fall between two frames (a quick touchpad tap, a slow frame) still make a tap.
 /// </summary>
-public sealed class PointerQueue
+public sealed class PointerQueue() : EventQueue<PointerEvent>(Capacity)
 {
     /// <summary>More than this many waiting events means nobody is taking them (a stalled frame loop): the oldest go.</summary>
     public const int Capacity = 1024;
-
-    private readonly Queue<PointerEvent> _events = new();
-    private readonly object _gate = new();
-
-    public void Post(PointerEvent e)
-    {
-        lock (_gate)
-        {
-            if (_events.Count >= Capacity)
-                _events.Dequeue();
-            _events.Enqueue(e);
-        }
-    }
-
-    /// <summary>Moves every waiting event into <paramref name="into"/>, oldest first.</summary>
-    public void DrainTo(List<PointerEvent> into)
-    {
-        lock (_gate)
-        {
-            while (_events.Count > 0)
-                into.Add(_events.Dequeue());
-        }
-    }
 }
 
 /// <summary>
@@ -66,6 +43,21 @@ public sealed class PointerInput
     private ScrollView? _dragView;
 
     public bool IsPressing => _pressing;
+
+    /// <summary>
+    /// Plays a frame's events (window pixels) into the game. A press outside the window (a drag that began
+    /// elsewhere) starts nothing; a press on a window without focus is a press like any other: the click that
+    /// brings the window to the front also taps what it lands on.
+    /// </summary>
+    public void Deliver(Game game, IReadOnlyList<PointerEvent> events, Rendering.Letterbox box)
+    {
+        foreach (var e in events)
+        {
+            if (e.Kind == PointerKind.Down && !(e.X >= 0 && e.Y >= 0 && e.X < box.Width && e.Y < box.Height))
+                continue;
+            Apply(game, e.Kind, box.ToCanvas(new Vector2(e.X, e.Y)));
+        }
+    }
 
     public void Apply(Game game, PointerKind kind, Vector2 point)
     {

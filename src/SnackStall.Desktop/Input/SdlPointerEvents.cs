@@ -16,58 +16,20 @@ public sealed class SdlPointerEvents : IDisposable
     private const byte LeftButton = 1;
     private const uint LeftMask = 1;
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void WatchCall(EventFilter filter, IntPtr userData);
-
     private readonly PointerQueue _queue;
-    private readonly EventFilter _filter;
-    private readonly WatchCall _remove;
-    private bool _disposed;
+    private SdlEventWatch? _watch;
 
-    private SdlPointerEvents(PointerQueue queue, WatchCall add, WatchCall remove)
-    {
-        _queue = queue;
-        _remove = remove;
-        // Kept in a field: SDL holds only the function pointer, the delegate must outlive the watch.
-        _filter = OnEvent;
-        add(_filter, IntPtr.Zero);
-    }
+    private SdlPointerEvents(PointerQueue queue) => _queue = queue;
 
     /// <summary>The watch on the SDL library MonoGame runs on; null (with the reason) when it cannot be set up.</summary>
     public static SdlPointerEvents? Install(PointerQueue queue, out string? failure)
     {
-        failure = null;
-        var assembly = typeof(Microsoft.Xna.Framework.Game).Assembly;
-        foreach (var name in LibraryNames())
-        {
-            if (!NativeLibrary.TryLoad(name, assembly, null, out var library))
-                continue;
-            if (!NativeLibrary.TryGetExport(library, "SDL_AddEventWatch", out var add)
-                || !NativeLibrary.TryGetExport(library, "SDL_DelEventWatch", out var remove))
-            {
-                failure = $"{name} has no event watch";
-                return null;
-            }
-            return new SdlPointerEvents(queue, Marshal.GetDelegateForFunctionPointer<WatchCall>(add),
-                Marshal.GetDelegateForFunctionPointer<WatchCall>(remove));
-        }
-        failure = "the SDL library was not found";
-        return null;
+        var events = new SdlPointerEvents(queue);
+        events._watch = SdlEventWatch.Install(events.OnEvent, out failure);
+        return events._watch == null ? null : events;
     }
 
-    private static string[] LibraryNames()
-    {
-        if (OperatingSystem.IsWindows())
-            return ["SDL2.dll", "SDL2"];
-        if (OperatingSystem.IsMacOS())
-            return ["libSDL2-2.0.0.dylib", "libSDL2.dylib"];
-        return ["libSDL2-2.0.so.0", "libSDL2.so"];
-    }
-
-    private int OnEvent(IntPtr userData, IntPtr e)
+    private void OnEvent(IntPtr e)
     {
         var type = (uint)Marshal.ReadInt32(e, 0);
         switch (type)
@@ -80,15 +42,7 @@ public sealed class SdlPointerEvents : IDisposable
                 _queue.Post(new PointerEvent(PointerKind.Move, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24)));
                 break;
         }
-        // The return value of a watch is ignored; the event goes on to MonoGame as before.
-        return 1;
     }
 
-    public void Dispose()
-    {
-        if (_disposed)
-            return;
-        _disposed = true;
-        _remove(_filter, IntPtr.Zero);
-    }
+    public void Dispose() => _watch?.Dispose();
 }

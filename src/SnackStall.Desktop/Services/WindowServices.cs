@@ -18,13 +18,15 @@ public sealed class MouseAccelerometer : IAccelerometer
 }
 
 /// <summary>
-/// The window's life: losing focus counts as going to the background. The host reads the frame-rate
-/// settings every frame: a target of 0 follows the display, a lower one only slows the game's animation,
-/// never its simulation.
+/// The window's life, mapped onto the game's "app in the background": a window that is merely unfocused
+/// (another window in front, the pointer elsewhere) keeps playing live, and coming back to it replays
+/// nothing; a minimised (or hidden) window is in the background: the game holds, and on restore the idle
+/// catch-up replays the time away once. The host reads the frame-rate settings every frame: a target of 0
+/// follows the display, a lower one only slows the game's animation, never its simulation.
 /// </summary>
 public sealed class WindowLifecycle : IAppLifecycle
 {
-    private bool _paused;
+    private bool _background;
 
     public event Action<bool>? Paused;
 
@@ -35,14 +37,18 @@ public sealed class WindowLifecycle : IAppLifecycle
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Called by the host on focus changes; repeated states are not raised twice.</summary>
-    public void SetFocused(bool focused)
+    /// <summary>
+    /// Called by the host once a frame with the window's state, before the game is stepped; false while the
+    /// game holds. Going to the background and coming back are each raised once.
+    /// </summary>
+    public bool Frame(bool minimised)
     {
-        var paused = !focused;
-        if (paused == _paused)
-            return;
-        _paused = paused;
-        Paused?.Invoke(paused);
+        if (minimised != _background)
+        {
+            _background = minimised;
+            Paused?.Invoke(minimised);
+        }
+        return !_background;
     }
 }
 

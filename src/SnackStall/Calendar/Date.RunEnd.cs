@@ -178,7 +178,10 @@ public sealed partial class Date
         var saver = SaveAndReload.Find(Game);
         saver?.InitData();
         if (saver != null)
+        {
             saver.saveCycle = false;
+            saver.runGoing = false;
+        }
     }
 
     private void UnlockCharacterSeven()

@@ -16,7 +16,7 @@ public sealed partial class Date : Component
     public const int OneMillion = 1000000;
 
     public float time;
-    public float refreshTime = 180f;
+    public float refreshTime = 240f;
     public bool halfDay;
     public int costAWeek = 200;
     public int chengguanPro = 25;
@@ -114,8 +114,12 @@ public sealed partial class Date : Component
         }
         if (d % 7 == 1)
             ChargeRent();
+        DayChanged?.Invoke();
         _saver?.SaveData();
     }
+
+    /// <summary>Raised once a new day has begun, after the calendar's own steps (the square re-reads its days).</summary>
+    public event Action? DayChanged;
 
     /// <summary>Raised with the amount after Monday's rent has left the money.</summary>
     public event Action<long>? RentCharged;
@@ -153,6 +157,7 @@ public sealed partial class Date : Component
             ShowOverTips(-1);
             is100 = true;
         }
+        DayChanged?.Invoke();
         if (d == 15 && run.HasBuff(15))
         {
             run.AddMoney(10000);

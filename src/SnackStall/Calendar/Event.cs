@@ -96,7 +96,6 @@ public sealed class Event : Component
         }
 
         var condition = drawn.condition;
-        Services.Log.Write(LogKind.Info, "条件是" + condition.ToString(CultureInfo.InvariantCulture));
         if (condition != 0 && !Run.meals.ContainsKey(condition))
         {
             // The event needs a meal the player does not own: it does not happen, and one already running stays.

@@ -38,7 +38,7 @@ public sealed class SpeedUp : Component
         multiples = 1;
         Apply();
         if (Sleep is { IsCatchingUp: true })
-            Sleep.RealTimeScale();
+            Sleep.Stop();
     }
 
     private void Apply()
@@ -51,7 +51,8 @@ public sealed class SpeedUp : Component
 
 /// <summary>
 /// Idle catch-up: with the idle setting on and a run going, time spent in the background is replayed at ×100,
-/// up to 1200 game seconds.
+/// up to 1200 game seconds. A run continued from its slot replays the time since that slot was saved the same
+/// way. Afterwards <see cref="Summary"/> shows what happened meanwhile.
 /// </summary>
 public sealed class SleepController : Component
 {
@@ -59,10 +60,15 @@ public sealed class SleepController : Component
     public const int CatchUpScale = 100;
     public const long MaxAway = 1200;
 
+    /// <summary>Universal seconds of the pause a resume will replay from; 0 when there is none to replay.</summary>
     public long time1;
+
     public long time2;
     public Node? Guaji;
     public SpeedUp? SpeedUp;
+    public AwaySummary? Summary;
+
+    private AwaySummary.Standing? _before;
 
     /// <summary>True from a resume that replays the time away until <see cref="RealTimeScale"/>.</summary>
     public bool IsCatchingUp { get; private set; }
@@ -79,32 +85,79 @@ public sealed class SleepController : Component
             Services.Lifecycle.Paused -= OnApplicationPause;
     }
 
+    /// <summary>Idle play is on and a run is going: the rules under which time away is replayed.</summary>
+    private bool RulesHold => Services.Store.GetInt(GuajiKey) == 1 && SaveAndReload.Find(Game) is { saveCycle: true };
+
     public void OnApplicationPause(bool paused)
     {
-        if (IsDestroyed || Services.Store.GetInt(GuajiKey) != 1 || SaveAndReload.Find(Game) is not { saveCycle: true })
+        if (IsDestroyed)
             return;
+        var holds = RulesHold;
         var now = (long)Services.Clock.UtcSeconds;
         if (paused)
         {
-            time1 = now;
-            Services.Log.Write(LogKind.Info, now.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // A pause outside the rules (idle play off, no run going) forgets any older one, so a later
+            // resume cannot measure from it.
+            time1 = holds ? now : 0;
+            if (holds)
+                Services.Log.Write(LogKind.Info, "paused at " + now.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
-        time2 = now;
-        if (time1 < 1)
+        // A resume uses up the recorded pause, whether it replays it or not.
+        var pausedAt = time1;
+        time1 = 0;
+        if (!holds)
             return;
+        time2 = now;
+        if (pausedAt < 1)
+            return;
+        Replay(now - pausedAt);
+    }
+
+    /// <summary>
+    /// A run just continued from its slot: the time since the slot was last saved (universal seconds
+    /// <paramref name="savedAt"/>) is replayed under the same rules as a return from the background.
+    /// </summary>
+    public void ReplaySinceSaved(long savedAt)
+    {
+        if (IsDestroyed || !RulesHold)
+            return;
+        var now = (long)Services.Clock.UtcSeconds;
+        // A clock that went backwards, or a slot saved in the future, leaves nothing to replay.
+        if (savedAt < 1 || now <= savedAt)
+            return;
+        Services.Log.Write(LogKind.Info, $"continued {now - savedAt} s after the slot was saved");
+        Replay(now - savedAt);
+    }
+
+    private void Replay(long away)
+    {
         // A second return while the first replay still runs measures from the newer pause; the older end
-        // must not cut the new replay short.
+        // must not cut the new replay short. The summary still starts from before the first.
         CancelInvoke();
+        // A clock that went backwards has nothing to sum up.
+        if (!IsCatchingUp)
+            _before = away > 0 ? AwaySummary.Standing.Now() : null;
         IsCatchingUp = true;
         Guaji?.SetActive(true);
         Game.Time.TimeScale = CatchUpScale;
         // A clock that went backwards gives a negative delay: the replay ends on the next tick.
-        Invoke(RealTimeScale, Math.Min(now - time1, MaxAway));
+        Invoke(RealTimeScale, Math.Min(away, MaxAway));
     }
 
+    /// <summary>The replay is over: back to ×1, and the summary of the time away.</summary>
     public void RealTimeScale()
     {
+        var before = _before;
+        Stop();
+        if (before != null && SaveAndReload.Find(Game) is { runGoing: true })
+            Summary?.Show(before, AwaySummary.Standing.Now());
+    }
+
+    /// <summary>Ends a replay without a summary: the run is over or left.</summary>
+    public void Stop()
+    {
+        _before = null;
         IsCatchingUp = false;
         CancelInvoke();
         if (SpeedUp != null)

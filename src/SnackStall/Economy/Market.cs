@@ -29,6 +29,12 @@ public sealed class Market : Component
     public int currentId;
     public int currentPrice;
 
+    /// <summary>Counts the offer sets drawn: a tap pressed on one set does not act on the next.</summary>
+    public int offerSet;
+
+    public const string Refreshed = "市场刚刚刷新，请重新选择";
+    public const string OfferGone = "市场已刷新，这份材料已经下架";
+
     public Node? Content;
     public Image? Full;
     public Node? FreeRefresh;
@@ -42,6 +48,7 @@ public sealed class Market : Component
     public Tips? Tips;
 
     private bool _created;
+    private bool _buyOpen;
     private Warehouse? _warehouse;
     private SaveAndReload? _saver;
     private readonly List<MaterialInMarket> _slots = new(SlotCount);
@@ -110,11 +117,7 @@ public sealed class Market : Component
         var run = Run;
         run.marketFreeRefreshCount--;
         FreeRefresh?.SetActive(run.marketFreeRefreshCount > 0);
-        if (BuyPanel != null)
-        {
-            BuyPanel.KillTweens();
-            BuyPanel.LocalScale = Vector3.Zero;
-        }
+        offerSet++;
 
         var materials = LoadMaterialData.getInstance().dbDictionary;
         var random = Services.Random;
@@ -157,6 +160,26 @@ public sealed class Market : Component
                 slot.Init();
             }
         }
+        KeepOrCloseBuyPanel();
+    }
+
+    /// <summary>
+    /// An open buy panel keeps the offer it was opened for while the new set still holds that material at that
+    /// price; otherwise it says the offer is gone and closes, so nothing is bought from a different offer.
+    /// </summary>
+    private void KeepOrCloseBuyPanel()
+    {
+        if (!_buyOpen || BuyPanel == null)
+            return;
+        foreach (var slot in Slots)
+        {
+            if (slot.id != 0 && slot.id == currentId && slot.price == currentPrice)
+                return;
+        }
+        _buyOpen = false;
+        BuyPanel.KillTweens();
+        BuyPanel.LocalScale = Vector3.Zero;
+        Tips?.ShowTips(OfferGone);
     }
 
     /// <summary>
@@ -238,11 +261,15 @@ public sealed class Market : Component
             }
         }
         if (BuyPanel != null)
+        {
+            _buyOpen = true;
             Popup.Open(BuyPanel);
+        }
     }
 
     public void HideBuyPanel()
     {
+        _buyOpen = false;
         if (BuyPanel != null)
             Popup.Close(BuyPanel);
     }
@@ -318,6 +345,12 @@ public sealed class Market : Component
     public void ResetTimer()
     {
         time = 0f;
+        _buyOpen = false;
+        if (BuyPanel != null)
+        {
+            BuyPanel.KillTweens();
+            BuyPanel.LocalScale = Vector3.Zero;
+        }
         Refresh();
     }
 

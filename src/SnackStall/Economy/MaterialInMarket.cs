@@ -49,12 +49,28 @@ public sealed class MaterialInMarket : Component
         }
     }
 
-    /// <summary>A tap on the slot opens the buy panel for this offer.</summary>
+    /// <summary>The offer set under the pointer when the press on this slot began; -1 with no press.</summary>
+    private int _pressedOfferSet = -1;
+
+    /// <summary>A press on the slot begins: its release acts on the offer shown now, not on a later one.</summary>
+    public void PressBegan() => _pressedOfferSet = (Market ?? Node.GetComponentInParent<Market>())?.offerSet ?? -1;
+
+    /// <summary>
+    /// A tap on the slot opens the buy panel for this offer. A tap whose press began before the market drew
+    /// a new offer set opens nothing: the slot now shows another material than the one the player pressed.
+    /// </summary>
     public void Clcik()
     {
         var market = Market ?? Node.GetComponentInParent<Market>();
+        var pressed = _pressedOfferSet;
+        _pressedOfferSet = -1;
         if (market == null || id == 0)
             return;
+        if (pressed >= 0 && pressed != market.offerSet)
+        {
+            market.Tips?.ShowTips(Market.Refreshed);
+            return;
+        }
         market.currentId = id;
         market.currentPrice = price;
         market.ShowBuyPanel();

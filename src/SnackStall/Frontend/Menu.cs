@@ -183,7 +183,10 @@ public sealed class Menu : Component
         _saver ??= SaveAndReload.Find(Game);
         _saver?.InitData();
         if (_saver != null)
+        {
             _saver.saveCycle = true;
+            _saver.runGoing = true;
+        }
         var run = PlayerAttribute.getInstance();
         var buff = SelectPlayerView?.GetComponent<Profile.SelectPlayer>()?.playerBuffId ?? 1;
         run.playerBuff.Add(buff);
@@ -262,8 +265,11 @@ public sealed class Menu : Component
             return;
         }
         _saver.saveCycle = true;
+        _saver.runGoing = true;
         ModuleViewManager?.EnterSell();
         SelectModePanel?.GetComponent<SelectMode>()?.Reset();
+        // Idle play goes on while the game is closed: the time since the slot was saved is replayed.
+        SpeedUp?.Sleep?.ReplaySinceSaved(_saver.SavedAt());
     }
 
     /// <summary>The question Esc asks on the menu: 确定 quits the game, 取消 goes back.</summary>

@@ -9,7 +9,6 @@ namespace SnackStall.Layout;
 public static class CollectionLayout
 {
     public const string ViewName = "Collection";
-    public const int CountEachPage = 16;
 
     private const float CellWidth = 232f;
     private const float CellHeight = 272f;
@@ -19,12 +18,12 @@ public static class CollectionLayout
         Node Root, Node Panel, Image Icon, Text Name, Node Stars, Node TypeContent, Template TypePrefab,
         Text Price, Text Cycle, Text Spend, Text SellCount, Text Buff, Text History);
 
-    /// <summary>Builds "Collection" under the module area, hidden until its tab shows it.</summary>
-    public static Collection Build(Node moduleArea)
+    /// <summary>Builds "Collection" under the module area with pages of <paramref name="countEachPage"/> meals, hidden until its tab shows it.</summary>
+    public static Collection Build(Node moduleArea, int countEachPage)
     {
         var (view, panel) = Ui.ModuleView(moduleArea, ViewName);
         view.Tag = Collection.Tag;
-        var collection = view.AddComponent(new Collection { countEachPage = CountEachPage });
+        var collection = view.AddComponent(new Collection { countEachPage = countEachPage });
         Ui.Label(panel, "Title", "小吃图鉴", -300, 660, 360, 90, Theme.Heading, Theme.TextOnPanel, TextAlign.Left);
         Ui.Label(panel, "Hint", "点击已拥有的小吃查看详情", 250, 660, 460, 60, Theme.Small, Theme.TextSecondary, TextAlign.Right);
 

@@ -23,6 +23,21 @@ public static class GameLayout
         return notice;
     }
 
+    /// <summary>
+    /// The card after a replay of the time away, under the top bar; a tap closes it. Built before the pause and
+    /// result panels, which cover it.
+    /// </summary>
+    private static AwaySummary BuildAwaySummary(Node canvas)
+    {
+        var card = Ui.Panel(canvas, "AwaySummary", 0, 560, 860, 250);
+        var summary = card.AddComponent(new AwaySummary());
+        card.AddComponent(new Button()).OnClick(summary.Close);
+        Ui.Label(card, "Title", AwaySummary.Heading, 0, 70, 780, 70, Theme.Heading, Theme.Primary);
+        summary.Body = Ui.Label(card, "Text", "", 0, -40, 800, 130, Theme.Label, Theme.TextOnPanel);
+        card.SetActive(false);
+        return summary;
+    }
+
     /// <summary>The layout values, or null after showing why they cannot be read (no run starts then).</summary>
     private static Tuning? LoadTuning(Game game, Node canvas)
     {
@@ -99,7 +114,7 @@ public static class GameLayout
         yield return null;
         EventLayout.Build(canvas, tuning);
         FrameLayout.BuildChanchan(canvas, frame);
-        CollectionLayout.Build(frame.ModuleArea);
+        CollectionLayout.Build(frame.ModuleArea, tuning.Collection.CountEachPage);
         yield return null;
         BuffCardLayout.Build(frame.ModuleArea, canvas);
         var detail = CollectionLayout.BuildSlotDetail(canvas);
@@ -119,6 +134,7 @@ public static class GameLayout
         var idle = canvas.AddComponent(new SleepController { SpeedUp = speedUp });
         if (speedUp != null)
             speedUp.Sleep = idle;
+        idle.Summary = BuildAwaySummary(canvas);
         var menu = MenuLayout.Build(canvas, sell, modules, speedUp, tuning, back);
         yield return null;
         hints.Menu = menu;

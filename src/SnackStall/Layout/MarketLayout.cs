@@ -57,7 +57,7 @@ public static class MarketLayout
         var cell = Ui.Node(content, index.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, CellWidth, CellHeight);
         cell.AddComponent(new Image { Color = CellFill, CornerRadius = 24, BorderColor = Theme.PanelBorder, BorderWidth = 4, Shadow = true });
         var offer = new MaterialInMarket { Market = market };
-        cell.AddComponent(new Button()).OnClick(offer.Clcik);
+        cell.AddComponent(new Button()).OnClick(offer.Clcik).OnPress(offer.PressBegan);
         offer.Icon = Ui.Picture(cell, "Icon", "Sprites/material/1", 0, 40, 120, 120);
         offer.Name = Ui.Label(cell, "Name", "", 0, -50, 280, 56, Theme.Label, Theme.TextOnPanel);
         // Large, so the game's rise and fall colours read on the cell.

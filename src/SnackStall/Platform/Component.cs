@@ -206,7 +206,21 @@ public sealed class Button : Component
                 return;
             _pressed = value;
             ShowPressed(value);
+            if (value)
+            {
+                foreach (var handler in _pressHandlers.ToArray())
+                    handler();
+            }
         }
+    }
+
+    private readonly List<Action> _pressHandlers = new();
+
+    /// <summary>Runs <paramref name="handler"/> when a press on the button begins (before its release clicks it).</summary>
+    public Button OnPress(Action handler)
+    {
+        _pressHandlers.Add(handler);
+        return this;
     }
 
     public static Rgba PressedColour(Rgba c) => c == Primary ? PrimaryPressed with { A = c.A }

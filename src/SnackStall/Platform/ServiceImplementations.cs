@@ -174,10 +174,12 @@ public sealed class FileLog : ILog, IDisposable
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
     public const string DebugVariable = "SNACKSTALL_LOG_DEBUG";
 
-    private readonly string? _path;
+    private string? _path;
     private StreamWriter? _writer;
     private long _length;
     private bool _disposed;
+    private List<(string Line, string? StackTrace)>? _held;
+    private readonly object _gate = new();
     public event Action<LogKind, string, string?>? MessageLogged;
 
     public FileLog(string? path, long maxBytes = DefaultMaxBytes, bool? debug = null)
@@ -187,13 +189,57 @@ public sealed class FileLog : ILog, IDisposable
         if (path == null)
             return;
         _path = Path.GetFullPath(path);
+        OpenFile();
+    }
+
+    /// <summary>
+    /// A log that keeps its lines in memory until <see cref="Release"/> says which file they go to (or until it
+    /// is disposed: then <paramref name="path"/>). The desktop opens its log this way before it knows whether
+    /// the profile is its own: a second copy refused on a profile in use must not write into the running
+    /// copy's log, whose end it would overwrite from its own offset.
+    /// </summary>
+    public static FileLog Held(string path, long maxBytes = DefaultMaxBytes, bool? debug = null)
+    {
+        var log = new FileLog(null, maxBytes, debug)
+        {
+            _path = Path.GetFullPath(path),
+            _held = new List<(string, string?)>(),
+        };
+        return log;
+    }
+
+    /// <summary>
+    /// Writes the held lines to the log's file, or to <paramref name="instead"/>, and carries on there. Does
+    /// nothing for a log that holds nothing back.
+    /// </summary>
+    public void Release(string? instead = null)
+    {
+        lock (_gate)
+        {
+            if (_held == null || _disposed)
+                return;
+            var held = _held;
+            _held = null;
+            if (instead != null)
+                _path = Path.GetFullPath(instead);
+            OpenFile();
+            foreach (var (line, stackTrace) in held)
+                WriteToFile(line, stackTrace);
+        }
+    }
+
+    /// <summary>Where the lines go (or will go once released).</summary>
+    public string? FilePath => _path;
+
+    private void OpenFile()
+    {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            Directory.CreateDirectory(Path.GetDirectoryName(_path!)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"log file {path} cannot be opened: {e.Message}");
+            Console.Error.WriteLine($"log file {_path} cannot be opened: {e.Message}");
             return;
         }
         OpenWriter();
@@ -210,29 +256,46 @@ public sealed class FileLog : ILog, IDisposable
         if (kind == LogKind.Debug && !DebugEnabled)
             return;
         var line = $"{DateTime.UtcNow:O} [{kind}] {message}";
-        if (_writer != null)
+        if (_held != null)
         {
-            try
+            lock (_gate)
             {
-                _writer.WriteLine(line);
-                _length += line.Length * 3L + 1;
-                if (stackTrace != null)
-                {
-                    _writer.WriteLine(stackTrace);
-                    _length += stackTrace.Length * 3L + 1;
-                }
-                if (_length >= MaxBytes)
-                    Roll();
+                if (_held != null)
+                    _held.Add((line, stackTrace));
+                else
+                    WriteToFile(line, stackTrace);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A full disk must not take the game down with it; the lines still reach standard error.
-                Console.Error.WriteLine($"log file {_path} cannot be written: {e.Message}");
-            }
+        }
+        else
+        {
+            WriteToFile(line, stackTrace);
         }
         if (kind is not (LogKind.Info or LogKind.Debug))
             Console.Error.WriteLine(line);
         MessageLogged?.Invoke(kind, message, stackTrace);
+    }
+
+    private void WriteToFile(string line, string? stackTrace)
+    {
+        if (_writer == null)
+            return;
+        try
+        {
+            _writer.WriteLine(line);
+            _length += line.Length * 3L + 1;
+            if (stackTrace != null)
+            {
+                _writer.WriteLine(stackTrace);
+                _length += stackTrace.Length * 3L + 1;
+            }
+            if (_length >= MaxBytes)
+                Roll();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk must not take the game down with it; the lines still reach standard error.
+            Console.Error.WriteLine($"log file {_path} cannot be written: {e.Message}");
+        }
     }
 
     private void OpenWriter()
@@ -279,6 +342,7 @@ public sealed class FileLog : ILog, IDisposable
     {
         if (_disposed)
             return;
+        Release();
         _disposed = true;
         _writer?.Dispose();
         _writer = null;

@@ -563,7 +563,7 @@ public sealed partial class CookingContest : Component
             if (count >= 100)
                 Achievements.Complete(store, ChampionAchievement, "成就【我总是冠军】达成", Tips);
         }
-        Run.money += amount;
+        Run.AddMoney(amount);
         if (RewardDesc != null)
             RewardDesc.Value = text;
         if (RewardPanel != null)

@@ -47,6 +47,7 @@ public sealed class Square : Component
     public CrazyThursday? Festival;
 
     private bool _created;
+    private Calendar.Date? _date;
 
     private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
@@ -74,6 +75,61 @@ public sealed class Square : Component
         Tips ??= Frontend.Tips.Find(Game);
         if (Panel != null)
             PanelOriginPos = Panel.LocalPosition;
+        _date = Calendar.Date.Find(Game);
+        if (_date != null)
+            _date.DayChanged += OnDayChanged;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_date != null)
+            _date.DayChanged -= OnDayChanged;
+    }
+
+    /// <summary>
+    /// Midnight: the cards say at once what is open on the new day, and an activity left open refreshes for it,
+    /// or, closed now, refuses with "开放日期未到" and closes. A wheel still turning or a contest under way is
+    /// left to finish; the wheel refuses its next spin.
+    /// </summary>
+    public void OnDayChanged()
+    {
+        if (IsDestroyed)
+            return;
+        RefreshLock();
+        var day = Run.day;
+        if (Shown(TurnTable) && Turntable != null)
+        {
+            if (IsWheelOpen(day))
+                Turntable.RefreshTime();
+            else if (!Turntable.IsSpinning && Turntable.OpenPanel < 0)
+                Refuse(Turntable.Exit);
+        }
+        if (Shown(CrazyThursday) && Festival != null)
+        {
+            if (IsFestivalOpen(day))
+                Festival.Refresh();
+            else
+                Refuse(Festival.Exit);
+        }
+        var trade = (Trade ?? Game.Scene.FindWithTag(TradeTag))?.GetComponent<Trade>();
+        if (trade != null && Shown(trade.Node) && !IsTradeOpen(day))
+            Refuse(trade.Exit);
+        var contest = (Cooking ?? Game.Scene.FindWithTag(CookingTag))?.GetComponent<CookingContest>();
+        if (contest != null && Shown(contest.Node))
+        {
+            if (IsContestOpen(day, Run.HasBuff(ContestEveryDayBuff)))
+                contest.Refresh();
+            else if (!contest.IsStarted || contest.isDone)
+                Refuse(contest.Exit);
+        }
+    }
+
+    private static bool Shown(Node? view) => view != null && view.ActiveInHierarchy && view.LocalScale != Vector3.Zero;
+
+    private void Refuse(Action close)
+    {
+        close();
+        Tips?.ShowTips(Closed);
     }
 
     /// <summary>The lock marks stay on until an activity's first day; the contest note follows the character.</summary>

@@ -19,7 +19,7 @@ public sealed class Trade : Component
     public const int StockTrader = 5;
 
     public float timer;
-    public float refreshTime = 8f;
+    public float refreshTime = 60f;
 
     public Node? Content;
     public Stock? CurrentStock;
@@ -260,7 +260,7 @@ public sealed class Trade : Component
         }
         stock.have += n;
         stock.totalAmount += stock.currentPrice * n;
-        run.money -= payment;
+        run.AddMoney(-payment);
         AfterTrade(stock);
     }
 
@@ -287,7 +287,7 @@ public sealed class Trade : Component
         }
         stock.have += (int)n;
         stock.totalAmount += price * n;
-        run.money -= Payment(price, n);
+        run.AddMoney(-Payment(price, n));
         AfterTrade(stock);
     }
 
@@ -303,7 +303,7 @@ public sealed class Trade : Component
         }
         stock.have -= n;
         stock.totalAmount = stock.totalAmount * stock.have / (stock.have + n);
-        Run.money += (long)(stock.currentPrice * n);
+        Run.AddMoney((long)(stock.currentPrice * n));
         AfterTrade(stock);
     }
 
@@ -316,7 +316,7 @@ public sealed class Trade : Component
             Tips?.ShowTips("持有量不足");
             return;
         }
-        Run.money += (long)(stock.currentPrice * (float)stock.have);
+        Run.AddMoney((long)(stock.currentPrice * (float)stock.have));
         stock.totalAmount = 0f;
         stock.have = 0;
         AfterTrade(stock);

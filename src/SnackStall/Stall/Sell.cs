@@ -54,6 +54,7 @@ public sealed class Sell : Component
     private readonly List<Meal> _slots = new(6);
     private bool _created;
     private bool _ruleOpen;
+    private bool _choiceOpen;
 
     private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
@@ -410,6 +411,7 @@ public sealed class Sell : Component
     {
         if (SaveAndReload.Find(Game) is { } saver)
             saver.saveCycle = false;
+        _choiceOpen = true;
         if (SelectMealContentAtBegin != null)
         {
             foreach (var child in SelectMealContentAtBegin.Children.ToArray())
@@ -464,7 +466,9 @@ public sealed class Sell : Component
         var run = Run;
         foreach (var mealId in selectMeals)
             run.AddMeal(mealId);
-        if (SaveAndReload.Find(Game) is { } saver)
+        _choiceOpen = false;
+        // The inspector rules may still be up in front of the choice: the clock waits for both.
+        if (!_ruleOpen && SaveAndReload.Find(Game) is { } saver)
             saver.saveCycle = true;
         if (SelectMealPanel?.GetComponent<CanvasGroup>() is { } group)
         {
@@ -563,7 +567,8 @@ public sealed class Sell : Component
             return;
         _ruleOpen = false;
         Popup.Close(ChengguanRulePanel);
-        if (SaveAndReload.Find(Game) is { } saver)
+        // Character 17's choice of ten meals opens with the rules: the clock waits until it is made too.
+        if (!_choiceOpen && SaveAndReload.Find(Game) is { } saver)
             saver.saveCycle = true;
     }
 

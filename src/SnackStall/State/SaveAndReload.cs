@@ -26,6 +26,12 @@ public sealed partial class SaveAndReload : Component
     public float saveTime = 4f;
     public bool saveCycle;
 
+    /// <summary>
+    /// A run is in play: begun or continued, not yet ended. Unlike <see cref="saveCycle"/> it stays on while
+    /// the clock waits (the pause panel, a start-of-run choice), so leaving the game still saves the run.
+    /// </summary>
+    public bool runGoing;
+
     public Warehouse? Warehouse;
     public Sell? Sell;
     public WarehouseMajor? WarehouseMajor;
@@ -70,8 +76,32 @@ public sealed partial class SaveAndReload : Component
         if (SlotKey(GameMode.gameMode) is not { } key)
             return;
         Services.Store.SetString(key, Serialize(Capture()));
+        // Written in the same flush as the slot: a continued run replays the time since (idle play on).
+        Services.Store.SetString(SavedAtKey(key), ((long)Services.Clock.UtcSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (Flush() && GameMode.gameMode == GameMode.Endless)
             Services.Log.Write(LogKind.Debug, "存档成功");
+    }
+
+    /// <summary>The key beside a slot that holds when it was last saved, in universal seconds.</summary>
+    public static string SavedAtKey(string slotKey) => slotKey + "SavedAt";
+
+    /// <summary>When the current mode's slot was last saved (universal seconds), or 0 when that is not known.</summary>
+    public long SavedAt() =>
+        SlotKey(GameMode.gameMode) is { } key
+        && long.TryParse(Services.Store.GetString(SavedAtKey(key)), System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out var at)
+            ? at
+            : 0;
+
+    /// <summary>
+    /// The last save before the game closes (the window's close, Esc on the menu, a stop signal, the end of a
+    /// script): the run as it stands goes into its slot, whatever happened since the last autosave included.
+    /// On the menu, or once a run has ended, there is nothing to capture and the slot stays as it is.
+    /// </summary>
+    public void SaveBeforeExit()
+    {
+        if (runGoing)
+            SaveData();
     }
 
     /// <summary>
@@ -131,6 +161,7 @@ public sealed partial class SaveAndReload : Component
         if (SlotKey(GameMode.gameMode) is { } key)
         {
             Services.Store.DeleteKey(key);
+            Services.Store.DeleteKey(SavedAtKey(key));
             Flush();
         }
     }

@@ -64,7 +64,7 @@ public sealed record ContestTuning(IReadOnlyList<string> Themes, IReadOnlyList<i
     public static readonly IReadOnlyList<int> DefaultRewards = [5000, 2000, 1000, 300];
 }
 
-public sealed record CollectionTuning(int CountEachPage = 12);
+public sealed record CollectionTuning(int CountEachPage = 16);
 
 public sealed record SaveTuning(float AutosavePeriod = 4f);
 
@@ -223,7 +223,7 @@ public sealed record Tuning(
             co.Finish();
 
             var cl = root.Child("collection");
-            var collection = new CollectionTuning(cl.Int("countEachPage", d.Collection.CountEachPage, 1, 100));
+            var collection = new CollectionTuning(cl.Int("countEachPage", d.Collection.CountEachPage, 1, 16));
             cl.Finish();
 
             var sv = root.Child("save");

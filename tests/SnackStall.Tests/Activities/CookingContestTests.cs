@@ -129,6 +129,15 @@ public class CookingContestTests
     }
 
     [Fact]
+    public void ARewardWithMoneyAtTheTopStopsThereInsteadOfWrapping()
+    {
+        var f = WithStrongMeals();
+        f.Run.money = long.MaxValue - 10;
+        f.PlayContest(201, 202, 203);
+        Assert.Equal(long.MaxValue, f.Run.money);
+    }
+
+    [Fact]
     public void TheContestCharacterSweepsForTenTimes()
     {
         var f = WithStrongMeals();

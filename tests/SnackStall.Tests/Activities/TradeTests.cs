@@ -210,6 +210,26 @@ public class TradeTests
             Assert.Equal("资金不足", f.Toasts[^1]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SellingWithMoneyAtTheTopStopsThereInsteadOfWrapping(bool all)
+    {
+        var f = SquareFixture.Create();
+        f.Run.playerBuff.Add(Trade.StockTrader);
+        var stock = f.Stock(0);
+        f.Trade.ShowDetail(stock);
+        stock.have = 1000;
+        stock.totalAmount = 8000f;
+        stock.currentPrice = 8f;
+        f.Run.money = long.MaxValue - 10;
+        if (all)
+            f.Trade.SellOneThousand();
+        else
+            f.Trade.SellTen();
+        Assert.Equal(long.MaxValue, f.Run.money);
+    }
+
     [Fact]
     public void SellAllEmptiesTheHolding()
     {

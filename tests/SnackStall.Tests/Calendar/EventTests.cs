@@ -57,7 +57,8 @@ public class EventTests
         Assert.Equal(1, f.Event.eventId);
         Assert.Equal("↑", f.Event.EventIconText!.Value);
         Assert.True(f.EventBar.time > 9f);
-        Assert.Contains(f.Log.Entries, e => e.Message == "条件是30");
+        // The check is not logged: it ran on every draw and filled the log with one line a time.
+        Assert.DoesNotContain(f.Log.Entries, e => e.Message.StartsWith("条件是", StringComparison.Ordinal));
 
         f.Own(30);
         f.Random.Next(1, 5);

@@ -213,6 +213,113 @@ public class IdleCatchUpTests
         Assert.InRange(f.Game.Time.Time - start, 1200.0, 1205.0);
     }
 
+    public static TheoryData<string, Action<GameSceneFixture>> StalePauses => new()
+    {
+        {
+            "a pause while idle play was off, after an earlier replay", f =>
+            {
+                Away(f, 60);
+                Frames(f, 1f);
+                Clock(f).UtcSeconds += 1000;
+                f.Store.SetInt(SleepController.GuajiKey, 0);
+                Life(f).RaisePaused(true);
+                Clock(f).UtcSeconds += 60;
+                f.Store.SetInt(SleepController.GuajiKey, 1);
+            }
+        },
+        {
+            "a second resume after one that idle play being off ignored", f =>
+            {
+                Life(f).RaisePaused(true);
+                Clock(f).UtcSeconds += 60;
+                f.Store.SetInt(SleepController.GuajiKey, 0);
+                Life(f).RaisePaused(false);
+                Clock(f).UtcSeconds += 1000;
+                f.Store.SetInt(SleepController.GuajiKey, 1);
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(StalePauses))]
+    public void OnlyAPauseRecordedUnderTheRulesCountsAndAResumeUsesItUp(string why, Action<GameSceneFixture> before)
+    {
+        var f = Running();
+        before(f);
+        var start = f.Game.Time.Time;
+        Life(f).RaisePaused(false);
+        Frames(f, 1f);
+        Assert.False(f.One<SleepController>().IsCatchingUp, why);
+        Assert.Equal(1f, f.Game.Time.TimeScale);
+        Assert.InRange(f.Game.Time.Time - start, 0.9, 1.1);
+    }
+
+    /// <summary>
+    /// An endless run saved on leaving the game, then the game started again <paramref name="closedFor"/> wall
+    /// seconds later and the run continued from the menu.
+    /// </summary>
+    private static GameSceneFixture ContinuedAfterClosing(int guaji, double closedFor)
+    {
+        var first = Running(guaji);
+        first.Wait(4.2f);
+        var savedAt = Clock(first).UtcSeconds;
+        first.One<SaveAndReload>().SaveBeforeExit();
+
+        var f = GameSceneFixture.Create(first.Store, GameMode.Endless);
+        Clock(f).UtcSeconds = savedAt + closedFor;
+        f.Wait(0.5f);
+        f.Tap("Canvas/Menu/ButtonContent/Begin");
+        f.Wait(0.3f);
+        f.Tap("Canvas/Menu/SelectModePanel/Panel/Mode1");
+        f.Tap("Canvas/Menu/SelectModePanel/Panel/ButtonContent1/Continue");
+        Assert.True(f.Menu.InRun);
+        return f;
+    }
+
+    [Theory]
+    // (idle setting, wall seconds the game was closed, game seconds replayed)
+    [InlineData(1, 300.0, 300.0)]
+    [InlineData(1, 7200.0, 1200.0)]
+    [InlineData(0, 300.0, 0.0)]
+    [InlineData(1, -3600.0, 0.0)]
+    public void AContinuedRunReplaysTheTimeSinceItsSlotWasSaved(int guaji, double closedFor, double replayed)
+    {
+        var f = ContinuedAfterClosing(guaji, closedFor);
+        var sleep = f.One<SleepController>();
+        var start = f.Game.Time.Time;
+        var money = f.Run.money;
+        Assert.Equal(replayed > 0, sleep.IsCatchingUp);
+        Frames(f, (float)(replayed / 100.0) + 0.1f);
+        Assert.False(sleep.IsCatchingUp);
+        Assert.Equal(1f, f.Game.Time.TimeScale);
+        // Replayed in full (or not at all), overshooting by at most the last frames' game time.
+        Assert.InRange(f.Game.Time.Time - start, replayed, replayed + 5.0);
+        var summary = f.One<AwaySummary>();
+        Assert.Equal(replayed > 0, summary.IsShowing);
+        if (replayed > 0)
+        {
+            Assert.StartsWith($"资金 {money}元 → {f.Run.money}元\n卖出 ", summary.Body!.Value);
+            // Gone by itself after a few real seconds.
+            Frames(f, AwaySummary.ShownSeconds + 0.1f);
+            Assert.False(summary.IsShowing);
+        }
+    }
+
+    [Fact]
+    public void TheSummaryCountsWhatTheReplaySold()
+    {
+        var f = Stall(3);
+        var before = AwaySummary.Standing.Now();
+        Away(f, 600);
+        Frames(f, 6.1f);
+        var after = AwaySummary.Standing.Now();
+        Assert.True(after.Sold > before.Sold);
+        var text = f.One<AwaySummary>().Body!.Value;
+        Assert.Equal($"资金 {before.Money}元 → {after.Money}元\n卖出 {after.Sold - before.Sold} 份，过去 {after.Day - before.Day} 天", text);
+        f.Tap("Canvas/AwaySummary");
+        Assert.False(f.One<AwaySummary>().IsShowing);
+    }
+
     [Fact]
     public void TheScreenIsKeptAwake() => Assert.True(Life(Running()).KeepAwake);
 

@@ -1,5 +1,7 @@
+using System.Numerics;
 using SnackStall.Economy;
 using SnackStall.Platform;
+using SnackStall.Profile;
 using SnackStall.Tests.State;
 
 namespace SnackStall.Tests.Economy;
@@ -176,5 +178,81 @@ public sealed class MarketTests
     {
         var c = PriceColour.Of(price, standard);
         Assert.Equal((r, g, b), (c.R, c.G, c.B));
+    }
+}
+
+/// <summary>Taps in the market while its offers refresh, pressed and released as the pointer does, in the real game scene.</summary>
+[Collection("Singletons")]
+public sealed class MarketRefreshTapTests
+{
+    private const string Offer = "Canvas/ModuleArea/Market/Panel/Content/0";
+    private const string BuyTen = "Canvas/ModuleArea/Market/BuyPanel/Panel/BuyTen";
+
+    private static (SnackStall.Tests.Frontend.GameSceneFixture F, Market Market) InTheMarket()
+    {
+        var f = SnackStall.Tests.Frontend.GameSceneFixture.Create(mode: GameMode.Endless);
+        f.NewRun(1);
+        f.Run.money = 100_000;
+        f.Tap("Canvas/TabBar/MarketTab");
+        f.Wait(0.5f);
+        return (f, f.One<Market>());
+    }
+
+    private static Vector2 Centre(SnackStall.Tests.Frontend.GameSceneFixture f, string path)
+    {
+        var p = f.Game.Scene.Find(path)!.Position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The timer runs out within the next tenth of a second.</summary>
+    private static void RefreshNow(SnackStall.Tests.Frontend.GameSceneFixture f, Market market)
+    {
+        var set = market.offerSet;
+        market.time = market.refreshTime - 0.01f;
+        f.Wait(0.1f);
+        Assert.Equal(set + 1, market.offerSet);
+    }
+
+    [Fact]
+    public void APressOnAnOfferReleasedAfterARefreshOpensNothing()
+    {
+        var (f, market) = InTheMarket();
+        var at = Centre(f, Offer);
+        f.Game.Press(at);
+        RefreshNow(f, market);
+        f.Game.Release(at);
+        f.Wait(0.5f);
+        Assert.Equal(System.Numerics.Vector3.Zero, market.BuyPanel!.LocalScale);
+        Assert.Contains(Market.Refreshed, f.Game.ToastLog);
+
+        // Pressed and released on the same offer set, the tap opens that offer.
+        f.Game.Press(at);
+        f.Game.Release(at);
+        f.Wait(0.5f);
+        Assert.Equal(System.Numerics.Vector3.One, market.BuyPanel.LocalScale);
+        Assert.Equal(market.Slots[0].id, market.currentId);
+    }
+
+    [Fact]
+    public void AnOpenBuyPanelWhoseOfferIsGoneSaysSoClosesAndBuysNothing()
+    {
+        var (f, market) = InTheMarket();
+        f.Tap(Offer);
+        f.Wait(0.5f);
+        var (id, price) = (market.currentId, market.currentPrice);
+        var money = f.Run.money;
+        var stock = f.Run.warehouse.GetValueOrDefault(id);
+        var buy = Centre(f, BuyTen);
+        f.Game.Press(buy);
+        // Drawn again until the offer (this material at this price) is gone from the set.
+        do
+            RefreshNow(f, market);
+        while (market.Slots.Any(s => s.id == id && s.price == price));
+        f.Game.Release(buy);
+        Assert.Equal(System.Numerics.Vector3.Zero, market.BuyPanel!.LocalScale);
+        Assert.Contains(Market.OfferGone, f.Game.ToastLog);
+        Assert.NotNull(f.Game.Tap(f.Game.Scene.Find(BuyTen)!));
+        Assert.Equal(money, f.Run.money);
+        Assert.Equal(stock, f.Run.warehouse.GetValueOrDefault(id));
     }
 }

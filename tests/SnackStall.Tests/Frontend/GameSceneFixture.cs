@@ -17,13 +17,17 @@ public sealed class GameSceneFixture
     public Menu Menu => Game.Scene.ComponentsOf<Menu>().Single();
     public T One<T>() where T : class => Game.Scene.ComponentsOf<T>().First();
 
-    public static GameSceneFixture Create(IProfileStore? store = null, int mode = GameMode.HundredDays)
+    public static GameSceneFixture Create(IProfileStore? store = null, int mode = GameMode.HundredDays, IAppLifecycle? lifecycle = null,
+        IAssets? assets = null)
     {
         LoadData.ResetForTests();
         Tuning.ResetForTests();
         GameMode.gameMode = mode;
         PlayerAttribute.getInstance().InitAttribute();
-        var game = GameSetup.Create(GameServices.Headless(store ?? new MemoryProfileStore(), seed: 11), GameSetup.GameScene);
+        var services = GameServices.Headless(store ?? new MemoryProfileStore(), seed: 11, assets);
+        if (lifecycle != null)
+            services = services with { Lifecycle = lifecycle };
+        var game = GameSetup.Create(services, GameSetup.GameScene);
         game.Advance(0.05f);
         return new GameSceneFixture(game);
     }
@@ -34,6 +38,13 @@ public sealed class GameSceneFixture
         One<SelectPlayer>().playerBuffId = character;
         Menu.NewGame();
         Game.Advance(0.05f);
+    }
+
+    /// <summary>Taps a node by its path as a player would; fails the test when the tap cannot reach it.</summary>
+    public void Tap(string path)
+    {
+        var node = Game.Scene.Find(path) ?? throw new InvalidOperationException($"no {path}");
+        Assert.Null(Game.Tap(node));
     }
 
     public void Wait(float seconds)

@@ -53,4 +53,40 @@ public sealed class FileLogTests : IDisposable
         Assert.Equal(written, text.Contains("存档成功"));
         Assert.Contains("stopped", text);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHeldLogWritesNothingUntilReleasedAndThenWhereItIsTold(bool elsewhere)
+    {
+        var path = Path.Combine(_dir.Path, "snackstall.log");
+        var refused = Path.Combine(_dir.Path, "snackstall-refused.log");
+        using var running = new FileLog(path, debug: false);
+        running.Write(LogKind.Info, "running copy: first line");
+        var second = FileLog.Held(path, debug: false);
+        second.Write(LogKind.Info, "second copy: starting");
+        running.Write(LogKind.Info, "running copy: second line");
+        Assert.DoesNotContain("second copy", File.ReadAllText(path));
+
+        second.Release(elsewhere ? refused : null);
+        second.Write(LogKind.Error, "second copy: profile in use");
+        second.Dispose();
+        running.Write(LogKind.Info, "running copy: third line");
+
+        var lines = File.ReadAllLines(path);
+        var own = lines.Where(l => l.Contains("running copy", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]);
+        Assert.Equal(["running copy: first line", "running copy: second line", "running copy: third line"], own);
+        Assert.Equal(elsewhere, !lines.Any(l => l.Contains("second copy", StringComparison.Ordinal)));
+        if (elsewhere)
+            Assert.Equal(2, File.ReadAllLines(refused).Length);
+    }
+
+    [Fact]
+    public void AHeldLogNeverReleasedWritesItsLinesToItsOwnFileWhenDisposed()
+    {
+        var path = Path.Combine(_dir.Path, "snackstall.log");
+        using (var log = FileLog.Held(path, debug: false))
+            log.Write(LogKind.Info, "glyph check only");
+        Assert.Contains("glyph check only", File.ReadAllText(path));
+    }
 }

@@ -95,7 +95,7 @@ internal sealed class CardFixture
         FrameLayout.BuildClockAndStock(canvas, 100f);
         SellLayout.Build(frame.ModuleArea, tuning);
         ResearchLayout.Build(frame.ModuleArea, tuning);
-        CollectionLayout.Build(frame.ModuleArea);
+        CollectionLayout.Build(frame.ModuleArea, SnackStall.Tables.Tuning.Default.Collection.CountEachPage);
         BuffCardLayout.Build(frame.ModuleArea, canvas);
         FrameLayout.BuildChanchan(canvas, frame);
         CollectionLayout.BuildSlotDetail(canvas);

@@ -219,3 +219,33 @@ public class CardTabNavigationTests
         Assert.Equal("拥有:0", tab.buffCard3Count!.Value);
     }
 }
+
+/// <summary>The collection's page size comes from data/tuning.json, in the real game scene.</summary>
+[Collection("Singletons")]
+public sealed class CollectionTuningTests
+{
+    /// <summary>The shipped files, with tuning.json's collection section replaced.</summary>
+    private sealed class TunedAssets(int countEachPage) : IAssets
+    {
+        private readonly FileAssets _files = new(FileAssets.FindDataDirectory());
+
+        public string? LoadText(string path) => path == Tuning.AssetPath
+            ? $$"""{ "collection": { "countEachPage": {{countEachPage}} } }"""
+            : _files.LoadText(path);
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(12)]
+    public void APageOfTheCollectionHoldsAsManyMealsAsTheTuningSays(int countEachPage)
+    {
+        var f = SnackStall.Tests.Frontend.GameSceneFixture.Create(assets: new TunedAssets(countEachPage));
+        f.NewRun(1);
+        f.Tap("Canvas/TabBar/CollectionTab");
+        f.Wait(0.5f);
+        var collection = f.One<Collection>();
+        Assert.True(collection.meals.Count > countEachPage);
+        Assert.Equal(countEachPage, collection.Content!.Children.Count(c => c.ActiveSelf && !c.IsDestroyed));
+        Assert.Equal((collection.meals.Count + countEachPage - 1) / countEachPage, collection.pageCount);
+    }
+}

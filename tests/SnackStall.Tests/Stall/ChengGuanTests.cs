@@ -324,6 +324,29 @@ public sealed class InspectorModeTests
         Assert.False(saver.saveCycle);
     }
 
+    [Fact]
+    public void WithTheTenMealChoiceOpenTooTheClockWaitsForBothPanels()
+    {
+        // Character 17 picks ten meals at the start; in the inspector mode the rules open over that choice.
+        var f = GameSceneFixture.Create(mode: GameMode.Inspector);
+        f.NewRun(17);
+        var sell = f.One<Sell>();
+        var saver = SaveAndReload.Find(f.Game)!;
+        var date = f.One<SnackStall.Calendar.Date>();
+        Assert.Null(f.Game.Tap(sell.ChengguanRulePanel!.Find("Panel/Confirm")!));
+        f.Wait(2f);
+        Assert.False(saver.saveCycle);
+        Assert.Equal(0f, date.time);
+
+        var entries = sell.SelectMealContentAtBegin!.Children.Take(10).ToList();
+        foreach (var entry in entries)
+            Assert.Null(f.Game.Tap(entry));
+        Assert.Null(f.Game.Tap(sell.ConfirmSelectMeal!));
+        Assert.True(saver.saveCycle);
+        f.Wait(1f);
+        Assert.True(date.time > 0f);
+    }
+
     [Theory]
     [InlineData(GameMode.HundredDays)]
     [InlineData(GameMode.Endless)]

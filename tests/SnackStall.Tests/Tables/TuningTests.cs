@@ -21,6 +21,15 @@ public class TuningTests
     }
 
     [Fact]
+    public void Components_made_without_the_layout_start_from_the_shipped_values()
+    {
+        var shipped = Tuning.Parse(new FileAssets(FileAssets.FindDataDirectory()).LoadText(Tuning.AssetPath)!);
+        Assert.Equal(shipped.Day.RefreshTime, new SnackStall.Calendar.Date().refreshTime);
+        Assert.Equal(shipped.Stocks.RefreshTime, new SnackStall.Square.Trade().refreshTime);
+        Assert.Equal(shipped.Collection.CountEachPage, new SnackStall.Profile.Collection().countEachPage);
+    }
+
+    [Fact]
     public void Keys_left_out_keep_their_defaults_and_given_keys_are_read()
     {
         var tuning = Tuning.Parse("""{ "market": { "refreshTime": 30 }, "stocks": { "list": [ { "name": "豆腐股份", "originPrice": 3.5 } ] } }""");
