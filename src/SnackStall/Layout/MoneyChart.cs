@@ -106,11 +106,11 @@ public static class MoneyChart
             var goalY = map.Y(goal);
             Ui.Rect(box, "Goal", 0, goalY, w, 4, Theme.Success);
             if (labels)
-                Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal), w / 2f - 130, goalY + 30, 260, 40, Theme.Small, Theme.Success, TextAlign.Right);
+                Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal), w / 2f - 130, goalY + 30, 260, 40, Theme.Small, Theme.SuccessInk, TextAlign.Right);
         }
         else if (goal > 0 && labels)
         {
-            Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal) + " ↑", w / 2f - 130, h / 2f + 30, 260, 40, Theme.Small, Theme.Success, TextAlign.Right);
+            Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal) + " ↑", w / 2f - 130, h / 2f + 30, 260, 40, Theme.Small, Theme.SuccessInk, TextAlign.Right);
         }
         var line = Ui.Node(box, "Money", 0, 0, w, h);
         if (history.Count == 1)

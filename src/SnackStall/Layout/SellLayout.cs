@@ -235,7 +235,6 @@ public static class SellLayout
         var picker = Ui.Node(view, "SelectMeal", 0, 0, 1080, 1500);
         picker.Tag = "SelectMeal";
         picker.LocalScale = Vector3.Zero;
-        WideLayout.CentrePopup(picker);
         Ui.Veil(picker);
         var panel = Ui.Panel(picker, "Panel", 0, 0, 960, 1300);
         Ui.Label(panel, "Title", "选择小吃", 0, 570, 600, 80, Theme.Heading);
@@ -254,7 +253,6 @@ public static class SellLayout
     {
         var panel = Ui.Node(view, "SelectMealPanel", 0, 0, 1080, 1500);
         panel.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
-        WideLayout.CentrePopup(panel);
         Ui.Veil(panel);
         var card = Ui.Panel(panel, "Panel", 0, 0, 1020, 1460);
         Ui.Label(card, "Title", "挑选十道开局小吃", 0, 650, 900, 80, Theme.Heading);

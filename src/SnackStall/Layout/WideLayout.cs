@@ -24,9 +24,6 @@ public static class WideLayout
     /// <summary>The zoom of a 1080 × 1500 module view (and the stall) in its column.</summary>
     public const float ColumnZoom = AreaHeight / FrameLayout.ModuleAreaHeight;
 
-    /// <summary>The zoom of a module's pop-up, centred on the canvas over the columns.</summary>
-    public const float PopupZoom = 0.72f;
-
     /// <summary>The tallest a centred card may stand on the wide canvas.</summary>
     private const float CardRoom = 1040f;
 
@@ -71,27 +68,39 @@ public static class WideLayout
         canvas.PlaceWide(0, 0, Game.WideWidth, Game.WideHeight);
         if (canvas.Child("ModuleArea") is { } area)
             PlaceModules(area);
-        PlaceChildren(canvas);
+        PlaceChildren(canvas, asOne: false);
     }
 
-    private static void PlaceChildren(Node page)
+    private static bool Page(Node node) => node.Name == "Veil" || FullScreen(node);
+
+    private static float Reach(Node child) => 2f * (MathF.Abs(child.LocalPosition.Y) + child.Size.Y / 2f);
+
+    /// <summary>
+    /// What stands on a tall page is squeezed toward its middle as one, so nothing on it comes to overlap; the
+    /// canvas's own children (notices, holders) are unrelated and each squeezed as far as it needs.
+    /// </summary>
+    private static void PlaceChildren(Node page, bool asOne = true)
     {
+        var reach = 1f;
         foreach (var child in page.Children)
         {
+            if (child.GetComponent<Placement>() == null && !Page(child))
+                reach = MathF.Max(reach, Reach(child));
+        }
+        foreach (var child in page.Children)
+        {
+            var zoom = MathF.Min(1f, CardRoom / (asOne ? reach : MathF.Max(1f, Reach(child))));
             if (child.GetComponent<Placement>() != null)
             {
                 PlaceInside(child);
                 continue;
             }
-            if (child.Name == "Veil" || FullScreen(child))
+            if (Page(child))
             {
                 child.PlaceWideOnCanvas(0, 0, Game.WideWidth, Game.WideHeight, 1f);
                 PlaceChildren(child);
                 continue;
             }
-            // Content of a tall page: as far from the middle as it reaches, squeezed toward it to fit.
-            var reach = 2f * (MathF.Abs(child.LocalPosition.Y) + child.Size.Y / 2f);
-            var zoom = MathF.Min(1f, CardRoom / MathF.Max(1f, reach));
             if (zoom < 1f)
                 child.PlaceWide(child.LocalPosition.X * zoom, child.LocalPosition.Y * zoom, child.Size.X, child.Size.Y, zoom);
             PlaceInside(child);
@@ -115,26 +124,24 @@ public static class WideLayout
         }
     }
 
-    /// <summary>Every view of the module area in the right column; what opens over a view centred on the screen.</summary>
+    /// <summary>
+    /// Every view of the module area in the right column. What opens over a view opens over its own column,
+    /// and its veil dims that column only: the stall sells on in view while the market's purchase panel is open,
+    /// and the market stays at hand while a slot's meal is chosen.
+    /// </summary>
     private static void PlaceModules(Node area)
     {
-        var viewSize = new Vector2(Game.CanvasWidth, FrameLayout.ModuleAreaHeight);
         foreach (var view in area.Children)
         {
             if (view.GetComponent<Placement>() == null)
                 view.PlaceWide(ModuleX, view.LocalPosition.Y, view.Size.X, view.Size.Y, ColumnZoom);
             foreach (var inner in view.SelfAndDescendants().Skip(1))
             {
-                if (inner.GetComponent<Placement>() == null && inner.Size == viewSize && inner.Name != "Veil")
-                    CentrePopup(inner);
+                if (inner.GetComponent<Placement>() == null && inner.Name == "Veil")
+                    inner.PlaceWideOnCanvas(view.GetComponent<Placement>()!.For(Shape.Wide).Position.X, AreaY,
+                        view.Size.X * ColumnZoom, view.Size.Y * ColumnZoom, 1f);
             }
         }
     }
 
-    /// <summary>
-    /// A module's pop-up (a node the size of its view inside it): centred on the canvas over both columns at
-    /// <see cref="PopupZoom"/>, its veil over the whole screen.
-    /// </summary>
-    public static void CentrePopup(Node popup) =>
-        popup.PlaceWideOnCanvas(0, AreaY / 2f, popup.Size.X, popup.Size.Y, PopupZoom);
 }

@@ -179,6 +179,9 @@ public sealed class Node
         if (TickRules.Walked(component))
             TickingChanged(Scene);
         component.Awake();
+        // Made while a scene placed for another shape runs (a row, a score label): it learns the shape at once.
+        if (component is IShapeAware aware && Scene is { } scene && scene.Game.Scene == scene && scene.Game.Shape != Shape.Portrait)
+            aware.ShapeChanged(scene.Game.Shape);
         return component;
     }
 

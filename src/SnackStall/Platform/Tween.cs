@@ -167,6 +167,17 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>Whether a tween is running on the node now (a transition: what it shows is not its resting look).</summary>
+    public bool IsTweening(Node node)
+    {
+        foreach (var t in _active)
+        {
+            if (t.Target == node && !t.IsComplete && !t.IsKilled)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Moves the start and end of the node's running local moves by <paramref name="delta"/> (a node re-placed mid-flight).</summary>
     internal void ShiftMoves(Node node, Vector3 delta)
     {

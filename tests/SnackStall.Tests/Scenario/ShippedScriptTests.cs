@@ -37,6 +37,13 @@ public class ShippedScriptTests
     [MemberData(nameof(Scripts))]
     public void ScriptPassesHeadless(string name, Shape shape)
     {
+        var result = Run(name, shape);
+        Assert.True(result.Passed, result.Failure);
+    }
+
+    /// <summary>Runs a shipped script on a fresh game placed for <paramref name="shape"/>, calling <paramref name="screenshot"/> at its screenshots.</summary>
+    public static ScenarioResult Run(string name, Shape shape, Action<Game>? created = null, Action<string>? screenshot = null)
+    {
         LoadData.ResetForTests();
         Tuning.ResetForTests();
         GameMode.gameMode = GameMode.HundredDays;
@@ -44,7 +51,7 @@ public class ShippedScriptTests
         SnackStall.State.PlayerAttribute.getInstance().InitAttribute();
         var game = GameSetup.Create(GameServices.Headless(new MemoryProfileStore(), 1));
         game.SetShape(shape);
-        var result = new ScenarioRunner(game).Run(ScenarioScript.Load(Path.Combine(ScriptsDirectory(), name)));
-        Assert.True(result.Passed, result.Failure);
+        created?.Invoke(game);
+        return new ScenarioRunner(game, screenshot).Run(ScenarioScript.Load(Path.Combine(ScriptsDirectory(), name)));
     }
 }
