@@ -83,14 +83,14 @@ public sealed class RunStats : Component
 
     /// <summary>
     /// The line under the chart: the money at the end of the last day and, against a goal, what it still lacks
-    /// ("第100天结束时 987,654元，距目标还差 12,346元") or the goal it reached.
+    /// ("第100天结束时 987,654元，还差 12,346元") or the goal it reached.
     /// </summary>
     public static string SummaryText(int day, long money, long goal)
     {
         var text = "第" + day.ToString(CultureInfo.InvariantCulture) + "天结束时 " + Yuan.Format(money);
         if (goal <= 0)
             return text;
-        return money < goal ? text + "，距目标还差 " + Yuan.Format(goal - money) : text + "，目标 " + Yuan.Format(goal);
+        return money < goal ? text + "，还差 " + Yuan.Format(goal - money) : text + "，目标 " + Yuan.Format(goal);
     }
 
     private static void DrawTopMeals(Node list, RunHistory history)

@@ -136,10 +136,10 @@ public static class MoneyChart
             // A small chart has no room outside its box: the ends of both axes are named inside it, on chips over
             // the line, under the band its owner may lay along the top.
             var names = Ui.Node(box, "AxisNames", 0, 0, w, h);
-            AxisName(names, "TopLabel", ChartMap.Grouped(map.Top), -w / 2f + 70, h / 2f - 70, TextAlign.Left);
-            AxisName(names, "BottomLabel", ChartMap.Grouped(map.Bottom), -w / 2f + 70, -h / 2f + 60, TextAlign.Left);
-            AxisName(names, "FirstDay", "第" + map.FirstDay + "天", -w / 2f + 70, -h / 2f + 22, TextAlign.Left);
-            AxisName(names, "LastDay", "第" + history.Days[^1] + "天", w / 2f - 70, -h / 2f + 22, TextAlign.Right);
+            AxisName(names, "TopLabel", ChartMap.Grouped(map.Top), -w / 2f + 86, h / 2f - 70, TextAlign.Left);
+            AxisName(names, "BottomLabel", ChartMap.Grouped(map.Bottom), -w / 2f + 86, -h / 2f + 60, TextAlign.Left);
+            AxisName(names, "FirstDay", "第" + map.FirstDay + "天", -w / 2f + 86, -h / 2f + 22, TextAlign.Left);
+            AxisName(names, "LastDay", "第" + history.Days[^1] + "天", w / 2f - 86, -h / 2f + 22, TextAlign.Right);
         }
         if (labels)
         {
@@ -150,7 +150,7 @@ public static class MoneyChart
 
     private static void AxisName(Node parent, string name, string text, float x, float y, TextAlign align)
     {
-        var chip = Ui.Rect(parent, name, x, y, 124, 34, Rgba.Hex("#FFFDF7").WithAlpha(0.85f), 8);
-        Ui.Label(chip.Node, "Text", text, 0, 0, 116, 32, Theme.Small, Theme.TextSecondary, align);
+        var chip = Ui.Rect(parent, name, x, y, 156, 36, Rgba.Hex("#FFFDF7").WithAlpha(0.85f), 8);
+        Ui.Label(chip.Node, "Text", text, 0, 0, 148, 34, Theme.Small, Theme.TextSecondary, align);
     }
 }

@@ -294,8 +294,8 @@ public static class SellLayout
         for (var i = 0; i < 4; i++)
             Ui.Picture(level, "Star" + i, "ui/star", -90 + i * 60, 0, 50, 50).Color = MealInSelect.StarOff;
         entry.Level = level;
-        entry.Figures = Ui.Label(node, "Figures", "", 0, -76, 410, 30, 24, Theme.TextOnPanel);
-        entry.Materials = Ui.Label(node, "Materials", "", 0, -102, 410, 26, 22, Theme.TextSecondary);
+        entry.Figures = Ui.Label(node, "Figures", "", 0, -72, 410, 34, Theme.Small, Theme.TextOnPanel);
+        entry.Materials = Ui.Label(node, "Materials", "", 0, -100, 410, 30, 26, Theme.TextSecondary);
         node.AddComponent(entry);
         return node;
     }

@@ -30,6 +30,10 @@ public sealed class Trade : Component
 
     /// <summary>The holding's profit or loss at the current price, in the detail panel.</summary>
     public Text? StockProfit;
+
+    /// <summary>The rise and fall colours deepened for small text on the cream panel.</summary>
+    public static readonly Rgba ProfitUp = Rgba.Hex("#B3122E");
+    public static readonly Rgba ProfitDown = Rgba.Hex("#2F6E0C");
     public Text? StockMinPrice;
     public Text? StockMaxPrice;
     public Node? Prediction;
@@ -186,8 +190,8 @@ public sealed class Trade : Component
             StockProfit.Value = ProfitText(stock.currentPrice, stock.have, stock.totalAmount);
             StockProfit.Color = Profit(stock.currentPrice, stock.have, stock.totalAmount) switch
             {
-                > 0 => Stock.Rise,
-                < 0 => Stock.Fall,
+                > 0 => ProfitUp,
+                < 0 => ProfitDown,
                 _ => Stock.Neutral,
             };
         }

@@ -46,8 +46,8 @@ public sealed class MealInSelect : Component
         var cycle = BarText.FloatAt(meal.cycleLevel, level);
         if (Figures != null)
         {
-            Figures.Value = price.ToString(CultureInfo.InvariantCulture) + "元 · " + cycle.ToString("0.#", CultureInfo.InvariantCulture)
-                + "秒 · 净赚" + Yuan.Format(EarningsPerMinute(price, cycle, meal.spend, run.currentPrice)) + "/分";
+            Figures.Value = price.ToString(CultureInfo.InvariantCulture) + "元/" + cycle.ToString("0.#", CultureInfo.InvariantCulture)
+                + "秒 · 赚" + Yuan.Format(EarningsPerMinute(price, cycle, meal.spend, run.currentPrice)) + "/分";
         }
         if (Materials != null)
             Materials.Value = SpendText(meal.spend);

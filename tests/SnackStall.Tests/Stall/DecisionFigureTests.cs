@@ -56,7 +56,7 @@ public class DecisionFigureTests
         sell.AddMeal();
         f.Game.Advance(0.5f);
         var entry = f.Game.Scene.Find("Canvas/ModuleArea/Sell/SelectMeal/Panel/Content/Entry")!;
-        Assert.Matches(@"^\d+元 · [\d.]+秒 · 净赚-?[\d,]+元/分$", entry.Child("Figures")!.GetComponent<SnackStall.Platform.Text>()!.Value);
+        Assert.Matches(@"^\d+元/[\d.]+秒 · 赚-?[\d,]+元/分$", entry.Child("Figures")!.GetComponent<SnackStall.Platform.Text>()!.Value);
         Assert.Equal("面粉×1 小葱×1", entry.Child("Materials")!.GetComponent<SnackStall.Platform.Text>()!.Value);
         sell.PlaceMeal(0, 5);
         f.Game.Advance(0.05f);
