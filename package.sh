@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds downloads a player can start without the .NET SDK: one self-contained, trimmed, single-file build per
-# platform, compiled ahead of time (ReadyToRun) so the first frame comes sooner, with data/ beside the
-# executable, under out/release/<rid>/, and an archive per platform.
+# platform, compiled ahead of time (ReadyToRun) so the first frame comes sooner, with data/ and assets/ (pictures,
+# font, licences) beside the executable, under out/release/<rid>/, and an archive per platform.
 #   ./package.sh                  linux-x64 win-x64 osx-arm64 osx-x64
 #   ./package.sh linux-x64        only the given platforms
 set -euo pipefail
@@ -32,6 +32,8 @@ publish() { # rid folder
   [[ "$exe" == *.exe ]] && ext=".exe"
   mv "$exe" "$2/SnackStall$ext"
   cp -r "$root/data" "$2/data"
+  # Pictures, the bundled font and their licences; the game looks for assets/ beside its executable.
+  cp -r "$root/assets" "$2/assets"
 }
 
 zip_folder() { # folder archive

@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
-# Play: makes sure a CJK font is present, then starts the game window.
+# Play: starts the game window. The game draws with its own font (assets/fonts); only a checkout without it
+# needs a system CJK font, installed here with apt where possible.
 set -euo pipefail
 cd "$(dirname "$0")"
 
-if [ "$(uname -s)" = "Linux" ] && command -v fc-list >/dev/null 2>&1 && [ -z "$(fc-list :lang=zh file 2>/dev/null)" ]; then
+if [ ! -f assets/fonts/SnackStallSans.otf ] && [ "$(uname -s)" = "Linux" ] && command -v fc-list >/dev/null 2>&1 && [ -z "$(fc-list :lang=zh file 2>/dev/null)" ]; then
   echo "No CJK font found; the game needs one to draw its Chinese text."
   if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
     apt-get install -y fonts-noto-cjk

@@ -45,6 +45,10 @@ dotnet run --project tools/ContentGen --no-build -- --check
 log "unit tests"
 dotnet test SnackStall.sln --no-build
 
+log "pictures: every sprite the tables and screens name has one, every file decodes, the map and the files agree"
+# Offline: the pictures and assets/art.csv are committed; tools/art/make-art.sh (npm) only remakes them.
+dotnet test tests/SnackStall.Tests --no-build --filter "FullyQualifiedName~SnackStall.Tests.Desktop.ArtMapTests"
+
 log "headless scenarios, in the tall and the wide placement"
 sim=(dotnet "$root/src/SnackStall.Sim/bin/Debug/net10.0/SnackStall.Sim.dll")
 for script in scripts/*.script; do
@@ -92,6 +96,11 @@ profile=$(mktemp -d)
 (cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
     --profile-dir "$profile" --font "$droid" --glyph-check "$shots/glyphs-digitless-first.png")
 rm -rf "$profile"
+log "bundled font: it alone draws every character of the tables and the code, with no system font asked"
+profile=$(mktemp -d)
+(cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
+    --profile-dir "$profile" --no-system-fonts --glyph-check "$shots/glyphs-bundled-only.png")
+rm -rf "$profile"
 # A stop signal leaves like the window's close: one flush, "stopped" in the log, exit code 0. With the terms
 # already accepted the menu opens by itself; its character unlocks wait for a flush, so they show whether one happened.
 for signal in TERM INT HUP; do
@@ -117,20 +126,25 @@ release="$root/out/release"
 # Listed once into a variable: grep -q closing a pipe early would fail the listing under pipefail.
 winlist=$(unzip -l "$release/SnackStall-$version-win-x64.zip")
 maclist=$(tar -tzf "$release/SnackStall-$version-osx-arm64.tar.gz")
-for entry in SnackStall/SnackStall.exe SnackStall/data/Meal.csv; do
+for entry in SnackStall/SnackStall.exe SnackStall/data/Meal.csv SnackStall/assets/art.csv SnackStall/assets/fonts/SnackStallSans.otf \
+    SnackStall/assets/pictures/1f35c.png SnackStall/assets/licenses/fluent-emoji.txt SnackStall/assets/licenses/noto-sans-cjk.txt; do
   grep -q "$entry" <<<"$winlist" || { echo "the Windows archive lacks $entry" >&2; exit 1; }
 done
-for entry in SnackStall.app/Contents/MacOS/SnackStall SnackStall.app/Contents/MacOS/data/Meal.csv SnackStall.app/Contents/Info.plist; do
+for entry in SnackStall.app/Contents/MacOS/SnackStall SnackStall.app/Contents/MacOS/data/Meal.csv SnackStall.app/Contents/Info.plist \
+    SnackStall.app/Contents/MacOS/assets/fonts/SnackStallSans.otf SnackStall.app/Contents/MacOS/assets/licenses/noto-sans-cjk.txt; do
   grep -q "$entry" <<<"$maclist" || { echo "the macOS archive lacks $entry" >&2; exit 1; }
 done
-# The Linux download must play on its own: unpack it away from the source tree and run the packaged binary.
+# The Linux download must play on its own: unpack it away from the source tree and run the packaged binary, drawing
+# with its bundled font only, as on a machine with no Chinese font installed.
 unpacked=$(mktemp -d)
 tar -xzf "$release/SnackStall-$version-linux-x64.tar.gz" -C "$unpacked"
 "${sim[@]}" --png-not-blank "$unpacked/SnackStall/snackstall.png" 16
 cp scripts/selling.script "$unpacked/play.script"
 profile=$(mktemp -d)
 (cd "$unpacked" && xvfb-run -a -s "-screen 0 1280x1024x24" ./SnackStall/SnackStall \
-    --profile-dir "$profile" --script play.script --screenshot "$unpacked/packaged.png")
+    --profile-dir "$profile" --no-system-fonts --script play.script --screenshot "$unpacked/packaged.png")
+grep -q "SnackStallSans.otf" "$profile/snackstall.log" || { echo "the packaged game did not draw with its bundled font" >&2; exit 1; }
+grep -q "sprites have pictures" "$profile/snackstall.log" || { echo "the packaged game found no pictures" >&2; exit 1; }
 "${sim[@]}" --png-not-blank "$unpacked/packaged.png" 16
 rm -rf "$unpacked" "$profile"
 

@@ -12,7 +12,8 @@ public sealed class HostOptions
           --screenshot FILE     save a PNG of the last frame before quitting (at frame N with --frames)
           --script FILE         run a scenario script, one step per frame; exit 0 when it passes, 1 when it fails
           --seed N              seed of the game's random source
-          --font PATH           font file to use (.ttf, .otf or .ttc) instead of searching the system
+          --font PATH           font file to draw with first (.ttf, .otf or .ttc), before the bundled one
+          --no-system-fonts     draw only with the bundled font (and --font): what a machine without fonts shows
           --bench-frames N      draw N frames after a warm-up (after --script, if given) and print logic and draw times
           --bench-views N       set up each heavy view (scripts/bench/VIEW.script), draw N frames of it and print
                                 the median and p95 frame time per view
@@ -37,6 +38,7 @@ public sealed class HostOptions
     public string? Script { get; private set; }
     public int? Seed { get; private set; }
     public string? Font { get; private set; }
+    public bool NoSystemFonts { get; private set; }
     public int? BenchFrames { get; private set; }
     public int? BenchViews { get; private set; }
     public List<string> BenchViewNames { get; } = new();
@@ -102,6 +104,9 @@ public sealed class HostOptions
                         break;
                     case "--font":
                         o.Font = Value();
+                        break;
+                    case "--no-system-fonts":
+                        o.NoSystemFonts = true;
                         break;
                     case "--bench-frames":
                         o.BenchFrames = Count();

@@ -27,8 +27,12 @@ if (options.WriteIcon != null)
 SnackStall.Desktop.Loop.CodeWarmup.Start(typeof(SnackStall.Platform.Game).Assembly, typeof(SnackStallHost).Assembly);
 
 var notes = new List<string>();
-var required = FontCoverage.Required(FontCoverage.TableTexts(SnackStall.Platform.FileAssets.FindDataDirectory()));
-var font = FontLocator.Find(options.Font, required, notes);
+var dataDirectory = SnackStall.Platform.FileAssets.FindDataDirectory();
+var required = FontCoverage.Required(FontCoverage.GameTexts(dataDirectory));
+var bundled = FontLocator.Bundled(SnackStall.Desktop.Sprites.SpriteFactory.DefaultAssetDirectories(dataDirectory));
+if (bundled == null)
+    notes.Add($"no bundled font ({FontLocator.BundledFile}) beside the game or its data");
+var font = FontLocator.Find(options.Font, required, notes, bundled, !options.NoSystemFonts);
 if (font == null)
 {
     foreach (var note in notes)

@@ -152,7 +152,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             _fonts.AddFont(face.Data);
         if (_options.GlyphCheck != null)
         {
-            var required = FontCoverage.Required(FontCoverage.TableTexts(FileAssets.FindDataDirectory()));
+            var required = FontCoverage.Required(FontCoverage.GameTexts(FileAssets.FindDataDirectory()));
             var blank = GlyphCheck.Run(GraphicsDevice, _fonts, required, _options.GlyphCheck);
             Console.WriteLine(blank.Count == 0
                 ? $"glyph check: every character drawn ({_font.Describe()}); sheet {_options.GlyphCheck}"

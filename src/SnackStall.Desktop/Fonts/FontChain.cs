@@ -60,6 +60,35 @@ public static class FontCoverage
         return set.ToList();
     }
 
+    /// <summary>
+    /// Everything the game may draw: the content tables of <paramref name="dataDirectory"/> and the string literals
+    /// of the game's own code and of this host (views, toasts, panels, the error screen), read from their metadata.
+    /// </summary>
+    public static IEnumerable<string> GameTexts(string dataDirectory) =>
+        TableTexts(dataDirectory).Concat(CodeTexts(typeof(SnackStall.Platform.Game).Assembly)).Concat(CodeTexts(typeof(FontCoverage).Assembly));
+
+    /// <summary>The string literals of an assembly (its user-string heap), read from the loaded metadata, so also in a single-file build.</summary>
+    public static unsafe IEnumerable<string> CodeTexts(System.Reflection.Assembly assembly)
+    {
+        var texts = new List<string>();
+        if (!System.Reflection.Metadata.AssemblyExtensions.TryGetRawMetadata(assembly, out var blob, out var length))
+            return texts;
+        var reader = new System.Reflection.Metadata.MetadataReader(blob, length);
+        var handle = System.Reflection.Metadata.Ecma335.MetadataTokens.UserStringHandle(1);
+        while (!handle.IsNil)
+        {
+            var text = reader.GetUserString(handle);
+            if (!IsTable(text))
+                texts.Add(text);
+            handle = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetNextHandle(reader, handle);
+        }
+        return texts;
+    }
+
+    /// <summary>A string the compiler made for its own use (a character-class table of a generated regex), never drawn.</summary>
+    private static bool IsTable(string text) =>
+        text.Any(c => c < ' ' && c is not ('\n' or '\r' or '\t') || c is '\uFFFE' or '\uFFFF');
+
     /// <summary>The texts of the content tables in a data folder (every .csv in it); none when it cannot be read.</summary>
     public static IEnumerable<string> TableTexts(string dataDirectory)
     {

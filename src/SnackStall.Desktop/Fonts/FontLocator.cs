@@ -39,9 +39,23 @@ public static class FontLocator
     /// <summary>A character every player-facing screen uses; a font without it is useless here.</summary>
     public const char ProbeCharacter = FontCoverage.ProbeCharacter;
 
-    public const string NotFoundMessage =
-        "No CJK font found. Install one, e.g. `sudo apt install fonts-noto-cjk` (Debian/Ubuntu) or " +
-        "`fonts-wqy-microhei`, or pass --font PATH.";
+    /// <summary>The face that ships with the game, under the assets folder.</summary>
+    public const string BundledFile = "fonts/SnackStallSans.otf";
+
+    /// <summary>What to do when neither the bundled face nor a system one draws Chinese, in the player's own system's terms.</summary>
+    public static string NotFoundMessage => "No font that draws Chinese was found: the game's own font ("
+        + BundledFile + " in its assets folder) is missing or damaged, so unpack the download again, or install a Chinese font: "
+        + (OperatingSystem.IsWindows()
+            ? "Settings → Time & language → Language & region → Add a language → 中文(简体), with its language pack (Microsoft YaHei)"
+            : OperatingSystem.IsMacOS()
+                ? "macOS ships PingFang; if it was removed, restore it with Font Book (File → Restore Standard Fonts)"
+                : "`sudo apt install fonts-noto-cjk` (Debian, Ubuntu), `sudo dnf install google-noto-sans-cjk-fonts` (Fedora) "
+                    + "or `sudo pacman -S noto-fonts-cjk` (Arch)")
+        + "; or pass --font PATH.";
+
+    /// <summary>The bundled face in the first assets folder that has it; null when none does.</summary>
+    public static string? Bundled(IEnumerable<string> assetDirectories) =>
+        assetDirectories.Select(d => Path.Combine(d, BundledFile)).FirstOrDefault(File.Exists);
 
     /// <summary>Faces with Latin digits and letters, asked for only when the CJK faces miss some of them.</summary>
     private static readonly string[] LinuxLatinFiles =
@@ -98,18 +112,28 @@ public static class FontLocator
     /// system CJK face; then system faces for whatever it lacks. Null when there is no usable CJK face.
     /// <paramref name="notes"/> collects why candidates were passed over.
     /// </summary>
-    public static FontChain<LoadedFont>? Find(string? explicitPath, IReadOnlyList<int> required, List<string> notes)
+    /// <remarks>
+    /// The bundled face (<paramref name="bundledPath"/>) comes next, before any system face, so the game looks the
+    /// same everywhere; with <paramref name="systemFonts"/> false no system face is asked for at all.
+    /// </remarks>
+    public static FontChain<LoadedFont>? Find(string? explicitPath, IReadOnlyList<int> required, List<string> notes,
+        string? bundledPath = null, bool systemFonts = true)
     {
-        var latin = Loaded(LatinCandidates(), notes);
+        var latin = systemFonts ? Loaded(LatinCandidates(), notes) : [];
+        var bundled = bundledPath == null ? null : TryLoad(bundledPath, notes);
+        IEnumerable<LoadedFont> System(string? skip) =>
+            systemFonts ? Loaded(Candidates().Where(p => skip == null || !SamePath(p, skip)), notes) : [];
         if (explicitPath != null)
         {
             var font = TryLoad(explicitPath, notes);
             if (font == null)
                 return null;
-            var others = Loaded(Candidates().Where(p => !SamePath(p, explicitPath)), notes);
-            return FontCoverage.Choose([font], others.Concat(latin), required, notes);
+            var rest = bundled == null ? System(explicitPath) : System(explicitPath).Prepend(bundled);
+            return FontCoverage.Choose([font], rest.Concat(latin), required, notes);
         }
-        return FontCoverage.Choose(Loaded(Candidates(), notes), latin, required, notes);
+        if (bundled != null)
+            return FontCoverage.Choose([bundled], System(bundledPath).Concat(latin), required, notes);
+        return FontCoverage.Choose(System(null), latin, required, notes);
     }
 
     private static IEnumerable<LoadedFont> Loaded(IEnumerable<string> paths, List<string> notes)

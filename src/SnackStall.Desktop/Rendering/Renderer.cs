@@ -835,8 +835,18 @@ public sealed class Renderer
             DrawBorder(image, f, -w / 2f, -h / 2f, w, h, radius, alpha, uniform);
         }
 
-        if (!string.IsNullOrEmpty(image.Glyph))
+        // A sprite with a picture (or an overlay) shows it where the letter would be; the letter stays for those without one.
+        var art = image.Overlay != null ? _sprites.Illustration(image.Overlay, overlay: true)
+            : image.Picture == null && image.Sprite != null ? _sprites.Illustration(image.Sprite) : null;
+        if (art != null)
+        {
+            if (fill >= 1f && opacity > 0.002f)
+                DrawIllustration(art, image, f, w, h, alpha);
+        }
+        else if (!string.IsNullOrEmpty(image.Glyph))
+        {
             DrawGlyph(node, image, f, alpha);
+        }
     }
 
     private void DrawSolid(Image image, Frame f, float w, float h, float radius, float fill, float alpha, float uniform)
@@ -1139,6 +1149,23 @@ public sealed class Renderer
         var layout = _text.Layout(text, text.Shown, text.FontSize, node.Size.X, node.Size.Y, text.Wrap, text.LineSpacing,
             text.Align, text.VAlign, _box.Scale);
         DrawLayout(layout, f, text.Color, alpha);
+    }
+
+    /// <summary>The share of a tile's shorter side its picture fills: the rim, ring or card frame stays in view.</summary>
+    private const float IllustrationShare = 0.78f;
+
+    /// <summary>A silhouette keeps a trace of the picture's shading, so it reads as a shape and not a hole.</summary>
+    private static readonly Rgba SilhouetteInk = new(58, 50, 56, 255);
+
+    private void DrawIllustration(Texture2D art, Image image, Frame f, float w, float h, float alpha)
+    {
+        var side = MathF.Min(w, h) * IllustrationShare;
+        // An overlay sits on a tinted disc or tile: it keeps its own colours, only the image's opacity applies.
+        var colour = image.OverlayDark ? Colours.Premultiplied(SilhouetteInk, alpha * image.Color.Alpha)
+            : image.Overlay != null ? Colours.Premultiplied(Rgba.White, alpha * image.Color.Alpha)
+            : Colours.Premultiplied(image.Color, alpha);
+        Quad(f, art, new Rectangle(0, 0, art.Width, art.Height), -side / 2f, -side / 2f, side, side, colour,
+            f.Flip ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
     }
 
     private void DrawGlyph(Node node, Image image, Frame f, float alpha)

@@ -55,6 +55,8 @@ public static class SceneSignature
             hash.Add(image.Shadow);
             hash.Add(image.GradientBottom);
             hash.Add(image.Glyph);
+            hash.Add(image.Overlay);
+            hash.Add(image.OverlayDark);
         }
         if (node.GetComponent<Text>() is { Enabled: true } text)
         {

@@ -7,9 +7,10 @@ namespace SnackStall.Desktop.Sprites;
 
 /// <summary>
 /// Textures by sprite path: a PNG at assets/&lt;path&gt;.png when one exists, else drawn by
-/// <see cref="SpritePainter"/>. Each path is made once. Painting is slow (a tile takes milliseconds), so
-/// every sprite the game's tables and screens name is painted at start-up on a worker thread and handed to
-/// the graphics device a few per frame; only a sprite nobody listed is painted when first drawn.
+/// <see cref="SpritePainter"/>; and the illustrations of <see cref="ArtMap"/>, one texture per picture however many
+/// sprites show it. Each is made once. Painting and decoding are slow (a tile takes milliseconds), so every sprite
+/// the game's tables and screens name is made at start-up on a worker thread and handed to the graphics device a
+/// few per frame; only a sprite nobody listed is made when first drawn.
 /// </summary>
 public sealed partial class SpriteFactory : IDisposable
 {
@@ -18,7 +19,22 @@ public sealed partial class SpriteFactory : IDisposable
     {
         "ui/logo", "ui/lightbulb", "ui/lock", "ui/chanchan", "ui/coin", "ui/cookpoint", "ui/star", "ui/plus",
         "ui/circle", "ui/steam", "ui/arrow-up", "ui/arrow-right", "ui/arrow-down", "ui/arrow-left", "ui/tick",
-        "ui/panel", "ui/result-win", "ui/result-lose", "Sprites/meal/lock",
+        "ui/panel", "ui/result-win", "ui/result-lose", "ui/inspector", "Sprites/meal/lock",
+        "ui/story/friend", "ui/story/you", "ui/story/contract", "ui/story/handshake", "ui/story/runaway",
+        "ui/story/money-flies", "ui/story/shocked", "ui/story/creditor", "ui/story/calendar", "ui/story/moneybag",
+        "ui/square/wheel", "ui/square/festival", "ui/square/trade", "ui/square/contest",
+        "ui/contest/wang", "ui/contest/li", "ui/contest/zhang",
+    };
+
+    /// <summary>
+    /// Sprites the painter draws on purpose, with no picture: shapes that are tinted by state (star, lock, arrows,
+    /// the string-light bulb), frames and backdrops, and the grey tile of a meal not yet owned.
+    /// </summary>
+    public static readonly IReadOnlySet<string> PaintedSprites = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "ui/logo", "ui/lightbulb", "ui/lock", "ui/cookpoint", "ui/star", "ui/plus", "ui/circle", "ui/steam",
+        "ui/arrow-up", "ui/arrow-right", "ui/arrow-down", "ui/arrow-left", "ui/tick", "ui/panel", "ui/result-win",
+        "ui/result-lose", "Sprites/meal/lock",
     };
 
     private readonly ConcurrentDictionary<string, Painted> _painted = new(StringComparer.Ordinal);
@@ -31,13 +47,31 @@ public sealed partial class SpriteFactory : IDisposable
     private readonly IReadOnlyList<string> _assetDirectories;
     private readonly Dictionary<string, Texture2D> _cache = new(StringComparer.Ordinal);
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Picture, Texture2D> _made = new();
+    private readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
+
+    /// <summary>Keys of decoded pictures in the worker's queue, apart from sprite paths.</summary>
+    private const string PictureKey = "picture:";
 
     public SpriteFactory(GraphicsDevice device, ILog log, IReadOnlyList<string> assetDirectories)
     {
         _device = device;
         _log = log;
         _assetDirectories = assetDirectories;
+        var faults = new List<string>();
+        Art = ArtMap.Load(assetDirectories, faults);
+        foreach (var fault in faults)
+            _log.Write(LogKind.Warning, fault);
+        _log.Write(LogKind.Info, Art.Folder == null ? "no picture map: every sprite is painted" : $"{Art.Count} sprites have pictures ({Art.Folder})");
     }
+
+    public ArtMap Art { get; }
+
+    /// <summary>
+    /// The picture shown on a tile, disc, portrait or card sprite in place of its letter, or with
+    /// <paramref name="overlay"/> the picture of any mapped sprite (an image's overlay); null when it has none.
+    /// </summary>
+    public Texture2D? Illustration(string sprite, bool overlay = false) =>
+        (overlay || ArtMap.IsBacked(sprite)) && Art.Find(sprite) is { } row ? Picture(row.Picture) : null;
 
     public int Count => _cache.Count;
 
@@ -56,7 +90,9 @@ public sealed partial class SpriteFactory : IDisposable
         if (_cache.TryGetValue(path, out var texture))
             return texture;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        texture = LoadFile(path) ?? (_painted.TryRemove(path, out var levels) ? Upload(levels) : Draw(path));
+        texture = LoadFile(path)
+            ?? (!ArtMap.IsBacked(path) && Art.Find(path) is { } row ? Picture(row.Picture) : null)
+            ?? (_painted.TryRemove(path, out var levels) ? Upload(levels) : Draw(path));
         _cache.Add(path, texture);
         MadeOnFrame++;
         MillisecondsOnFrame += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -80,32 +116,102 @@ public sealed partial class SpriteFactory : IDisposable
             var file = Path.Combine(dataDirectory, table);
             if (!File.Exists(file))
                 continue;
-            foreach (Match m in SpritePath().Matches(File.ReadAllText(file)))
+            var text = File.ReadAllText(file);
+            foreach (Match m in SpritePath().Matches(text))
                 paths.Add(m.Value);
+            if (table == "Meal.csv")
+                paths.AddRange(DarkMealSprites(text));
         }
         return paths.Distinct(StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>Dark meals show their own dark tile (see the game's meal art): one path per meal row whose ifDark column is 1.</summary>
+    private static IEnumerable<string> DarkMealSprites(string mealTable)
+    {
+        foreach (var line in mealTable.Split('\n').Skip(3))
+        {
+            var cells = line.Split(',', 6);
+            if (cells.Length > 4 && cells[4] == "1" && int.TryParse(cells[0], out var id))
+                yield return "Sprites/meal/dark/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     [GeneratedRegex("(?:Sprites|ui)/[A-Za-z0-9_/-]*[A-Za-z0-9_]")]
     private static partial Regex SpritePath();
 
-    /// <summary>Starts painting <paramref name="paths"/> on a worker thread; the rasters wait for <see cref="UploadPainted"/>.</summary>
+    /// <summary>
+    /// Starts painting <paramref name="paths"/> and decoding their pictures on a worker thread; the rasters wait for
+    /// <see cref="UploadPainted"/>. A path with neither a file nor a picture is logged: it shows its letter tile.
+    /// </summary>
     public void PaintInBackground(IReadOnlyList<string> paths)
     {
         var wanted = paths.Where(p => !_cache.ContainsKey(p) && FindFile(p) == null).ToList();
+        var unpictured = wanted.Where(p => Art.Find(p) == null && !PaintedSprites.Contains(p)).ToList();
+        if (Art.Folder != null && unpictured.Count > 0)
+            _log.Write(LogKind.Warning, $"no picture for {string.Join(", ", unpictured)}; their letter tiles stand in");
         var token = _stop.Token;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         _painting = Task.Run(() =>
         {
+            var decoded = new HashSet<string>(StringComparer.Ordinal);
             foreach (var path in wanted)
             {
                 if (token.IsCancellationRequested)
                     return;
+                var row = Art.Find(path);
+                if (row != null && decoded.Add(row.Picture) && Decode(row.Picture) is { } picture
+                    && _painted.TryAdd(PictureKey + row.Picture, picture))
+                    _ready.Enqueue(PictureKey + row.Picture);
+                if (row != null && !ArtMap.IsBacked(path))
+                    continue;
                 if (SpritePainter.Paint(path) is { } raster && _painted.TryAdd(path, new Painted(raster.Width, raster.Height, raster.ToMipChain())))
                     _ready.Enqueue(path);
             }
             PaintedAfterMs = clock.Elapsed.TotalMilliseconds;
         }, token);
+    }
+
+    /// <summary>The texture of a picture of the map, decoded now unless the worker already did; null when its file is unusable.</summary>
+    private Texture2D? Picture(string name)
+    {
+        if (_pictures.TryGetValue(name, out var texture))
+            return texture;
+        var painted = _painted.TryRemove(PictureKey + name, out var levels) ? levels : Decode(name);
+        texture = painted == null ? null : Upload(painted);
+        _pictures.Add(name, texture);
+        return texture;
+    }
+
+    /// <summary>
+    /// Turns straight-alpha RGBA bytes into the premultiplied texels the sprite batch blends, in place. A picture
+    /// is shown at most at its own size at 1080x1920, so it needs no mip levels, and no copy of it is kept.
+    /// </summary>
+    private static void Premultiply(byte[] rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var a = rgba[i + 3];
+            rgba[i] = (byte)((rgba[i] * a + 127) / 255);
+            rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+        }
+    }
+
+    /// <summary>Reads and decodes a picture file into premultiplied pixels (any thread); null, logged, when it cannot.</summary>
+    private Painted? Decode(string name)
+    {
+        var file = Art.PictureFile(name);
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Premultiply(image.Data);
+            return new Painted(image.Width, image.Height, [], image.Data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            _log.Write(LogKind.Warning, $"picture {file} cannot be loaded ({e.Message}); the sprite keeps its letter");
+            return null;
+        }
     }
 
     /// <summary>Makes textures of up to <paramref name="count"/> sprites the worker has painted (on the frame loop, which owns the device).</summary>
@@ -114,6 +220,15 @@ public sealed partial class SpriteFactory : IDisposable
         var made = 0;
         while (made < count && _ready.TryDequeue(out var path))
         {
+            if (path.StartsWith(PictureKey, StringComparison.Ordinal))
+            {
+                var name = path[PictureKey.Length..];
+                if (_pictures.ContainsKey(name) || !_painted.TryRemove(path, out var picture))
+                    continue;
+                _pictures.Add(name, Upload(picture));
+                made++;
+                continue;
+            }
             if (_cache.ContainsKey(path) || !_painted.TryRemove(path, out var levels))
                 continue;
             _cache.Add(path, Upload(levels));
@@ -188,11 +303,17 @@ public sealed partial class SpriteFactory : IDisposable
         return Upload(new Painted(raster.Width, raster.Height, raster.ToMipChain()));
     }
 
-    /// <summary>A painted sprite waiting for the device: its size and mip levels.</summary>
-    private sealed record Painted(int Width, int Height, List<uint[]> Levels);
+    /// <summary>A sprite waiting for the device: its size and either the painted mip levels or a picture's pixels.</summary>
+    private sealed record Painted(int Width, int Height, List<uint[]> Levels, byte[]? Pixels = null);
 
     private Texture2D Upload(Painted painted)
     {
+        if (painted.Pixels is { } pixels)
+        {
+            var picture = new Texture2D(_device, painted.Width, painted.Height, false, SurfaceFormat.Color);
+            picture.SetData(pixels);
+            return picture;
+        }
         var levels = painted.Levels;
         var texture = new Texture2D(_device, painted.Width, painted.Height, levels.Count > 1, SurfaceFormat.Color);
         for (var i = 0; i < levels.Count && i < texture.LevelCount; i++)
@@ -214,6 +335,9 @@ public sealed partial class SpriteFactory : IDisposable
         foreach (var t in _cache.Values)
             t.Dispose();
         _cache.Clear();
+        foreach (var t in _pictures.Values)
+            t?.Dispose();
+        _pictures.Clear();
         foreach (var (_, t) in _made)
             t.Dispose();
         _made.Clear();

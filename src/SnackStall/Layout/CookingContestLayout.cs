@@ -25,6 +25,9 @@ public static class CookingContestLayout
         ("王师傅", "王", Rgba.Hex("#C0504D")), ("李大厨", "李", Rgba.Hex("#4F81BD")), ("张阿姨", "张", Rgba.Hex("#9BBB59")),
     ];
 
+    /// <summary>The opponents' portraits, by seat.</summary>
+    public static readonly string[] OpponentPictures = ["ui/contest/wang", "ui/contest/li", "ui/contest/zhang"];
+
     public static CookingContest Build(Node area, Tuning tuning, Date? date)
     {
         var (view, panel) = Ui.ModuleView(area, "CookingContestView");
@@ -100,7 +103,16 @@ public static class CookingContestLayout
         var x = Columns[k];
         var (name, glyph, colour) = Opponents[k];
         var player = Ui.Node(panel, "Player" + (k + 1), x, 430, 120, 120);
-        player.AddComponent(new Image { Color = colour, CornerRadius = 60, Glyph = glyph, BorderColor = Rgba.White, BorderWidth = 5, Shadow = true });
+        player.AddComponent(new Image
+        {
+            Color = colour,
+            CornerRadius = 60,
+            Glyph = glyph,
+            Overlay = OpponentPictures[k],
+            BorderColor = Rgba.White,
+            BorderWidth = 5,
+            Shadow = true,
+        });
         Ui.Label(player, "Name", name, 0, -82, 240, 44, Theme.Small, Theme.TextOnPanel);
         contest.Players[k] = player;
 

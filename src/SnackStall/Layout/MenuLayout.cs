@@ -28,7 +28,9 @@ public static class MenuLayout
             var bulb = Ui.Picture(background, "Light" + i, "ui/lightbulb", -480 + i * 120, 860 - (i % 2) * 30, 70, 70);
             bulb.Color = i % 3 == 0 ? Theme.Money : i % 3 == 1 ? Theme.Primary : Theme.Chanchan;
         }
-        Ui.Picture(background, "Logo", "ui/logo", 0, 420, 640, 640);
+        var logo = Ui.Picture(background, "Logo", "ui/logo", 0, 420, 640, 640);
+        // The stall's cream sign on the counter (a 200 x 70 plate at this size) carries the game's name.
+        Ui.Label(logo.Node, "Sign", "摆摊还债", 0, -195, 200, 70, 40, Ink);
         Ui.Label(view, "Title", "摆摊还债", 0, 10, 900, 150, 110, Theme.Money);
         Ui.Label(view, "Subtitle", "朋友跑路，债主上门——一百天，摆摊还清一百万！", 0, -110, 980, 70, Theme.Label, Theme.Panel);
         // Wide: the stall with its name on the left, the buttons beside it on the right, the lights along the top.
@@ -238,13 +240,23 @@ public static class MenuLayout
         back.Register(detail, select.HidePlayerDetail);
     }
 
+    /// <summary>
+    /// The three story frames, each a small scene on its seal: the guarantee signed between you and your friend, the
+    /// friend running off with the money, the creditor with the calendar and the sum.
+    /// </summary>
+    public static readonly (string Sprite, float X, float Y, float Size)[][] StoryScenes =
+    [
+        [("ui/story/friend", -95, 40, 190), ("ui/story/you", 95, 40, 190), ("ui/story/contract", 0, 150, 110), ("ui/story/handshake", 0, -110, 150)],
+        [("ui/story/runaway", -80, 10, 220), ("ui/story/money-flies", 110, 110, 130), ("ui/story/shocked", 105, -100, 140)],
+        [("ui/story/creditor", -70, 20, 220), ("ui/story/calendar", 115, 95, 130), ("ui/story/moneybag", 115, -95, 130)],
+    ];
+
     private static CGView BuildStory(Node canvas, Menu menu)
     {
         var view = Ui.Node(canvas, "CGView", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         view.LocalScale = Vector3.Zero;
         var story = view.AddComponent(new CGView());
         Rgba[] tints = [Rgba.Hex("#1E1520"), Rgba.Hex("#241A2A"), Rgba.Hex("#2D1A1A")];
-        string[] glyphs = ["保", "逃", "债"];
         var panels = new Node[3];
         var texts = new Text[3];
         var nexts = new Node[3];
@@ -254,7 +266,9 @@ public static class MenuLayout
             panel.LocalScale = Vector3.Zero;
             panel.AddComponent(new Image { Color = tints[i], RaycastTarget = true });
             var seal = Ui.Node(panel, "Seal", 0, 380, 420, 420);
-            seal.AddComponent(new Image { Color = Theme.Primary, CornerRadius = 210, Glyph = glyphs[i] });
+            seal.AddComponent(new Image { Color = Theme.Primary, CornerRadius = 210 });
+            foreach (var (sprite, x, y, size) in StoryScenes[i])
+                Ui.Picture(seal, sprite[(sprite.LastIndexOf('/') + 1)..], sprite, x, y, size, size);
             texts[i] = Ui.Label(panel, "Desc", "", 0, -160, 900, 360, Theme.Heading, Theme.Panel, wrap: true);
             nexts[i] = Ui.Button(panel, "Continue", i == 2 ? "开始摆摊" : "继续", 0, -640, 400, 130, null, ButtonStyle.Primary, Theme.Body).Node;
             var which = i + 1;
@@ -281,7 +295,9 @@ public static class MenuLayout
 
     public const string AboutText =
         "《摆摊还债》是一款单机放置经营小游戏：你替朋友担保欠下一百万，要在一百天里靠一个小吃摊把债还清。\n\n" +
-        "游戏不联网，存档只保存在你的电脑上。所用字体与素材都来自允许自由使用的开源软件包，许可证随游戏一同发布。";
+        "游戏不联网，存档只保存在你的电脑上。";
+
+    public const string AboutCredits = "图片：Fluent Emoji（Microsoft，MIT 许可）· 字体：Noto Sans CJK SC（SIL OFL 1.1）";
 
     private static Node BuildAbout(Node view, Menu menu, BackKey back)
     {
@@ -308,6 +324,8 @@ public static class MenuLayout
             Ui.Button(card, name, label, 0, y, 560, 100, open, ButtonStyle.Secondary, Theme.Body);
             y -= 110f;
         }
+        // The pictures and the font are others' work, shipped under their licences (assets/licenses).
+        Ui.Label(card, "Credits", AboutCredits, 0, -385, 800, 76, 26, Theme.TextSecondary, wrap: true);
         Ui.Button(card, "Close", "关闭", 0, -480, 300, 110, menu.ExitAboutPanel, ButtonStyle.Primary, Theme.Body);
         back.Register(panel, menu.ExitAboutPanel);
         // Esc closes the policy before the about panel under it.

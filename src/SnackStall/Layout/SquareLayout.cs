@@ -14,12 +14,12 @@ public static class SquareLayout
     public const string ViewName = "Square";
     public const float WheelRadius = 380f;
 
-    private static readonly (string Name, string Glyph, string Days, int FirstDay, Rgba Tint)[] Entries =
+    private static readonly (string Name, string Glyph, string Picture, string Days, int FirstDay, Rgba Tint)[] Entries =
     [
-        ("幸运转盘", "转", "开放日期：周六、周日", Square.Square.WheelFirstDay, Rgba.Hex("#E8553D")),
-        ("美食节", "节", "开放日期：星期四", Square.Square.FestivalFirstDay, Rgba.Hex("#F2B134")),
-        ("股票交易所", "股", "开放日期：周一至周五", Square.Square.TradeFirstDay, Rgba.Hex("#43A047")),
-        ("厨艺大赛", "赛", "开放日期：星期二", Square.Square.ContestFirstDay, Rgba.Hex("#7E57C2")),
+        ("幸运转盘", "转", "ui/square/wheel", "开放日期：周六、周日", Square.Square.WheelFirstDay, Rgba.Hex("#E8553D")),
+        ("美食节", "节", "ui/square/festival", "开放日期：星期四", Square.Square.FestivalFirstDay, Rgba.Hex("#F2B134")),
+        ("股票交易所", "股", "ui/square/trade", "开放日期：周一至周五", Square.Square.TradeFirstDay, Rgba.Hex("#43A047")),
+        ("厨艺大赛", "赛", "ui/square/contest", "开放日期：星期二", Square.Square.ContestFirstDay, Rgba.Hex("#7E57C2")),
     ];
 
     /// <summary>Sector colours and labels in outcome order (no prize, 500, 1000, 2000, 5000, top prize).</summary>
@@ -87,14 +87,14 @@ public static class SquareLayout
 
     private static (Node Lock, Text Days, Text Today) BuildEntry(Node panel, int index, Action enter)
     {
-        var (name, glyph, daysText, firstDay, tint) = Entries[index];
+        var (name, glyph, picture, daysText, firstDay, tint) = Entries[index];
         var x = index % 2 == 0 ? -235f : 235f;
         var y = index < 2 ? 230f : -300f;
         var card = Ui.Node(panel, "Entry" + index, x, y, 440, 500);
         card.AddComponent(new Image { Color = EntryFill, CornerRadius = 28, BorderColor = tint, BorderWidth = 6, Shadow = true });
         card.AddComponent(new Button()).OnClick(enter);
         var icon = Ui.Node(card, "Icon", 0, 100, 200, 200);
-        icon.AddComponent(new Image { Sprite = "ui/circle", Color = tint, Glyph = glyph });
+        icon.AddComponent(new Image { Sprite = "ui/circle", Color = tint, Glyph = glyph, Overlay = picture });
         Ui.Label(card, "Name", name, 0, -50, 400, 70, Theme.Body, Theme.TextOnPanel);
         var days = Ui.Label(card, "Days", daysText, 0, -110, 400, 50, Theme.Small, Theme.TextSecondary);
         // The activity's own colour, deepened where it would be too pale to read on the card.

@@ -102,6 +102,15 @@ public sealed class Image : Component, IFadable
     /// <summary>A short label drawn over the picture in white (an icon's first character).</summary>
     public string? Glyph { get; set; }
 
+    /// <summary>
+    /// The sprite path of a picture drawn centred over this image in place of its glyph (an activity's icon on a
+    /// tinted disc, the meal behind a locked tile); where the host has no picture for it, the glyph shows.
+    /// </summary>
+    public string? Overlay { get; set; }
+
+    /// <summary>Draws <see cref="Overlay"/> as a dark silhouette: what a meal not yet owned looks like.</summary>
+    public bool OverlayDark { get; set; }
+
     /// <summary>Whether the image catches taps (a veil over the screen does).</summary>
     public bool RaycastTarget { get; set; }
 

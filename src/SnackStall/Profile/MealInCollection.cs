@@ -56,6 +56,9 @@ public sealed class MealInCollection : Component
         {
             Icon.Sprite = meal.lockIconPath;
             Icon.Glyph = "?";
+            // The meal's own picture as a dark shape: the grid hints at what is still to find.
+            Icon.Overlay = MealArt.IconPath(meal);
+            Icon.OverlayDark = true;
             if (Icon.Node.Child(MealArt.DotsName) is { } dots)
             {
                 foreach (var dot in dots.Children)

@@ -38,6 +38,8 @@ public static class MealArt
     {
         icon.Sprite = IconPath(meal);
         icon.Glyph = meal.name.Length > 0 ? meal.name[..1] : null;
+        icon.Overlay = null;
+        icon.OverlayDark = false;
         if (icon.Node.Child(DotsName) is not { } row)
             return;
         var shown = 0;

@@ -74,6 +74,9 @@ public class CollectionTests
         Assert.True(entries[31].Lock!.ActiveSelf);
         Assert.True(entries[31].Dark!.ActiveSelf);
         Assert.Equal("Sprites/meal/lock", entries[31].Icon!.Sprite);
+        // A meal not yet owned shows its own picture (the dark meal's dark tile) as a silhouette; an owned one has none.
+        Assert.Equal(("Sprites/meal/dark/31", true), (entries[31].Icon!.Overlay, entries[31].Icon!.OverlayDark));
+        Assert.Equal((null, false), (owned.Icon!.Overlay, owned.Icon!.OverlayDark));
         Assert.Equal(entries[32].sjsdzgBG, entries[32].UIBG!.Color);
         Assert.Equal(entries[32].sjsdzgBG, entries[32].Node.GetComponent<Image>()!.Color);
 
