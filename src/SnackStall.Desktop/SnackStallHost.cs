@@ -182,8 +182,11 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         StartGame(_profileDirectory, _options.Script);
     }
 
-    /// <summary>Opens the profile in <paramref name="profileDirectory"/> and starts the game on it, with a script when given.</summary>
-    private void StartGame(string profileDirectory, string? script)
+    /// <summary>
+    /// Opens the profile in <paramref name="profileDirectory"/> and starts the game on it, with a script when given
+    /// (from step <paramref name="resumeAt"/> when the script began on the restore offer).
+    /// </summary>
+    private void StartGame(string profileDirectory, string? script, int resumeAt = 0)
     {
         try
         {
@@ -197,9 +200,19 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             // The Chinese reason is the heading; the path under it and the English detail go in the small print.
             var lines = e.PlayerMessage.Split('\n', 2);
             var detail = e.Message.Contains(e.FilePath, StringComparison.Ordinal) ? e.Message : $"{e.Message}\n{e.FilePath}";
-            ShowError(new ErrorScreen(lines[0], lines.Length > 1 ? $"{lines[1]}\n\n{detail}" : detail));
+            var screen = new ErrorScreen(lines[0], lines.Length > 1 ? $"{lines[1]}\n\n{detail}" : detail);
+            // A damaged file (or a folder in its place) can be replaced by a backup; a locked or read-only one cannot.
+            if (e.Failure is ProfileStoreFailure.NotADatabase or ProfileStoreFailure.NotAFile
+                && ProfileBackups.NewestThatOpens(profileDirectory) is { } backup)
+            {
+                OfferRestore(ProfileStoreException.ReasonInChinese(e.Failure), e.FilePath, screen, backup, profileDirectory, script);
+                return;
+            }
+            ShowError(screen);
             return;
         }
+        _store.Log = _log;
+        _store.BackUpIfNoneToday();
 
         PlaceWindow(_store);
         _lifecycle = new WindowLifecycle();
@@ -235,13 +248,65 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                 if (_options.OpenTimes && _benchViews == null)
                     _openTimes = new OpenTimes();
                 _runner = new ScenarioRunner(_game, path => SaveScreenshot(path));
-                _runner.Begin(ScenarioScript.Load(script));
+                _runner.Begin(ScenarioScript.Load(script), resumeAt);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Fault("start-up", e);
         }
+    }
+
+    private (ErrorScreen Screen, ProfileBackups.Backup Backup, string Directory, string? Script)? _offer;
+    private bool? _restoreChosen;
+
+    /// <summary>The restore offer, a scene of its own over a throw-away store; the choice is carried out between frames.</summary>
+    private void OfferRestore(string reason, string filePath, ErrorScreen screen, ProfileBackups.Backup backup, string directory, string? script)
+    {
+        _log!.Write(LogKind.Info, $"offering the backup {backup.Path} of {backup.LocalText}");
+        _offer = (screen, backup, directory, script);
+        _lifecycle = new WindowLifecycle();
+        var services = new GameServices(new MemoryProfileStore(), new SeededRandom(_options.Seed ?? 1), new SystemClock(), _audio!,
+            new DesktopLinks(_log!), new InstantAdService(), _tilt, _lifecycle, new FileAssets(_dataDirectory), _log!);
+        _game = new CoreGame(services);
+        var offer = new RestoreOffer(reason, filePath, backup.LocalText, () => _restoreChosen = true, () => _restoreChosen = false);
+        _game.RegisterScene(RestoreOfferLayout.SceneName, g => RestoreOfferLayout.Build(g, offer));
+        _game.LoadSceneNow(RestoreOfferLayout.SceneName);
+        if (script != null)
+        {
+            _runner = new ScenarioRunner(_game, path => SaveScreenshot(path));
+            _runner.Begin(ScenarioScript.Load(script));
+        }
+    }
+
+    /// <summary>Restores and starts the game on the backup, or leaves everything as it is and shows why.</summary>
+    private void ResolveOffer()
+    {
+        if (_restoreChosen is not { } restore || _offer is not { } offer)
+            return;
+        _restoreChosen = null;
+        _offer = null;
+        var resumeAt = _runner?.NextStep ?? 0;
+        _runner = null;
+        _game = null;
+        if (!restore)
+        {
+            _log!.Write(LogKind.Info, "the backup was not restored; the profile is left as it was");
+            ShowError(offer.Screen);
+            return;
+        }
+        try
+        {
+            var aside = ProfileBackups.Restore(offer.Directory, offer.Backup, DateTime.UtcNow);
+            _log!.Write(LogKind.Info, $"restored the backup {offer.Backup.Path}; the damaged profile is kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log!.Write(LogKind.Error, $"the backup {offer.Backup.Path} could not be restored: {e.Message}");
+            ShowError(new ErrorScreen("无法从备份恢复", $"{e.Message}\n{offer.Backup.Path}"));
+            return;
+        }
+        StartGame(offer.Directory, offer.Script, resumeAt);
     }
 
     /// <summary>Closes the last measured view's game and starts the next one on a fresh profile; quits after the last.</summary>
@@ -448,6 +513,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                 // A minimised window holds the game; an unfocused one plays on (see WindowLifecycle).
                 if (_lifecycle.Frame(_display?.Minimised(Window.Handle) ?? false))
                     StepGame((float)gameTime.ElapsedGameTime.TotalSeconds);
+                ResolveOffer();
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -30,12 +30,16 @@ internal static class SimProgram
                                after every burst
           --soak               the greedy bot in one long run, memory sampled every 1,000 days: --mode M (default 1),
                                --days N (default 10000), --seed S
+          --damaged-slots      every member of a real slot (and every profile number key) set to its type's extremes,
+                               each copy continued from the menu: prints refused / harmless / accepted wrongly / crash;
+                               --every N runs every N-th copy only (a small dose), --list prints each copy's outcome;
+                               exit 1 on any wrong acceptance or crash
           --profile-get DIR KEY  print a key of the profile in DIR (an integer, or a string's text); exit 1 when absent
           --profile-set DIR KEY N  write the integer N under KEY in the profile in DIR
           --kill-test N        kill a child run at x100 N times at random moments (some inside a flush); after every
                                kill the profile must pass integrity_check and the slot reload with at most one
                                autosave period lost
-          --bot-table [NAME]   the bot (default greedy) over many runs in parallel child processes, one table row
+          --bot-table [NAME]   the bot (default greedy) over many runs in parallel (each in a game scope of its own), one table row
                                per character; --characters all|1,13,29|1..35 (default 1,13,29), --seeds 1..20
                                (default 1..10), --modes 0,2 (default 0; 0,2 with --characters all), --days D,
                                --jobs N (default: the number of cores), --plot DIR (PNG charts of the runs),
@@ -54,6 +58,9 @@ internal static class SimProgram
         var quiet = false;
         var profile = false;
         var monkey = false;
+        var damagedSlots = false;
+        var every = 1;
+        var listCases = false;
         var daysGiven = false;
         int? kills = null;
         var soak = false;
@@ -99,6 +106,15 @@ internal static class SimProgram
                         return ProfileSet(Next(), Next(), int.Parse(Next(), CultureInfo.InvariantCulture));
                     case "--monkey":
                         monkey = true;
+                        break;
+                    case "--damaged-slots":
+                        damagedSlots = true;
+                        break;
+                    case "--list":
+                        listCases = true;
+                        break;
+                    case "--every":
+                        every = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture));
                         break;
                     case "--soak":
                         soak = true;
@@ -210,6 +226,8 @@ internal static class SimProgram
             var monkeySeeds = seedsGiven ? Bots.BotTable.ParseList(seeds) : [seed];
             return Endurance.Monkey.Run(monkeySeeds, taps, Console.Out);
         }
+        if (damagedSlots)
+            return Endurance.DamagedSlots.Run(seed, every, Console.Out, listCases);
         if (soak)
             return Endurance.Soak.Run(mode ?? Profile.GameMode.Endless, daysGiven ? days : 10000, character, seed, Console.Out);
         if (bot != null)

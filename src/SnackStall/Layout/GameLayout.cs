@@ -149,6 +149,7 @@ public static class GameLayout
         // The statistics open over the pause and result panels.
         stats.Node.SetAsLastSibling();
         idle.Guaji = BuildGuajiNotice(canvas);
+        SlotRestoreLayout.Build(canvas, menu, back);
         FrameLayout.BuildTips(canvas);
         SettingLayout.BuildDebugOverlay(canvas);
         WideLayout.PlaceRest(canvas);

@@ -6,7 +6,6 @@ using SnackStall.Profile;
 namespace SnackStall.Tests.Frontend;
 
 /// <summary>Every text of the shipped views is big enough to read and stands out from what it is drawn on.</summary>
-[Collection("Singletons")]
 public class ReadabilityTests
 {
     private static void AssertReadable(Node root, string where, Shape shape = Shape.Portrait)

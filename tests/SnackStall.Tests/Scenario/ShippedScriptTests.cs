@@ -7,7 +7,6 @@ using SnackStall.Tables;
 namespace SnackStall.Tests.Scenario;
 
 /// <summary>Every scenario script in scripts/ passes headless, as it does under Xvfb in test.sh.</summary>
-[Collection("Singletons")]
 public class ShippedScriptTests
 {
     private static string ScriptsDirectory()
