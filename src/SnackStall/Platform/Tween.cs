@@ -178,6 +178,29 @@ public sealed class TweenManager
         return false;
     }
 
+    /// <summary>The scale the node comes to rest at once its running scale tweens (and those chained after them) end; null if none runs.</summary>
+    public Vector3? RestingScale(Node node)
+    {
+        Vector3? rest = null;
+        foreach (var t in _active)
+        {
+            if (t.Target == node && !t.IsComplete && !t.IsKilled)
+                rest = LastScale(t) ?? rest;
+        }
+        return rest;
+    }
+
+    private static Vector3? LastScale(Tween tween)
+    {
+        Vector3? rest = tween is ScaleTween scale ? scale.End : null;
+        foreach (var next in tween.Next)
+        {
+            if (next.Target == tween.Target)
+                rest = LastScale(next) ?? rest;
+        }
+        return rest;
+    }
+
     /// <summary>Moves the start and end of the node's running local moves by <paramref name="delta"/> (a node re-placed mid-flight).</summary>
     internal void ShiftMoves(Node node, Vector3 delta)
     {
@@ -319,6 +342,8 @@ internal sealed class MoveTween(Node node, Vector3 target, bool world, float dur
 internal sealed class ScaleTween(Node node, Vector3 target, float duration) : Tween(node, duration)
 {
     private Vector3 _from;
+
+    internal Vector3 End => target;
 
     protected override void Begin() => _from = Target.LocalScale;
 

@@ -52,23 +52,28 @@ public static class Readability
     }
 
     /// <summary>A node's scale on the canvas, counting a hidden (scale 0) ancestor as shown at 1.</summary>
-    private static float ShownScale(Node node)
+    private static float ShownScale(Node node, TweenManager? tweens = null)
     {
         var k = 1f;
         for (var n = node; n != null; n = n.Parent)
         {
-            if (n.LocalScale.X != 0f)
-                k *= MathF.Abs(n.LocalScale.X);
+            var scale = RestingScale(n, tweens);
+            if (scale.X != 0f)
+                k *= MathF.Abs(scale.X);
             k *= n.Zoom;
         }
         return k;
     }
 
-    public static float DrawnSize(Text text)
+    /// <summary>The node's scale once a running scale tween on it (a panel popping open) has ended.</summary>
+    private static Vector3 RestingScale(Node node, TweenManager? tweens) =>
+        tweens?.RestingScale(node) ?? node.LocalScale;
+
+    public static float DrawnSize(Text text, TweenManager? tweens = null)
     {
         var node = text.Node;
         var plain = text.Plain;
-        var size = text.FontSize * ShownScale(node);
+        var size = text.FontSize * ShownScale(node, tweens);
         if (!text.Wrap && node.Size.X > 0f)
         {
             var width = EstimatedWidth(plain, text.FontSize);
@@ -130,12 +135,13 @@ public static class Readability
         return false;
     }
 
-    /// <summary>Drawn now: active, at a scale above 0 and not faded out, up to the root.</summary>
-    private static bool OnScreen(Node node)
+    /// <summary>Drawn now, or once a running scale tween ends: active, at a scale above 0 and not faded out, up to the root.</summary>
+    private static bool OnScreen(Node node, TweenManager? tweens)
     {
         for (var n = node; n != null; n = n.Parent)
         {
-            if (!n.ActiveSelf || n.IsDestroyed || n.LocalScale.X == 0f || n.LocalScale.Y == 0f)
+            var scale = RestingScale(n, tweens);
+            if (!n.ActiveSelf || n.IsDestroyed || scale.X == 0f || scale.Y == 0f)
                 return false;
             if (n.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f })
                 return false;
@@ -234,12 +240,13 @@ public static class Readability
         var findings = new List<Finding>();
         foreach (var node in root.SelfAndDescendants())
         {
-            if (onScreenOnly && !OnScreen(node))
+            if (onScreenOnly && !OnScreen(node, tweens))
                 continue;
-            // Caught mid-animation (scaling in, popping open): judged at rest, in another screenshot.
-            if (tweens != null && Animating(node, tweens))
-                continue;
-            if (node.GetComponent<Image>() is { Enabled: true, Glyph.Length: > 0 } icon && node.ActiveInHierarchy
+            // Caught mid-animation (scaling in, popping open): its size is judged at the scale it comes to rest
+            // at, as a panel opened just before a screenshot is seen settled a moment later; its colours are
+            // judged at rest, in another screenshot.
+            var animating = tweens != null && Animating(node, tweens);
+            if (!animating && node.GetComponent<Image>() is { Enabled: true, Glyph.Length: > 0 } icon && node.ActiveInHierarchy
                 && GlyphSize(node) < floor - 0.01f)
                 findings.Add(new Finding(node.Path, icon.Glyph!, GlyphSize(node), Rgba.White, icon.Color, 0f, $"initial drawn below {floor}"));
             if (node.GetComponent<Text>() is not { Enabled: true } text || string.IsNullOrWhiteSpace(text.Plain) || !node.ActiveInHierarchy)
@@ -247,11 +254,13 @@ public static class Readability
             // On screen, a text fading out with its chip (a sale's "+N") is caught mid-transition; it read before.
             if (onScreenOnly && text.Color.A < 250)
                 continue;
-            var size = DrawnSize(text);
+            var size = DrawnSize(text, tweens);
             var plain = text.Plain.Replace("\n", " ");
             var backdrops = Backdrops(text);
             if (size < floor - 0.01f)
                 findings.Add(new Finding(node.Path, plain, size, text.Color, backdrops.FirstOrDefault(), 0f, $"drawn below {floor}"));
+            if (animating)
+                continue;
             var need = size >= LargeOf(shape) ? Contrast.LargeText : Contrast.NormalText;
             var inks = RichText.Parse(text.Shown).Where(r => !string.IsNullOrWhiteSpace(r.Text))
                 // As the text looks once a fade in has finished.
