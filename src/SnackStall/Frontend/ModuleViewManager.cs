@@ -109,7 +109,6 @@ public sealed class ModuleViewManager : Component
         Visibility.Hide(TurntablePanel);
         Visibility.Hide(CrazyThursdayPanel);
         Visibility.Hide(CookingContestPanel ?? Game.Scene.FindWithTag(SnackStall.Square.Square.CookingTag));
-        Visibility.Hide(Square?.Placeholder);
         Square?.FlyShow();
         Square?.RefreshLock();
         Mark(4);
