@@ -1,10 +1,9 @@
 using System.Numerics;
-using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Economy;
 
@@ -82,7 +81,7 @@ public sealed class Market : Component
         if (_created)
             return;
         _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         _warehouse = Game.Scene.FindWithTag(Warehouse.Tag)?.GetComponent<Warehouse>();
         _saver = SaveAndReload.Find(Game);
         PanelOriginPos = Panel?.LocalPosition ?? Vector3.Zero;

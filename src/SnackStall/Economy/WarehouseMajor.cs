@@ -1,9 +1,8 @@
 using System.Numerics;
-using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.State;
+using SnackStall.Widgets;
 
 namespace SnackStall.Economy;
 
@@ -51,7 +50,7 @@ public sealed class WarehouseMajor : Component
         if (_created)
             return;
         _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         PanelOriginPos = Panel?.LocalPosition ?? Vector3.Zero;
         Refresh();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Stall;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

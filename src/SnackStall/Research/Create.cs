@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Stall;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Research;
 
@@ -67,7 +66,7 @@ public sealed class Create : Component
         if (_created)
             return;
         _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         if (Port != null)
             portOriginPos = Port.LocalPosition;
     }

@@ -1,11 +1,11 @@
 using System.Numerics;
 using SnackStall.Calendar;
 using SnackStall.Economy;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Stall;
 

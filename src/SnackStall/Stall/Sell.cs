@@ -1,12 +1,12 @@
 using System.Numerics;
 using SnackStall.Calendar;
 using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Square;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Stall;
 
@@ -91,7 +91,7 @@ public sealed class Sell : Component
         if (_created)
             return;
         _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         OriginPos = Node.LocalPosition;
         foreach (var slot in Slots)
             slot.EnsureCreated();
