@@ -4,6 +4,8 @@
 # font, licences) beside the executable, under out/release/<rid>/, and an archive per platform.
 #   ./package.sh                  linux-x64 win-x64 osx-arm64 osx-x64
 #   ./package.sh linux-x64        only the given platforms
+#   ./package.sh --layout win-x64 a quick archive with the same layout (not trimmed, single-file or compiled ahead of
+#                                 time: for checking what lands where, not for players)
 set -euo pipefail
 cd "$(dirname "$0")"
 root=$(pwd)
@@ -11,6 +13,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n1)
 [ -n "$version" ] || { echo "no <Version> in Directory.Build.props" >&2; exit 1; }
+layout=0
+if [ "${1:-}" = "--layout" ]; then
+  layout=1
+  shift
+fi
 rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64 osx-x64)
 out="$root/out/release"
@@ -22,9 +29,13 @@ icon="$out/snackstall.png"
 dotnet src/SnackStall.Desktop/bin/Release/net10.0/SnackStall.Desktop.dll --write-icon "$icon" >/dev/null
 
 publish() { # rid folder
-  dotnet publish src/SnackStall.Desktop -c Release -r "$1" --self-contained -v quiet -nologo \
-    -p:PublishSingleFile=true -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true -p:PublishReadyToRun=true \
-    -p:DebugType=none -o "$2" >/dev/null
+  if [ "$layout" -eq 1 ]; then
+    dotnet publish src/SnackStall.Desktop -c Release -r "$1" --self-contained -v quiet -nologo -p:DebugType=none -o "$2" >/dev/null
+  else
+    dotnet publish src/SnackStall.Desktop -c Release -r "$1" --self-contained -v quiet -nologo \
+      -p:PublishSingleFile=true -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true -p:PublishReadyToRun=true \
+      -p:DebugType=none -o "$2" >/dev/null
+  fi
   # MonoGame loads SDL and OpenAL from beside the executable, so the native libraries stay next to it.
   local exe="$2/SnackStall.Desktop"
   [ -f "$exe.exe" ] && exe="$exe.exe"

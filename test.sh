@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
-# Everything CI checks: system packages, build, format, unit tests, headless scenarios, desktop smoke.
+# Everything CI checks, each once: system packages, build (code style included), whitespace, unit tests (the
+# scenario scripts run headless inside them), endurance doses, desktop smoke under Xvfb, packaged builds.
 set -euo pipefail
 cd "$(dirname "$0")"
 root=$(pwd)
 
-log() { printf '\n== %s\n' "$*"; }
+log() { printf '\n== %s  (%d s in)\n' "$*" "$SECONDS"; }
 
 # --- system packages (fresh Debian: xvfb, GL, fontconfig, a CJK font) ---
 missing=()
@@ -33,33 +34,50 @@ fi
 command -v dotnet >/dev/null 2>&1 || { echo "the .NET 10 SDK is required (dotnet not on PATH)" >&2; exit 1; }
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+# --- restore ---
 log "restore"
 dotnet restore SnackStall.sln
+
+# --- build: warnings are errors, and the build checks the code style (.editorconfig) too ---
 log "build"
 dotnet build SnackStall.sln -warnaserror --no-restore
-log "format"
-dotnet format SnackStall.sln --verify-no-changes --no-restore
+
+# --- whitespace and the order of usings (quick: no compile) ---
+log "whitespace"
+dotnet format whitespace --folder --verify-no-changes
+unsorted=0
+while IFS= read -r file; do
+  usings=$(awk '/^namespace /{exit} /^using [A-Za-z_][A-Za-z0-9_.]*;$/{print $2}' "$file" | tr -d ';')
+  [ -n "$usings" ] || continue
+  sorted=$( { grep -E '^System(\.|$)' <<<"$usings" | LC_ALL=C sort -f || true; grep -vE '^System(\.|$)' <<<"$usings" | LC_ALL=C sort -f || true; } )
+  [ "$usings" = "$sorted" ] || { echo "$file: usings out of order (System first, then by name)" >&2; unsorted=1; }
+done < <(git ls-files '*.cs' 2>/dev/null || find src tests tools -name '*.cs')
+[ "$unsorted" -eq 0 ]
+
+# --- content ---
 log "content tables match their generator"
 dotnet run --project tools/ContentGen --no-build -- --check
 
+# --- unit tests; every scripts/*.script also runs headless in them (ShippedScriptTests), and the pictures are
+# checked there (ArtMapTests: every sprite the tables and screens name has one, every file decodes, the map and the
+# files agree; offline, as the pictures and assets/art.csv are committed and tools/art/make-art.sh only remakes them) ---
 log "unit tests"
 dotnet test SnackStall.sln --no-build
 
-log "pictures: every sprite the tables and screens name has one, every file decodes, the map and the files agree"
-# Offline: the pictures and assets/art.csv are committed; tools/art/make-art.sh (npm) only remakes them.
-dotnet test tests/SnackStall.Tests --no-build --filter "FullyQualifiedName~SnackStall.Tests.Desktop.ArtMapTests"
-
-log "headless scenarios"
 sim=(dotnet "$root/src/SnackStall.Sim/bin/Debug/net10.0/SnackStall.Sim.dll")
-for script in scripts/*.script; do
-  "${sim[@]}" --script "$script"
-done
 
+# --- endurance: CI-sized doses (the README gives the long runs); --kill-test is the one dose of hard kills ---
 log "endurance (CI-sized doses; the README gives the long runs)"
 "${sim[@]}" --monkey --seeds 1..3 --taps 4000
 "${sim[@]}" --soak --mode 1 --days 1200
 "${sim[@]}" --kill-test 40
 
+# --- damaged slots ---
+log "damaged slots: every 10th copy of a real slot set to its extremes, continued from the menu"
+"${sim[@]}" --damaged-slots --every 10
+
+# --- balance table and charts ---
 log "balance table and charts (a small dose)"
 plots=$(mktemp -d)
 "${sim[@]}" --bot-table --characters 1 --seeds 1..2 --days 6 --plot "$plots"
@@ -67,21 +85,28 @@ plots=$(mktemp -d)
 "${sim[@]}" --png-not-blank "$plots/million-day-mode0.png" 16
 rm -rf "$plots"
 
-log "desktop smoke under Xvfb"
+# --- desktop under Xvfb: every scenario with its screenshots in the wide and the tall placement, each also drawn
+# without skipping hidden parts ---
+log "desktop smoke under Xvfb, in the wide and the tall placement"
 shots="$root/out/shots"
 rm -rf "$root/out" && mkdir -p "$shots"
 export ALSOFT_DRIVERS=null
 desktop=(dotnet "$root/src/SnackStall.Desktop/bin/Debug/net10.0/SnackStall.Desktop.dll")
-for script in scripts/*.script; do
-  name=$(basename "$script" .script)
-  profile=$(mktemp -d)
-  # Screenshots named in the script land under out/ (the script's relative paths are resolved there); each is
-  # also drawn without leaving out the hidden parts, and must come out identical.
-  (cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
-      --profile-dir "$profile" --script "$root/$script" --screenshot "$shots/$name-last.png" --check-skipping)
-  "${sim[@]}" --png-not-blank "$shots/$name-last.png" 16
-  rm -rf "$profile"
+# Wide: the first window of a 1366x768 laptop (1229x691). Tall: 518x921, the tall window these checks have always
+# drawn. Screenshots named in a script land under out/SHAPE/ (the script's relative paths are resolved there).
+for shape in wide portrait; do
+  if [ "$shape" = wide ]; then screen=1366x768x24; window=(); else screen=1280x1024x24; window=(--window 518x921); fi
+  mkdir -p "$root/out/$shape"
+  for script in scripts/*.script; do
+    name=$(basename "$script" .script)
+    profile=$(mktemp -d)
+    (cd "$root/out/$shape" && xvfb-run -a -s "-screen 0 $screen" "${desktop[@]}" "${window[@]}" \
+        --profile-dir "$profile" --script "$root/$script" --screenshot "$shots/$name-$shape-last.png" --check-skipping)
+    rm -rf "$profile"
+  done
 done
+
+# --- glyph check ---
 log "glyph check: every digit, letter and table character draws ink"
 # The sheets land in out/shots; a blank digit (a face chain without Latin digits) fails the run.
 profile=$(mktemp -d)
@@ -90,11 +115,16 @@ profile=$(mktemp -d)
 (cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
     --profile-dir "$profile" --font "$droid" --glyph-check "$shots/glyphs-digitless-first.png")
 rm -rf "$profile"
+
+# --- bundled font ---
 log "bundled font: it alone draws every character of the tables and the code, with no system font asked"
 profile=$(mktemp -d)
 (cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
     --profile-dir "$profile" --no-system-fonts --glyph-check "$shots/glyphs-bundled-only.png")
 rm -rf "$profile"
+
+# --- stop signals ---
+log "stop signals: one flush, \"stopped\", exit 0"
 # A stop signal leaves like the window's close: one flush, "stopped" in the log, exit code 0. With the terms
 # already accepted the menu opens by itself; its character unlocks wait for a flush, so they show whether one happened.
 for signal in TERM INT HUP; do
@@ -110,13 +140,18 @@ for signal in TERM INT HUP; do
   echo "SIG$signal: flushed, \"stopped\", exit 0"
   rm -rf "$profile"
 done
-for png in "$root"/out/shots/*.png; do
+
+# --- every screenshot and sheet above has something on it ---
+log "screenshots are not blank"
+for png in "$root"/out/shots/*.png "$root"/out/*/shots/*.png; do
   "${sim[@]}" --png-not-blank "$png" 16
 done
+
+# --- packaged builds: the Windows and macOS archives' layout (a quick build of each), then the real Linux download ---
 log "packaged builds"
-./package.sh linux-x64 win-x64 osx-arm64
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n1)
 release="$root/out/release"
+./package.sh --layout win-x64 osx-arm64
 # Listed once into a variable: grep -q closing a pipe early would fail the listing under pipefail.
 winlist=$(unzip -l "$release/SnackStall-$version-win-x64.zip")
 maclist=$(tar -tzf "$release/SnackStall-$version-osx-arm64.tar.gz")
@@ -130,6 +165,7 @@ for entry in SnackStall.app/Contents/MacOS/SnackStall SnackStall.app/Contents/Ma
 done
 # The Linux download must play on its own: unpack it away from the source tree and run the packaged binary, drawing
 # with its bundled font only, as on a machine with no Chinese font installed.
+./package.sh linux-x64
 unpacked=$(mktemp -d)
 tar -xzf "$release/SnackStall-$version-linux-x64.tar.gz" -C "$unpacked"
 "${sim[@]}" --png-not-blank "$unpacked/SnackStall/snackstall.png" 16

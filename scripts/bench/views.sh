@@ -3,26 +3,28 @@
 # probe, view, probe, view, ... Each view's ratio is its median frame over the median of the probe runs
 # beside it; main_cpu_ms is the game thread's own CPU per frame (the rest is the rasteriser's threads and the
 # wait for them). Usage: scripts/bench/views.sh [--window 540x960] [--frames 600] [--probe-seconds 4]
-#                                          [--desktop path/to/SnackStall.Desktop.dll] [VIEW ...]
+#                                          [--desktop path/to/SnackStall.Desktop.dll] [--probe DIR] [VIEW ...]
+# The probe's sources come from --probe DIR, or else ../shared/bench-probe beside the repository; it is built
+# under out/bench-probe.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)
-window=540x960 frames=600 seconds=4 desktop="" views=()
+window=540x960 frames=600 seconds=4 desktop="" probe_src="$root/../shared/bench-probe" views=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --window) window=$2; shift 2 ;;
     --frames) frames=$2; shift 2 ;;
     --probe-seconds) seconds=$2; shift 2 ;;
     --desktop) desktop=$2; shift 2 ;;
-    -h|--help) sed -n 2,6p "$0"; exit 0 ;;
+    --probe) probe_src=$2; shift 2 ;;
+    -h|--help) sed -n 2,8p "$0"; exit 0 ;;
     *) views+=("$1"); shift ;;
   esac
 done
 [ ${#views[@]} -gt 0 ] || views=(selling market achievements picker menu research)
 w=${window%x*} h=${window#*x}
 
-probe_src="$root/../shared/bench-probe"
-[ -d "$probe_src" ] || probe_src=/work/shared/bench-probe
-probe=${BENCH_PROBE_DIR:-/tmp/snackstall-bench-probe}
+[ -d "$probe_src" ] || { echo "no bench probe at $probe_src (give its folder with --probe DIR)" >&2; exit 2; }
+probe="$root/out/bench-probe"
 if [ ! -f "$probe/out/MgProbe.dll" ]; then
   mkdir -p "$probe" && cp -r "$probe_src/." "$probe"
   dotnet build "$probe" -c Release -o "$probe/out" >/dev/null

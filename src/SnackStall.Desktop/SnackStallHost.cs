@@ -182,8 +182,11 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         StartGame(_profileDirectory, _options.Script);
     }
 
-    /// <summary>Opens the profile in <paramref name="profileDirectory"/> and starts the game on it, with a script when given.</summary>
-    private void StartGame(string profileDirectory, string? script)
+    /// <summary>
+    /// Opens the profile in <paramref name="profileDirectory"/> and starts the game on it, with a script when given
+    /// (from step <paramref name="resumeAt"/> when the script began on the restore offer).
+    /// </summary>
+    private void StartGame(string profileDirectory, string? script, int resumeAt = 0)
     {
         try
         {
@@ -197,9 +200,19 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             // The Chinese reason is the heading; the path under it and the English detail go in the small print.
             var lines = e.PlayerMessage.Split('\n', 2);
             var detail = e.Message.Contains(e.FilePath, StringComparison.Ordinal) ? e.Message : $"{e.Message}\n{e.FilePath}";
-            ShowError(new ErrorScreen(lines[0], lines.Length > 1 ? $"{lines[1]}\n\n{detail}" : detail));
+            var screen = new ErrorScreen(lines[0], lines.Length > 1 ? $"{lines[1]}\n\n{detail}" : detail);
+            // A damaged file (or a folder in its place) can be replaced by a backup; a locked or read-only one cannot.
+            if (e.Failure is ProfileStoreFailure.NotADatabase or ProfileStoreFailure.NotAFile
+                && ProfileBackups.NewestThatOpens(profileDirectory) is { } backup)
+            {
+                OfferRestore(ProfileStoreException.ReasonInChinese(e.Failure), e.FilePath, screen, backup, profileDirectory, script);
+                return;
+            }
+            ShowError(screen);
             return;
         }
+        _store.Log = _log;
+        _store.BackUpIfNoneToday();
 
         PlaceWindow(_store);
         _lifecycle = new WindowLifecycle();
@@ -229,18 +242,71 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                     }
                 };
             }
+            FollowWindowShape();
             if (script != null)
             {
                 if (_options.OpenTimes && _benchViews == null)
                     _openTimes = new OpenTimes();
                 _runner = new ScenarioRunner(_game, path => SaveScreenshot(path));
-                _runner.Begin(ScenarioScript.Load(script));
+                _runner.Begin(ScenarioScript.Load(script), resumeAt);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Fault("start-up", e);
         }
+    }
+
+    private (ErrorScreen Screen, ProfileBackups.Backup Backup, string Directory, string? Script)? _offer;
+    private bool? _restoreChosen;
+
+    /// <summary>The restore offer, a scene of its own over a throw-away store; the choice is carried out between frames.</summary>
+    private void OfferRestore(string reason, string filePath, ErrorScreen screen, ProfileBackups.Backup backup, string directory, string? script)
+    {
+        _log!.Write(LogKind.Info, $"offering the backup {backup.Path} of {backup.LocalText}");
+        _offer = (screen, backup, directory, script);
+        _lifecycle = new WindowLifecycle();
+        var services = new GameServices(new MemoryProfileStore(), new SeededRandom(_options.Seed ?? 1), new SystemClock(), _audio!,
+            new DesktopLinks(_log!), new InstantAdService(), _tilt, _lifecycle, new FileAssets(_dataDirectory), _log!);
+        _game = new CoreGame(services);
+        var offer = new RestoreOffer(reason, filePath, backup.LocalText, () => _restoreChosen = true, () => _restoreChosen = false);
+        _game.RegisterScene(RestoreOfferLayout.SceneName, g => RestoreOfferLayout.Build(g, offer));
+        _game.LoadSceneNow(RestoreOfferLayout.SceneName);
+        if (script != null)
+        {
+            _runner = new ScenarioRunner(_game, path => SaveScreenshot(path));
+            _runner.Begin(ScenarioScript.Load(script));
+        }
+    }
+
+    /// <summary>Restores and starts the game on the backup, or leaves everything as it is and shows why.</summary>
+    private void ResolveOffer()
+    {
+        if (_restoreChosen is not { } restore || _offer is not { } offer)
+            return;
+        _restoreChosen = null;
+        _offer = null;
+        var resumeAt = _runner?.NextStep ?? 0;
+        _runner = null;
+        _game = null;
+        if (!restore)
+        {
+            _log!.Write(LogKind.Info, "the backup was not restored; the profile is left as it was");
+            ShowError(offer.Screen);
+            return;
+        }
+        try
+        {
+            var aside = ProfileBackups.Restore(offer.Directory, offer.Backup, DateTime.UtcNow);
+            _log!.Write(LogKind.Info, $"restored the backup {offer.Backup.Path}; the damaged profile is kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log!.Write(LogKind.Error, $"the backup {offer.Backup.Path} could not be restored: {e.Message}");
+            ShowError(new ErrorScreen("无法从备份恢复", $"{e.Message}\n{offer.Backup.Path}"));
+            return;
+        }
+        StartGame(offer.Directory, offer.Script, resumeAt);
     }
 
     /// <summary>Closes the last measured view's game and starts the next one on a fresh profile; quits after the last.</summary>
@@ -292,10 +358,12 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferWidth = place.Width;
         _graphics.PreferredBackBufferHeight = place.Height;
         _graphics.ApplyChanges();
-        Window.Position = place.X is { } x && place.Y is { } y
+        if (!WindowFrame.SetMinimum(Window.Handle, WindowPlacement.MinWidth, WindowPlacement.MinHeight))
+            _log?.Write(LogKind.Warning, "the window's minimum size cannot be set (SDL not reached)");
+        MoveWindow(place.X is { } x && place.Y is { } y
             ? new Point(x, y)
-            : new Point(Math.Max(0, (dw - place.Width) / 2), Math.Max(0, (dh - place.Height) / 2));
-        _log?.Write(LogKind.Info, $"window {place.Width}x{place.Height} on a {dw}x{dh} display");
+            : new Point(Math.Max(0, (dw - place.Width) / 2), Math.Max(0, (dh - place.Height) / 2)));
+        _log?.Write(LogKind.Info, $"window {place.Width}x{place.Height} at {Window.Position.X},{Window.Position.Y} on a {dw}x{dh} display");
     }
 
     /// <summary>The windowed size and corner, remembered for the next start (not by automated runs).</summary>
@@ -304,7 +372,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         if (_store == null || Automated || _options.WindowWidth != null)
             return;
         var size = _graphics.IsFullScreen ? _windowedSize : new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
-        var corner = _graphics.IsFullScreen ? _windowedCorner : Window.Position;
+        var corner = _graphics.IsFullScreen ? _windowedCorner : _frame.ToAsk(Window.Position);
         if (size.X <= 0 || size.Y <= 0)
             return;
         new WindowPlacement(size.X, size.Y, corner.X, corner.Y).Remember(_store);
@@ -312,6 +380,14 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private Point _windowedSize;
     private Point _windowedCorner;
+    private readonly WindowFrame _frame = new();
+
+    /// <summary>Moves the window's corner (as the window manager is asked for it) and watches where it comes to rest.</summary>
+    private void MoveWindow(Point corner)
+    {
+        Window.Position = corner;
+        _frame.Asked(corner);
+    }
 
     /// <summary>
     /// F11: the whole display and back. The window first becomes a borderless window over the display and
@@ -323,7 +399,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         if (!_graphics.IsFullScreen)
         {
             _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
-            _windowedCorner = Window.Position;
+            _windowedCorner = _frame.ToAsk(Window.Position);
             var (dw, dh) = Display();
             Window.IsBorderless = true;
             Window.Position = Point.Zero;
@@ -344,7 +420,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                 _graphics.PreferredBackBufferHeight = _windowedSize.Y;
             }
             _graphics.ApplyChanges();
-            Window.Position = _windowedCorner;
+            MoveWindow(_windowedCorner);
         }
         _log?.Write(LogKind.Info, $"fullscreen {_graphics.IsFullScreen}; back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
     }
@@ -361,8 +437,28 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
         _graphics.ApplyChanges();
     }
 
-    private Letterbox Box => Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth,
+    private Letterbox Box => Fit(GraphicsDevice.PresentationParameters.BackBufferWidth,
         GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    /// <summary>The canvas of the game's shape (or of the window's, before a game runs) fitted into a back buffer.</summary>
+    private Letterbox Fit(int width, int height) => Letterbox.Fit(width, height, _game?.Shape ?? Letterbox.ShapeOf(width, height));
+
+    /// <summary>
+    /// The scene follows the window's shape: a window wider than tall shows the wide placement. The switch
+    /// happens live, between frames, with the run and its open panels as they are.
+    /// </summary>
+    private void FollowWindowShape()
+    {
+        if (_game == null)
+            return;
+        var pp = GraphicsDevice.PresentationParameters;
+        var shape = Letterbox.ShapeOf(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (shape == _game.Shape)
+            return;
+        var started = Stopwatch.GetTimestamp();
+        _game.SetShape(shape);
+        _log?.Write(LogKind.Info, $"placed for the {shape} shape in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
+    }
 
     protected override void Update(GameTime gameTime)
     {
@@ -401,12 +497,23 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
                     else if (key == Keys.F3)
                         _game.ToggleDebugOverlay();
                 }
+                if (!_graphics.IsFullScreen && _frame.Observe(Window.Position))
+                {
+                    // With the frame's size known, a window whose frame pushed it past the display's edge moves back on.
+                    var (dw, dh) = Display();
+                    var bounds = Window.ClientBounds;
+                    _log?.Write(LogKind.Info, $"window frame offset {_frame.Offset.X},{_frame.Offset.Y}; window at {Window.Position.X},{Window.Position.Y}");
+                    if (_frame.OntoDisplay(Window.Position, bounds.Width, bounds.Height, dw, dh) is { } onto)
+                        MoveWindow(onto);
+                }
+                FollowWindowShape();
                 HandleMouse(mouse);
                 if (_lifecycle!.QuitRequested)
                     Exit();
                 // A minimised window holds the game; an unfocused one plays on (see WindowLifecycle).
                 if (_lifecycle.Frame(_display?.Minimised(Window.Handle) ?? false))
                     StepGame((float)gameTime.ElapsedGameTime.TotalSeconds);
+                ResolveOffer();
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -659,7 +766,7 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private void DrawAdOverlay(Renderer renderer, Letterbox box)
     {
         renderer.BeginScreen(box);
-        renderer.ScreenRect(NVector2.Zero, new NVector2(CoreGame.CanvasWidth, CoreGame.CanvasHeight), 0f, new Rgba(0, 0, 0, 153));
+        renderer.ScreenRect(NVector2.Zero, new NVector2(box.CanvasWidth, box.CanvasHeight), 0f, new Rgba(0, 0, 0, 153));
         renderer.ScreenRect(NVector2.Zero, new NVector2(760, 420), Theme.PanelRadius, Theme.PanelBorder);
         renderer.ScreenRect(NVector2.Zero, new NVector2(760 - 2 * Theme.PanelBorderWidth, 420 - 2 * Theme.PanelBorderWidth),
             Theme.PanelRadius - Theme.PanelBorderWidth, Theme.Panel);
@@ -703,14 +810,14 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
     private void SaveScreenshot(string path)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        Screenshots.Save(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, path, DrawFrame);
+        Screenshots.Save(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, path, Fit(pp.BackBufferWidth, pp.BackBufferHeight), DrawFrame);
         if (_options.CheckSkipping)
             CheckSkipping(path, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private Color[] BackBufferPixels(int width, int height)
     {
-        DrawFrame(Letterbox.Fit(width, height));
+        DrawFrame(Fit(width, height));
         var pixels = new Color[width * height];
         GraphicsDevice.GetBackBufferData(pixels);
         return pixels;
@@ -752,11 +859,11 @@ public sealed class SnackStallHost : Microsoft.Xna.Framework.Game
             return;
         }
         var stem = Path.ChangeExtension(path, null);
-        Screenshots.Save(GraphicsDevice, width, height, stem + "-skipped.png", DrawFrame);
+        Screenshots.Save(GraphicsDevice, width, height, stem + "-skipped.png", Fit(width, height), DrawFrame);
         renderer.Skipping = false;
         try
         {
-            Screenshots.Save(GraphicsDevice, width, height, stem + "-full.png", DrawFrame);
+            Screenshots.Save(GraphicsDevice, width, height, stem + "-full.png", Fit(width, height), DrawFrame);
         }
         finally
         {

@@ -11,6 +11,7 @@ internal static class SimProgram
         usage: SnackStall.Sim [options]
           --script FILE        run a scenario script headless; exit 0 when it passes, 1 when it fails
           --seed N             seed of the game's random source (default 1)
+          --wide               with --script: place the scene for a wide window (1920x1080 canvas) instead of a tall one
           --profile-dir DIR    use a real profile store in DIR instead of an in-memory one
           --store-torture DIR  write and flush the profile store in a loop (crash tests kill it)
           --save-bench [DIR]   time SaveData on a busy run over a real SQLite profile; prints median and slot size
@@ -29,12 +30,16 @@ internal static class SimProgram
                                after every burst
           --soak               the greedy bot in one long run, memory sampled every 1,000 days: --mode M (default 1),
                                --days N (default 10000), --seed S
+          --damaged-slots      every member of a real slot (and every profile number key) set to its type's extremes,
+                               each copy continued from the menu: prints refused / harmless / accepted wrongly / crash;
+                               --every N runs every N-th copy only (a small dose), --list prints each copy's outcome;
+                               exit 1 on any wrong acceptance or crash
           --profile-get DIR KEY  print a key of the profile in DIR (an integer, or a string's text); exit 1 when absent
           --profile-set DIR KEY N  write the integer N under KEY in the profile in DIR
           --kill-test N        kill a child run at x100 N times at random moments (some inside a flush); after every
                                kill the profile must pass integrity_check and the slot reload with at most one
                                autosave period lost
-          --bot-table [NAME]   the bot (default greedy) over many runs in parallel child processes, one table row
+          --bot-table [NAME]   the bot (default greedy) over many runs in parallel (each in a game scope of its own), one table row
                                per character; --characters all|1,13,29|1..35 (default 1,13,29), --seeds 1..20
                                (default 1..10), --modes 0,2 (default 0; 0,2 with --characters all), --days D,
                                --jobs N (default: the number of cores), --plot DIR (PNG charts of the runs),
@@ -53,6 +58,9 @@ internal static class SimProgram
         var quiet = false;
         var profile = false;
         var monkey = false;
+        var damagedSlots = false;
+        var every = 1;
+        var listCases = false;
         var daysGiven = false;
         int? kills = null;
         var soak = false;
@@ -70,6 +78,7 @@ internal static class SimProgram
         var compare = false;
         string? benchCharacters = null;
         var repeat = 3;
+        var shape = Shape.Portrait;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -97,6 +106,15 @@ internal static class SimProgram
                         return ProfileSet(Next(), Next(), int.Parse(Next(), CultureInfo.InvariantCulture));
                     case "--monkey":
                         monkey = true;
+                        break;
+                    case "--damaged-slots":
+                        damagedSlots = true;
+                        break;
+                    case "--list":
+                        listCases = true;
+                        break;
+                    case "--every":
+                        every = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture));
                         break;
                     case "--soak":
                         soak = true;
@@ -161,6 +179,9 @@ internal static class SimProgram
                     case "--script":
                         script = Next();
                         break;
+                    case "--wide":
+                        shape = Shape.Wide;
+                        break;
                     case "--profile-dir":
                         profileDir = Next();
                         break;
@@ -205,6 +226,8 @@ internal static class SimProgram
             var monkeySeeds = seedsGiven ? Bots.BotTable.ParseList(seeds) : [seed];
             return Endurance.Monkey.Run(monkeySeeds, taps, Console.Out);
         }
+        if (damagedSlots)
+            return Endurance.DamagedSlots.Run(seed, every, Console.Out, listCases);
         if (soak)
             return Endurance.Soak.Run(mode ?? Profile.GameMode.Endless, daysGiven ? days : 10000, character, seed, Console.Out);
         if (bot != null)
@@ -214,7 +237,7 @@ internal static class SimProgram
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        return RunScript(script, seed, profileDir);
+        return RunScript(script, seed, profileDir, shape);
     }
 
     private static int RunBot(string bot, int mode, int character, int seed, int days, bool quiet, bool profile, bool json)
@@ -270,7 +293,7 @@ internal static class SimProgram
         }
     }
 
-    private static int RunScript(string path, int seed, string? profileDir)
+    private static int RunScript(string path, int seed, string? profileDir, Shape shape)
     {
         if (!File.Exists(path))
         {
@@ -288,11 +311,12 @@ internal static class SimProgram
             return 1;
         }
         var game = GameSetup.Create(GameServices.Headless(store, seed));
+        game.SetShape(shape);
         var result = new ScenarioRunner(game).Run(ScenarioScript.Load(path));
         (store as IDisposable)?.Dispose();
         if (result.Passed)
         {
-            Console.WriteLine($"{path}: {result}");
+            Console.WriteLine($"{path}{(shape == Shape.Wide ? " (wide)" : "")}: {result}");
             return 0;
         }
         Console.Error.WriteLine(result.Failure);

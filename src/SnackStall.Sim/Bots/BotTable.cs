@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using SnackStall.Platform;
 using Spectre.Console;
 
 namespace SnackStall.Sim.Bots;
@@ -50,8 +51,8 @@ internal sealed partial class RunSummaryJson : JsonSerializerContext
 }
 
 /// <summary>
-/// The balance table: every (mode, character, seed) is played by the bot in a child process of its own — the
-/// game's run state is process-wide — with as many processes at once as there are cores.
+/// The balance table: every (mode, character, seed) is played by the bot in a game scope of its own (see
+/// <see cref="GameContext"/>), as many at once as there are cores, all in this process.
 /// </summary>
 public static class BotTable
 {
@@ -170,12 +171,13 @@ public static class BotTable
                     var (bot, mode, character, seed) = jobs[i];
                     try
                     {
-                        results[i] = PlayInChild(bot, mode, character, seed, days) with { Bot = bot };
+                        results[i] = PlayInScope(bot, mode, character, seed, days) with { Bot = bot };
                     }
-                    catch (Exception e) when (e is InvalidOperationException or JsonException)
+                    catch (Exception e)
                     {
+                        // One run that breaks is reported with the others' table, not allowed to end them.
                         lock (failures)
-                            failures.Add($"{bot} mode {mode} character {character} seed {seed}: {e.Message}");
+                            failures.Add($"{bot} mode {mode} character {character} seed {seed}: {e.GetType().Name}: {e.Message}");
                     }
                     task.Increment(1);
                 });
@@ -230,31 +232,11 @@ public static class BotTable
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (pos - lo);
     }
 
-    private static RunSummary PlayInChild(string bot, int mode, int character, int seed, int days)
+    /// <summary>One run in a game scope of its own, so that runs side by side share no run state or tables.</summary>
+    private static RunSummary PlayInScope(string bot, int mode, int character, int seed, int days)
     {
-        var start = new ProcessStartInfo
-        {
-            FileName = Environment.ProcessPath ?? "dotnet",
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // Started as "dotnet SnackStall.Sim.dll", the child needs the assembly path too.
-        var entry = typeof(BotTable).Assembly.Location;
-        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet" && entry.Length > 0)
-            start.ArgumentList.Add(entry);
-        foreach (var a in new[] { "--bot", bot, "--mode", Str(mode), "--character", Str(character), "--seed", Str(seed), "--days", Str(days), "--json" })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start a bot process");
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"exit {process.ExitCode}: {errors.Result.Trim()}");
-        var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()
-            ?? throw new InvalidOperationException("the bot process printed nothing");
-        return JsonSerializer.Deserialize(line, RunSummaryJson.Default.RunSummary)
-            ?? throw new InvalidOperationException("the bot process printed no summary");
+        using var scope = GameContext.Enter();
+        return RunSummary.From(BotRun.Play(bot, mode, character, seed, days));
     }
 
     public static string ToJson(RunSummary summary) => JsonSerializer.Serialize(summary, RunSummaryJson.Default.RunSummary);

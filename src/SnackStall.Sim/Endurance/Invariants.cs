@@ -6,7 +6,8 @@ using SnackStall.State;
 namespace SnackStall.Sim.Endurance;
 
 /// <summary>
-/// What must hold between any two moments of play: counts never negative, the warehouse within its capacity,
+/// What must hold between any two moments of play: counts never negative, the profile's numbers in their ranges,
+/// the warehouse within its capacity,
 /// money never jumping round to the other sign, every slot in the store and the run as it stands readable
 /// back through the save checks. <see cref="Check"/> answers the first broken one, or null.
 /// </summary>
@@ -41,6 +42,10 @@ public sealed class Invariants
             return $"cook points {run.cookPoint}";
         if (store.GetInt(Chanchan.Key) < 0)
             return $"chanchan {store.GetInt(Chanchan.Key)}";
+        if (ProfileValidator.Check(store) is { } profile)
+            return profile;
+        if (run.history.TotalPortions() < 0)
+            return $"the history's sales add up to {run.history.TotalPortions()}";
         if (_money != long.MinValue && Math.Abs((decimal)run.money - _money) > WrapJump)
             return $"money jumped from {_money} to {run.money}";
         _money = run.money;

@@ -14,7 +14,7 @@ namespace SnackStall.Sim.Endurance;
 /// the fourth hits the store torture, which does little but flush, so it is nearly always inside one. After
 /// every kill the file must pass <c>PRAGMA integrity_check</c>; the run's slot must reload and have lost at
 /// most one autosave period of the play the child had reported; the torture's last value must be whole and
-/// no older than its last reported flush.
+/// no older than its last reported flush, nor newer than the flush that was in flight.
 /// </summary>
 public static class KillTest
 {
@@ -184,6 +184,15 @@ public static class KillTest
         return IntegrityCheck(dir) is { } bad ? (0, 0, bad) : (progress, day, null);
     }
 
+    /// <summary>The first counter after <paramref name="flushed"/> at which the torture saves.</summary>
+    private static int NextFlushPoint(int flushed)
+    {
+        var point = 0;
+        for (var n = 0; point <= flushed; n++)
+            point += StoreTorture.FlushInterval(n);
+        return point;
+    }
+
     private static string? TortureKill(string dir, Random random)
     {
         var (last, error) = KillChild(["--store-torture", dir], "flushed ", random.Next(1, 60), random);
@@ -197,6 +206,9 @@ public static class KillTest
                 var counter = store.GetInt("counter");
                 if (counter < flushed)
                     return $"store torture: counter {counter} is older than the reported flush {flushed}";
+                // The save in flight when the process died may or may not have landed; nothing newer may.
+                if (counter > NextFlushPoint(flushed))
+                    return $"store torture: counter {counter} is newer than the save in flight after {flushed}";
                 if (store.GetString("blob") != StoreTorture.MakeBlob(counter))
                     return $"store torture: the blob does not match counter {counter}";
             }

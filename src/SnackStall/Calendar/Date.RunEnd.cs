@@ -157,7 +157,7 @@ public sealed partial class Date
         if (Chanchan.Instance is { } currency)
             currency.GetChanchanReward(reward, true);
         else
-            store.SetInt(Chanchan.Key, store.GetInt(Chanchan.Key) + reward);
+            store.SetInt(Chanchan.Key, PlayerAttribute.SaturatingAdd(store.GetInt(Chanchan.Key), reward));
         if (ResultPanel != null)
             ResultPanel.Sprite = isWin ? winBG : loseBG;
         if (ResultDesc != null)
@@ -182,6 +182,7 @@ public sealed partial class Date
             saver.saveCycle = false;
             saver.runGoing = false;
         }
+        (Services.Store as IBackedUpStore)?.BackUp("run end");
     }
 
     private void UnlockCharacterSeven()

@@ -75,10 +75,13 @@ public sealed partial class Date : Component
     public void NewDay()
     {
         var run = Run;
-        run.history.EndDay(run.day, run.money, run.mealsCount, keepEveryDay: GameMode.gameMode != GameMode.Endless);
+        // A run with a deadline keeps every day up to it; a player who leaves the last notice open sees the days go
+        // on, and those are kept as an endless run keeps them. The calendar's last day never ends.
+        if (run.day < PlayerAttribute.MaxDay)
+            run.history.EndDay(run.day, run.money, run.mealsCount, keepEveryDay: GameMode.gameMode != GameMode.Endless && run.day <= 100);
         time = 0f;
         halfDay = false;
-        run.day++;
+        run.NextDay();
         var d = run.day;
         Sell?.RefreshAllMealAttribute();
         ResetWheelAllowance();
@@ -88,16 +91,7 @@ public sealed partial class Date : Component
             ScheduleChengguan();
         if (d > 11 && d % 3 == 0)
             Event?.GetBuff();
-        if (d % 7 == 2 || run.HasBuff(30))
-            ResetCookingContest();
-        if (d % 7 == 4)
-            OpenFestival();
-        if (d % 7 == 5)
-            CloseFestival();
-        if (d % 7 == 6)
-            CloseStockExchange();
-        if (d is >= 29 and <= 101 && d % 10 == 0)
-            Chanchan.Instance?.GetChanchanReward(20, true);
+        WeekSteps(d, contestEveryDay: run.HasBuff(30));
         if (d == 15 && run.HasBuff(15))
             run.AddMoney(10000);
         if (d % 7 == 1 && run.HasBuff(35) && d <= 30)
@@ -135,14 +129,14 @@ public sealed partial class Date : Component
         RentCharged?.Invoke(rent);
     }
 
-    /// <summary>The game-master jump: the next day with only its calendar steps, no rent, no save.</summary>
-    public void DateGM()
+    /// <summary>
+    /// What the square does on day <paramref name="d"/>: a new cooking contest on Tuesdays (every day for the
+    /// character who may enter daily), the festival open on Thursday and closed on Friday, the stock exchange
+    /// closed on Saturday, and 20 gems on every tenth day from day 30 to day 100.
+    /// </summary>
+    private void WeekSteps(int d, bool contestEveryDay)
     {
-        var run = Run;
-        run.day++;
-        var d = run.day;
-        Refresh();
-        if (d % 7 == 2)
+        if (d % 7 == 2 || contestEveryDay)
             ResetCookingContest();
         if (d % 7 == 4)
             OpenFestival();
@@ -152,6 +146,16 @@ public sealed partial class Date : Component
             CloseStockExchange();
         if (d is >= 29 and <= 101 && d % 10 == 0)
             Chanchan.Instance?.GetChanchanReward(20, true);
+    }
+
+    /// <summary>The game-master jump: the next day with only its calendar steps, no rent, no save.</summary>
+    public void DateGM()
+    {
+        var run = Run;
+        run.NextDay();
+        var d = run.day;
+        Refresh();
+        WeekSteps(d, contestEveryDay: false);
         if (run.money > OneMillion - 1 && !is100 && d <= 100)
         {
             ShowOverTips(-1);

@@ -115,7 +115,7 @@ public sealed class Market : Component
     public void Refresh()
     {
         var run = Run;
-        run.marketFreeRefreshCount--;
+        run.marketFreeRefreshCount = PlayerAttribute.SaturatingAdd(run.marketFreeRefreshCount, -1);
         FreeRefresh?.SetActive(run.marketFreeRefreshCount > 0);
         offerSet++;
 

@@ -86,7 +86,7 @@ public sealed class RunStats : Component
         foreach (var child in list.Children.ToArray())
             child.DestroyNow();
         var top = history.TopMeals(TopCount);
-        var total = history.TotalSales().Values.Sum();
+        var total = history.TotalPortions();
         if (top.Count == 0)
         {
             Ui.Label(list, "Empty", "还没有卖出过菜品。", 0, 0, list.Size.X, 80, Theme.Body, Theme.TextSecondary);

@@ -138,6 +138,8 @@ public static class CollectionLayout
         entry.Icon = Ui.Picture(node, "Icon", "Sprites/meal/lock", 0, 44, 150, 150);
         MealArt.AddDots(entry.Icon.Node);
         entry.Name = Ui.Label(node, "Name", "", 0, -66, CellWidth - 12, 44, Theme.Small, Theme.TextOnPanel);
+        // Wide: the name may reach half-way into the gaps, so a seven-character name keeps a readable size.
+        entry.Name.Node.PlaceWide(0, -66, CellWidth + 12, 44);
         var level = Ui.Node(node, "Level", 0, -104, 200, 40);
         for (var i = 0; i < 4; i++)
             Ui.Picture(level, "Star" + i, "ui/star", -66 + i * 44, 0, 38, 38).Color = MealInSelect.StarOff;

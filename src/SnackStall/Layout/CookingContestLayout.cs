@@ -165,6 +165,8 @@ public static class CookingContestLayout
             Ui.Picture(level, "Star" + i, "ui/star", -60 + i * 40, 0, 34, 34).Color = MealInSelect.StarOff;
         row.Level = level;
         var tick = Ui.Node(node, "Selected", 80, 75, 56, 56);
+        // Wide: a size larger, so its tick still reads in the zoomed-out column.
+        tick.PlaceWide(80, 75, 64, 64);
         tick.AddComponent(new Image { Color = Theme.Success, CornerRadius = 28, Glyph = "√", BorderColor = Rgba.White, BorderWidth = 3 });
         row.SelectedUI = tick;
         tick.SetActive(false);
@@ -193,7 +195,7 @@ public static class CookingContestLayout
             MealArt.AddDots(icon.Node);
             icon.Node.SetActive(false);
             contest.selectedMealIcons[i] = icon;
-            contest.selectedMealScores[i] = Ui.Label(slot, "Score", "", 0, -58, 150, 36, Theme.Small, Theme.Primary);
+            contest.selectedMealScores[i] = Ui.Label(slot, "Score", "", 0, -58, 150, 36, Theme.Small, Button.PrimaryPressed);
         }
         contest.SelectMeals = slots;
         var confirm = Ui.Button(selected, "Confirm", "确定参赛", 340, -15, 240, 100, contest.ConfirmMeals, ButtonStyle.Primary, Theme.Label).Node;

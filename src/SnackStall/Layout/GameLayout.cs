@@ -51,6 +51,7 @@ public static class GameLayout
             game.Services.Log.Write(LogKind.Error, e.Message);
             Ui.Background(canvas);
             ContentErrorLayout.Build(canvas, e.Message);
+            WideLayout.PlaceRest(canvas);
             return null;
         }
     }
@@ -79,6 +80,7 @@ public static class GameLayout
         if (LoadData.Report is { IsClean: false } report)
         {
             ContentErrorLayout.Build(canvas, report.ToText());
+            WideLayout.PlaceRest(canvas);
             yield return scene;
             yield break;
         }
@@ -146,8 +148,10 @@ public static class GameLayout
         // The statistics open over the pause and result panels.
         stats.Node.SetAsLastSibling();
         idle.Guaji = BuildGuajiNotice(canvas);
+        SlotRestoreLayout.Build(canvas, menu, back);
         FrameLayout.BuildTips(canvas);
         SettingLayout.BuildDebugOverlay(canvas);
+        WideLayout.PlaceRest(canvas);
         yield return scene;
     }
 }

@@ -70,7 +70,8 @@ public static class MarketLayout
         var panel = Ui.Panel(holder, "Panel", 0, 0, 820, 760);
         market.BuyPanelIcon = Ui.Picture(panel, "Icon", "Sprites/material/1", 0, 230, 180, 180);
         market.BuyPanelName = Ui.Label(panel, "Name", "", 0, 90, 600, 80, Theme.Heading);
-        market.BuyPanelPrice = Ui.Label(panel, "Price", "", -140, 0, 260, 60, Theme.Body, Rgba.Black);
+        // Large type: the game's price red needs it to read on the cream panel.
+        market.BuyPanelPrice = Ui.Label(panel, "Price", "", -140, 0, 260, 70, Theme.Heading, Rgba.Black);
         market.BuyPanelHave = Ui.Label(panel, "Have", "拥有:0", 140, 0, 260, 60, Theme.Body, Theme.TextSecondary);
         Ui.Button(panel, "BuyOne", "买1", -250, -130, 220, 100, market.BuyOne, ButtonStyle.Primary, Theme.Body);
         Ui.Button(panel, "BuyTen", "买10", 0, -130, 220, 100, market.BuyTen, ButtonStyle.Primary, Theme.Body);

@@ -14,6 +14,9 @@ public static class MenuLayout
 {
     private static readonly Rgba Ink = Theme.TextOnPanel;
 
+    private const int WideCharacterColumns = 9;
+    private const float WideCharacterZoom = 0.88f;
+
     public static Menu Build(Node canvas, Sell sell, ModuleViewManager modules, SpeedUp? speedUp, Tuning tuning, BackKey back)
     {
         var view = Ui.Node(canvas, "Menu", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
@@ -30,6 +33,13 @@ public static class MenuLayout
         Ui.Label(logo.Node, "Sign", "摆摊还债", 0, -195, 200, 70, 40, Ink);
         Ui.Label(view, "Title", "摆摊还债", 0, 10, 900, 150, 110, Theme.Money);
         Ui.Label(view, "Subtitle", "朋友跑路，债主上门——一百天，摆摊还清一百万！", 0, -110, 980, 70, Theme.Label, Theme.Panel);
+        // Wide: the stall with its name on the left, the buttons beside it on the right, the lights along the top.
+        background.PlaceWide(0, 0, Game.WideWidth, Game.WideHeight);
+        for (var i = 0; i < 9; i++)
+            background.Child("Light" + i)!.PlaceWide(-800 + i * 200, 470 - (i % 2) * 30);
+        background.Child("Logo")!.PlaceWide(-430, 110, 560, 560);
+        view.Child("Title")!.PlaceWide(-430, -250);
+        view.Child("Subtitle")!.PlaceWide(-430, -360);
 
         var menu = view.AddComponent(new Menu
         {
@@ -45,11 +55,12 @@ public static class MenuLayout
         back.Menu = menu;
 
         var buttons = Ui.Node(view, "ButtonContent", 0, -470, 700, 560);
+        buttons.PlaceWide(470, 60);
         Ui.Button(buttons, "Begin", "开始游戏", 0, 180, 560, 140, menu.BeginGame, ButtonStyle.Primary, Theme.Heading);
         Ui.Button(buttons, "Shop", "道具商店", 0, 10, 560, 120, menu.EnterShopView, ButtonStyle.Secondary, Theme.Body);
         Ui.Button(buttons, "About", "关于我们", 0, -150, 560, 120, menu.EnterAboutPanel, ButtonStyle.Secondary, Theme.Body);
         menu.ButtonContent = buttons;
-        Ui.Label(view, "Version", "单机版 · 存档只保存在本机", 0, -900, 900, 50, Theme.Small, Theme.TextOnNight);
+        Ui.Label(view, "Version", "单机版 · 存档只保存在本机", 0, -900, 900, 50, Theme.Small, Theme.TextOnNight).Node.PlaceWide(470, -470);
 
         menu.SelectModePanel = BuildModePanel(view, menu, back);
         menu.NewGamePanel = BuildNotice(view, "NewGamePanel", "该模式已有存档，开始新游戏会覆盖原来的进度。", "开始新游戏", menu.SelectPlayer, "再想想", menu.ExitNewGamePanel, back);
@@ -140,15 +151,21 @@ public static class MenuLayout
         panel.Tag = SelectPlayer.Tag;
         var group = panel.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
         panel.AddComponent(new Image { Color = Theme.NightTop, GradientBottom = Theme.NightBottom, RaycastTarget = true });
-        Ui.Label(panel, "Title", "选择角色", 0, 860, 700, 100, Theme.Title, Theme.Money);
-        Ui.Label(panel, "Hint", "点击角色查看能力，每个角色都有独特的玩法", 0, 770, 1000, 60, Theme.Label, Theme.Panel);
+        Ui.Label(panel, "Title", "选择角色", 0, 860, 700, 100, Theme.Title, Theme.Money).Node.PlaceWide(0, 480);
+        Ui.Label(panel, "Hint", "点击角色查看能力，每个角色都有独特的玩法", 0, 770, 1000, 60, Theme.Label, Theme.Panel).Node.PlaceWide(0, 405);
         var select = panel.AddComponent(new SelectPlayer());
 
         var scroll = Ui.Node(panel, "Scroll", 0, -60, 1040, 1560);
         var count = LoadPlayerData.getInstance().dbDictionary.Count;
         var rows = (count + 4) / 5;
         var content = Ui.Node(scroll, "Content", 0, 0, 1020, Math.Max(1560, rows * 250));
-        content.AddComponent(new GridLayout { CellSize = new Vector2(190, 230), Spacing = new Vector2(12, 20), Columns = 5 });
+        var grid = content.AddComponent(new GridLayout { CellSize = new Vector2(190, 230), Spacing = new Vector2(12, 20), Columns = 5 });
+        // Wide: every character at once, nine a row.
+        grid.WideColumns = WideCharacterColumns;
+        var wideRows = (count + WideCharacterColumns - 1) / WideCharacterColumns;
+        var wideGrid = new Vector2(WideCharacterColumns * 190 + (WideCharacterColumns - 1) * 12, wideRows * 230 + (wideRows - 1) * 20);
+        scroll.PlaceWide(0, -85, wideGrid.X, wideGrid.Y, WideCharacterZoom);
+        content.PlaceWide(0, 0, wideGrid.X, wideGrid.Y);
         scroll.AddComponent(new ScrollView { Content = content });
         select.Content = content;
         foreach (var id in LoadPlayerData.getInstance().dbDictionary.Keys.Order())
@@ -161,7 +178,7 @@ public static class MenuLayout
             group.Alpha = 0f;
             group.BlocksRaycasts = false;
         }
-        Ui.Button(panel, "Back", "返回", -400, 860, 200, 90, Close, ButtonStyle.Secondary, Theme.Label);
+        Ui.Button(panel, "Back", "返回", -400, 860, 200, 90, Close, ButtonStyle.Secondary, Theme.Label).Node.PlaceWide(-820, 470);
         back.Register(panel, Close);
         BuildCharacterDetail(panel, select, menu, back);
         return panel;
@@ -296,7 +313,7 @@ public static class MenuLayout
     public static void BuildPause(Node canvas, Menu menu, BackKey back, RunStats? stats = null)
     {
         if (canvas.Find("TopBar") is { } bar)
-            Ui.Button(bar, "Pause", "暂停", 450, 0, 130, 110, menu.Pause, ButtonStyle.Secondary, Theme.Label);
+            Ui.Button(bar, "Pause", "暂停", 450, 0, 130, 110, menu.Pause, ButtonStyle.Secondary, Theme.Label).Node.PlaceWide(860, 0);
         var panel = Ui.Node(canvas, "PausePanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         panel.LocalScale = Vector3.Zero;
         Ui.Veil(panel);

@@ -13,15 +13,22 @@ namespace SnackStall.Layout;
 /// </summary>
 public sealed record ChartMap(float Width, float Height, int FirstDay, int LastDay, long Bottom, long Top, long Step)
 {
+    /// <summary>
+    /// The axis reaches at most this far either way. Money may sit anywhere in the 64-bit range (the sums
+    /// saturate there); beyond the axis a point lies on its edge, and a grid walk from bottom to top in steps
+    /// can never overflow.
+    /// </summary>
+    public const long AxisLimit = 2_000_000_000_000_000_000;
+
     public static ChartMap For(RunHistory history, float width, float height, long goal)
     {
         var first = history.Count > 0 ? history.Days[0] : 1;
         var last = history.Count > 0 ? history.Days[^1] : 1;
-        var high = history.Count > 0 ? Math.Max(0, history.Money.Max()) : 0;
+        var high = Math.Clamp(history.Count > 0 ? history.Money.Max() : 0, 0, AxisLimit);
         if (goal > 0 && high * 4 >= goal)
-            high = Math.Max(high, goal);
-        var low = Math.Min(0, history.Count > 0 ? history.Money.Min() : 0);
-        var step = NiceStep(Math.Max(1, high - low) / 4.0);
+            high = Math.Max(high, Math.Min(goal, AxisLimit));
+        var low = Math.Clamp(history.Count > 0 ? history.Money.Min() : 0, -AxisLimit, 0);
+        var step = NiceStep(Math.Max(1.0, (double)high - low) / 4.0);
         var top = (long)Math.Ceiling(high / (double)step) * step;
         var bottom = (long)Math.Floor(low / (double)step) * step;
         if (top <= bottom)
@@ -31,13 +38,18 @@ public sealed record ChartMap(float Width, float Height, int FirstDay, int LastD
 
     public Vector2 Point(int day, long money) => new(X(day), Y(money));
 
-    public float X(int day) => -Width / 2f + (day - FirstDay) / (float)(LastDay - FirstDay) * Width;
+    public float X(int day) => -Width / 2f + (float)(((double)day - FirstDay) / ((double)LastDay - FirstDay)) * Width;
 
-    public float Y(long money) => -Height / 2f + (float)((money - Bottom) / (double)(Top - Bottom)) * Height;
+    /// <summary>Height of <paramref name="money"/> in the box; money beyond the axis lies on its edge.</summary>
+    public float Y(long money) =>
+        -Height / 2f + (float)Math.Clamp(((double)money - Bottom) / ((double)Top - Bottom), 0.0, 1.0) * Height;
 
-    /// <summary>1, 2 or 5 times a power of ten, at least <paramref name="rough"/>.</summary>
+    /// <summary>1, 2 or 5 times a power of ten, at least <paramref name="rough"/> (at most 1e18, which covers the axis).</summary>
     public static long NiceStep(double rough)
     {
+        const long most = 1_000_000_000_000_000_000;
+        if (!(rough < most))
+            return most;
         var power = 1L;
         while (power * 10 <= rough)
             power *= 10;
@@ -52,7 +64,7 @@ public sealed record ChartMap(float Width, float Height, int FirstDay, int LastD
     /// <summary>Money for an axis or a read-out: "100万", "2.5万", "8000", "-3万".</summary>
     public static string Grouped(long money)
     {
-        if (Math.Abs(money) < 10000)
+        if (money is > -10000 and < 10000)
             return money.ToString(CultureInfo.InvariantCulture);
         var wan = money / 10000.0;
         return (Math.Abs(wan) >= 100 ? Math.Round(wan).ToString("0", CultureInfo.InvariantCulture) : wan.ToString("0.#", CultureInfo.InvariantCulture)) + "万";
@@ -102,11 +114,11 @@ public static class MoneyChart
             var goalY = map.Y(goal);
             Ui.Rect(box, "Goal", 0, goalY, w, 4, Theme.Success);
             if (labels)
-                Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal), w / 2f - 130, goalY + 30, 260, 40, Theme.Small, Theme.Success, TextAlign.Right);
+                Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal), w / 2f - 130, goalY + 30, 260, 40, Theme.Small, Theme.SuccessInk, TextAlign.Right);
         }
         else if (goal > 0 && labels)
         {
-            Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal) + " ↑", w / 2f - 130, h / 2f + 30, 260, 40, Theme.Small, Theme.Success, TextAlign.Right);
+            Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal) + " ↑", w / 2f - 130, h / 2f + 30, 260, 40, Theme.Small, Theme.SuccessInk, TextAlign.Right);
         }
         var line = Ui.Node(box, "Money", 0, 0, w, h);
         if (history.Count == 1)

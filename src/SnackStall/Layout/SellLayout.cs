@@ -21,6 +21,8 @@ public static class SellLayout
     {
         var view = Ui.Node(area, "Sell", 0, 0, 1080, 1500);
         view.Tag = Sell.Tag;
+        // Wide: the stall keeps the left column whichever tab is chosen.
+        view.PlaceWide(WideLayout.StallX, 0, 1080, 1500, WideLayout.ColumnZoom);
         var sell = view.AddComponent(new Sell { maxSell = tuning.Slots.MaxSell, countEachPage = tuning.Slots.CountEachPage });
 
         var header = Ui.Node(view, "Header", 0, 665, 1000, 160);

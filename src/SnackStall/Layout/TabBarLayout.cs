@@ -23,6 +23,8 @@ public static class TabBarLayout
     {
         var bar = Ui.Node(canvas, "TabBar", 0, -Game.CanvasHeight / 2f + FrameLayout.TabBarHeight / 2f, Game.CanvasWidth, FrameLayout.TabBarHeight);
         bar.AddComponent(new Image { Color = Rgba.Hex("#34233A"), GradientBottom = Rgba.Hex("#241826"), RaycastTarget = true });
+        // Wide: a strip of two columns at the right edge, beside the module column.
+        bar.PlaceWide(WideLayout.TabStripX, WideLayout.AreaY, WideLayout.TabStripWidth, WideLayout.AreaHeight);
         var manager = bar.AddComponent(new ModuleViewManager { Sell = sell, SellView = sell.Node });
         manager.MealSelectPanel = sell.SelectMeal;
         manager.MealDetailPanel = canvas.Find("MealDetail/Card");
@@ -39,6 +41,7 @@ public static class TabBarLayout
             var (viewName, label, glyph, tint) = Tabs[i];
             var x = -Game.CanvasWidth / 2f + width * (i + 0.5f);
             var tab = Ui.Node(bar, viewName + "Tab", x, 0, width - 8, FrameLayout.TabBarHeight - 16);
+            tab.PlaceWide(-WideLayout.TabStripWidth / 4f + WideLayout.TabStripWidth / 2f * (i % 2), 285 - 190 * (i / 2));
             var marker = Ui.Node(tab, "Selected", 0, 6, width - 12, FrameLayout.TabBarHeight - 20);
             marker.AddComponent(new Image { Color = Rgba.Hex("#6A4A6E"), CornerRadius = 26, BorderColor = Theme.Money, BorderWidth = 4 });
             marker.SetActive(false);

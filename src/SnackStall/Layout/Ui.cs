@@ -81,6 +81,7 @@ public static class Ui
     {
         var view = Node(area, name, 0, 0, 1080, 1500);
         view.LocalScale = Vector3.Zero;
+        view.PlaceWide(WideLayout.ModuleX, 0, 1080, 1500, WideLayout.ColumnZoom);
         return (view, Panel(view, "Panel", 0, 0, 1020, 1460));
     }
 
@@ -133,6 +134,9 @@ public static class Popup
     /// <summary>A module's entrance: from <paramref name="from"/> back to its recorded position over 0.2 s.</summary>
     public static void FlyIn(Node panel, Vector3 home, Vector3 from)
     {
+        // A node placed for the window's shape flies home to where the shape puts it.
+        if (panel.GetComponent<Placement>() is { } placement)
+            home = placement.Current.Position;
         panel.KillTweens();
         panel.LocalPosition = from;
         panel.MoveTo(home, 0.2f);

@@ -10,7 +10,7 @@ namespace SnackStall.Platform;
 /// leaves half a value behind. The file is held under an exclusive lock for as long as the store is
 /// open, so a second copy of the game cannot open the same profile.
 /// </summary>
-public sealed class SqliteProfileStore : IProfileStore, IDisposable
+public sealed class SqliteProfileStore : IProfileStore, IBackedUpStore, IDisposable
 {
     public const string FileName = "profile.db";
     private const string AppFolder = "SnackStall";
@@ -25,6 +25,7 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private readonly WalCheckpointer _checkpoints;
     private bool _disposed;
+    private Task _backups = Task.CompletedTask;
 
     private SqliteProfileStore(string path, SqliteConnection connection, Dictionary<string, Entry> entries, bool backgroundCheckpoints)
     {
@@ -48,6 +49,77 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
 
     /// <summary>Full path of the database file.</summary>
     public string FilePath { get; }
+
+    /// <summary>Where backup lines go (the host's log); none by default.</summary>
+    public ILog? Log { get; set; }
+
+    /// <summary>The clock that dates backups; the system's UTC time unless a test sets one.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    /// <summary>The backups taken so far in this process (the last one may still be running; see <see cref="WaitForBackups"/>).</summary>
+    public int BackupsTaken { get; private set; }
+
+    /// <summary>
+    /// Saves what is pending, then copies the profile into <c>backups/</c> on a worker thread (see
+    /// <see cref="ProfileBackups"/>). A save that fails leaves the backup for the next occasion.
+    /// </summary>
+    public void BackUp(string reason)
+    {
+        ThrowIfDisposed();
+        try
+        {
+            Flush();
+        }
+        catch (ProfileStoreException e)
+        {
+            Log?.Write(LogKind.Warning, $"no backup ({reason}): the profile could not be saved first: {e.Message}");
+            return;
+        }
+        var now = UtcNow();
+        var directory = Path.GetDirectoryName(FilePath)!;
+        _backups = _backups.ContinueWith(_ =>
+        {
+            try
+            {
+                var backup = ProfileBackups.Take(_connection, _checkpoints.Gate, directory, now, out var failure);
+                if (backup != null)
+                {
+                    BackupsTaken++;
+                    Log?.Write(LogKind.Info, $"backup ({reason}): {backup.Path}");
+                }
+                else
+                {
+                    Log?.Write(LogKind.Warning, $"backup ({reason}) not kept: {failure}");
+                }
+            }
+            catch (Exception e)
+            {
+                // A backup is a precaution: whatever stops it must not stop the game or its exit.
+                Log?.Write(LogKind.Exception, $"backup ({reason}) failed: {e.GetType().Name}: {e.Message}", e.ToString());
+            }
+        }, TaskScheduler.Default);
+    }
+
+    public (ProfileBackups.Backup Backup, string Text)? NewestBackedUp(string key, Func<string, bool> usable)
+    {
+        foreach (var backup in ProfileBackups.List(Path.GetDirectoryName(FilePath)!))
+        {
+            if (ProfileBackups.ReadString(backup.Path, key) is { } text && usable(text))
+                return (backup, text);
+        }
+        return null;
+    }
+
+    /// <summary>The first start of a (local) day takes a backup: one a day at least, whatever the player does.</summary>
+    public void BackUpIfNoneToday()
+    {
+        var newest = ProfileBackups.List(Path.GetDirectoryName(FilePath)!).FirstOrDefault();
+        if (newest == null || newest.TakenUtc.ToLocalTime().Date != UtcNow().ToLocalTime().Date)
+            BackUp("first start today");
+    }
+
+    /// <summary>Waits until the backups asked for so far are written (tests; closing the store waits too).</summary>
+    public void WaitForBackups() => _backups.Wait();
 
     /// <summary>
     /// Opens (or creates) <see cref="FileName"/> in <paramref name="directory"/>, creating the directory
@@ -214,6 +286,8 @@ public sealed class SqliteProfileStore : IProfileStore, IDisposable
         _disposed = true;
         try
         {
+            // A backup in progress reads through the connection: it finishes before the connection closes.
+            _backups.Wait();
             Flush();
         }
         finally

@@ -29,7 +29,13 @@ public sealed class Chanchan : Component
 
     public Tips? Tips;
 
-    public static Chanchan? Instance { get; private set; }
+    private static readonly ContextLocal<Chanchan?> s_instance = new();
+
+    public static Chanchan? Instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
 
     public override void Awake() => Instance = this;
 

@@ -121,7 +121,7 @@ public sealed class Shop : Component
         else
         {
             var key = CardKey(card.id);
-            store.SetInt(key, store.GetInt(key) + 1);
+            store.SetInt(key, State.PlayerAttribute.SaturatingAdd(store.GetInt(key), 1));
         }
         // Bought from the menu there is no run to save with it, so the purchase is written out at once.
         store.Save();

@@ -221,7 +221,7 @@ public sealed class Create : Component
             NewMealIcon.Color = Theme.Disabled;
         }
         NewMealTips?.SetActive(false);
-        Run.cookPoint += FailureRefund;
+        Run.AddCookPoint(FailureRefund);
     }
 
     public void ConfirmNewMeal()

@@ -74,15 +74,19 @@ public sealed partial class ScenarioRunner
         }
     }
 
-    public void Begin(ScenarioScript script)
+    /// <summary>Starts <paramref name="script"/>, at step <paramref name="from"/> when a host resumes it on a new game.</summary>
+    public void Begin(ScenarioScript script, int from = 0)
     {
         _script = script;
-        _next = 0;
+        _next = from;
         _waitLeft = null;
         _toastMark = _game.ToastLog.Count;
     }
 
     public bool IsFinished => _script == null || _next >= _script.Steps.Count;
+
+    /// <summary>The index of the step that runs next.</summary>
+    public int NextStep => _next;
 
     /// <summary>The step run by the last call of <see cref="StepNext(float)"/> (a wait in progress included).</summary>
     public ScenarioStep? LastStep { get; private set; }

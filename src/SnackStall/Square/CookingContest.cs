@@ -558,7 +558,7 @@ public sealed partial class CookingContest : Component
         if (placing == 1)
         {
             var store = Services.Store;
-            var count = store.GetInt(CookCountKey) + 1;
+            var count = PlayerAttribute.SaturatingAdd(store.GetInt(CookCountKey), 1);
             store.SetInt(CookCountKey, count);
             if (count >= 100)
                 Achievements.Complete(store, ChampionAchievement, "成就【我总是冠军】达成", Tips);

@@ -78,7 +78,7 @@ public sealed class CrazyThursday : Component
         Sell?.RefreshAllMealAttribute();
         Tips?.ShowTips("成功参与美食节~！");
         var store = Services.Store;
-        var count = store.GetInt(CountKey) + 1;
+        var count = PlayerAttribute.SaturatingAdd(store.GetInt(CountKey), 1);
         store.SetInt(CountKey, count);
         if (count >= AchievementGoal)
             Achievements.Complete(store, Achievement, "成就【美食传奇】达成", Tips);

@@ -149,7 +149,7 @@ public sealed class Square : Component
             if (TodayMarks[i] is not { } mark)
                 continue;
             mark.Value = open[i] ? "今日开放" : "今日休息";
-            mark.Color = open[i] ? Layout.Theme.Success : Layout.Theme.TextSecondary;
+            mark.Color = open[i] ? Layout.Theme.SuccessInk : Layout.Theme.TextSecondary;
         }
     }
 

@@ -13,6 +13,18 @@ public sealed class Stock : Component
     /// <summary>Steps the row's price line remembers.</summary>
     public const int HistoryLength = 24;
 
+    /// <summary>
+    /// The walk's pull toward the origin in tenths of a percent per step, at most. From 50 % away (the price at
+    /// half or one and a half times its origin) the pull outweighs any draw, so the walk never leaves
+    /// <see cref="LowestRatio"/> to <see cref="HighestRatio"/> of its origin.
+    /// </summary>
+    public const float PullLimit = 100f;
+
+    /// <summary>How far below and above its origin a price can walk: half and one and a half times, and one step beyond.</summary>
+    public const float LowestRatio = 0.5f * 0.949f;
+
+    public const float HighestRatio = 1.5f * 1.051f;
+
     public static readonly Rgba Rise = new(255, 30, 70);
     public static readonly Rgba Fall = new(0, 120, 20);
     public static readonly Rgba Neutral = new(0, 30, 0);
@@ -42,7 +54,8 @@ public sealed class Stock : Component
     /// <summary>Draws the next step: −5.0 % to +4.9 %, shifted a tenth of a percent per whole percent below the origin, never 0.</summary>
     public void CaulculatePriceChange()
     {
-        var g = (int)((originPrice - currentPrice) / originPrice * 100f);
+        // Far from the origin the pull alone decides; clamped first, so no price can push the draw out of range.
+        var g = (int)Math.Clamp((originPrice - currentPrice) / originPrice * 100f, -PullLimit, PullLimit);
         var k = Services.Random.Range(g - 50, g + 50);
         if (k == 0)
             k = 1;

@@ -163,13 +163,13 @@ public sealed class Turntable : Component
             return;
         }
         var store = Services.Store;
-        var count = store.GetInt(CountKey) + 1;
+        var count = PlayerAttribute.SaturatingAdd(store.GetInt(CountKey), 1);
         store.SetInt(CountKey, count);
         if (count >= AchievementGoal)
             Achievements.Complete(store, Achievement, "成就【转盘盛宴】达成", Tips);
         run.AddMoney(-(long)spend);
         run.currntTurnTableTime++;
-        run.turnTableTime++;
+        run.turnTableTime = PlayerAttribute.SaturatingAdd(run.turnTableTime, 1);
         if (Mask != null)
             Mask.LocalScale = Vector3.One;
         IsSpinning = true;
@@ -275,7 +275,7 @@ public sealed class Turntable : Component
             return;
         }
         chanchan.ChanchanValueChange(-AdSpinCost);
-        Run.turnTableMaxTime++;
+        Run.turnTableMaxTime = PlayerAttribute.SaturatingAdd(Run.turnTableMaxTime, 1);
     }
 
     public void RefreshGift5Intro()

@@ -106,6 +106,16 @@ public static class BarText
     {
         if (spend == "0" || spend.Length == 0)
             return true;
+        // A slot waiting for materials asks on every tick: the pairs of a table's text are read once.
+        if (Pairs.Of(spend) is { } pairs)
+        {
+            for (var i = 0; i < pairs.Length; i += 2)
+            {
+                if (!each(state, pairs[i], pairs[i + 1]))
+                    return false;
+            }
+            return true;
+        }
         var span = spend.AsSpan();
         while (true)
         {
@@ -119,6 +129,52 @@ public static class BarText
             if (bar < 0)
                 return true;
             span = span[(bar + 1)..];
+        }
+    }
+
+    /// <summary>
+    /// The pairs of a spend text as (id, count, id, count, …), read once per text and looked up by reference;
+    /// null for a text with an item that does not read, which then goes through the reader on every ask and
+    /// fails there as it always did, after the pairs before it.
+    /// </summary>
+    private static class Pairs
+    {
+        private const int Most = 4096;
+
+        [ThreadStatic]
+        private static Dictionary<string, int[]?>? t_pairs;
+
+        public static int[]? Of(string spend)
+        {
+            var known = t_pairs ??= new Dictionary<string, int[]?>(ReferenceEqualityComparer.Instance);
+            if (known.TryGetValue(spend, out var pairs))
+                return pairs;
+            if (known.Count >= Most)
+                known.Clear();
+            pairs = Read(spend);
+            known.Add(spend, pairs);
+            return pairs;
+        }
+
+        private static int[]? Read(string spend)
+        {
+            var values = new List<int>();
+            var span = spend.AsSpan();
+            while (true)
+            {
+                var bar = span.IndexOf('|');
+                var item = bar < 0 ? span : span[..bar];
+                var tilde = item.IndexOf('~');
+                if (tilde < 0
+                    || !int.TryParse(item[..tilde], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id)
+                    || !int.TryParse(item[(tilde + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var count))
+                    return null;
+                values.Add(id);
+                values.Add(count);
+                if (bar < 0)
+                    return values.ToArray();
+                span = span[(bar + 1)..];
+            }
         }
     }
 }

@@ -126,7 +126,8 @@ public sealed class ChengGuan : Component
             if (hadMeal)
                 slot.Sell.RefreshAllMealAttribute();
         }
-        PlayerAttribute.getInstance().chengguanLockTime++;
+        var run = PlayerAttribute.getInstance();
+        run.chengguanLockTime = PlayerAttribute.SaturatingAdd(run.chengguanLockTime, 1);
         SaveAndReload.Find(Game)?.SaveData();
     }
 }

@@ -22,6 +22,8 @@ public static class MealDetailText
 
     private const float TagGap = 12f;
 
+    private static readonly Rgba TagDarkInk = Rgba.Hex("#1A1014");
+
     /// <summary>Tag text and colour of the type codes 1 to 6.</summary>
     public static readonly (string Text, Rgba Colour)[] Types =
     [
@@ -89,7 +91,11 @@ public static class MealDetailText
                 if (tag.GetComponent<Image>() is { } picture)
                     picture.Color = colour;
                 if (tag.Children.Count > 0 && tag.Children[0].GetComponent<Text>() is { } label)
+                {
                     label.Value = text;
+                    // White or near-black, whichever reads on the tag's own colour.
+                    label.Color = Contrast.Ratio(Rgba.White, colour) >= Contrast.Ratio(TagDarkInk, colour) ? Rgba.White : TagDarkInk;
+                }
             }
         }
     }

@@ -70,9 +70,9 @@ public sealed partial class Meal
         // A sale-count hold (buff type 17) puts the level straight back: a rise it undoes grants nothing.
         if (run.meals.GetValueOrDefault(id) < newLevel)
             return;
-        run.cookPoint += BarText.IntAt(row.cookPoint, newLevel);
+        run.AddCookPoint(BarText.IntAt(row.cookPoint, newLevel));
         if (run.HasBuff(18))
-            run.cookPoint += 50;
+            run.AddCookPoint(50);
         _tips?.ShowTips(row.name + StarTexts[Math.Min(newLevel, 4)]);
         if (newLevel < 3)
             return;

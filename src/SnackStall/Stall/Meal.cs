@@ -255,11 +255,10 @@ public sealed partial class Meal : Component
         if (!ifFirst)
         {
             var run = Run;
-            run.mealsCount.TryGetValue(id, out var sold);
-            run.mealsCount[id] = sold + 1;
+            run.CountSale(id, 1);
             Sell.RefreshAllMealAttribute();
             var store = Services.Store;
-            var total = store.GetInt(TotalSellCountKey) + 1;
+            var total = PlayerAttribute.SaturatingAdd(store.GetInt(TotalSellCountKey), 1);
             store.SetInt(TotalSellCountKey, total);
             if (total > 999999)
                 Achievements.Complete(store, 10, "成就【百万小吃】达成", _tips);
@@ -281,7 +280,7 @@ public sealed partial class Meal : Component
                 _warehouse?.Refresh();
                 run.AddMoney(price);
                 earned += price;
-                run.mealsCount[id] = run.mealsCount[id] + 1;
+                run.CountSale(id, 1);
                 CheckSpeedUpCycle();
                 CheckLevelUp();
             }
@@ -298,7 +297,7 @@ public sealed partial class Meal : Component
                         SpendMaterial(n);
                         _warehouse?.Refresh();
                         run.AddMoney((long)price * n);
-                        run.mealsCount[id] = run.mealsCount[id] + n;
+                        run.CountSale(id, n);
                         CheckSpeedUpCycle();
                         CheckLevelUp();
                         MoneyShow(price, n + 1);

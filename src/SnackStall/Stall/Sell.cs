@@ -22,6 +22,9 @@ public sealed class Sell : Component
 
     public int maxSell = 5;
     public Node? Meals;
+    /// <summary>The character buff that brings the sixth slot.</summary>
+    public const int SixthSlotBuff = 12;
+
     public Node? SixSell;
     public Node? Add;
     public Node? Full;

@@ -1,7 +1,9 @@
+using SnackStall.Platform;
+
 namespace SnackStall.State;
 
 /// <summary>
-/// The state of the current run. One object for the whole process: it survives scene reloads, and other
+/// The state of the current run. One object for the whole process (or a <see cref="GameContext"/> scope): it survives scene reloads, and other
 /// objects keep this object (never its maps), since a new run replaces the maps.
 /// </summary>
 public sealed class PlayerAttribute
@@ -9,7 +11,13 @@ public sealed class PlayerAttribute
     public static readonly int[] StartingMeals = [5, 15, 20];
     public const int CardKinds = 15;
 
-    private static PlayerAttribute? s_instance;
+    /// <summary>
+    /// The last day the calendar counts to: a run at ×100 without a pause would need years to get there, and its
+    /// history (a point every fourth week that far back) stays a few tens of thousands of points.
+    /// </summary>
+    public const int MaxDay = 1_000_000;
+
+    private static readonly ContextLocal<PlayerAttribute?> s_instance = new();
 
     public int day;
     public long money;
@@ -32,7 +40,7 @@ public sealed class PlayerAttribute
 
     private PlayerAttribute() => InitAttribute();
 
-    public static PlayerAttribute getInstance() => s_instance ??= new PlayerAttribute();
+    public static PlayerAttribute getInstance() => s_instance.Value ??= new PlayerAttribute();
 
     /// <summary>Returns every field to its start value with fresh maps and list.</summary>
     public void InitAttribute()
@@ -82,7 +90,7 @@ public sealed class PlayerAttribute
     public void AddMaterial(int id, int count)
     {
         warehouse.TryGetValue(id, out var have);
-        warehouse[id] = have + count;
+        warehouse[id] = SaturatingAdd(have, count);
     }
 
     public bool IfEnoughMoney(long count) => money >= count;
@@ -92,6 +100,12 @@ public sealed class PlayerAttribute
     /// the ends of the 64-bit range instead of wrapping round to the other sign.
     /// </summary>
     public void AddMoney(long amount) => money = SaturatingAdd(money, amount);
+
+    /// <summary>A counter raised or lowered by <paramref name="b"/>, stopping at the ends of the 32-bit range.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>The calendar's next day, which stays at <see cref="MaxDay"/> once there.</summary>
+    public void NextDay() => day = Math.Min(MaxDay, SaturatingAdd(day, 1));
 
     public static long SaturatingAdd(long a, long b)
     {
@@ -103,6 +117,16 @@ public sealed class PlayerAttribute
     }
 
     public bool IfEnoughCookPoint(int count) => cookPoint >= count;
+
+    /// <summary>Cook points earned or spent; the balance stops at the top of its range instead of wrapping.</summary>
+    public void AddCookPoint(int amount) => cookPoint = SaturatingAdd(cookPoint, amount);
+
+    /// <summary>Counts portions of a meal sold, stopping at the top of the range.</summary>
+    public void CountSale(int meal, int portions)
+    {
+        mealsCount.TryGetValue(meal, out var sold);
+        mealsCount[meal] = SaturatingAdd(sold, portions);
+    }
 
     public void RecordCurrentPrice(int id, int price) => currentPrice[id] = price;
 

@@ -68,7 +68,7 @@ public sealed class RunHistory
                 foreach (var (meal, n) in _sales[i])
                 {
                     _older.TryGetValue(meal, out var had);
-                    _older[meal] = had + n;
+                    _older[meal] = PlayerAttribute.SaturatingAdd(had, n);
                 }
                 _sales[i] = new Dictionary<int, int>();
             }
@@ -82,7 +82,7 @@ public sealed class RunHistory
         }
     }
 
-    /// <summary>Portions sold per meal over the whole history.</summary>
+    /// <summary>Portions sold per meal over the whole history (a meal's total stops at the top of the 32-bit range).</summary>
     public Dictionary<int, int> TotalSales()
     {
         var total = new Dictionary<int, int>(_older);
@@ -91,10 +91,19 @@ public sealed class RunHistory
             foreach (var (meal, n) in point)
             {
                 total.TryGetValue(meal, out var had);
-                total[meal] = had + n;
+                total[meal] = PlayerAttribute.SaturatingAdd(had, n);
             }
         }
         return total;
+    }
+
+    /// <summary>Portions sold over the whole history, all meals together: many meals near the top of their range pass 2^31.</summary>
+    public long TotalPortions()
+    {
+        var sum = 0L;
+        foreach (var n in TotalSales().Values)
+            sum += n;
+        return sum;
     }
 
     /// <summary>The best-selling meals, most portions first (ties by id), with their portions.</summary>
@@ -183,6 +192,35 @@ public sealed class RunHistory
         for (var k = 0; k < data.historyBaseMeal.Count; k++)
             _base[data.historyBaseMeal[k]] = baseCounts[k];
         return true;
+    }
+
+    /// <summary>
+    /// The most points a history can hold by day <paramref name="today"/>: the daily span, its weeks, every fourth
+    /// week before them, and the last point.
+    /// </summary>
+    public static long MostPoints(int today) => Math.Min(today - 1L, DailySpan + WeeklySpan / 7 + 2 + today / 28 + 1);
+
+    /// <summary>
+    /// What a well-formed history can still get wrong against its run: a point for a day not over yet, more points
+    /// than days, a meal the tables lack. Null when it fits.
+    /// </summary>
+    public static (string Path, string Value, string Rule)? Fault(SaveAndReload.Data data, Func<int, bool> isMeal)
+    {
+        var days = data.historyDays ?? [];
+        if (days.Count > MostPoints(data.day))
+            return ("$.historyDays", $"{days.Count} entries", $"must have at most {MostPoints(data.day)} by day {data.day}");
+        if (days.Count > 0 && days[^1] >= data.day)
+            return ($"$.historyDays[{days.Count - 1}]", days[^1].ToString(System.Globalization.CultureInfo.InvariantCulture),
+                $"must be a day already over (before day {data.day})");
+        foreach (var (name, meals) in new[] { ("historySalesMeal", data.historySalesMeal), ("historyBaseMeal", data.historyBaseMeal) })
+        {
+            for (var i = 0; i < (meals?.Count ?? 0); i++)
+            {
+                if (!isMeal(meals![i]))
+                    return ($"$.{name}[{i}]", meals[i].ToString(System.Globalization.CultureInfo.InvariantCulture), "must be a meal id");
+            }
+        }
+        return null;
     }
 
     /// <summary>Lists that pair up, days that rise, counts that are not negative; absent lists count as empty.</summary>

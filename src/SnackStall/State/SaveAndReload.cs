@@ -144,11 +144,18 @@ public sealed partial class SaveAndReload : Component
             return false;
         }
         var (data, fault) = Parse(text);
+        var slotDamaged = data == null;
+        // A profile whose numbers no game wrote is as damaged as the slot would be: nothing of the run is applied.
+        if (data != null && ProfileValidator.Check(Services.Store) is { } profileFault)
+            (data, fault) = (null, profileFault);
         if (data == null)
         {
             saveCycle = false;
             Services.Log.Write(LogKind.Error, $"Save slot \"{key}\" is damaged and was left untouched: {fault}");
             Tips.Find(Game)?.ShowTips(DamagedSlotToast);
+            // A backup may hold this mode's run whole; the player decides.
+            if (slotDamaged)
+                SlotRestore.Find(Game)?.OfferFor(key);
             return false;
         }
         Restore(data);

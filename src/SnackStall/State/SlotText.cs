@@ -148,9 +148,35 @@ internal static class SlotText
         public abstract void Write(SaveAndReload.Data data, Writer to);
     }
 
+    /// <summary>A single value: its last value and text, written again while the value stays the same (bit for bit).</summary>
     private sealed class ScalarMember<T>(Func<SaveAndReload.Data, T> get, Format.Of<T> format) : Member where T : unmanaged
     {
-        public override void Write(SaveAndReload.Data data, Writer to) => format(get(data), to);
+        private T _value;
+        private bool _known;
+        private readonly char[] _text = new char[32];
+        private int _textLength;
+
+        public override void Write(SaveAndReload.Data data, Writer to)
+        {
+            var value = get(data);
+            if (_known && Same(value, _value))
+            {
+                to.Put(_text.AsSpan(0, _textLength));
+                return;
+            }
+            var start = to.Length;
+            format(value, to);
+            var text = to.Since(start);
+            if (text.Length > _text.Length)
+                return;
+            text.CopyTo(_text);
+            _textLength = text.Length;
+            _value = value;
+            _known = true;
+        }
+
+        private static bool Same(T a, T b) =>
+            MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
     }
 
     /// <summary>An array or list, or nothing (a missing list).</summary>

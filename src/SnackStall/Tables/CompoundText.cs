@@ -15,8 +15,14 @@ public static class CompoundText
     public static bool TryInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
+    /// <summary>A finite decimal: "NaN", "Infinity" and digits past the float's range are not numbers any rule can use.</summary>
     public static bool TryFloat(string text, out float value) =>
-        float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value);
+        float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)
+        && float.IsFinite(value);
+
+    /// <summary>A field as a report quotes it: whole when short, else its start and its length.</summary>
+    public static string Excerpt(string field, int most = 40) =>
+        field.Length <= most ? field : string.Concat(field.AsSpan(0, most - 8), $"… ({field.Length.ToString(CultureInfo.InvariantCulture)} characters)");
 
     /// <summary>Item <paramref name="index"/> of a bar list of integers.</summary>
     public static int IntAt(string text, int index) => int.Parse(Bar(text)[index], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);

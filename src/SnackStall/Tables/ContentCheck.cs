@@ -85,6 +85,7 @@ public static class ContentCheck
         CheckEvents(events, refs, faults);
         CheckCrazy(crazy, refs, faults);
         CheckPlayers(players, refs, faults);
+        CheckPrices(cards, players, achievements, faults);
         CheckRuleIds(meals, materials, buffs, players, cards, achievements, faults);
         return new ContentReport(faults);
     }
@@ -137,9 +138,9 @@ public static class ContentCheck
             if (name.Length == 0 && j == header.Length - 1)
                 continue;
             if (seenNames.ContainsKey(name))
-                faults.Add(new(file, 1, (j + 1).ToString(CultureInfo.InvariantCulture), $"column name \"{name}\" appears twice"));
+                faults.Add(new(file, 1, (j + 1).ToString(CultureInfo.InvariantCulture), $"column name \"{CompoundText.Excerpt(name)}\" appears twice"));
             else if (!columns.TryGet(name, out _))
-                faults.Add(new(file, 1, (j + 1).ToString(CultureInfo.InvariantCulture), $"unknown column \"{name}\" is ignored"));
+                faults.Add(new(file, 1, (j + 1).ToString(CultureInfo.InvariantCulture), $"unknown column \"{CompoundText.Excerpt(name)}\" is ignored"));
             seenNames.TryAdd(name, j);
         }
         foreach (var column in columns.All)
@@ -178,7 +179,7 @@ public static class ContentCheck
                     $"the row has {row.Length} fields, the header {header.Length}: the last field of a row is never read, so this column and those after it keep their defaults"));
             }
             var record = columns.Read(header, row, (_, column, field) =>
-                faults.Add(new(file, line, column.Name, $"\"{field}\" is not {(column.Kind == ColumnKind.Int ? "an integer" : "a decimal number")}")));
+                faults.Add(new(file, line, column.Name, $"\"{CompoundText.Excerpt(field)}\" is not {(column.Kind == ColumnKind.Int ? "an integer" : "a decimal number")}")));
             if (!keeps(record))
                 continue;
             var id = idOf(record);
@@ -203,12 +204,13 @@ public static class ContentCheck
             if (!CompoundText.IsNothing(m.type))
                 foreach (var item in CompoundText.Bar(m.type))
                     if (!CompoundText.TryInt(item, out var code) || code is < 1 or > 6)
-                        Fault("type", $"\"{item}\" is not a meal category (1 to 6)");
+                        Fault("type", $"\"{CompoundText.Excerpt(item)}\" is not a meal category (1 to 6)");
             if (m.belongPlayer != 0 && !refs.CharacterBuffs.Contains(m.belongPlayer))
                 Fault("belongPlayer", $"no character carries buff id {m.belongPlayer}");
             if (!CompoundText.IsNothing(m.ex) && !refs.PackKeys.Contains(m.ex))
-                Fault("ex", $"no card unlocks the pack key \"{m.ex}\"");
+                Fault("ex", $"no card unlocks the pack key \"{CompoundText.Excerpt(m.ex)}\"");
             CheckSpend(m.spend, refs, Fault);
+            NotNegative(m.weight, meals.File, line, "weight", faults);
             CheckNumbers(m.priceLevel, "priceLevel", 5, integers: true, Fault);
             CheckNumbers(m.cycleLevel, "cycleLevel", 5, integers: false, Fault);
             CheckNumbers(m.cookPoint, "cookPoint", 5, integers: true, Fault);
@@ -235,7 +237,7 @@ public static class ContentCheck
             var parts = item.Split('~');
             if (parts.Length != 2 || !CompoundText.TryInt(parts[0], out var id) || !CompoundText.TryInt(parts[1], out var count))
             {
-                fault("spend", $"\"{item}\" is not a material id and count such as 7~2");
+                fault("spend", $"\"{CompoundText.Excerpt(item)}\" is not a material id and count such as 7~2");
                 continue;
             }
             if (!refs.Materials.ContainsKey(id))
@@ -245,17 +247,35 @@ public static class ContentCheck
         }
     }
 
+    /// <summary>
+    /// A bar list of numbers: enough of them, each one parsing, none below 0 (decimals above 0: a cycle divides).
+    /// Only the first bad item of a list is quoted, so a list of a million bad items is one line of the report.
+    /// </summary>
     private static void CheckNumbers(string text, string column, int needed, bool integers, Action<string, string> fault)
     {
         var items = CompoundText.Bar(text);
         if (items.Length < needed)
             fault(column, $"{items.Length} entries; every meal needs {needed} (a fourth quality level exists)");
+        string? first = null;
+        var bad = 0;
         foreach (var item in items)
         {
-            var ok = integers ? CompoundText.TryInt(item, out _) : CompoundText.TryFloat(item, out var v) && v > 0;
-            if (!ok)
-                fault(column, $"\"{item}\" is not {(integers ? "an integer" : "a positive decimal number")}");
+            string? problem = integers
+                ? !CompoundText.TryInt(item, out var n) ? "is not an integer" : n < 0 ? "is below 0" : null
+                : !CompoundText.TryFloat(item, out var v) || !(v > 0) ? "is not a positive decimal number" : null;
+            if (problem == null)
+                continue;
+            if (bad++ == 0)
+                first = $"\"{CompoundText.Excerpt(item)}\" {problem}";
         }
+        if (first != null)
+            fault(column, bad == 1 ? first : $"{first} (and {bad - 1} more items)");
+    }
+
+    private static void NotNegative(int value, string file, int line, string column, List<ContentFault> faults)
+    {
+        if (value < 0)
+            faults.Add(new(file, line, column, $"{value} is below 0"));
     }
 
     private static void CheckPairs(string targets, string ids, string targetColumn, string idColumn, References refs, Action<string, string> fault)
@@ -269,14 +289,14 @@ public static class ContentCheck
         for (var i = 0; i < t.Length; i++)
         {
             if (!CompoundText.TryInt(t[i], out var code))
-                fault(targetColumn, $"\"{t[i]}\" is not a target code");
+                fault(targetColumn, $"\"{CompoundText.Excerpt(t[i])}\" is not a target code");
             else if (TargetProblem(code, refs) is { } problem)
                 fault(targetColumn, problem);
         }
         foreach (var item in b)
         {
             if (!CompoundText.TryInt(item, out var id))
-                fault(idColumn, $"\"{item}\" is not a buff id");
+                fault(idColumn, $"\"{CompoundText.Excerpt(item)}\" is not a buff id");
             else if (!refs.Buffs.ContainsKey(id))
                 fault(idColumn, $"buff {id} is not in Buff.csv");
         }
@@ -297,17 +317,48 @@ public static class ContentCheck
         {
             var parts = m.priceRange.Split('~');
             if (parts.Length != 2 || !CompoundText.TryInt(parts[0], out var lo) || !CompoundText.TryInt(parts[1], out var hi))
-                faults.Add(new(materials.File, line, "priceRange", $"\"{m.priceRange}\" is not a price range such as 3~5"));
+                faults.Add(new(materials.File, line, "priceRange", $"\"{CompoundText.Excerpt(m.priceRange)}\" is not a price range such as 3~5"));
             else if (lo < 0 || lo > hi)
                 faults.Add(new(materials.File, line, "priceRange", $"the range {lo}~{hi} is empty or negative"));
         }
     }
 
+    /// <summary>Types that divide a slot's cycle by 1 + the value: a value of −1 or less would stop the slot or turn it round.</summary>
+    public static readonly IReadOnlySet<int> CycleDividingTypes = new HashSet<int> { 2, 10, 11, 12, 27, 28, 31, 45, 46, 53, 59 };
+
+    /// <summary>Types that divide a slot's cycle by 1 + a count times the value: with any count the value must not be below 0.</summary>
+    public static readonly IReadOnlySet<int> CountDividingTypes = new HashSet<int> { 16, 25, 34, 36, 57, 60, 61 };
+
     private static void CheckBuffs(Table<LoadBuffData.BuffData> buffs, List<ContentFault> faults)
     {
         foreach (var (b, line) in buffs.Rows)
+        {
             if (!IsKnownBuffType(b.type))
                 faults.Add(new(buffs.File, line, "type", $"buff type {b.type} does not exist"));
+            else if (CycleDividingTypes.Contains(b.type) && !(b.value > -1f))
+                faults.Add(new(buffs.File, line, "value", $"type {b.type} divides a cycle by 1 + {b.value.ToString(CultureInfo.InvariantCulture)}: the value must be above -1"));
+            else if (CountDividingTypes.Contains(b.type) && b.value < 0f)
+                faults.Add(new(buffs.File, line, "value", $"type {b.type} divides a cycle by 1 + a count times the value: it must be at least 0"));
+        }
+    }
+
+    private static void CheckPrices(Table<LoadCardData.CardData> cards, Table<LoadPlayerData.PlayerData> players,
+        Table<LoadAchievementData.AchievementData> achievements, List<ContentFault> faults)
+    {
+        foreach (var (c, line) in cards.Rows)
+        {
+            NotNegative(c.cost, cards.File, line, "cost", faults);
+            NotNegative(c.maxUseCount, cards.File, line, "maxUseCount", faults);
+        }
+        foreach (var (p, line) in players.Rows)
+            NotNegative(p.cost, players.File, line, "cost", faults);
+        foreach (var (a, line) in achievements.Rows)
+        {
+            NotNegative(a.chanchanReward, achievements.File, line, "chanchanReward", faults);
+            // The achievement bar shows the counter over the goal.
+            if (a.completeCount <= 0)
+                faults.Add(new(achievements.File, line, "completeCount", $"{a.completeCount}: a goal must be more than 0"));
+        }
     }
 
     private static void CheckEvents(Table<LoadEventlData.EventData> events, References refs, List<ContentFault> faults)

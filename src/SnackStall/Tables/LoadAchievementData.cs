@@ -1,9 +1,11 @@
+using SnackStall.Platform;
+
 namespace SnackStall.Tables;
 
 /// <summary>The 48 achievements.</summary>
 public sealed class LoadAchievementData : CsvTable<LoadAchievementData.AchievementData>
 {
-    private static LoadAchievementData? s_instance;
+    private static readonly ContextLocal<LoadAchievementData?> s_instance = new();
 
     internal static readonly ColumnSet<AchievementData> ColumnSet = new ColumnSet<AchievementData>()
         .Int("id", (r, v) => r.id = v)
@@ -12,9 +14,9 @@ public sealed class LoadAchievementData : CsvTable<LoadAchievementData.Achieveme
         .Int("chanchanReward", (r, v) => r.chanchanReward = v)
         .Int("completeCount", (r, v) => r.completeCount = v);
 
-    public static LoadAchievementData getInstance() => s_instance ??= new LoadAchievementData();
+    public static LoadAchievementData getInstance() => s_instance.Value ??= new LoadAchievementData();
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => s_instance.Value = null;
 
     internal override ColumnSet<AchievementData> Columns => ColumnSet;
 

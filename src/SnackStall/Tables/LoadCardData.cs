@@ -1,9 +1,11 @@
+using SnackStall.Platform;
+
 namespace SnackStall.Tables;
 
 /// <summary>The item cards and one-time purchases of the card shop.</summary>
 public sealed class LoadCardData : CsvTable<LoadCardData.CardData>
 {
-    private static LoadCardData? s_instance;
+    private static readonly ContextLocal<LoadCardData?> s_instance = new();
 
     internal static readonly ColumnSet<CardData> ColumnSet = new ColumnSet<CardData>()
         .Int("id", (r, v) => r.id = v)
@@ -14,9 +16,9 @@ public sealed class LoadCardData : CsvTable<LoadCardData.CardData>
         .Text("iconPath", (r, v) => r.iconPath = v)
         .Int("maxUseCount", (r, v) => r.maxUseCount = v);
 
-    public static LoadCardData getInstance() => s_instance ??= new LoadCardData();
+    public static LoadCardData getInstance() => s_instance.Value ??= new LoadCardData();
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => s_instance.Value = null;
 
     internal override ColumnSet<CardData> Columns => ColumnSet;
 

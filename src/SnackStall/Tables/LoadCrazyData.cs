@@ -1,9 +1,11 @@
+using SnackStall.Platform;
+
 namespace SnackStall.Tables;
 
 /// <summary>The food-festival buffs, one drawn every Thursday.</summary>
 public sealed class LoadCrazyData : CsvTable<LoadCrazyData.CrazyData>
 {
-    private static LoadCrazyData? s_instance;
+    private static readonly ContextLocal<LoadCrazyData?> s_instance = new();
 
     internal static readonly ColumnSet<CrazyData> ColumnSet = new ColumnSet<CrazyData>()
         .Int("id", (r, v) => r.id = v)
@@ -12,9 +14,9 @@ public sealed class LoadCrazyData : CsvTable<LoadCrazyData.CrazyData>
         .Text("buffTarget", (r, v) => r.buffTarget = v)
         .Text("buffId", (r, v) => r.buffId = v);
 
-    public static LoadCrazyData getInstance() => s_instance ??= new LoadCrazyData();
+    public static LoadCrazyData getInstance() => s_instance.Value ??= new LoadCrazyData();
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => s_instance.Value = null;
 
     internal override ColumnSet<CrazyData> Columns => ColumnSet;
 

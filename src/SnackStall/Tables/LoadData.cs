@@ -22,8 +22,8 @@ public sealed class LoadData : Component
     public static readonly IReadOnlyList<string> Paths =
         [MealPath, MaterialPath, BuffPath, EventPath, CrazyPath, PlayerPath, CardPath, AchievementPath];
 
-    private static bool s_loaded;
-    private static ContentReport? s_report;
+    private static readonly ContextLocal<bool> s_loaded = new();
+    private static readonly ContextLocal<ContentReport?> s_report = new();
 
     public LoadMealData LoadMealData;
     public LoadMaterialData LoadMaterialData;
@@ -56,13 +56,13 @@ public sealed class LoadData : Component
     }
 
     /// <summary>The check of the texts read at the first load; null before any load.</summary>
-    public static ContentReport? Report => s_report;
+    public static ContentReport? Report => s_report.Value;
 
     /// <summary>Loads the tables once per process and answers the content report of that load.</summary>
     public static ContentReport Load(IAssets assets, ILog log)
     {
         new LoadData().Fill(assets, log);
-        return s_report!;
+        return s_report.Value!;
     }
 
     public override void Awake() => Fill(Services.Assets, Services.Log);
@@ -73,9 +73,9 @@ public sealed class LoadData : Component
     /// </summary>
     public void Fill(IAssets assets, ILog log)
     {
-        if (s_loaded)
+        if (s_loaded.Value)
             return;
-        s_loaded = true;
+        s_loaded.Value = true;
 
         mealFile = assets.LoadText(MealPath);
         materialFile = assets.LoadText(MaterialPath);
@@ -106,16 +106,19 @@ public sealed class LoadData : Component
             [CardPath] = cardFile,
             [AchievementPath] = achievementFile,
         };
-        s_report = ContentCheck.Check(path => texts[path]);
-        foreach (var fault in s_report.Faults)
+        var report = ContentCheck.Check(path => texts[path]);
+        s_report.Value = report;
+        foreach (var fault in report.Faults)
             log.Write(LogKind.Error, fault.ToString());
     }
 
-    /// <summary>Forgets the process-wide load and empties every table singleton.</summary>
+    /// <summary>Forgets the load and empties every table singleton; outside a scope, a test gets one of its own first.</summary>
     internal static void ResetForTests()
     {
-        s_loaded = false;
-        s_report = null;
+        if (GameContext.Current == null)
+            GameContext.Enter();
+        s_loaded.Value = false;
+        s_report.Value = null;
         LoadMealData.ResetForTests();
         LoadMaterialData.ResetForTests();
         LoadBuffData.ResetForTests();

@@ -1,9 +1,11 @@
+using SnackStall.Platform;
+
 namespace SnackStall.Tables;
 
 /// <summary>The random daily events.</summary>
 public sealed class LoadEventlData : CsvTable<LoadEventlData.EventData>
 {
-    private static LoadEventlData? s_instance;
+    private static readonly ContextLocal<LoadEventlData?> s_instance = new();
 
     internal static readonly ColumnSet<EventData> ColumnSet = new ColumnSet<EventData>()
         .Int("id", (r, v) => r.id = v)
@@ -16,9 +18,9 @@ public sealed class LoadEventlData : CsvTable<LoadEventlData.EventData>
         .Int("weight", (r, v) => r.weight = v)
         .Int("condition", (r, v) => r.condition = v);
 
-    public static LoadEventlData getInstance() => s_instance ??= new LoadEventlData();
+    public static LoadEventlData getInstance() => s_instance.Value ??= new LoadEventlData();
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => s_instance.Value = null;
 
     internal override ColumnSet<EventData> Columns => ColumnSet;
 

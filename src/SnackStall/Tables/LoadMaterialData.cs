@@ -1,9 +1,11 @@
+using SnackStall.Platform;
+
 namespace SnackStall.Tables;
 
 /// <summary>The materials sold at the market. Only rows whose <c>isActive</c> is 1 are kept.</summary>
 public sealed class LoadMaterialData : CsvTable<LoadMaterialData.MaterialData>
 {
-    private static LoadMaterialData? s_instance;
+    private static readonly ContextLocal<LoadMaterialData?> s_instance = new();
 
     internal static readonly ColumnSet<MaterialData> ColumnSet = new ColumnSet<MaterialData>()
         .Int("id", (r, v) => r.id = v)
@@ -13,9 +15,9 @@ public sealed class LoadMaterialData : CsvTable<LoadMaterialData.MaterialData>
         .Text("iconPath", (r, v) => r.iconPath = v)
         .Int("isActive", (r, v) => r.isActive = v);
 
-    public static LoadMaterialData getInstance() => s_instance ??= new LoadMaterialData();
+    public static LoadMaterialData getInstance() => s_instance.Value ??= new LoadMaterialData();
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => s_instance.Value = null;
 
     internal override ColumnSet<MaterialData> Columns => ColumnSet;
 

@@ -1,9 +1,11 @@
+using SnackStall.Platform;
+
 namespace SnackStall.Tables;
 
 /// <summary>The meals (snack recipes). Only rows whose <c>isActive</c> is 1 are kept.</summary>
 public sealed class LoadMealData : CsvTable<LoadMealData.MealData>
 {
-    private static LoadMealData? s_instance;
+    private static readonly ContextLocal<LoadMealData?> s_instance = new();
 
     internal static readonly ColumnSet<MealData> ColumnSet = new ColumnSet<MealData>()
         .Int("id", (r, v) => r.id = v)
@@ -40,9 +42,9 @@ public sealed class LoadMealData : CsvTable<LoadMealData.MealData>
         .Text("theme8", (r, v) => r.theme8 = v)
         .Int("isActive", (r, v) => r.isActive = v);
 
-    public static LoadMealData getInstance() => s_instance ??= new LoadMealData();
+    public static LoadMealData getInstance() => s_instance.Value ??= new LoadMealData();
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => s_instance.Value = null;
 
     internal override ColumnSet<MealData> Columns => ColumnSet;
 

@@ -1,9 +1,11 @@
+using SnackStall.Platform;
+
 namespace SnackStall.Tables;
 
 /// <summary>The playable characters.</summary>
 public sealed class LoadPlayerData : CsvTable<LoadPlayerData.PlayerData>
 {
-    private static LoadPlayerData? s_instance;
+    private static readonly ContextLocal<LoadPlayerData?> s_instance = new();
 
     internal static readonly ColumnSet<PlayerData> ColumnSet = new ColumnSet<PlayerData>()
         .Int("id", (r, v) => r.id = v)
@@ -16,9 +18,9 @@ public sealed class LoadPlayerData : CsvTable<LoadPlayerData.PlayerData>
         .Text("unlockDesc", (r, v) => r.unlockDesc = v)
         .Text("iconPath", (r, v) => r.iconPath = v);
 
-    public static LoadPlayerData getInstance() => s_instance ??= new LoadPlayerData();
+    public static LoadPlayerData getInstance() => s_instance.Value ??= new LoadPlayerData();
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => s_instance.Value = null;
 
     internal override ColumnSet<PlayerData> Columns => ColumnSet;
 

@@ -97,7 +97,7 @@ public sealed record Tuning(
 {
     public const string AssetPath = "Data/tuning.json";
 
-    private static Tuning? s_current;
+    private static readonly ContextLocal<Tuning?> s_current = new();
 
     public static Tuning Default { get; } = new(
         new DayTuning(),
@@ -117,24 +117,42 @@ public sealed record Tuning(
         new MenuTuning());
 
     /// <summary>The values read by <see cref="LoadOnce"/>, or the defaults before that.</summary>
-    public static Tuning Current => s_current ?? Default;
+    public static Tuning Current => s_current.Value ?? Default;
 
     /// <summary>Reads data/tuning.json on the first call in the process; a missing file keeps the defaults.</summary>
     public static Tuning LoadOnce(IAssets assets, ILog? log = null)
     {
-        if (s_current != null)
-            return s_current;
+        if (s_current.Value is { } loaded)
+            return loaded;
         var text = assets.LoadText(AssetPath);
         if (text == null)
             log?.Write(LogKind.Warning, "tuning.json does not exist; the default tuning is used.");
-        s_current = text == null ? Default : Parse(text);
-        return s_current;
+        var current = text == null ? Default : Parse(text);
+        s_current.Value = current;
+        return current;
     }
 
-    internal static void ResetForTests() => s_current = null;
+    internal static void ResetForTests()
+    {
+        if (GameContext.Current == null)
+            GameContext.Enter();
+        s_current.Value = null;
+    }
 
     public static Tuning Parse(string json)
     {
+        // The text reader turns bytes that are not UTF-8 into U+FFFD; in a key they would read as an unknown key.
+        var bad = json.IndexOf('\uFFFD', StringComparison.Ordinal);
+        if (bad >= 0)
+        {
+            var line = 1 + json.AsSpan(0, bad).Count('\n');
+            var column = bad - (json.LastIndexOf('\n', Math.Max(0, bad - 1)) + 1) + 1;
+            if (bad > 0 && json[bad - 1] == '\n')
+                column = 1;
+            throw new TuningException(
+                $"line {line.ToString(System.Globalization.CultureInfo.InvariantCulture)}, column {column.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+                "bytes that are not UTF-8 (save the file as UTF-8)");
+        }
         JsonDocument document;
         try
         {
@@ -348,7 +366,7 @@ public sealed record Tuning(
                 return;
             foreach (var property in e.EnumerateObject())
                 if (!_read.Contains(property.Name))
-                    throw new TuningException(KeyPath(property.Name), "unknown key");
+                    throw new TuningException(KeyPath(CompoundText.Excerpt(property.Name)), "unknown key");
         }
 
         private string Text(string key)

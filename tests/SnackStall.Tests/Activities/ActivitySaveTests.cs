@@ -2,7 +2,6 @@ using SnackStall.Platform;
 
 namespace SnackStall.Tests.Activities;
 
-[Collection("Singletons")]
 public class ActivitySaveTests
 {
     [Fact]
@@ -12,17 +11,19 @@ public class ActivitySaveTests
         SquareFixture.Create();
         var f = SquareFixture.Open(store);
         f.Run.day = 37;
+        // Floats of many digits, where the walk can take them: prices near the origin, the lowest and highest
+        // seen around them, holdings bought at the prices seen.
         var odd = new[] { 1f / 3f, 9.987654f, 12.345679f, 0.1f, 1e-7f };
         for (var i = 0; i < f.Trade.Stocks.Count; i++)
         {
             var s = f.Stock(i);
-            s.currentPrice = odd[i % odd.Length] * (i + 1);
-            s.closingPrice = odd[(i + 1) % odd.Length];
-            s.totalAmount = odd[(i + 2) % odd.Length] * 1000;
+            s.currentPrice = s.originPrice * (1f + odd[i % odd.Length] / 40f);
+            s.closingPrice = s.originPrice * (1f - odd[(i + 1) % odd.Length] / 40f);
             s.have = 17 * i;
+            s.totalAmount = s.have * s.currentPrice * (1f + odd[(i + 2) % odd.Length] / 1000f);
             s.currentPriceIncrease = -0.049f + i / 1000f;
-            s.minPrice = odd[(i + 3) % odd.Length];
-            s.maxPrice = odd[(i + 4) % odd.Length] * 7;
+            s.minPrice = s.originPrice * 0.6f * (1f + odd[(i + 3) % odd.Length] / 100f);
+            s.maxPrice = s.originPrice * 1.35f * (1f + odd[(i + 4) % odd.Length] / 100f);
         }
         f.Trade.timer = 5.4321f;
         f.Contest.isDone = true;
@@ -65,6 +66,7 @@ public class ActivitySaveTests
         f.Wait(1f);
         f.Trade.ShowDetail(f.Stock(0));
         f.Stock(0).currentPrice = 10f;
+        f.Stock(0).maxPrice = Math.Max(f.Stock(0).maxPrice, 10f);
         f.Run.money = 1000;
         f.Trade.BuyTen();
         f.Saver.SaveData();

@@ -4,7 +4,6 @@ using SnackStall.Tests.Research;
 
 namespace SnackStall.Tests.Activities;
 
-[Collection("Singletons")]
 public class CookingContestTests
 {
     /// <summary>Meals 201 to 203 outscore every opponent (scores 103 to 114) under every theme and level.</summary>

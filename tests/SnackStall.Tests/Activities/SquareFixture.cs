@@ -52,6 +52,7 @@ internal sealed class SquareFixture
     /// <summary>Fresh tables and run state, then the scene.</summary>
     public static SquareFixture Create(IRandom? random = null, params LoadMealData.MealData[] meals)
     {
+        GameScope.Ensure();
         var contest = Enumerable.Range(FirstContestMeal, 12)
             .Select(i => ContestMeal(i, $"{i}|{i + 1}|{i + 2}|{i + 3}|{i + 4}"));
         RunFixture.ResetTables(new[] { Tests.Stall.StallFixture.Meal(5), Tests.Stall.StallFixture.Meal(15), Tests.Stall.StallFixture.Meal(20) }

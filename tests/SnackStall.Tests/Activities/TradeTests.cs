@@ -3,7 +3,6 @@ using SnackStall.Tests.Research;
 
 namespace SnackStall.Tests.Activities;
 
-[Collection("Singletons")]
 public class TradeTests
 {
     [Theory]
@@ -326,7 +325,6 @@ public class TradeTests
     }
 }
 
-[Collection("Singletons")]
 public class ActivityBackKeyTests
 {
     [Fact]

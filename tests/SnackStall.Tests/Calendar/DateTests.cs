@@ -8,7 +8,6 @@ using SnackStall.Tests.State;
 
 namespace SnackStall.Tests.CalendarTests;
 
-[Collection("Singletons")]
 public sealed class DateTests
 {
     private static RunFixture Running(float refreshTime = 100f)

@@ -4,7 +4,6 @@ using SnackStall.Tests.Research;
 
 namespace SnackStall.Tests.Events;
 
-[Collection("Singletons")]
 public class EventTests
 {
     private static LabFixture WithEvents(params SnackStall.Tables.LoadEventlData.EventData[] events) =>

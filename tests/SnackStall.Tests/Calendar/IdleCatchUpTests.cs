@@ -8,7 +8,6 @@ using SnackStall.Tests.Frontend;
 
 namespace SnackStall.Tests.CalendarTests;
 
-[Collection("Singletons")]
 public class IdleCatchUpTests
 {
     private const float Frame = 1f / 60f;

@@ -8,7 +8,6 @@ using SnackStall.Tests.Frontend;
 namespace SnackStall.Tests.CalendarTests;
 
 /// <summary>The end of a run in the real game scene: early repayment, the result panel and the way back to the menu.</summary>
-[Collection("Singletons")]
 public sealed class RunEndTests
 {
     private const string Repay = "Canvas/OverTips/Panel/TipsButtonContentEnough/Repay";

@@ -8,7 +8,6 @@ using SnackStall.Tests.Frontend;
 namespace SnackStall.Tests.CalendarTests;
 
 /// <summary>Every text that names the top speed ("最高N倍速") names the one the speed control then reaches.</summary>
-[Collection("Singletons")]
 public sealed partial class SpeedTextTests
 {
     private const string Control = "Canvas/ModuleArea/Sell/Header/SpeedUp/Button";

@@ -12,7 +12,6 @@ namespace SnackStall.Tests.Desktop;
 /// the slot afterwards, whether the run was playing, paused or had a panel open; on the menu or after a
 /// run's end the slot is left as it was.
 /// </summary>
-[Collection("Singletons")]
 public sealed class ExitCaptureTests
 {
     private const string Offer = "Canvas/ModuleArea/Market/Panel/Content/0";

@@ -10,7 +10,6 @@ namespace SnackStall.Tests.Desktop;
 /// Time away from the window is played exactly once: unfocused it plays live and nothing is replayed on
 /// return; minimised the game holds and the idle catch-up replays the time away on restore.
 /// </summary>
-[Collection("Singletons")]
 public sealed class WindowLifecycleTests
 {
     private sealed record Window(GameSceneFixture F, WindowLifecycle Life, FakeClock Clock);

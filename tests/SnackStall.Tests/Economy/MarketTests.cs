@@ -6,7 +6,6 @@ using SnackStall.Tests.State;
 
 namespace SnackStall.Tests.Economy;
 
-[Collection("Singletons")]
 public sealed class MarketTests
 {
     /// <summary>Hands out the given integers in order, whatever the range asked for.</summary>
@@ -182,7 +181,6 @@ public sealed class MarketTests
 }
 
 /// <summary>Taps in the market while its offers refresh, pressed and released as the pointer does, in the real game scene.</summary>
-[Collection("Singletons")]
 public sealed class MarketRefreshTapTests
 {
     private const string Offer = "Canvas/ModuleArea/Market/Panel/Content/0";

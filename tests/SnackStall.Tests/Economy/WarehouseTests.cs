@@ -5,7 +5,6 @@ using SnackStall.Tests.State;
 
 namespace SnackStall.Tests.Economy;
 
-[Collection("Singletons")]
 public sealed class WarehouseTests
 {
     [Theory]

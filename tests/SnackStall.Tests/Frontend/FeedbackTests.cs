@@ -7,7 +7,6 @@ using SnackStall.Stall;
 namespace SnackStall.Tests.Frontend;
 
 /// <summary>Money and days the player can see move: sale pop-ups, the rent, the day read-out.</summary>
-[Collection("Singletons")]
 public class FeedbackTests
 {
     private static GameSceneFixture SellingRun()

@@ -4,7 +4,6 @@ using SnackStall.Stall;
 
 namespace SnackStall.Tests.Frontend;
 
-[Collection("Singletons")]
 public class FirstRunHintTests
 {
     private static void Tap(GameSceneFixture f, string path) => Assert.Null(f.Game.Tap(f.Game.Scene.Find(path)!));

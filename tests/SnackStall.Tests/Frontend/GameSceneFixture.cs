@@ -20,6 +20,7 @@ public sealed class GameSceneFixture
     public static GameSceneFixture Create(IProfileStore? store = null, int mode = GameMode.HundredDays, IAppLifecycle? lifecycle = null,
         IAssets? assets = null)
     {
+        GameScope.Ensure();
         LoadData.ResetForTests();
         Tuning.ResetForTests();
         GameMode.gameMode = mode;

@@ -8,7 +8,6 @@ using SnackStall.State;
 
 namespace SnackStall.Tests.Frontend;
 
-[Collection("Singletons")]
 public class MenuTests
 {
     public static TheoryData<int, Func<PlayerAttribute, GameSceneFixture, bool>> Bonuses => new()
@@ -256,7 +255,6 @@ public class MenuTests
     }
 }
 
-[Collection("Singletons")]
 public class NavigationTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using SnackStall.Stall;
 
 namespace SnackStall.Tests.Frontend;
 
-[Collection("Singletons")]
 public class SettingTests
 {
     private static RecordingAudio Audio(GameSceneFixture f) => (RecordingAudio)f.Game.Services.Audio;
@@ -134,6 +133,7 @@ public class SettingTests
         var store = new MemoryProfileStore();
         store.SetInt(Setting.SoundEffectKey, 0);
         store.SetInt(WelCome.ConsentKey, 1);
+        GameScope.Ensure();
         var game = GameSetup.Create(GameServices.Headless(store), GameSetup.WelcomeScene);
         game.Advance(0.05f);
         Assert.DoesNotContain(WelCome.WelcomeSound, ((RecordingAudio)game.Services.Audio).Played);

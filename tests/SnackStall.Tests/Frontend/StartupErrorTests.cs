@@ -4,7 +4,6 @@ using SnackStall.Tables;
 
 namespace SnackStall.Tests.Frontend;
 
-[Collection("Singletons")]
 public class StartupErrorTests
 {
     private static MemoryAssets ShippedAssets()
@@ -20,6 +19,8 @@ public class StartupErrorTests
     {
         { Tuning.AssetPath, "\"refreshTime\": 240", "\"refreshTime\": -5" },
         { LoadData.MealPath, "\n5,", "\n15," },
+        { LoadData.MealPath, "\n5,", "\n5" + new string('9', 2_000_000) + "," },
+        { Tuning.AssetPath, "\"refreshTime\": 240", "\"refreshTime\": 240, \"" + new string('x', 2_000_000) + "\": 1" },
     };
 
     [Theory]
@@ -34,7 +35,8 @@ public class StartupErrorTests
         var game = GameSetup.Create(GameServices.Headless(new MemoryProfileStore(), assets: assets), GameSetup.GameScene);
         game.Advance(0.1f);
         var report = game.Scene.Find("Canvas/ContentError/Report")!.GetComponent<Text>()!.Value;
-        Assert.Contains(path == Tuning.AssetPath ? "refreshTime" : "Meal.csv", report);
+        Assert.Contains(path == Tuning.AssetPath ? "day." : "Meal.csv", report);
+        Assert.InRange(report.Length, 10, 4000);
         Assert.Empty(game.Scene.ComponentsOf<Menu>());
         LoadData.ResetForTests();
         Tuning.ResetForTests();

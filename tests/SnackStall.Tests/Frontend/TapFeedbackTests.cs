@@ -9,7 +9,6 @@ using SnackStall.Stall;
 namespace SnackStall.Tests.Frontend;
 
 /// <summary>Every tap answers: refusals say why in a toast, buttons look pressed, waiting results show a badge.</summary>
-[Collection("Singletons")]
 public class TapFeedbackTests
 {
     private static void Tap(GameSceneFixture f, string path)

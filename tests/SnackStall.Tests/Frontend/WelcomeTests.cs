@@ -6,7 +6,11 @@ namespace SnackStall.Tests.Frontend;
 
 public class WelcomeTests
 {
-    private static Game Welcome(IProfileStore store) => GameSetup.Create(GameServices.Headless(store, assets: new MemoryAssets()));
+    private static Game Welcome(IProfileStore store)
+    {
+        GameScope.Ensure();
+        return GameSetup.Create(GameServices.Headless(store, assets: new MemoryAssets()));
+    }
 
     [Fact]
     public void FreshProfileSeesTheConsentDialogAndAcceptingPlaysTheIntroIntoTheGame()

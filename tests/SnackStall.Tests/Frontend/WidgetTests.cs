@@ -6,7 +6,6 @@ using SnackStall.State;
 
 namespace SnackStall.Tests.Frontend;
 
-[Collection("Singletons")]
 public class WidgetTests
 {
     private static (Game Game, Tips Tips) ToastScene()
@@ -75,6 +74,7 @@ public class WidgetTests
     [InlineData(9_000_000_000L, int.MaxValue)]
     public void MoneyRecordRisesOnlyWhenStrictlyGreater(long money, int recorded)
     {
+        GameScope.Ensure();
         var store = new MemoryProfileStore();
         var game = new Game(GameServices.Headless(store, assets: new MemoryAssets()));
         game.RegisterScene("T", g =>

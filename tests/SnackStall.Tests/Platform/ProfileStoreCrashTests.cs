@@ -5,37 +5,12 @@ using SnackStall.Sim;
 namespace SnackStall.Tests.Platform;
 
 /// <summary>
-/// Runs the simulator's store torture in a real process, kills it hard at a moment picked by a seeded
-/// random number of reported saves, and checks that the reopened profile holds one whole save: the
-/// newest reported one or the one being written when the process died, never anything in between.
+/// Runs the simulator's store torture in a real process beside the test. (The kills at random moments, and
+/// what each must leave, are the simulator's --kill-test, which CI runs once.)
 /// </summary>
 public sealed class ProfileStoreCrashTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
-    [Fact]
-    public async Task KilledProcessLeavesTheLastSaveWhole()
-    {
-        var random = new Random(20_260_101);
-        for (var round = 0; round < 10; round++)
-        {
-            using var dir = new TempDir();
-            using var torture = Torture.Start(dir.Path);
-            var lastSeen = await torture.WaitForFlushes(random.Next(1, 40));
-
-            var lastPrinted = await torture.KillAndDrain();
-            Assert.True(lastPrinted >= lastSeen);
-
-            using var store = SqliteProfileStore.Open(dir.Path);
-            var counter = store.GetInt("counter");
-            // The save in flight when the process died may or may not have landed; nothing else may.
-            var allowed = FlushPointsThrough(lastPrinted + 5).Where(p => p >= lastPrinted).Take(2).ToList();
-            Assert.True(allowed.Contains(counter),
-                $"round {round}: counter {counter}, last printed save {lastPrinted}, allowed {string.Join(",", allowed)}");
-            Assert.True(StoreTorture.MakeBlob(counter) == store.GetString("blob"),
-                $"round {round}: blob does not belong to counter {counter}");
-        }
-    }
 
     [Fact]
     public async Task ProfileHeldByAnotherProcessIsRefusedAndTheHolderCarriesOn()
@@ -55,16 +30,6 @@ public sealed class ProfileStoreCrashTests
         var counter = store.GetInt("counter");
         Assert.True(counter >= after);
         Assert.Equal(StoreTorture.MakeBlob(counter), store.GetString("blob"));
-    }
-
-    private static IEnumerable<int> FlushPointsThrough(int limit)
-    {
-        var point = 0;
-        for (var n = 0; point <= limit; n++)
-        {
-            point += StoreTorture.FlushInterval(n);
-            yield return point;
-        }
     }
 
     private sealed class Torture : IDisposable

@@ -3,7 +3,6 @@ using SnackStall.Platform;
 namespace SnackStall.Tests.Platform;
 
 // The tick plan's structure version counts node changes process-wide, so a test running beside this one would replan it.
-[Collection("Singletons")]
 public class TickPlanTests
 {
     [Fact]

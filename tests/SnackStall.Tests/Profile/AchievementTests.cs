@@ -5,7 +5,6 @@ using SnackStall.Tables;
 
 namespace SnackStall.Tests.Profile;
 
-[Collection("Singletons")]
 public sealed class AchievementTests
 {
     private static Node Claim(ProfileFixture f, int id) => f.Row(id).Node.Child("ButtonContent")!;
@@ -159,7 +158,6 @@ public sealed class AchievementTests
     }
 }
 
-[Collection("Singletons")]
 public sealed class ShippedAchievementToastTests
 {
     /// <summary>The toasts the rules name, against the names of the shipped achievement table.</summary>

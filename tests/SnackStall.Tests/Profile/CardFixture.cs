@@ -60,6 +60,7 @@ internal sealed class CardFixture
 
     public static CardFixture Create(IEnumerable<LoadMealData.MealData> meals)
     {
+        GameScope.Ensure();
         LoadData.ResetForTests();
         var mealTable = LoadMealData.getInstance().dbDictionary;
         foreach (var m in meals)

@@ -8,7 +8,6 @@ using SnackStall.Tests.Frontend;
 
 namespace SnackStall.Tests.Profile;
 
-[Collection("Singletons")]
 public class ShopTests
 {
     private static CardFixture Open(int card, int balance)
@@ -83,7 +82,6 @@ public class ShopTests
     }
 }
 
-[Collection("Singletons")]
 public class BuffCardTests
 {
     public static TheoryData<int> CardIds => new() { 1, 2, 3 };

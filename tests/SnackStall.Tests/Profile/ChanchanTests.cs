@@ -4,7 +4,6 @@ using SnackStall.Tests.Stall;
 
 namespace SnackStall.Tests.Profile;
 
-[Collection("Singletons")]
 public sealed class ChanchanTests
 {
     public enum SpendPath { FinishUnlock, FreeSeizedSlot }

@@ -6,7 +6,6 @@ using SnackStall.Tables;
 
 namespace SnackStall.Tests.Profile;
 
-[Collection("Singletons")]
 public class CollectionTests
 {
     private static IEnumerable<LoadMealData.MealData> Meals(int count, int first = 30) =>
@@ -184,7 +183,6 @@ public class CollectionTests
     }
 }
 
-[Collection("Singletons")]
 public class CardTabNavigationTests
 {
     [Fact]
@@ -224,7 +222,6 @@ public class CardTabNavigationTests
 }
 
 /// <summary>The collection's page size comes from data/tuning.json, in the real game scene.</summary>
-[Collection("Singletons")]
 public sealed class CollectionTuningTests
 {
     /// <summary>The shipped files, with tuning.json's collection section replaced.</summary>

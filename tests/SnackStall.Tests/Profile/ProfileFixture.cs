@@ -37,6 +37,7 @@ internal sealed class ProfileFixture
 
     public static ProfileFixture Create(IAdService? ads = null, int characters = 12, Action<Node>? extra = null)
     {
+        GameScope.Ensure();
         LoadData.ResetForTests();
         var achievements = LoadAchievementData.getInstance().dbDictionary;
         for (var id = 1; id <= 48; id++)

@@ -4,7 +4,6 @@ using SnackStall.Profile;
 
 namespace SnackStall.Tests.Profile;
 
-[Collection("Singletons")]
 public sealed class RewardedAdTests
 {
     public enum Report { OnceVerified, TwiceVerified, Unverified, OffTheFrameLoop }

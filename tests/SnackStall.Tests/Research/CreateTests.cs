@@ -3,7 +3,6 @@ using SnackStall.Research;
 
 namespace SnackStall.Tests.Research;
 
-[Collection("Singletons")]
 public class CreateTests
 {
     /// <summary>Starts a research and lets its bar fill, so the next tick draws with the scripted value.</summary>

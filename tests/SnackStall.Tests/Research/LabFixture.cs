@@ -85,6 +85,7 @@ internal sealed class LabFixture
     /// </summary>
     public static LabFixture Create(IEnumerable<LoadMealData.MealData> meals, IEnumerable<LoadEventlData.EventData>? events = null)
     {
+        GameScope.Ensure();
         LoadData.ResetForTests();
         var mealTable = LoadMealData.getInstance().dbDictionary;
         foreach (var id in PlayerAttribute.StartingMeals)

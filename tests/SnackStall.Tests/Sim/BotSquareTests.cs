@@ -8,7 +8,6 @@ using SnackStall.Tables;
 
 namespace SnackStall.Tests.Sim;
 
-[Collection("Singletons")]
 public sealed class BotSquareTests
 {
     private static (Game Game, BotView View, IBot Bot) Start(string bot, int character)

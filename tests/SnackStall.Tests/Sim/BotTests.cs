@@ -7,7 +7,6 @@ using SnackStall.Tables;
 
 namespace SnackStall.Tests.Sim;
 
-[Collection("Singletons")]
 public sealed class BotTests
 {
     private static BotResult Play(string bot, int character, int seed, int days)

@@ -4,7 +4,6 @@ using SnackStall.Square;
 
 namespace SnackStall.Tests.SquareActivities;
 
-[Collection("Singletons")]
 public class FestivalTests
 {
     private static SquareFixture Thursday(int festival = 1, long money = 1000)

@@ -76,6 +76,7 @@ internal sealed class SquareFixture
 
     public static SquareFixture Create(MemoryProfileStore? store = null, int seed = 3)
     {
+        GameScope.Ensure();
         LoadData.ResetForTests();
         Tuning.ResetForTests();
         var meals = LoadMealData.getInstance().dbDictionary;

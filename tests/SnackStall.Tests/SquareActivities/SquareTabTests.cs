@@ -6,7 +6,6 @@ using Hub = SnackStall.Square.Square;
 
 namespace SnackStall.Tests.SquareActivities;
 
-[Collection("Singletons")]
 public class SquareTabTests
 {
     [Fact]

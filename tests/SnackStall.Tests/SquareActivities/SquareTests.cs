@@ -4,7 +4,6 @@ using Hub = SnackStall.Square.Square;
 
 namespace SnackStall.Tests.SquareActivities;
 
-[Collection("Singletons")]
 public class SquareTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using SnackStall.Square;
 
 namespace SnackStall.Tests.SquareActivities;
 
-[Collection("Singletons")]
 public class TurntableTests
 {
     private const int Zero = 10;

@@ -37,3 +37,48 @@ public sealed class BarTextTests
         Assert.Equal(BarText.FloatAt(table, 1), BarText.FloatAt(built, 1));
     }
 }
+
+/// <summary>A spend text's pairs are read once; every ask walks them in order and a bad item fails as it always did.</summary>
+public sealed class BarTextPairsTests
+{
+    private static string Walk(string spend, int stopAfter = int.MaxValue)
+    {
+        var seen = new List<string>();
+        var whole = BarText.AllPairs(spend, seen, (s, id, count) =>
+        {
+            s.Add($"{id}~{count}");
+            return s.Count < stopAfter;
+        });
+        return string.Join(" ", seen) + (whole ? "" : " (stopped)");
+    }
+
+    [Theory]
+    [InlineData("1~2|3~4", int.MaxValue, "1~2 3~4")]
+    [InlineData("1~2|3~4|5~6", 2, "1~2 3~4 (stopped)")]
+    [InlineData("12~-1", int.MaxValue, "12~-1")]
+    [InlineData("0", int.MaxValue, "")]
+    [InlineData("", int.MaxValue, "")]
+    public void GivesEveryPairInOrder(string spend, int stopAfter, string expected)
+    {
+        // Twice: the second walk reads what the first one kept.
+        Assert.Equal(expected, Walk(spend, stopAfter));
+        Assert.Equal(expected, Walk(spend, stopAfter));
+    }
+
+    [Theory]
+    [InlineData("1~2|x~4")]
+    [InlineData("1~2|3")]
+    public void ABadItemFailsEveryTimeAfterThePairsBeforeIt(string spend)
+    {
+        for (var round = 0; round < 2; round++)
+        {
+            var seen = new List<int>();
+            Assert.ThrowsAny<Exception>(() => BarText.AllPairs(spend, seen, (s, id, count) =>
+            {
+                s.Add(id);
+                return true;
+            }));
+            Assert.Equal([1], seen);
+        }
+    }
+}

@@ -7,7 +7,6 @@ namespace SnackStall.Tests.Stall;
 /// Every buff type on a small row. The buff reaches one slot through the day's event (target 3001 + slot), so
 /// the row's meals carry no buffs of their own. Meals: price 10|20|30|40|50, cycle 10|5|4|3|2 by level.
 /// </summary>
-[Collection("Singletons")]
 public class BuffCatalogueTests
 {
     public static TheoryData<string, string, int, int, float, string, string, float> Cases => new()

@@ -2,7 +2,6 @@ using SnackStall.Tables;
 
 namespace SnackStall.Tests.Stall;
 
-[Collection("Singletons")]
 public class BuffTargetTests
 {
     // Meals: 1 meat+grilled, 2 vegetarian with animal code 7, 3 chicken, 4 sweet+fried, 5 dark.

@@ -2,7 +2,6 @@ using SnackStall.Tables;
 
 namespace SnackStall.Tests.Stall;
 
-[Collection("Singletons")]
 public class BuffTypeTests
 {
     /// <summary>A meal whose own buffs (all on itself) are the given (type, value) pairs, in order.</summary>

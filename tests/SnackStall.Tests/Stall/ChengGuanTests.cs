@@ -8,7 +8,6 @@ using SnackStall.Tests.State;
 
 namespace SnackStall.Tests.Stall;
 
-[Collection("Singletons")]
 public sealed class ChengGuanTests
 {
     /// <summary>An inspector-mode run: slot 0 sells meal 5, slot 1 is open and empty, slots 2 to 5 locked.</summary>
@@ -297,7 +296,6 @@ public sealed class ChengGuanTests
 }
 
 /// <summary>The rule panel and the achievements of the inspector mode, in the real game scene.</summary>
-[Collection("Singletons")]
 public sealed class InspectorModeTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using SnackStall.Profile;
 
 namespace SnackStall.Tests.Stall;
 
-[Collection("Singletons")]
 public class LevelTests
 {
     private static StallFixture QuickMeal(int id, params int[] characterBuffs)

@@ -2,7 +2,6 @@ using SnackStall.Profile;
 
 namespace SnackStall.Tests.Stall;
 
-[Collection("Singletons")]
 public sealed class SaleCountHoldTests
 {
     [Theory]

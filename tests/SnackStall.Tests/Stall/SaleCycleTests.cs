@@ -3,7 +3,6 @@ using SnackStall.Profile;
 
 namespace SnackStall.Tests.Stall;
 
-[Collection("Singletons")]
 public class SaleCycleTests
 {
     private static StallFixture NoodleStall(params int[] characterBuffs)

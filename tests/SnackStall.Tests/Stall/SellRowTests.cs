@@ -2,7 +2,6 @@ using SnackStall.Platform;
 using SnackStall.Stall;
 namespace SnackStall.Tests.Stall;
 
-[Collection("Singletons")]
 public class SellRowTests
 {
     [Fact]

@@ -60,6 +60,7 @@ internal sealed class StallFixture
     /// <summary>Fresh tables holding these meals, buff 0 (nothing) and materials 1 to 9.</summary>
     public static StallFixture Create(IEnumerable<LoadMealData.MealData> meals, params (int Id, int Type, float Value)[] buffs)
     {
+        GameScope.Ensure();
         LoadData.ResetForTests();
         var mealTable = LoadMealData.getInstance().dbDictionary;
         foreach (var m in meals)

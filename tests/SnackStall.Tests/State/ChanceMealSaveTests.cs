@@ -4,7 +4,6 @@ using SnackStall.Tests.Stall;
 
 namespace SnackStall.Tests.State;
 
-[Collection("Singletons")]
 public sealed class ChanceMealSaveTests
 {
     /// <summary>

@@ -12,7 +12,6 @@ namespace SnackStall.Tests.State;
 /// Money is 64-bit and every sum that feeds it stops at the ends of the range: an endless run passes the
 /// 32-bit limit without turning negative, and nothing can push it round to the other sign.
 /// </summary>
-[Collection("Singletons")]
 public sealed class MoneyBoundaryTests
 {
     private const long IntLimit = int.MaxValue;

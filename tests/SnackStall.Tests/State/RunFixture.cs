@@ -89,6 +89,7 @@ internal sealed class RunFixture
     /// <summary>Fresh tables (meals 5, 15 and 20 plus <paramref name="meals"/>), a fresh run and its scene.</summary>
     public static RunFixture Create(params LoadMealData.MealData[] meals)
     {
+        GameScope.Ensure();
         ResetTables(new[] { StallFixture.Meal(5), StallFixture.Meal(15), StallFixture.Meal(20) }.Concat(meals));
         PlayerAttribute.getInstance().InitAttribute();
         return Open();

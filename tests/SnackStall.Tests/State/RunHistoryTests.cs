@@ -170,7 +170,6 @@ public class RunHistoryTests
     }
 }
 
-[Collection("Singletons")]
 public sealed class RunHistorySaveTests
 {
     [Fact]

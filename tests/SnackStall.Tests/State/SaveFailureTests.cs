@@ -8,7 +8,6 @@ namespace SnackStall.Tests.State;
 /// A save that cannot reach the disk does not end play: the run goes on, the player is told once, every
 /// write stays pending, and the first flush that works again (the next autosave, or the exit) stores it all.
 /// </summary>
-[Collection("Singletons")]
 public sealed class SaveFailureTests : IDisposable
 {
     private readonly TempDir _dir = new();

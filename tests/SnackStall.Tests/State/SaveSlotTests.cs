@@ -6,7 +6,6 @@ using SnackStall.Tests.Stall;
 
 namespace SnackStall.Tests.State;
 
-[Collection("Singletons")]
 public sealed class SaveSlotTests
 {
     private static readonly string[] MemberOrder =
@@ -51,6 +50,8 @@ public sealed class SaveSlotTests
         var unlocking = f.Sell.Slots[2];
         unlocking.isLock = false;
         unlocking.isUnlocking = true;
+        // Only an open slot is seized or booked for an inspector.
+        f.Sell.Slots[3].isLock = false;
         f.Sell.Slots[3].chengguanComeTime = 123.4567f;
         f.Sell.Slots[3].isChengGuan = true;
         f.Run.money += 2000;

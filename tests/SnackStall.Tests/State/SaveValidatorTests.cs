@@ -10,7 +10,6 @@ namespace SnackStall.Tests.State;
 /// Damaged slots continued from the menu over the shipped tables: each is refused before any of it reaches
 /// the run, the slot and every other profile key stay as they were, and the log names the broken member.
 /// </summary>
-[Collection("Singletons")]
 public sealed class SaveValidatorTests
 {
     private static string? s_slot;
@@ -63,6 +62,28 @@ public sealed class SaveValidatorTests
         { "a drawn step of -150 % (the next price below 0)", ["currentPriceIncreases[1]", "-1.5"], "$.currentPriceIncreases[1] = -1.5" },
         { "stock lines that do not pair", ["currentPrices", "[1.5]"], "$.closingPrices = 5 entries" },
         { "a stock price at infinity", ["currentPrices", "[1e400]", "closingPrices", "[1]", "totalAmounts", "[1]", "haves", "[0]", "currentPriceIncreases", "[0]", "minPrices", "[1]", "maxPrices", "[2]"], "$.currentPrices" },
+        // What no run reaches, though every value is a finite number of the right sign.
+        { "a portion timer at the float's top", ["times[0]", "3.4028235e38"], "$.times[0] = 3.4028235E+38" },
+        { "a stock price of 3e38 (the walk took it to infinity)", ["currentPrices[0]", "3e38"], "$.currentPrices[0] = 3E+38" },
+        { "a stock's lowest price above its highest", ["minPrices[0]", "9", "maxPrices[0]", "8.5"], "$.minPrices[0] = 9 to 8.5" },
+        { "a step the walk never draws", ["currentPriceIncreases[0]", "0.9"], "$.currentPriceIncreases[0] = 0.9" },
+        { "shares held for nothing", ["haves[1]", "10"], "$.totalAmounts[1] = 0" },
+        { "stock above the capacity", ["warehouseId", "[1]", "warehouseCount", "[501]"], "$.warehouseCount = 501 units" },
+        { "an inspector on a locked empty slot", ["isChengGuans[3]", "true"], "$.isChengGuans[3] = true" },
+        { "an inspector booked on a locked slot", ["chengguanComeTimes[4]", "100"], "$.chengguanComeTimes[4] = 100" },
+        { "an unlocked sixth slot without its character", ["isLocks[5]", "false"], "$.isLocks[5] = false" },
+        { "a day past the calendar's last", ["day", "2000000"], "$.day = 2000000" },
+        { "more seizures than days allow", ["chengguanLockTime", "2147483647"], "$.chengguanLockTime = 2147483647" },
+        { "more spins than the day allows", ["currntTurnTableTime", "6"], "$.currntTurnTableTime = 6" },
+        { "instant raises without the character", ["maxLevelUpCount", "4"], "$.maxLevelUpCount = 4" },
+        { "a market price above the material's range", ["mealPricesInMarket[0]", "99999"], "$.mealPricesInMarket[0] = 99999" },
+        { "a research bar past its length", ["progressInCreate", "1e9"], "$.progressInCreate = 1E+09" },
+        { "uses of a card the table lacks", ["buffCardCount[14]", "1"], "$.buffCardCount[14] = 1" },
+        { "a research failure share the lab never has", ["emptyWeight", "2147483647"], "$.emptyWeight = 2147483647" },
+        { "a day clock past the day's length", ["progressInDate", "100000"], "$.progressInDate = 100000" },
+        { "a history meal that does not exist", ["day", "2", "historyDays", "[1]", "historyMoney", "[100]", "historySalesPoint", "[0]", "historySalesMeal", "[9999]", "historySalesCount", "[1]"], "$.historySalesMeal[0] = 9999" },
+        { "a history day after today", ["day", "3", "historyDays", "[5]", "historyMoney", "[1]"], "$.historyDays[0] = 5" },
+        { "more history points than days", ["day", "3", "historyDays", "[" + string.Join(",", Enumerable.Range(1, 200)) + "]", "historyMoney", "[" + string.Join(",", Enumerable.Repeat(0, 200)) + "]"], "$.historyDays = 200 entries" },
     };
 
     private static string Damage(string text, string[] edits)

@@ -50,7 +50,7 @@ public sealed class SlotTextTests
     }
 
     /// <summary>Changes between two autosaves, each of which the next write must show.</summary>
-    public static TheoryData<string> Changes() => new() { "grown", "grownByMany", "shrunk", "emptied", "elementChanged", "negativeZero", "sameValuesNewList", "scalars", "historyAppearsAndGoes", "changedAndGrown" };
+    public static TheoryData<string> Changes() => new() { "grown", "grownByMany", "shrunk", "emptied", "elementChanged", "negativeZero", "sameValuesNewList", "scalars", "historyAppearsAndGoes", "changedAndGrown", "scalarsBackAndForth" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -101,6 +101,12 @@ public sealed class SlotTextTests
                 case "changedAndGrown":
                     data.historySalesCount![0] += 1;
                     data.historySalesCount.Add(round);
+                    break;
+                case "scalarsBackAndForth":
+                    // A value that comes back, and a zero whose sign alone changes, must not be taken for the last one.
+                    data.progressInMarket = round % 2 == 0 ? -0f : 0f;
+                    data.day = round % 2 == 0 ? 7 : 8;
+                    data.canSpeedUp = round == 1;
                     break;
                 case "historyAppearsAndGoes":
                     data.historyDays = round % 2 == 0 ? null : [1, 2];

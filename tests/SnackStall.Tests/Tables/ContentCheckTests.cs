@@ -60,6 +60,18 @@ public class ContentCheckTests
         { "meal the rules name is missing", "Data/Meal", t => DropRow(t, 45), "Meal.csv", _ => 0, "id", "meal 45 is named by the game's rules" },
         { "row buff the selling row needs is missing", "Data/Buff", t => DropRow(t, 105), "Buff.csv", _ => 0, "id", "buff 105 is named by the game's rules" },
         { "unknown column", "Data/Card", t => t.Replace("id,name,", "id,nmae,"), "Card.csv", _ => 1, "2", "unknown column \"nmae\"" },
+        // Numbers that parse but that no rule can work with.
+        { "a negative meal price", "Data/Meal", t => SetField(t, 3, "priceLevel", "14|-16|18|21|25"), "Meal.csv", t => LineOf(t, 3), "priceLevel", "\"-16\" is below 0" },
+        { "negative cook points", "Data/Meal", t => SetField(t, 3, "cookPoint", "0|5|-10|20|40"), "Meal.csv", t => LineOf(t, 3), "cookPoint", "\"-10\" is below 0" },
+        { "a buff value of NaN", "Data/Buff", t => SetField(t, 205, "value", "NaN"), "Buff.csv", t => LineOf(t, 205), "value", "\"NaN\" is not a decimal" },
+        { "a buff value past the float's range", "Data/Buff", t => SetField(t, 205, "value", new string('9', 50)), "Buff.csv", t => LineOf(t, 205), "value", "is not a decimal" },
+        { "a speed-up that divides by zero", "Data/Buff", t => SetField(t, 208, "value", "-1"), "Buff.csv", t => LineOf(t, 208), "value", "divides a cycle by 1 + -1" },
+        { "a per-meal speed-up below 0", "Data/Buff", t => SetField(t, 244, "value", "-0.2"), "Buff.csv", t => LineOf(t, 244), "value", "must be at least 0" },
+        { "an achievement goal of 0", "Data/Achievement", t => SetField(t, 4, "completeCount", "0"), "Achievement.csv", t => LineOf(t, 4), "completeCount", "more than 0" },
+        { "a negative achievement reward", "Data/Achievement", t => SetField(t, 4, "chanchanReward", "-20"), "Achievement.csv", t => LineOf(t, 4), "chanchanReward", "below 0" },
+        { "a negative card price", "Data/Card", t => SetField(t, 2, "cost", "-60"), "Card.csv", t => LineOf(t, 2), "cost", "below 0" },
+        { "a negative character price", "Data/Player", t => SetField(t, 6, "cost", "-1"), "Player.csv", t => LineOf(t, 6), "cost", "below 0" },
+        { "a negative research weight", "Data/Meal", t => SetField(t, 3, "weight", "-5"), "Meal.csv", t => LineOf(t, 3), "weight", "below 0" },
     };
 
     [Theory]
@@ -113,6 +125,25 @@ public class ContentCheckTests
         Assert.True(report.IsClean, report.ToText());
         foreach (var path in LoadData.Paths)
             Assert.Equal(CsvReadWrite.LoadTextFile(texts[path]), CsvReadWrite.LoadTextFile(crlf[path]));
+    }
+
+    /// <summary>A field of 2 MB (or 30 MB) where a number belongs: the report quotes a short excerpt and stays a few lines.</summary>
+    [Theory]
+    [InlineData(2_000_000, "Data/Meal", "priceLevel")]
+    [InlineData(30_000_000, "Data/Buff", "value")]
+    [InlineData(2_000_000, "Data/Meal", "name")]
+    public void A_huge_field_is_quoted_as_a_short_excerpt(int length, string path, string column)
+    {
+        var texts = ShippedTexts();
+        var huge = column == "name" ? new string('x', length) + "\uFFFD" : new string('7', length / 2) + "|" + new string('x', length / 2);
+        texts[path] = SetField(texts[path]!, path == "Data/Meal" ? 3 : 205, column, huge);
+
+        var report = ContentCheck.Check(p => texts[p]);
+
+        var faults = report.Faults.Where(f => f.Column == column).ToList();
+        Assert.InRange(faults.Count, 1, 2);
+        Assert.All(faults, f => Assert.InRange(f.Message.Length, 10, 200));
+        Assert.InRange(report.ToText().Length, 10, 2000);
     }
 
     [Fact]

@@ -105,7 +105,6 @@ public class CsvReaderTests
     }
 }
 
-[Collection("Singletons")]
 public class LoadDataTests : IDisposable
 {
     public LoadDataTests() => LoadData.ResetForTests();

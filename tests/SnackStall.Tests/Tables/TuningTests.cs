@@ -60,4 +60,27 @@ public class TuningTests
         Assert.Equal(key, error.Key);
         Assert.Contains(key, error.Message);
     }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_are_reported_as_bad_bytes_by_line_and_column()
+    {
+        var dir = Directory.CreateTempSubdirectory("snackstall-tuning-");
+        try
+        {
+            // A key as a GBK editor would save a Chinese note: bytes that are not UTF-8, on line 3 from column 6.
+            var text = "{\n  \"day\": {\n    \"note\": \"\u0001\",\n    \"refreshTime\": 240\n  }\n}\n";
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            var at = Array.IndexOf(bytes, (byte)1);
+            File.WriteAllBytes(Path.Combine(dir.FullName, "tuning.json"), [.. bytes[..at], 0xB0, 0xA1, .. bytes[(at + 1)..]]);
+
+            var error = Assert.Throws<TuningException>(() => Tuning.Parse(new FileAssets(dir.FullName).LoadText(Tuning.AssetPath)!));
+
+            Assert.Equal("line 3, column 14", error.Key);
+            Assert.Contains("not UTF-8", error.Message);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }
