@@ -85,20 +85,25 @@ plots=$(mktemp -d)
 "${sim[@]}" --png-not-blank "$plots/million-day-mode0.png" 16
 rm -rf "$plots"
 
-# --- desktop under Xvfb: every scenario with its screenshots, each also drawn without skipping hidden parts ---
-log "desktop smoke under Xvfb"
+# --- desktop under Xvfb: every scenario with its screenshots in the wide and the tall placement, each also drawn
+# without skipping hidden parts ---
+log "desktop smoke under Xvfb, in the wide and the tall placement"
 shots="$root/out/shots"
 rm -rf "$root/out" && mkdir -p "$shots"
 export ALSOFT_DRIVERS=null
 desktop=(dotnet "$root/src/SnackStall.Desktop/bin/Debug/net10.0/SnackStall.Desktop.dll")
-for script in scripts/*.script; do
-  name=$(basename "$script" .script)
-  profile=$(mktemp -d)
-  # Screenshots named in the script land under out/ (the script's relative paths are resolved there); each is
-  # also drawn without leaving out the hidden parts, and must come out identical.
-  (cd "$root/out" && xvfb-run -a -s "-screen 0 1280x1024x24" "${desktop[@]}" \
-      --profile-dir "$profile" --script "$root/$script" --screenshot "$shots/$name-last.png" --check-skipping)
-  rm -rf "$profile"
+# Wide: the first window of a 1366x768 laptop (1229x691). Tall: 518x921, the tall window these checks have always
+# drawn. Screenshots named in a script land under out/SHAPE/ (the script's relative paths are resolved there).
+for shape in wide portrait; do
+  if [ "$shape" = wide ]; then screen=1366x768x24; window=(); else screen=1280x1024x24; window=(--window 518x921); fi
+  mkdir -p "$root/out/$shape"
+  for script in scripts/*.script; do
+    name=$(basename "$script" .script)
+    profile=$(mktemp -d)
+    (cd "$root/out/$shape" && xvfb-run -a -s "-screen 0 $screen" "${desktop[@]}" "${window[@]}" \
+        --profile-dir "$profile" --script "$root/$script" --screenshot "$shots/$name-$shape-last.png" --check-skipping)
+    rm -rf "$profile"
+  done
 done
 
 # --- glyph check ---
@@ -138,7 +143,7 @@ done
 
 # --- every screenshot and sheet above has something on it ---
 log "screenshots are not blank"
-for png in "$root"/out/shots/*.png; do
+for png in "$root"/out/shots/*.png "$root"/out/*/shots/*.png; do
   "${sim[@]}" --png-not-blank "$png" 16
 done
 

@@ -23,8 +23,8 @@ public sealed class HostOptions
           --slow-frames         print every frame that took longer than 33 ms
           --open-times          with --script: play its waits at the real pace and print the worst frame after each
                                 tap, from the tap to the next one (scripts/bench/open-panels.sh runs every panel)
-          --window WxH          window size in pixels (default: the largest 9:16 window that fits 90 % of the
-                                display, or the window left last time)
+          --window WxH          window size in pixels; wider than tall shows the wide placement (default: the largest
+                                16:9 window that fits 90 % of the display, or the window left last time)
           --gallery             show the renderer's test gallery instead of the game
           --glyph-check FILE    draw every character the game needs into FILE (PNG) and exit 1 if any draws blank
           --write-icon FILE     paint the game's icon (256x256 PNG) into FILE and exit; needs no window

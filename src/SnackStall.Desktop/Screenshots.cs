@@ -7,7 +7,7 @@ namespace SnackStall.Desktop;
 /// <summary>Renders a tree into an off-screen target and writes it as a PNG, creating the folder when needed.</summary>
 public static class Screenshots
 {
-    public static void Save(GraphicsDevice device, int width, int height, string path, Action<Letterbox> draw)
+    public static void Save(GraphicsDevice device, int width, int height, string path, Letterbox box, Action<Letterbox> draw)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
@@ -18,7 +18,7 @@ public static class Screenshots
         device.SetRenderTarget(target);
         try
         {
-            draw(Letterbox.Fit(width, height));
+            draw(box);
         }
         finally
         {

@@ -11,6 +11,7 @@ internal static class SimProgram
         usage: SnackStall.Sim [options]
           --script FILE        run a scenario script headless; exit 0 when it passes, 1 when it fails
           --seed N             seed of the game's random source (default 1)
+          --wide               with --script: place the scene for a wide window (1920x1080 canvas) instead of a tall one
           --profile-dir DIR    use a real profile store in DIR instead of an in-memory one
           --store-torture DIR  write and flush the profile store in a loop (crash tests kill it)
           --save-bench [DIR]   time SaveData on a busy run over a real SQLite profile; prints median and slot size
@@ -77,6 +78,7 @@ internal static class SimProgram
         var compare = false;
         string? benchCharacters = null;
         var repeat = 3;
+        var shape = Shape.Portrait;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -177,6 +179,9 @@ internal static class SimProgram
                     case "--script":
                         script = Next();
                         break;
+                    case "--wide":
+                        shape = Shape.Wide;
+                        break;
                     case "--profile-dir":
                         profileDir = Next();
                         break;
@@ -232,7 +237,7 @@ internal static class SimProgram
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        return RunScript(script, seed, profileDir);
+        return RunScript(script, seed, profileDir, shape);
     }
 
     private static int RunBot(string bot, int mode, int character, int seed, int days, bool quiet, bool profile, bool json)
@@ -288,7 +293,7 @@ internal static class SimProgram
         }
     }
 
-    private static int RunScript(string path, int seed, string? profileDir)
+    private static int RunScript(string path, int seed, string? profileDir, Shape shape)
     {
         if (!File.Exists(path))
         {
@@ -306,11 +311,12 @@ internal static class SimProgram
             return 1;
         }
         var game = GameSetup.Create(GameServices.Headless(store, seed));
+        game.SetShape(shape);
         var result = new ScenarioRunner(game).Run(ScenarioScript.Load(path));
         (store as IDisposable)?.Dispose();
         if (result.Passed)
         {
-            Console.WriteLine($"{path}: {result}");
+            Console.WriteLine($"{path}{(shape == Shape.Wide ? " (wide)" : "")}: {result}");
             return 0;
         }
         Console.Error.WriteLine(result.Failure);

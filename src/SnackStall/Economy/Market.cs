@@ -1,10 +1,9 @@
 using System.Numerics;
-using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Economy;
 
@@ -13,7 +12,7 @@ namespace SnackStall.Economy;
 /// paid refresh or by a character's free refreshes. Every price it shows becomes the material's current
 /// price in the run state, which the warehouse sells back from.
 /// </summary>
-public sealed class Market : Component
+public sealed class Market : RunComponent
 {
     public const string Tag = "Market";
     public const int SlotCount = 12;
@@ -47,13 +46,10 @@ public sealed class Market : Component
     public Vector3 PanelOriginPos;
     public Tips? Tips;
 
-    private bool _created;
     private bool _buyOpen;
     private Warehouse? _warehouse;
     private SaveAndReload? _saver;
     private readonly List<MaterialInMarket> _slots = new(SlotCount);
-
-    private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
     /// <summary>The offer slots in order: child i of <see cref="Content"/> is slot i.</summary>
     public IReadOnlyList<MaterialInMarket> Slots
@@ -75,14 +71,9 @@ public sealed class Market : Component
         }
     }
 
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         _warehouse = Game.Scene.FindWithTag(Warehouse.Tag)?.GetComponent<Warehouse>();
         _saver = SaveAndReload.Find(Game);
         PanelOriginPos = Panel?.LocalPosition ?? Vector3.Zero;
@@ -289,22 +280,34 @@ public sealed class Market : Component
     /// <summary>Buys <paramref name="n"/> units: money is checked before capacity, and a failure changes nothing.</summary>
     public static bool Buy(int id, int price, int n, Tips? tips, Warehouse? warehouse)
     {
+        var refusal = Refusal((long)price * n, n);
+        if (refusal != null)
+        {
+            tips?.ShowTips(refusal);
+            return false;
+        }
         var run = Run;
-        var cost = (long)price * n;
-        if (run.money < cost)
-        {
-            tips?.ShowTips("资金不足");
-            return false;
-        }
-        if (!run.ifEnoughCapacityInWarehouse(n))
-        {
-            tips?.ShowTips("仓库容量不足");
-            return false;
-        }
         run.AddMaterial(id, n);
-        run.AddMoney(-cost);
+        run.AddMoney(-(long)price * n);
         warehouse?.Refresh();
         return true;
+    }
+
+    public const string NoMoney = "资金不足";
+    public const string NoCapacity = "仓库容量不足";
+
+    /// <summary>
+    /// Why a purchase of <paramref name="units"/> units for <paramref name="cost"/> yuan cannot go through, or null:
+    /// money is checked before capacity.
+    /// </summary>
+    public static string? Refusal(long cost, int units)
+    {
+        var run = Run;
+        if (run.money < cost)
+            return NoMoney;
+        if (!run.ifEnoughCapacityInWarehouse(units))
+            return NoCapacity;
+        return null;
     }
 
     public void RefreshHave()

@@ -10,7 +10,7 @@ namespace SnackStall.Frontend;
 /// hint whose moment has passed (the meal is on the slot, the materials are bought) goes away by itself.
 /// A profile that has sold before is not new and sees none.
 /// </summary>
-public sealed class FirstRunHints : Component
+public sealed class FirstRunHints : Component, Platform.IShapeAware
 {
     public const string KeyPrefix = "FirstRunHint";
     public const int Count = 3;
@@ -69,13 +69,31 @@ public sealed class FirstRunHints : Component
     public System.Numerics.Vector3 LowPosition;
     public System.Numerics.Vector3 HighPosition;
 
+    /// <summary>The same two places in the wide shape, over the stall's column.</summary>
+    public System.Numerics.Vector3 WideLowPosition;
+    public System.Numerics.Vector3 WideHighPosition;
+
+    private bool _wide;
+
+    public void ShapeChanged(Platform.Shape shape) => _wide = shape == Platform.Shape.Wide;
+
     public override void FrameUpdate(float dt)
     {
         // Hints belong to the selling view: on another tab they wait, so they never cover its controls.
-        var inRun = Menu is { InRun: true } && Sell != null && Sell.Node.LocalScale != System.Numerics.Vector3.Zero
+        // The wide stall never hides, so there the selling tab is what counts.
+        var sellShown = Sell != null && (_wide
+            ? Menu?.ModuleViewManager?.Current == Sell.Node.Name
+            : Sell.Node.LocalScale != System.Numerics.Vector3.Zero);
+        var inRun = Menu is { InRun: true } && Sell != null && sellShown
             && !Open(Sell.SelectMeal) && !Open(Sell.SelectMealPanel);
         if (Panel != null)
-            Panel.LocalPosition = Sell?.SixSell is { ActiveSelf: true } ? HighPosition : LowPosition;
+            Panel.LocalPosition = (Sell?.SixSell is { ActiveSelf: true }, _wide) switch
+            {
+                (true, false) => HighPosition,
+                (false, false) => LowPosition,
+                (true, true) => WideHighPosition,
+                (false, true) => WideLowPosition,
+            };
         if (Showing != 0)
         {
             // Its moment has passed: it has done its work. On another tab it only waits.

@@ -7,7 +7,11 @@ namespace SnackStall.Frontend;
 /// The seven module tabs of a run. A tab shows its view (scale 1), hides the others (scale 0, still ticking),
 /// marks itself, closes its view's sub-panels and plays the view's entrance.
 /// </summary>
-public sealed class ModuleViewManager : Component
+/// <remarks>
+/// In the wide shape the stall stays on the left whichever tab is chosen, and the selling tab pairs it with the
+/// market in the right column, the view a seller needs most beside the slots.
+/// </remarks>
+public sealed class ModuleViewManager : Component, IShapeAware
 {
     public Node? SellView;
     public Node? WarehouseView;
@@ -50,14 +54,40 @@ public sealed class ModuleViewManager : Component
 
     private Node?[] Markers => [SellSelected, WarehouseSelected, MarketSelected, CreateSelected, SquareSelected, CollectionSelected, BuffCardSelected];
 
-    private void Show(int index)
+    private const int SellIndex = 0;
+    private const int MarketIndex = 2;
+
+    private bool _wide;
+    private int _shown = -1;
+
+    private bool Visible(int view, int entered) =>
+        view == entered || (_wide && (view == SellIndex || (entered == SellIndex && view == MarketIndex)));
+
+    private void ShowViews(int index)
     {
         var views = Views;
         for (var i = 0; i < views.Length; i++)
         {
             if (views[i] != null)
-                views[i]!.LocalScale = i == index ? System.Numerics.Vector3.One : System.Numerics.Vector3.Zero;
+                views[i]!.LocalScale = Visible(i, index) ? System.Numerics.Vector3.One : System.Numerics.Vector3.Zero;
         }
+    }
+
+    /// <summary>A new shape shows the views the last tab shows in it; nothing else changes.</summary>
+    public void ShapeChanged(Shape shape)
+    {
+        _wide = shape == Shape.Wide;
+        if (_shown >= 0)
+            ShowViews(_shown);
+    }
+
+    private void Show(int index)
+    {
+        var views = Views;
+        _shown = index;
+        ShowViews(index);
+        if (_wide && index == SellIndex)
+            Visibility.Hide(Market?.BuyPanel);
         Current = views[index]?.Name ?? "";
         foreach (var activity in ActivityViews)
             Visibility.Hide(activity);

@@ -3,6 +3,7 @@ using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -12,6 +13,9 @@ namespace SnackStall.Layout;
 /// </summary>
 public static class AchievementLayout
 {
+    private const float WideCardHeight = 1300f;
+    private const float WideTop = WideCardHeight / 2f - 75f;
+
     public const float RowWidth = 940f;
     public const float RowHeight = 184f;
     public const float RowStep = 200f;
@@ -28,9 +32,12 @@ public static class AchievementLayout
         Ui.Veil(root);
 
         var card = Ui.Panel(root, "Card", 0, 0, 1000, 1780);
-        Ui.Label(card, "Title", "成就", 0, 815, 400, 90, Theme.Heading);
-        Ui.Button(card, "Close", "关闭", 380, 815, 180, 84, view.ExitAchievementPanel, ButtonStyle.Secondary, Theme.Label);
+        // Wide: a shorter card at a larger zoom, the list scrolling in less height.
+        card.PlaceWide(0, 0, 1000, WideCardHeight, 0.8f);
+        Ui.Label(card, "Title", "成就", 0, 815, 400, 90, Theme.Heading).Node.PlaceWide(0, WideTop);
+        Ui.Button(card, "Close", "关闭", 380, 815, 180, 84, view.ExitAchievementPanel, ButtonStyle.Secondary, Theme.Label).Node.PlaceWide(380, WideTop);
         var balance = Ui.Node(card, "Chanchan", -330, 815, 260, 80);
+        balance.PlaceWide(-330, WideTop);
         balance.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B"), CornerRadius = 40 });
         Ui.Picture(balance, "Icon", "ui/chanchan", -90, 0, 56, 56);
         view.ChanchanValue = Ui.Label(balance, "Value", "0", 30, 0, 160, 64, Theme.Body, Theme.Chanchan, TextAlign.Left);
@@ -39,10 +46,14 @@ public static class AchievementLayout
         Ui.Rect(card, "TotalBack", 40, 700, 580, 34, BarBack, 17);
         view.TotalProgress = Ui.Rect(card, "TotalProgress", 40, 700, 580, 34, Theme.Chanchan, 17);
         view.TotalProgressText = Ui.Label(card, "TotalProgressText", "0/48", 415, 700, 150, 60, Theme.Label, Theme.TextOnPanel);
+        foreach (var name in new[] { "TotalLabel", "TotalBack", "TotalProgress", "TotalProgressText" })
+            card.Child(name)!.PlaceWide(card.Child(name)!.LocalPosition.X, WideTop - 115);
 
         BuildAdControl(card, tuning);
+        card.Child("AD")!.PlaceWide(0, WideTop - 225);
 
         var scroll = Ui.Node(card, "Panel", 0, -160, RowWidth, 1380);
+        scroll.PlaceWide(0, (WideTop - 295 - (WideCardHeight / 2f - 20)) / 2f, RowWidth, WideTop - 295 + WideCardHeight / 2f - 20);
         var content = Ui.Node(scroll, "Content", 0, 0, RowWidth, AchievementItem.LastId * RowStep);
         view.Panel = scroll.AddComponent(new ScrollView { Content = content });
         view.Content = content;
@@ -57,8 +68,8 @@ public static class AchievementLayout
         var button = Ui.Button(card, "AD", "看广告领" + RewardedAd.Reward + "铲铲", 0, 590, 600, 100, null, ButtonStyle.Primary, Theme.Body);
         var cover = Ui.Node(button.Node, "CoolDone", 0, 0, 600, 100);
         cover.AddComponent(new Image { Color = Theme.Disabled, CornerRadius = 36, RaycastTarget = true });
-        var timer = Ui.Label(cover, "Timer", "", -150, 0, 160, 90, Theme.Body, Rgba.White, TextAlign.Right);
-        Ui.Label(cover, "Hint", "秒后可再看广告", 90, 0, 300, 90, Theme.Label, Rgba.White, TextAlign.Left);
+        var timer = Ui.Label(cover, "Timer", "", -150, 0, 160, 90, Theme.Body, Theme.DisabledLabel, TextAlign.Right);
+        Ui.Label(cover, "Hint", "秒后可再看广告", 90, 0, 300, 90, Theme.Label, Theme.DisabledLabel, TextAlign.Left);
         cover.SetActive(false);
         var coolDown = button.Node.AddComponent(new ADCoolDone
         {
@@ -78,7 +89,8 @@ public static class AchievementLayout
         row.AddComponent(new Image { Color = RowFill, CornerRadius = 22, BorderColor = Theme.PanelBorder, BorderWidth = 4 });
         var item = row.AddComponent(new AchievementItem { id = id, AchievementView = view });
 
-        Ui.Picture(row, "Icon", "ui/star", -415, 20, 70, 70).Color = Theme.Secondary;
+        item.Star = Ui.Picture(row, "Icon", "ui/star", -415, 20, 70, 70);
+        item.Star.Color = AchievementItem.StarOff;
         item.Name = Ui.Label(row, "Name", "", -70, 60, 600, 52, 38, Theme.TextOnPanel, TextAlign.Left);
         item.Desc = Ui.Label(row, "Desc", "", -70, 6, 600, 68, Theme.Small, Theme.TextSecondary, TextAlign.Left, wrap: true);
         Ui.Rect(row, "ProgressBack", -70, -62, 600, 34, BarBack, 17);

@@ -2,6 +2,7 @@ using System.Globalization;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -15,7 +16,8 @@ public static class BuffCardLayout
         var (view, panel) = Ui.ModuleView(moduleArea, ViewName);
         var tab = view.AddComponent(new BuffCard { Root = canvas });
         Ui.Label(panel, "Title", "道具卡", -300, 660, 360, 90, Theme.Heading, Theme.TextOnPanel, TextAlign.Left);
-        Ui.Label(panel, "Hint", "道具卡在主菜单的【道具商店】购买", 230, 660, 500, 60, Theme.Small, Theme.TextSecondary, TextAlign.Right);
+        Ui.Label(panel, "Hint", "道具卡在主菜单的【道具商店】购买", 230, 660, 500, 60, Theme.Small, Theme.TextSecondary, TextAlign.Right)
+            .Node.PlaceWide(190, 660, 600, 60);
 
         Action[] uses = [tab.GetTimeSpeedUp, tab.GetMoney, tab.GetMeal];
         var counts = new Text[3];
@@ -35,7 +37,7 @@ public static class BuffCardLayout
             // The mark lies over the use control and takes its taps once the run has used the card up.
             var mark = Ui.Node(card, "Used", 330, -40, 236, 126);
             mark.AddComponent(new Image { Color = Theme.Disabled, CornerRadius = 36, RaycastTarget = true });
-            Ui.Label(mark, "Text", "本局已用完", 0, 0, 220, 110, Theme.Small, Rgba.White);
+            Ui.Label(mark, "Text", "本局已用完", 0, 0, 220, 110, Theme.Small, Theme.DisabledLabel);
             mark.SetActive(false);
             marks[n - 1] = mark;
         }

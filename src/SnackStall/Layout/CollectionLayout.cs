@@ -2,6 +2,7 @@ using System.Numerics;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Stall;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -76,6 +77,8 @@ public static class CollectionLayout
         detail.DetailCycle = card.Cycle;
         detail.DetailSpend = card.Spend;
         detail.DetailSellCount = card.SellCount;
+        detail.DetailNextStar = Ui.Label(card.Panel, "DetailNextStar", "", 250, card.SellCount.Node.LocalPosition.Y, 320, 56,
+            Theme.Label, Theme.Primary, TextAlign.Right);
         detail.DetailBuff = card.Buff;
         detail.DetailHistory = card.History;
         Ui.Button(card.Panel, "Close", "关闭", 0, -530, 300, 100, detail.HideDetail);
@@ -138,6 +141,8 @@ public static class CollectionLayout
         entry.Icon = Ui.Picture(node, "Icon", "Sprites/meal/lock", 0, 44, 150, 150);
         MealArt.AddDots(entry.Icon.Node);
         entry.Name = Ui.Label(node, "Name", "", 0, -66, CellWidth - 12, 44, Theme.Small, Theme.TextOnPanel);
+        // Wide: the name may reach half-way into the gaps, so a seven-character name keeps a readable size.
+        entry.Name.Node.PlaceWide(0, -66, CellWidth + 12, 44);
         var level = Ui.Node(node, "Level", 0, -104, 200, 40);
         for (var i = 0; i < 4; i++)
             Ui.Picture(level, "Star" + i, "ui/star", -66 + i * 44, 0, 38, 38).Color = MealInSelect.StarOff;

@@ -5,6 +5,7 @@ using SnackStall.Platform;
 using SnackStall.Square;
 using SnackStall.Stall;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -59,6 +60,8 @@ public static class CookingContestLayout
         theme.AddComponent(new Image { Color = Theme.Secondary, CornerRadius = 45, Shadow = true });
         contest.ThemeText = Ui.Label(theme, "Text", "", 70, 0, 260, 80, Theme.Heading, Theme.SecondaryLabel);
         Ui.Label(theme, "Caption", "本期主题", -130, 0, 160, 60, Theme.Label, Theme.SecondaryLabel);
+        // What the theme does, under it: the scores the meals show are their scores under this theme.
+        Ui.Label(theme, "Hint", ThemeHint, 0, -66, 900, 40, Theme.Label, Theme.TextSecondary);
         contest.Theme = theme;
 
         for (var k = 0; k < 3; k++)
@@ -129,9 +132,14 @@ public static class CookingContestLayout
         contest.NPCCurrentMealScores[k] = currentScore;
     }
 
+    public const string ThemeHint = "越合主题、星级越高，得分越高；小吃下的数字就是得分";
+
     private static void BuildPlayerArena(Node panel, CookingContest contest)
     {
         var (current, score) = MealWithScore(panel, "CurrentMeal", -150, -505, 130, Theme.Label);
+        // A gold ring marks the meal the player sent into this round.
+        Ui.Node(current.Node, "Chosen", 0, 0, 150, 150)
+            .AddComponent(new Image { Color = Rgba.Transparent, CornerRadius = 30, BorderColor = Theme.Money, BorderWidth = 8 });
         Ui.Label(current.Node, "Caption", "我的出战小吃", 0, 95, 260, 44, Theme.Small, Theme.TextSecondary);
         contest.CurrentMeal = current;
         contest.CurrentMealScore = score;
@@ -165,6 +173,8 @@ public static class CookingContestLayout
             Ui.Picture(level, "Star" + i, "ui/star", -60 + i * 40, 0, 34, 34).Color = MealInSelect.StarOff;
         row.Level = level;
         var tick = Ui.Node(node, "Selected", 80, 75, 56, 56);
+        // Wide: a size larger, so its tick still reads in the zoomed-out column.
+        tick.PlaceWide(80, 75, 64, 64);
         tick.AddComponent(new Image { Color = Theme.Success, CornerRadius = 28, Glyph = "√", BorderColor = Rgba.White, BorderWidth = 3 });
         row.SelectedUI = tick;
         tick.SetActive(false);
@@ -193,7 +203,7 @@ public static class CookingContestLayout
             MealArt.AddDots(icon.Node);
             icon.Node.SetActive(false);
             contest.selectedMealIcons[i] = icon;
-            contest.selectedMealScores[i] = Ui.Label(slot, "Score", "", 0, -58, 150, 36, Theme.Small, Theme.Primary);
+            contest.selectedMealScores[i] = Ui.Label(slot, "Score", "", 0, -58, 150, 36, Theme.Small, Button.PrimaryPressed);
         }
         contest.SelectMeals = slots;
         var confirm = Ui.Button(selected, "Confirm", "确定参赛", 340, -15, 240, 100, contest.ConfirmMeals, ButtonStyle.Primary, Theme.Label).Node;

@@ -5,6 +5,7 @@ using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Stall;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -24,13 +25,18 @@ public static class FrameLayout
     {
         var bar = Ui.Node(canvas, "TopBar", 0, Game.CanvasHeight / 2f - TopBarHeight / 2f, Game.CanvasWidth, TopBarHeight);
         bar.AddComponent(new Image { Color = Rgba.Hex("#241826"), GradientBottom = Rgba.Hex("#34233A") });
+        // Wide: one strip across the top, day at the left, the counters in a row, the pause button at the right.
+        bar.PlaceWide(0, Game.WideHeight / 2f - WideLayout.TopBarHeight / 2f, Game.WideWidth, WideLayout.TopBarHeight);
         var day = Ui.Label(bar, "Day", "第1天 星期一", -300, 66, 420, 70, Theme.Heading, Theme.Panel, TextAlign.Left);
         day.Node.AddComponent(new DayFlash { Day = day });
-        Ui.Rect(bar, "DayBack", -300, 20, 420, 16, Rgba.Hex("#4D3A50"), 8);
+        day.Node.PlaceWide(-730, 24);
+        Ui.Rect(bar, "DayBack", -300, 20, 420, 16, Rgba.Hex("#4D3A50"), 8).Node.PlaceWide(-730, -36);
         var dayFill = Ui.Rect(bar, "DayFill", -300, 20, 420, 16, Theme.Money, 8);
+        dayFill.Node.PlaceWide(-730, -36);
         dayFill.FillAmount = 0f;
 
         var money = Pill(bar, "Money", "ui/coin", -300, -32, 420, Theme.Money);
+        money.Node.Parent!.PlaceWide(-250, 20);
         money.Node.AddComponent(new PlayerInformation { Money = money });
         // "−N" rises over the money when the rent leaves it.
         var change = money.Node.Parent!.AddComponent(new FloatingNumber
@@ -39,10 +45,16 @@ public static class FrameLayout
             Offset = new Vector3(60, -20, 0),
         });
         var cook = Pill(bar, "CookPoint", "ui/cookpoint", 150, 60, 300, Theme.CookPoints);
+        cook.Node.Parent!.PlaceWide(230, 0);
         cook.Node.AddComponent(new CookPoint { CookPointText = cook });
         var chanchan = Pill(bar, "Chanchan", "ui/chanchan", 150, -32, 300, Theme.Chanchan);
+        chanchan.Node.Parent!.PlaceWide(560, 0);
+        // What the two pills count, at their right end.
+        Caption(cook, "研发点");
+        Caption(chanchan, "铲铲");
         BuildGoal(bar);
         var area = Ui.Node(canvas, "ModuleArea", 0, ModuleAreaY, Game.CanvasWidth, ModuleAreaHeight);
+        area.PlaceWide(0, WideLayout.AreaY, Game.WideWidth, WideLayout.AreaHeight);
         return new Frame(bar, area, day, dayFill, chanchan.Node.Parent!, change);
     }
 
@@ -50,6 +62,7 @@ public static class FrameLayout
     private static RunGoal BuildGoal(Node bar)
     {
         var row = Ui.Node(bar, "Goal", -300, -88, 420, 36);
+        row.PlaceWide(-250, -44);
         var goal = row.AddComponent(new RunGoal { Row = row });
         goal.Target = Ui.Label(row, "Target", "目标100万", -140, 0, 140, 36, Theme.Small, Theme.TextOnNight, TextAlign.Left);
         Ui.Rect(row, "Back", 15, 0, 150, 12, Rgba.Hex("#4D3A50"), 6);
@@ -58,6 +71,9 @@ public static class FrameLayout
         goal.DaysLeft = Ui.Label(row, "DaysLeft", "剩100天", 155, 0, 110, 36, Theme.Small, Theme.TextOnNight, TextAlign.Right);
         return goal;
     }
+
+    private static void Caption(Text value, string caption) =>
+        Ui.Label(value.Node.Parent!, "Caption", caption, value.Node.Parent!.Size.X / 2f - 70, 0, 110, 40, Theme.Small, Theme.TextOnNight, TextAlign.Right);
 
     /// <summary>A dark rounded pill with an icon and a value text; returns the value text.</summary>
     private static Text Pill(Node bar, string name, string icon, float x, float y, float w, Rgba colour)
@@ -89,6 +105,9 @@ public static class FrameLayout
         var value = pill.Child("Value")!.GetComponent<Text>();
         pill.AddComponent(new Button()).OnClick(() =>
             pill.Scene?.FindWithTag(AchievementView.Tag)?.GetComponent<AchievementView>()?.EnterAchievementPanel());
+        // A reward waiting to be claimed marks the pill.
+        TabBarLayout.Badge(pill, () => pill.Scene?.Game is { } game && Achievements.FirstClaimable(game.Services.Store) != null,
+            pill.Size.X / 2f - 16, pill.Size.Y / 2f - 6);
         return pill.AddComponent(new Chanchan
         {
             ChanChanValue = value,
@@ -117,6 +136,13 @@ public static class FrameLayout
         hints.Panel = card;
         hints.LowPosition = card.LocalPosition;
         hints.HighPosition = new Vector3(0, Game.CanvasHeight / 2f - TopBarHeight - 135, 0);
+        // Wide: over the foot of the stall's column and a little past it, or over its head while a sixth slot
+        // fills the foot; wider than the column, so the message keeps one line of readable type.
+        const float wideZoom = 0.9f;
+        var wideX = -Game.WideWidth / 2f + card.Size.X * wideZoom / 2f + 10;
+        card.PlaceWide(0, 0, card.Size.X, card.Size.Y, wideZoom);
+        hints.WideLowPosition = new Vector3(wideX, -Game.WideHeight / 2f + card.Size.Y * wideZoom / 2f + 10, 0);
+        hints.WideHighPosition = new Vector3(wideX, Game.WideHeight / 2f - WideLayout.TopBarHeight - card.Size.Y * wideZoom / 2f - 10, 0);
         return hints;
     }
 
@@ -125,11 +151,17 @@ public static class FrameLayout
         var holder = Ui.Node(canvas, "Tips", 0, 0, 0, 0);
         holder.Tag = Tips.Tag;
         var start = Ui.Node(holder, "StartPos", 0, Game.CanvasHeight / 2f - TopBarHeight - 120, 0, 0);
+        start.PlaceWide(0, Game.WideHeight / 2f - WideLayout.TopBarHeight - 80);
         var target = Ui.Node(holder, "TargetPos", 0, Game.CanvasHeight / 2f - TopBarHeight - 300, 0, 0);
+        target.PlaceWide(0, Game.WideHeight / 2f - WideLayout.TopBarHeight - 220);
+        // The second stack, low on the screen, for a toast that would cover the button just tapped.
+        var alt = Ui.Node(holder, "AltTargetPos", 0, -Game.CanvasHeight / 2f + TabBarHeight + 240, 0, 0);
+        alt.PlaceWide(0, -Game.WideHeight / 2f + 200);
         return holder.AddComponent(new Tips
         {
             StartPos = start,
             TargetPos = target,
+            AltTargetPos = alt,
             TipsPrefab = new Template("Toast", () =>
             {
                 var n = new Node("Toast");

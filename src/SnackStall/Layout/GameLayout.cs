@@ -4,6 +4,7 @@ using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -51,6 +52,7 @@ public static class GameLayout
             game.Services.Log.Write(LogKind.Error, e.Message);
             Ui.Background(canvas);
             ContentErrorLayout.Build(canvas, e.Message);
+            WideLayout.PlaceRest(canvas);
             return null;
         }
     }
@@ -79,6 +81,7 @@ public static class GameLayout
         if (LoadData.Report is { IsClean: false } report)
         {
             ContentErrorLayout.Build(canvas, report.ToText());
+            WideLayout.PlaceRest(canvas);
             yield return scene;
             yield break;
         }
@@ -90,6 +93,7 @@ public static class GameLayout
 
         var sell = SellLayout.Build(frame.ModuleArea, tuning);
         yield return null;
+        DateLayout.BuildStuckNotice(canvas);
         // Under every pop-up of the canvas, over the selling view.
         var hints = FrameLayout.BuildHints(canvas, sell);
         // module views
@@ -149,6 +153,7 @@ public static class GameLayout
         SlotRestoreLayout.Build(canvas, menu, back);
         FrameLayout.BuildTips(canvas);
         SettingLayout.BuildDebugOverlay(canvas);
+        WideLayout.PlaceRest(canvas);
         yield return scene;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using SnackStall.Economy;
 using SnackStall.Platform;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -35,6 +36,10 @@ public static class MarketLayout
         market.FreeRefresh.SetActive(false);
         Ui.Button(panel, "ADRefresh", "10铲铲刷新", 360, 555, 220, 84, market.ADRefresh, ButtonStyle.Primary, Theme.Small);
 
+        // The price colours explained once, in the colours themselves (deepened where the panel needs it to read).
+        var legend = Ui.Label(panel, "Legend", "价格颜色：<color=#FF0000>红</color>比平时贵　<color=#36850A>绿</color>比平时便宜　黑是平常价",
+            0, 462, 940, 50, Theme.Small, Theme.TextOnPanel);
+        legend.Backdrop = Theme.Panel;
         var content = Ui.Node(panel, "Content", 0, -120, 3 * CellWidth + 2 * 20, 4 * CellHeight + 3 * 20);
         content.AddComponent(new GridLayout { CellSize = new Vector2(CellWidth, CellHeight), Spacing = new Vector2(20, 20), Columns = 3 });
         market.Content = content;
@@ -70,7 +75,8 @@ public static class MarketLayout
         var panel = Ui.Panel(holder, "Panel", 0, 0, 820, 760);
         market.BuyPanelIcon = Ui.Picture(panel, "Icon", "Sprites/material/1", 0, 230, 180, 180);
         market.BuyPanelName = Ui.Label(panel, "Name", "", 0, 90, 600, 80, Theme.Heading);
-        market.BuyPanelPrice = Ui.Label(panel, "Price", "", -140, 0, 260, 60, Theme.Body, Rgba.Black);
+        // Large type: the game's price red needs it to read on the cream panel.
+        market.BuyPanelPrice = Ui.Label(panel, "Price", "", -140, 0, 260, 70, Theme.Heading, Rgba.Black);
         market.BuyPanelHave = Ui.Label(panel, "Have", "拥有:0", 140, 0, 260, 60, Theme.Body, Theme.TextSecondary);
         Ui.Button(panel, "BuyOne", "买1", -250, -130, 220, 100, market.BuyOne, ButtonStyle.Primary, Theme.Body);
         Ui.Button(panel, "BuyTen", "买10", 0, -130, 220, 100, market.BuyTen, ButtonStyle.Primary, Theme.Body);

@@ -6,6 +6,7 @@ using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Stall;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -13,6 +14,9 @@ namespace SnackStall.Layout;
 public static class MenuLayout
 {
     private static readonly Rgba Ink = Theme.TextOnPanel;
+
+    private const int WideCharacterColumns = 9;
+    private const float WideCharacterZoom = 0.88f;
 
     public static Menu Build(Node canvas, Sell sell, ModuleViewManager modules, SpeedUp? speedUp, Tuning tuning, BackKey back)
     {
@@ -30,6 +34,13 @@ public static class MenuLayout
         Ui.Label(logo.Node, "Sign", "摆摊还债", 0, -195, 200, 70, 40, Ink);
         Ui.Label(view, "Title", "摆摊还债", 0, 10, 900, 150, 110, Theme.Money);
         Ui.Label(view, "Subtitle", "朋友跑路，债主上门——一百天，摆摊还清一百万！", 0, -110, 980, 70, Theme.Label, Theme.Panel);
+        // Wide: the stall with its name on the left, the buttons beside it on the right, the lights along the top.
+        background.PlaceWide(0, 0, Game.WideWidth, Game.WideHeight);
+        for (var i = 0; i < 9; i++)
+            background.Child("Light" + i)!.PlaceWide(-800 + i * 200, 470 - (i % 2) * 30);
+        background.Child("Logo")!.PlaceWide(-430, 110, 560, 560);
+        view.Child("Title")!.PlaceWide(-430, -250);
+        view.Child("Subtitle")!.PlaceWide(-430, -360);
 
         var menu = view.AddComponent(new Menu
         {
@@ -45,11 +56,12 @@ public static class MenuLayout
         back.Menu = menu;
 
         var buttons = Ui.Node(view, "ButtonContent", 0, -470, 700, 560);
+        buttons.PlaceWide(470, 60);
         Ui.Button(buttons, "Begin", "开始游戏", 0, 180, 560, 140, menu.BeginGame, ButtonStyle.Primary, Theme.Heading);
         Ui.Button(buttons, "Shop", "道具商店", 0, 10, 560, 120, menu.EnterShopView, ButtonStyle.Secondary, Theme.Body);
         Ui.Button(buttons, "About", "关于我们", 0, -150, 560, 120, menu.EnterAboutPanel, ButtonStyle.Secondary, Theme.Body);
         menu.ButtonContent = buttons;
-        Ui.Label(view, "Version", "单机版 · 存档只保存在本机", 0, -900, 900, 50, Theme.Small, Theme.TextOnNight);
+        Ui.Label(view, "Version", "单机版 · 存档只保存在本机", 0, -900, 900, 50, Theme.Small, Theme.TextOnNight).Node.PlaceWide(470, -470);
 
         menu.SelectModePanel = BuildModePanel(view, menu, back);
         menu.NewGamePanel = BuildNotice(view, "NewGamePanel", "该模式已有存档，开始新游戏会覆盖原来的进度。", "开始新游戏", menu.SelectPlayer, "再想想", menu.ExitNewGamePanel, back);
@@ -92,7 +104,7 @@ public static class MenuLayout
                 Ui.Picture(lockMark, "Padlock", "ui/lock", -290, 0, 90, 90);
                 Ui.Label(lockMark, "Hint", "城管模式（完成一局后解锁）", 40, 0, 560, 70, Theme.Body, Rgba.White);
                 // A tap on the locked mode says why nothing starts.
-                lockMark.AddComponent(new Button()).OnClick(() => Frontend.Tips.Find(menu.Game)?.ShowTips(SelectMode.LockedRefusal));
+                lockMark.AddComponent(new Button()).OnClick(() => Widgets.Tips.Find(menu.Game)?.ShowTips(SelectMode.LockedRefusal));
                 select.Lock2 = lockMark;
             }
             var group = Ui.Node(card, "ButtonContent" + i, 0, -430, 800, 140);
@@ -140,15 +152,21 @@ public static class MenuLayout
         panel.Tag = SelectPlayer.Tag;
         var group = panel.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
         panel.AddComponent(new Image { Color = Theme.NightTop, GradientBottom = Theme.NightBottom, RaycastTarget = true });
-        Ui.Label(panel, "Title", "选择角色", 0, 860, 700, 100, Theme.Title, Theme.Money);
-        Ui.Label(panel, "Hint", "点击角色查看能力，每个角色都有独特的玩法", 0, 770, 1000, 60, Theme.Label, Theme.Panel);
+        Ui.Label(panel, "Title", "选择角色", 0, 860, 700, 100, Theme.Title, Theme.Money).Node.PlaceWide(0, 480);
+        Ui.Label(panel, "Hint", "点击角色查看能力，每个角色都有独特的玩法", 0, 770, 1000, 60, Theme.Label, Theme.Panel).Node.PlaceWide(0, 405);
         var select = panel.AddComponent(new SelectPlayer());
 
         var scroll = Ui.Node(panel, "Scroll", 0, -60, 1040, 1560);
         var count = LoadPlayerData.getInstance().dbDictionary.Count;
         var rows = (count + 4) / 5;
         var content = Ui.Node(scroll, "Content", 0, 0, 1020, Math.Max(1560, rows * 250));
-        content.AddComponent(new GridLayout { CellSize = new Vector2(190, 230), Spacing = new Vector2(12, 20), Columns = 5 });
+        var grid = content.AddComponent(new GridLayout { CellSize = new Vector2(190, 230), Spacing = new Vector2(12, 20), Columns = 5 });
+        // Wide: every character at once, nine a row.
+        grid.WideColumns = WideCharacterColumns;
+        var wideRows = (count + WideCharacterColumns - 1) / WideCharacterColumns;
+        var wideGrid = new Vector2(WideCharacterColumns * 190 + (WideCharacterColumns - 1) * 12, wideRows * 230 + (wideRows - 1) * 20);
+        scroll.PlaceWide(0, -85, wideGrid.X, wideGrid.Y, WideCharacterZoom);
+        content.PlaceWide(0, 0, wideGrid.X, wideGrid.Y);
         scroll.AddComponent(new ScrollView { Content = content });
         select.Content = content;
         foreach (var id in LoadPlayerData.getInstance().dbDictionary.Keys.Order())
@@ -161,7 +179,7 @@ public static class MenuLayout
             group.Alpha = 0f;
             group.BlocksRaycasts = false;
         }
-        Ui.Button(panel, "Back", "返回", -400, 860, 200, 90, Close, ButtonStyle.Secondary, Theme.Label);
+        Ui.Button(panel, "Back", "返回", -400, 860, 200, 90, Close, ButtonStyle.Secondary, Theme.Label).Node.PlaceWide(-820, 470);
         back.Register(panel, Close);
         BuildCharacterDetail(panel, select, menu, back);
         return panel;
@@ -254,6 +272,11 @@ public static class MenuLayout
                 Ui.Picture(seal, sprite[(sprite.LastIndexOf('/') + 1)..], sprite, x, y, size, size);
             texts[i] = Ui.Label(panel, "Desc", "", 0, -160, 900, 360, Theme.Heading, Theme.Panel, wrap: true);
             nexts[i] = Ui.Button(panel, "Continue", i == 2 ? "开始摆摊" : "继续", 0, -640, 400, 130, null, ButtonStyle.Primary, Theme.Body).Node;
+            var which = i + 1;
+            panel.AddComponent(new Button { Sound = null }).OnClick(() => story.FinishTyping(which));
+            // 跳过 in the top right corner, in either shape.
+            Ui.Button(panel, "Skip", "跳过", 400, 820, 200, 100, menu.FinishCG, ButtonStyle.Secondary, Theme.Body).Node
+                .PlaceWide(Game.WideWidth / 2f - 160, Game.WideHeight / 2f - 90);
             panels[i] = panel;
         }
         nexts[0].GetComponent<Button>()!.OnClick(story.ShowCG2);
@@ -271,6 +294,10 @@ public static class MenuLayout
         return story;
     }
 
+    public const string AboutText =
+        "《摆摊还债》是一款单机放置经营小游戏：你替朋友担保欠下一百万，要在一百天里靠一个小吃摊把债还清。\n\n" +
+        "游戏不联网，存档只保存在你的电脑上。";
+
     public const string AboutCredits = "图片：Fluent Emoji（Microsoft，MIT 许可）· 字体：Noto Sans CJK SC（SIL OFL 1.1）";
 
     private static Node BuildAbout(Node view, Menu menu, BackKey back)
@@ -280,15 +307,30 @@ public static class MenuLayout
         Ui.Veil(panel);
         var card = Ui.Panel(panel, "Panel", 0, 0, 880, 1200);
         Ui.Label(card, "Title", "关于我们", 0, 500, 600, 90, Theme.Heading);
-        Ui.Label(card, "Text", "一个小团队做的单机小游戏。欢迎来频道和交流群聊聊你的摆摊心得！", 0, 330, 760, 180, Theme.Body, Ink, wrap: true);
-        Ui.Button(card, "LinkB", "官方视频频道", 0, 130, 560, 110, menu.LinkB, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(card, "LinkQQ", "玩家交流群", 0, -10, 560, 110, menu.LinkQQ, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(card, "LinkGame1", "《夜市大亨》", 0, -150, 560, 110, menu.LinkGame1, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(card, "LinkGame2", "《面条小车》", 0, -290, 560, 110, menu.LinkGame2, ButtonStyle.Secondary, Theme.Body);
+        Ui.Label(card, "Text", AboutText, 0, 250, 760, 420, Theme.Body, Ink, TextAlign.Left, wrap: true).VAlign = TextVAlign.Top;
+        var privacy = InfoLayout.BuildPrivacy(view);
+        Ui.Button(card, "Privacy", "隐私政策", 0, -50, 560, 110, privacy.Open, ButtonStyle.Secondary, Theme.Body);
+        // Only pages the project has get a button; none has one yet.
+        var y = -190f;
+        foreach (var (name, label, address, open) in new (string, string, string, Action)[]
+        {
+            ("LinkB", "官方视频频道", menu.Links.Channel, menu.LinkB),
+            ("LinkQQ", "玩家交流群", menu.Links.ChatGroup, menu.LinkQQ),
+            ("LinkGame1", "《夜市大亨》", menu.Links.GameOne, menu.LinkGame1),
+            ("LinkGame2", "《面条小车》", menu.Links.GameTwo, menu.LinkGame2),
+        })
+        {
+            if (address.Length == 0)
+                continue;
+            Ui.Button(card, name, label, 0, y, 560, 100, open, ButtonStyle.Secondary, Theme.Body);
+            y -= 110f;
+        }
         // The pictures and the font are others' work, shipped under their licences (assets/licenses).
         Ui.Label(card, "Credits", AboutCredits, 0, -385, 800, 76, 26, Theme.TextSecondary, wrap: true);
         Ui.Button(card, "Close", "关闭", 0, -480, 300, 110, menu.ExitAboutPanel, ButtonStyle.Primary, Theme.Body);
         back.Register(panel, menu.ExitAboutPanel);
+        // Esc closes the policy before the about panel under it.
+        back.Register(privacy.Node, privacy.Close);
         return panel;
     }
 
@@ -296,7 +338,7 @@ public static class MenuLayout
     public static void BuildPause(Node canvas, Menu menu, BackKey back, RunStats? stats = null)
     {
         if (canvas.Find("TopBar") is { } bar)
-            Ui.Button(bar, "Pause", "暂停", 450, 0, 130, 110, menu.Pause, ButtonStyle.Secondary, Theme.Label);
+            Ui.Button(bar, "Pause", "暂停", 450, 0, 130, 110, menu.Pause, ButtonStyle.Secondary, Theme.Label).Node.PlaceWide(860, 0);
         var panel = Ui.Node(canvas, "PausePanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         panel.LocalScale = Vector3.Zero;
         Ui.Veil(panel);

@@ -4,6 +4,7 @@ using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -77,7 +78,7 @@ public static class ShopLayout
         shop.BuyBtn = Ui.Button(panel, "BuyBtn", "购买", 0, -340, 420, 120, shop.Buy, ButtonStyle.Primary, Theme.Body).Node;
         var bought = Ui.Node(panel, "AlreadyBuy", 0, -340, 420, 120);
         bought.AddComponent(new Image { Color = Theme.Disabled, CornerRadius = 36 });
-        Ui.Label(bought, "Text", "已购买", 0, 0, 400, 110, Theme.Body, Rgba.White);
+        Ui.Label(bought, "Text", "已购买", 0, 0, 400, 110, Theme.Body, Theme.DisabledLabel);
         bought.SetActive(false);
         shop.AlreadyBuy = bought;
         Ui.Button(panel, "Close", "关闭", 0, -470, 260, 90, shop.HideDetail, ButtonStyle.Plain, Theme.Label);

@@ -2,6 +2,7 @@ using System.Numerics;
 using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Stall;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -23,6 +24,8 @@ public static class TabBarLayout
     {
         var bar = Ui.Node(canvas, "TabBar", 0, -Game.CanvasHeight / 2f + FrameLayout.TabBarHeight / 2f, Game.CanvasWidth, FrameLayout.TabBarHeight);
         bar.AddComponent(new Image { Color = Rgba.Hex("#34233A"), GradientBottom = Rgba.Hex("#241826"), RaycastTarget = true });
+        // Wide: a strip of two columns at the right edge, beside the module column.
+        bar.PlaceWide(WideLayout.TabStripX, WideLayout.AreaY, WideLayout.TabStripWidth, WideLayout.AreaHeight);
         var manager = bar.AddComponent(new ModuleViewManager { Sell = sell, SellView = sell.Node });
         manager.MealSelectPanel = sell.SelectMeal;
         manager.MealDetailPanel = canvas.Find("MealDetail/Card");
@@ -39,6 +42,7 @@ public static class TabBarLayout
             var (viewName, label, glyph, tint) = Tabs[i];
             var x = -Game.CanvasWidth / 2f + width * (i + 0.5f);
             var tab = Ui.Node(bar, viewName + "Tab", x, 0, width - 8, FrameLayout.TabBarHeight - 16);
+            tab.PlaceWide(-WideLayout.TabStripWidth / 4f + WideLayout.TabStripWidth / 2f * (i % 2), 285 - 190 * (i / 2));
             var marker = Ui.Node(tab, "Selected", 0, 6, width - 12, FrameLayout.TabBarHeight - 20);
             marker.AddComponent(new Image { Color = Rgba.Hex("#6A4A6E"), CornerRadius = 26, BorderColor = Theme.Money, BorderWidth = 4 });
             marker.SetActive(false);
@@ -63,6 +67,10 @@ public static class TabBarLayout
         manager.Create = manager.CreateView?.GetComponent<Research.Create>();
         if (manager.Create is { } lab)
             Badge(bar.Child("CreateTab")!, () => lab.state == Research.Create.Ready);
+        // A slot standing idle for lack of materials marks the stall from every tab.
+        Badge(bar.Child("SellTab")!, () => sell.Slots.Exists(s => s.Idle && s.Node.ActiveInHierarchy));
+        // An inspector on a slot makes it pulse: the seizure will not wait for the player to look.
+        bar.Child("SellTab")!.GetComponent<TabBadge>()!.Urgent = () => sell.Slots.Exists(s => s.InspectorHere);
         manager.WarehouseMajor = manager.WarehouseView?.GetComponentInChildren<Economy.WarehouseMajor>();
         manager.Market = manager.MarketView?.GetComponentInChildren<Economy.Market>();
         manager.Date = canvas.Find("Date")?.GetComponent<Calendar.Date>();
@@ -85,14 +93,15 @@ public static class TabBarLayout
         return manager;
     }
 
-    /// <summary>A red "!" at the corner of a tab's icon while <paramref name="waiting"/> holds.</summary>
-    private static void Badge(Node tab, Func<bool> waiting)
+    /// <summary>A red "!" at the corner of a tab's icon (or at <paramref name="x"/>, <paramref name="y"/>) while <paramref name="waiting"/> holds.</summary>
+    public static Node Badge(Node tab, Func<bool> waiting, float x = 44, float y = 66)
     {
-        var badge = Ui.Node(tab, "Badge", 44, 66, 52, 52);
+        var badge = Ui.Node(tab, "Badge", x, y, 52, 52);
         badge.AddComponent(new Image { Sprite = "ui/circle", Color = Theme.Primary, Shadow = true });
         Ui.Label(badge, "Text", "!", 0, 0, 40, 48, Theme.Label, Rgba.White);
         badge.SetActive(false);
         tab.AddComponent(new TabBadge { Badge = badge, Waiting = waiting });
+        return badge;
     }
 
     /// <summary>A view for a module that is not open yet.</summary>

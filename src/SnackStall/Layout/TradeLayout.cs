@@ -4,6 +4,7 @@ using SnackStall.Calendar;
 using SnackStall.Platform;
 using SnackStall.Square;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -13,6 +14,9 @@ public static class TradeLayout
     public const float RowWidth = 960f;
     public const float RowHeight = 200f;
     private static readonly Rgba RowFill = Rgba.Hex("#FDEBD0");
+
+    /// <summary>Large type for what takes the game's rise and fall colours: they only read on cream at this size.</summary>
+    private const int StockSize = 48;
     private static readonly Rgba ChartFill = Rgba.Hex("#FFFBF3");
 
     private static readonly (string Head, float X, float W)[] Columns =
@@ -69,13 +73,13 @@ public static class TradeLayout
         row.AddComponent(new Image { Color = RowFill, CornerRadius = 24, BorderColor = Theme.PanelBorder, BorderWidth = 4 });
         var stock = new Stock { originPrice = listing.OriginPrice, Trade = trade };
         row.AddComponent(new Button()).OnClick(stock.Click);
-        stock.Name = Ui.Label(row, "Name", listing.Name, -330, 50, 280, 56, Theme.Label, Stock.Neutral);
+        stock.Name = Ui.Label(row, "Name", listing.Name, -330, 50, 280, 56, StockSize, Stock.Neutral);
         Ui.Rect(row, "ChartBack", -330, -35, 280, 90, ChartFill, 12);
         stock.Line = Ui.Node(row, "Chart", -330, -35, 260, 76).AddComponent(new PriceLine { Thickness = 5f });
-        stock.PriceIncrease = Ui.Label(row, "PriceIncrease", "0.0%", -90, 0, 170, 64, Theme.Body, Stock.Neutral);
-        stock.CurrentPrice = Ui.Label(row, "CurrentPrice", "", 80, 0, 170, 64, Theme.Body, Stock.Neutral);
-        stock.HoldingPrice = Ui.Label(row, "HoldingPrice", "0", 250, 0, 170, 64, Theme.Body, Stock.Neutral);
-        stock.Have = Ui.Label(row, "Have", "0", 405, 0, 130, 64, Theme.Body, Stock.Neutral);
+        stock.PriceIncrease = Ui.Label(row, "PriceIncrease", "0.0%", -90, 0, 170, 64, StockSize, Stock.Neutral);
+        stock.CurrentPrice = Ui.Label(row, "CurrentPrice", "", 80, 0, 170, 64, StockSize, Stock.Neutral);
+        stock.HoldingPrice = Ui.Label(row, "HoldingPrice", "0", 250, 0, 170, 64, StockSize, Stock.Neutral);
+        stock.Have = Ui.Label(row, "Have", "0", 405, 0, 130, 64, StockSize, Stock.Neutral);
         row.AddComponent(stock);
     }
 
@@ -98,11 +102,12 @@ public static class TradeLayout
         trade.StockHave = Field("StockHave", "持有", 200, 130);
         trade.StockMinPrice = Field("StockMinPrice", "最低", -200, 55);
         trade.StockMaxPrice = Field("StockMaxPrice", "最高", 200, 55);
+        trade.StockProfit = Ui.Label(panel, "StockProfit", "", 0, -88, 700, 30, Theme.Small, Stock.Neutral);
 
         var prediction = Ui.Node(panel, "Prediction", 0, -35, 700, 70);
         prediction.AddComponent(new Image { Color = Rgba.Hex("#FFF0C8"), CornerRadius = 30 });
         Ui.Label(prediction, "Label", "操盘手预感", -120, 0, 260, 56, Theme.Label, Theme.TextSecondary, TextAlign.Right);
-        trade.PredictionDesc = Ui.Label(prediction, "PredictionDesc", "", 140, 0, 220, 56, Theme.Body, Stock.Fall, TextAlign.Left);
+        trade.PredictionDesc = Ui.Label(prediction, "PredictionDesc", "", 140, 0, 220, 56, StockSize, Stock.Fall, TextAlign.Left);
         prediction.SetActive(false);
         trade.Prediction = prediction;
 

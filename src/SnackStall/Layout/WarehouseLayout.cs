@@ -1,9 +1,9 @@
 using System.Numerics;
 using SnackStall.Economy;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Stall;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -16,6 +16,8 @@ public static class WarehouseLayout
     public const float StripSpacing = 8f;
     private const int StripColumns = 3;
     private static readonly Rgba RowFill = Rgba.Hex("#FDEBD0");
+    private const float WideZoom = 0.78f;
+    private const float WidePanelHeight = WideLayout.AreaHeight / WideZoom - 20f;
 
     /// <summary>The stock list as a strip of "icon *count" cells in the free part of the selling header.</summary>
     public static void BuildStrip(Node canvas, Sell sell)
@@ -41,7 +43,8 @@ public static class WarehouseLayout
         {
             var cell = new Node("Stock") { Size = new Vector2(StripCellWidth, StripCellHeight) };
             cell.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B"), CornerRadius = StripCellHeight / 2f });
-            Ui.Picture(cell, "Icon", "Sprites/material/1", -52, 0, 58, 58);
+            // Wide: a size larger, so the material's initial still reads in the zoomed-out stall.
+            Ui.Picture(cell, "Icon", "Sprites/material/1", -52, 0, 58, 58).Node.PlaceWide(-52, 0, 64, 64);
             Ui.Label(cell, "Count", "*0", 30, 0, 100, 58, Theme.Label, Theme.Panel, TextAlign.Left);
             return cell;
         });
@@ -51,6 +54,9 @@ public static class WarehouseLayout
     public static WarehouseMajor Build(Node area, Tuning tuning)
     {
         var (view, panel) = Ui.ModuleView(area, "Warehouse");
+        // Wide: a shorter panel at a larger zoom, so the rows' small buttons read.
+        view.PlaceWide(WideLayout.ModuleX, 0, view.Size.X, view.Size.Y, WideZoom);
+        panel.PlaceWide(0, 0, panel.Size.X, WidePanelHeight);
         var major = view.AddComponent(new WarehouseMajor
         {
             upgradeSpend = tuning.Warehouse.UpgradeSpend,
@@ -60,9 +66,12 @@ public static class WarehouseLayout
         });
 
         var capacity = Ui.TitleWithCapacity(panel, "仓库", "容量");
+        foreach (var name in new[] { "Title", "CapacityLabel", "Capacity" })
+            panel.Child(name)!.PlaceWide(panel.Child(name)!.LocalPosition.X, WidePanelHeight / 2f - 80);
         panel.AddComponent(new Capacity { CapacityShow = capacity });
 
         var upgrade = Ui.Node(panel, "Upgrade", 0, 540, 940, 120);
+        upgrade.PlaceWide(0, WidePanelHeight / 2f - 190);
         upgrade.AddComponent(new Image { Color = RowFill, CornerRadius = 24 });
         major.IntroText = Ui.Label(upgrade, "IntroText", "", -130, 0, 640, 60, Theme.Label, Theme.TextOnPanel, TextAlign.Left);
         var button = Ui.Button(upgrade, "UpgradeButton", "扩容", 360, 0, 180, 90, major.Upgrade, ButtonStyle.Primary, Theme.Label);
@@ -76,12 +85,13 @@ public static class WarehouseLayout
         major.Progress = bar.AddComponent(new Progress { full = fill, createTime = tuning.Warehouse.UpgradeDuration });
         bar.SetActive(false);
 
-        Ui.Label(panel, "HeadName", "食材", -290, 440, 200, 50, Theme.Small, Theme.TextSecondary);
-        Ui.Label(panel, "HeadPrice", "回收价", -80, 440, 140, 50, Theme.Small, Theme.TextSecondary);
-        Ui.Label(panel, "HeadHave", "库存", 80, 440, 160, 50, Theme.Small, Theme.TextSecondary);
-        Ui.Label(panel, "HeadSell", "卖出", 330, 440, 300, 50, Theme.Small, Theme.TextSecondary);
+        Ui.Label(panel, "HeadName", "食材", -290, 440, 200, 50, Theme.Small, Theme.TextSecondary).Node.PlaceWide(-290, WidePanelHeight / 2f - 290);
+        Ui.Label(panel, "HeadPrice", "回收价", -80, 440, 140, 50, Theme.Small, Theme.TextSecondary).Node.PlaceWide(-80, WidePanelHeight / 2f - 290);
+        Ui.Label(panel, "HeadHave", "库存", 80, 440, 160, 50, Theme.Small, Theme.TextSecondary).Node.PlaceWide(60, WidePanelHeight / 2f - 290);
+        Ui.Label(panel, "HeadSell", "卖出", 330, 440, 300, 50, Theme.Small, Theme.TextSecondary).Node.PlaceWide(315, WidePanelHeight / 2f - 290);
 
         var scroll = Ui.Node(panel, "Scroll", 0, -150, 960, 1100);
+        scroll.PlaceWide(0, -WidePanelHeight / 2f + 20 + (WidePanelHeight - 360) / 2f, 960, WidePanelHeight - 360);
         var content = Ui.Node(scroll, "Content", 0, 0, 940, 0);
         content.AddComponent(new GridLayout { CellSize = new Vector2(940, WarehouseMajor.RowHeight - 10), Spacing = new Vector2(0, 10), Columns = 1 });
         scroll.AddComponent(new ScrollView { Content = content });
@@ -100,9 +110,17 @@ public static class WarehouseLayout
         Ui.Picture(node, "Coin", "ui/coin", -120, 0, 40, 40);
         row.Price = Ui.Label(node, "Price", "", -50, 0, 90, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
         row.Have = Ui.Label(node, "Have", "", 80, 0, 170, 60, Theme.Label, Theme.TextSecondary);
-        Ui.Button(node, "SellOne", "卖1", 230, 0, 90, 76, row.SellOne, ButtonStyle.Secondary, Theme.Small);
-        Ui.Button(node, "SellTen", "卖10", 325, 0, 90, 76, row.SellTen, ButtonStyle.Secondary, Theme.Small);
-        Ui.Button(node, "SellOneHundred", "卖100", 420, 0, 90, 76, row.SellOneHundred, ButtonStyle.Secondary, Theme.Small);
+        row.Have.Node.PlaceWide(60, 0, 130, 60);
+        // Wide: the sell buttons a little wider, so "卖100" keeps a readable size.
+        string[] names = ["SellOne", "SellTen", "SellOneHundred"];
+        string[] labels = ["卖1", "卖10", "卖100"];
+        Action[] sells = [row.SellOne, row.SellTen, row.SellOneHundred];
+        for (var i = 0; i < 3; i++)
+        {
+            var button = Ui.Button(node, names[i], labels[i], 230 + 95 * i, 0, 90, 76, sells[i], ButtonStyle.Secondary, Theme.Small).Node;
+            button.PlaceWide(192 + 118 * i, 0, 114, 76);
+            button.Child("Text")!.PlaceWide(0, 0, 114 - 20, 76);
+        }
         node.AddComponent(row);
         return node;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SnackStall.Frontend;
 using SnackStall.Platform;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -25,12 +26,16 @@ public static class WelcomeLayout
         var name = Ui.Label(canvas, "Name", "摆摊还债", 0, -120, 900, 120, Theme.Title, Theme.Money);
         name.Alpha = 0f;
         var tips = Ui.Label(canvas, "Tips", HealthNotice, 0, -760, 1000, 160, Theme.Small, Rgba.Hex("#E8C9A0"), wrap: true);
+        // Wide: the notice along the foot of the screen, each sentence pair on one line.
+        tips.Node.PlaceWide(0, -440, 1700, 120);
         tips.Alpha = 0f;
 
         var welcome = canvas.AddComponent(new WelCome { Logo = logo.Node, Name = name.Node, Tips = tips.Node });
         welcome.YSZC = BuildConsent(canvas, welcome);
+        welcome.Privacy = InfoLayout.BuildPrivacy(canvas);
         // Toasts over the consent dialog (a privacy link with no browser to open it says so).
         FrameLayout.BuildTips(canvas);
+        WideLayout.PlaceRest(canvas);
         return scene;
     }
 

@@ -126,7 +126,7 @@ public enum TextAlign { Left, Center, Right }
 public enum TextVAlign { Top, Middle, Bottom }
 
 /// <summary>A text with optional colour tags of the form &lt;color=#RRGGBB&gt;…&lt;/color&gt;.</summary>
-public sealed class Text : Component, IFadable
+public sealed class Text : Component, IFadable, IShapeAware
 {
     private string _value = "";
     private Rgba? _backdrop;
@@ -179,6 +179,56 @@ public sealed class Text : Component, IFadable
 
     /// <summary>The text without colour tags.</summary>
     public string Plain => RichText.Strip(Value);
+
+    /// <summary>The smallest a text is drawn on the wide canvas (14 px in the first window of a 1366 × 768 laptop).</summary>
+    public const float WideFloor = 22f;
+
+    private int? _portraitSize;
+
+    /// <summary>
+    /// The wide shape shows the portrait views zoomed out in their columns: a text the zoom would draw below
+    /// <see cref="WideFloor"/> grows, a line of text a little past its box's height at most, a wrapped one as
+    /// far as its lines still fit its box. Back in the portrait shape it has the size it was built with.
+    /// </summary>
+    public void ShapeChanged(Shape shape)
+    {
+        _portraitSize ??= FontSize;
+        var size = _portraitSize.Value;
+        if (shape == Shape.Wide)
+        {
+            // The zoom of the shape, and any lasting scale a layout gave a part (a hidden view counts as shown).
+            var zoom = 1f;
+            for (var n = Node; n != null; n = n.Parent)
+                zoom *= n.Zoom * (n.LocalScale.X is > 0f and < 1f ? n.LocalScale.X : 1f);
+            var need = (int)MathF.Ceiling(WideFloor / zoom - 0.01f);
+            if (need > size)
+            {
+                var room = Wrap ? WrappedRoom(size) : (int)(Node.Size.Y * 1.2f);
+                size = Math.Max(size, Math.Min(need, room));
+            }
+        }
+        FontSize = size;
+    }
+
+    /// <summary>The largest size at which the value's lines, as wrapped at the box's width, still fit its height.</summary>
+    private int WrappedRoom(int size)
+    {
+        var box = Node.Size;
+        var plain = Plain;
+        if (box.X <= 0f || box.Y <= 0f || plain.Length == 0)
+            return (int)(size * 1.25f);
+        var best = size;
+        for (var s = size + 1; s <= size * 2; s++)
+        {
+            var lines = 0;
+            foreach (var line in plain.Split('\n'))
+                lines += Math.Max(1, (int)MathF.Ceiling(line.Length * s / box.X));
+            if (lines * s * LineSpacing > box.Y)
+                break;
+            best = s;
+        }
+        return best;
+    }
 }
 
 /// <summary>Opacity for a whole subtree, and whether it takes taps.</summary>
@@ -266,8 +316,13 @@ public sealed class Button : Component
     {
         if (!Interactable)
             return;
-        if (Sound != null && IsAttached && Node.Scene?.Game is { } game)
-            game.Services.Audio.Play(Sound, game.SoundVolume);
+        if (IsAttached && Node.Scene?.Game is { } game)
+        {
+            game.LastClicked = Node;
+            game.LastClickedAt = game.Time.UnscaledTime;
+            if (Sound != null)
+                game.Services.Audio.Play(Sound, game.SoundVolume);
+        }
         foreach (var handler in _handlers.ToArray())
             handler();
     }

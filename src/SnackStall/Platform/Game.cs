@@ -11,8 +11,34 @@ public sealed class Game
     /// <summary>Longest logic tick in scaled game seconds, so a long frame at a high speed loses no sale.</summary>
     public const float MaxStep = 0.05f;
 
+    /// <summary>The portrait reference canvas; the layouts build every node for it first.</summary>
     public const float CanvasWidth = 1080f;
     public const float CanvasHeight = 1920f;
+
+    /// <summary>The wide reference canvas (<see cref="Shape.Wide"/>).</summary>
+    public const float WideWidth = 1920f;
+    public const float WideHeight = 1080f;
+
+    public static Vector2 CanvasSizeOf(Shape shape) =>
+        shape == Shape.Wide ? new Vector2(WideWidth, WideHeight) : new Vector2(CanvasWidth, CanvasHeight);
+
+    /// <summary>The shape the scene is placed for; the host picks it from the window (wider than tall is wide).</summary>
+    public Shape Shape { get; private set; }
+
+    /// <summary>The reference canvas of the current shape.</summary>
+    public Vector2 CanvasSize => CanvasSizeOf(Shape);
+
+    /// <summary>
+    /// Places the scene for another shape, live: nodes move and resize (<see cref="Placement"/>), nothing is
+    /// rebuilt, every open panel and running timer stays as it was.
+    /// </summary>
+    public void SetShape(Shape shape)
+    {
+        if (shape == Shape)
+            return;
+        Shape = shape;
+        Placement.ApplyAll(Scene.Root, shape, Tweens);
+    }
 
     private readonly Dictionary<string, Func<Game, Scene>> _sceneBuilders = new();
     private string? _pendingScene;
@@ -32,6 +58,11 @@ public sealed class Game
 
     /// <summary>Volume for tap sounds (the sound-effect setting).</summary>
     public float SoundVolume { get; set; } = 1f;
+
+    /// <summary>The button clicked last and when (unscaled seconds): toasts keep clear of it.</summary>
+    public Node? LastClicked { get; internal set; }
+
+    public double LastClickedAt { get; internal set; } = double.NegativeInfinity;
 
     /// <summary>Every toast text shown, in order, for scripts and tests.</summary>
     public List<string> ToastLog { get; } = new();
@@ -150,6 +181,9 @@ public sealed class Game
                 child.DestroyImmediate();
             Scene = build(this);
         }
+        // Every scene is built for the portrait shape.
+        if (Shape != Shape.Portrait)
+            Placement.ApplyAll(Scene.Root, Shape, null);
         SceneLoaded?.Invoke(Scene);
     }
 

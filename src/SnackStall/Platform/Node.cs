@@ -71,6 +71,12 @@ public sealed class Node
     public Vector3 LocalPosition { get; set; }
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
+    /// <summary>
+    /// A uniform size factor the window's shape gives the node (<see cref="Placement"/>), apart from
+    /// <see cref="LocalScale"/>, which the game uses to show and hide views and to animate.
+    /// </summary>
+    public float Zoom { get; set; } = 1f;
+
     /// <summary>Degrees about the axis facing the viewer, counter-clockwise; kept unwrapped so tweens can spin full turns.</summary>
     public float Rotation { get; set; }
 
@@ -173,6 +179,9 @@ public sealed class Node
         if (TickRules.Walked(component))
             TickingChanged(Scene);
         component.Awake();
+        // Made while a scene placed for another shape runs (a row, a score label): it learns the shape at once.
+        if (component is IShapeAware aware && Scene is { } scene && scene.Game.Scene == scene && scene.Game.Shape != Shape.Portrait)
+            aware.ShapeChanged(scene.Game.Shape);
         return component;
     }
 
@@ -265,7 +274,7 @@ public sealed class Node
     }
 
     public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
+        Matrix3x2.CreateScale(LocalScale.X * Zoom, LocalScale.Y * Zoom)
         * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f)
         * Matrix3x2.CreateTranslation(LocalPosition.X, LocalPosition.Y);
 

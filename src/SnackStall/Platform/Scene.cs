@@ -62,6 +62,8 @@ public sealed class Scene
     {
         var node = template.Build();
         parent.AddChild(node);
+        if (Game.Shape != Shape.Portrait)
+            Placement.ApplyAll(node, Game.Shape, null);
         return node;
     }
 

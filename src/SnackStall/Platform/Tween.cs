@@ -167,6 +167,27 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>Whether a tween is running on the node now (a transition: what it shows is not its resting look).</summary>
+    public bool IsTweening(Node node)
+    {
+        foreach (var t in _active)
+        {
+            if (t.Target == node && !t.IsComplete && !t.IsKilled)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Moves the start and end of the node's running local moves by <paramref name="delta"/> (a node re-placed mid-flight).</summary>
+    internal void ShiftMoves(Node node, Vector3 delta)
+    {
+        foreach (var t in _active)
+        {
+            if (t.Target == node && t is MoveTween move)
+                move.Shift(delta);
+        }
+    }
+
     internal void Tick(float scaledDt, float unscaledDt)
     {
         // Tweens chained in during this tick already got their leftover time in Run.
@@ -284,6 +305,15 @@ internal sealed class MoveTween(Node node, Vector3 target, bool world, float dur
     }
 
     protected override void Apply(float t) => Target.LocalPosition = Vector3.Lerp(_from, _to, t);
+
+    internal void Shift(Vector3 delta)
+    {
+        if (world)
+            return;
+        _from += delta;
+        _to += delta;
+        target += delta;
+    }
 }
 
 internal sealed class ScaleTween(Node node, Vector3 target, float duration) : Tween(node, duration)

@@ -2,7 +2,7 @@ namespace SnackStall.Platform;
 
 /// <summary>
 /// Where the game's window sits on the desktop: its client size and, once the player has moved it, the
-/// top-left corner. The first window is the largest 9:16 portrait that fits about 90 % of the display;
+/// top-left corner. The first window is the largest 16:9 that fits 90 % of the display, centred;
 /// after that the window the player left is remembered in the profile and brought back, as long as it
 /// still fits the display it opens on.
 /// </summary>
@@ -16,17 +16,21 @@ public readonly record struct WindowPlacement(int Width, int Height, int? X = nu
     /// <summary>Share of the display's height (and width) the first window may take.</summary>
     public const float FirstShare = 0.9f;
 
-    /// <summary>Smallest window a remembered size is kept at, so a squeezed window comes back usable.</summary>
-    public const int MinWidth = 270;
-    public const int MinHeight = 480;
+    /// <summary>
+    /// The smallest window the player can make (and a remembered size is kept at): half a 1080p display, where
+    /// the wide canvas is drawn at half size and body text still stands 20 px high.
+    /// </summary>
+    public const int MinWidth = 960;
+    public const int MinHeight = 540;
 
-    /// <summary>The largest 9:16 window that fits <see cref="FirstShare"/> of a display, centred on it.</summary>
+    /// <summary>The largest 16:9 window that fits <see cref="FirstShare"/> of a display, centred on it.</summary>
     public static WindowPlacement First(int displayWidth, int displayHeight)
     {
         var maxW = Math.Max(1, (int)(displayWidth * FirstShare));
         var maxH = Math.Max(1, (int)(displayHeight * FirstShare));
-        var h = Math.Min(maxH, maxW * 16 / 9);
-        var w = h * 9 / 16;
+        var h = Math.Min(maxH, maxW * 9 / 16);
+        // Rounded up, as far as the width allows: 691 high makes 1229 wide on a 1366 × 768 laptop.
+        var w = Math.Min(maxW, (h * 16 + 8) / 9);
         return new WindowPlacement(Math.Max(1, w), Math.Max(1, h));
     }
 

@@ -39,6 +39,9 @@ public sealed class AchievementView : Component
     public void EnterAchievementPanel()
     {
         Refresh();
+        // The player opens the list to claim: it opens at the first reward waiting.
+        if (Achievements.FirstClaimable(Services.Store) is { } waiting)
+            ScrollRowToTop(waiting);
         if (AchievementPanel == null)
             return;
         BringToFront(AchievementPanel.Node);
@@ -72,6 +75,14 @@ public sealed class AchievementView : Component
             TotalProgress.FillAmount = rows == 0 ? 0f : (float)reached / rows;
         if (TotalProgressText != null)
             TotalProgressText.Value = reached.ToString(CultureInfo.InvariantCulture) + "/" + rows.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Redraws the list after a claim without losing the player's place in it.</summary>
+    public void RefreshKeepingPlace()
+    {
+        var offset = Panel?.Offset ?? 0f;
+        Refresh();
+        Panel?.ScrollTo(offset);
     }
 
     public void RefreshAllAchievement()
@@ -111,6 +122,15 @@ public sealed class AchievementView : Component
             Panel?.Reveal(row.Node);
     }
 
+    /// <summary>Scrolls row <paramref name="id"/> to the top of the scrolling area, or as near as the list allows.</summary>
+    public void ScrollRowToTop(int id)
+    {
+        var row = Items.FirstOrDefault(i => i.id == id);
+        if (row == null || Panel?.Content is not { } content)
+            return;
+        Panel.ScrollTo(content.Size.Y / 2f - row.Node.LocalPosition.Y - row.Node.Size.Y / 2f);
+    }
+
     /// <summary>
     /// The panel opens over the menu as well as over a run, so it moves in front of the canvas's other views,
     /// staying under the toasts so claim messages remain visible.
@@ -120,7 +140,7 @@ public sealed class AchievementView : Component
         var parent = panel.Parent;
         if (parent == null)
             return;
-        var tips = parent.Children.FirstOrDefault(c => c.Tag == Frontend.Tips.Tag && !c.IsDestroyed);
+        var tips = parent.Children.FirstOrDefault(c => c.Tag == Widgets.Tips.Tag && !c.IsDestroyed);
         var index = tips?.SiblingIndex ?? parent.Children.Count;
         if (panel.SiblingIndex < index)
             index--;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.State;
+using SnackStall.Widgets;
 
 namespace SnackStall.Square;
 
@@ -66,7 +66,7 @@ public sealed class Square : Component
         if (_created)
             return;
         _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         if (Panel != null)
             PanelOriginPos = Panel.LocalPosition;
         _date = Calendar.Date.Find(Game);
@@ -143,7 +143,7 @@ public sealed class Square : Component
             if (TodayMarks[i] is not { } mark)
                 continue;
             mark.Value = open[i] ? "今日开放" : "今日休息";
-            mark.Color = open[i] ? Layout.Theme.Success : Layout.Theme.TextSecondary;
+            mark.Color = open[i] ? Widgets.Theme.SuccessInk : Widgets.Theme.TextSecondary;
         }
     }
 
@@ -151,7 +151,7 @@ public sealed class Square : Component
     {
         EnsureCreated();
         if (Panel != null)
-            Layout.Popup.FlyIn(Panel, PanelOriginPos, new Vector3(1000f, 1000f, 0f));
+            Widgets.Popup.FlyIn(Panel, PanelOriginPos, new Vector3(1000f, 1000f, 0f));
     }
 
     public void EnterTurnTable()

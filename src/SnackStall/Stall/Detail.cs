@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Stall;
 
@@ -21,6 +21,8 @@ public static class MealDetailText
     public const float SecretCycleAbove = 900f;
 
     private const float TagGap = 12f;
+
+    private static readonly Rgba TagDarkInk = Rgba.Hex("#1A1014");
 
     /// <summary>Tag text and colour of the type codes 1 to 6.</summary>
     public static readonly (string Text, Rgba Colour)[] Types =
@@ -61,6 +63,21 @@ public static class MealDetailText
         return text.ToString();
     }
 
+    /// <summary>What the next star still takes: "再卖12份升星", the chance meal's odds, or "已满星" at the top.</summary>
+    public static string NextStar(LoadMealData.MealData meal, int level, PlayerAttribute run)
+    {
+        if (level >= 4 || (level >= 3 && !Meal.AllowsFourthLevel(run)))
+            return "已满星";
+        var halved = run.HasBuff(2);
+        if (meal.id == Meal.ChanceMeal)
+            return "每卖" + (halved ? 50 : 100) + "份有机会升星";
+        var threshold = BarText.IntAt(meal.levelUpCost, level);
+        if (halved)
+            threshold /= 2;
+        var left = threshold - run.mealsCount.GetValueOrDefault(meal.id);
+        return left > 0 ? "再卖" + left.ToString(CultureInfo.InvariantCulture) + "份升星" : "下一份升星";
+    }
+
     public static string SellCount(PlayerAttribute run, int id) => "已售份数:" + run.mealsCount.GetValueOrDefault(id).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
@@ -89,7 +106,11 @@ public static class MealDetailText
                 if (tag.GetComponent<Image>() is { } picture)
                     picture.Color = colour;
                 if (tag.Children.Count > 0 && tag.Children[0].GetComponent<Text>() is { } label)
+                {
                     label.Value = text;
+                    // White or near-black, whichever reads on the tag's own colour.
+                    label.Color = Contrast.Ratio(Rgba.White, colour) >= Contrast.Ratio(TagDarkInk, colour) ? Rgba.White : TagDarkInk;
+                }
             }
         }
     }
@@ -136,6 +157,7 @@ public sealed class Detail : Component
     public Text? DetailSpend;
     public Text? DetailCycle;
     public Text? DetailSellCount;
+    public Text? DetailNextStar;
     public Text? DetailHistory;
     public Node? TypeContent;
     public Template? TypePrefab;
@@ -149,6 +171,8 @@ public sealed class Detail : Component
         var level = run.meals.GetValueOrDefault(id);
         Fill(Game, meal, level, run, DetailIcon, DetailName, DetailBuff, DetailPrice, DetailSpend, DetailCycle, DetailSellCount, TypeContent, TypePrefab);
         MealDetailText.FillStars(Stars, level, run);
+        if (DetailNextStar != null)
+            DetailNextStar.Value = MealDetailText.NextStar(meal, level, run);
         if (DetailHistory != null)
             DetailHistory.Value = meal.desc;
         if (Panel != null)

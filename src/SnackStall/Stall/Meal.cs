@@ -1,11 +1,11 @@
 using System.Numerics;
 using SnackStall.Calendar;
 using SnackStall.Economy;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Stall;
 
@@ -14,7 +14,7 @@ namespace SnackStall.Stall;
 /// cycle the portion is sold and the materials of the next one are taken from the warehouse; without them
 /// the slot stops until they are bought.
 /// </summary>
-public sealed partial class Meal : Component
+public sealed partial class Meal : RunComponent
 {
     public const string TotalSellCountKey = "totalSellCount";
     private static readonly Rgba Green = new(54, 133, 10);
@@ -63,13 +63,15 @@ public sealed partial class Meal : Component
     public Node? MoneyShowOBJ;
     public Template? MoneyPrefab;
 
+    /// <summary>The one-tap restock, shown while the slot waits for materials.</summary>
+    public Node? RestockButton;
+
     /// <summary>Where each sale's "+N" rises; the extra-portion character has its own pop-ups instead.</summary>
     public Frontend.FloatingNumber? SalePop;
 
     public Vector3 OriginPos;
     public Vector3 MoneyShowPos;
 
-    private bool _created;
     private bool _stallAchievementSeen;
     private Sell? _sell;
     private Tips? _tips;
@@ -83,19 +85,13 @@ public sealed partial class Meal : Component
     private int _shownIconFor = -1;
 
     public Sell Sell => _sell ?? throw new InvalidOperationException("a stall slot needs the selling row");
-    private PlayerAttribute Run => PlayerAttribute.getInstance();
     private static Dictionary<int, LoadMealData.MealData> MealTable => LoadMealData.getInstance().dbDictionary;
 
     public LoadMealData.MealData? Row => id != 0 && MealTable.TryGetValue(id, out var row) ? row : null;
 
-    public override void Start() => EnsureCreated();
-
     /// <summary>The creation step: runs once, before the first tick or the first call from the row.</summary>
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
         time = 0f;
         stop = true;
         buffs = new List<int>();
@@ -224,6 +220,21 @@ public sealed partial class Meal : Component
         Empty?.SetActive(isEmpty);
         UnLocking?.SetActive(isUnlocking);
         ChengGuan?.SetActive(isChengGuan);
+        RestockButton?.SetActive(Idle);
+    }
+
+    /// <summary>A meal on an open slot that stands still for lack of materials.</summary>
+    public bool Idle => stop && !isLock && !isEmpty && !isUnlocking && !isChengGuan;
+
+    /// <summary>An inspector stands on this slot and the tap contest runs.</summary>
+    public bool InspectorHere => ChengGuanIcon is { ActiveSelf: true };
+
+    /// <summary>Buys what this slot's meal needs for the chosen number of portions at the market's current offers.</summary>
+    public void ClickRestock()
+    {
+        if (!Idle)
+            return;
+        Restock.Find(Game)?.Order(spend);
     }
 
     public void RefreshProgress()
@@ -386,7 +397,11 @@ public sealed partial class Meal : Component
         Inspector?.Init();
         // The slots sell on behind the other tabs, and so does the inspector's countdown: call the player back.
         if (_sell != null && _sell.Node.LocalScale == Vector3.Zero)
+        {
             _tips?.ShowTips(InspectorAwayToast);
+            // The siren too: the toast alone is easy to miss on another tab (the 摊 tab's badge pulses meanwhile).
+            _sell.Node.Child(SnackStall.Stall.ChengGuan.LockSoundName)?.GetComponent<AudioSource>()?.Play();
+        }
     }
 
     /// <summary>Schedules an inspector for today: a whole second of the day in [60, 240).</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
-using SnackStall.Layout;
 using SnackStall.Platform;
+using SnackStall.Widgets;
 
 namespace SnackStall.Tests.Frontend;
 
@@ -10,8 +10,21 @@ namespace SnackStall.Tests.Frontend;
 /// </summary>
 public static class Readability
 {
-    /// <summary>No text is drawn smaller than this on the canvas (10 px in a 540×960 window).</summary>
+    /// <summary>No text is drawn smaller than this on the portrait canvas (10 px in a 540×960 window).</summary>
     public const float SizeFloor = 20f;
+
+    /// <summary>
+    /// No text is drawn smaller than this on the wide canvas: 14 px in the first window of a 1366×768 laptop
+    /// (1229×691), 22 px at the 1920×1080 reference.
+    /// </summary>
+    public const float WideSizeFloor = 22f;
+
+    public static float FloorOf(Shape shape) => shape == Shape.Wide ? WideSizeFloor : SizeFloor;
+
+    /// <summary>The same 24 px on the wide canvas, in the first window of a 1080p display (1728×972).</summary>
+    public const float WideLargeSize = 24f * Game.WideWidth / 1728f;
+
+    public static float LargeOf(Shape shape) => shape == Shape.Wide ? WideLargeSize : LargeSize;
 
     /// <summary>From this canvas size a text counts as large (about 24 px in a first window on a 1080p display).</summary>
     public const float LargeSize = 48f;
@@ -46,6 +59,7 @@ public static class Readability
         {
             if (n.LocalScale.X != 0f)
                 k *= MathF.Abs(n.LocalScale.X);
+            k *= n.Zoom;
         }
         return k;
     }
@@ -92,8 +106,8 @@ public static class Readability
         for (var n = node; n != null; n = n.Parent)
         {
             var s = n.LocalScale;
-            var sx = s.X == 0f ? 1f : s.X;
-            var sy = s.Y == 0f ? 1f : s.Y;
+            var sx = (s.X == 0f ? 1f : s.X) * n.Zoom;
+            var sy = (s.Y == 0f ? 1f : s.Y) * n.Zoom;
             m *= Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateRotation(n.Rotation * MathF.PI / 180f)
                 * Matrix3x2.CreateTranslation(n.LocalPosition.X, n.LocalPosition.Y);
         }
@@ -104,6 +118,29 @@ public static class Readability
     {
         var m = ShownMatrix(node);
         return new Vector2(m.M31, m.M32);
+    }
+
+    private static bool Animating(Node node, TweenManager tweens)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (tweens.IsTweening(n))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Drawn now: active, at a scale above 0 and not faded out, up to the root.</summary>
+    private static bool OnScreen(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (!n.ActiveSelf || n.IsDestroyed || n.LocalScale.X == 0f || n.LocalScale.Y == 0f)
+                return false;
+            if (n.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f })
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Tinted shapes that are one flat colour, unlike a painted picture.</summary>
@@ -187,22 +224,35 @@ public static class Readability
     public static float GlyphSize(Node node) => node.Size.Y * 0.55f * ShownScale(node);
 
     /// <summary>Every shown-or-showable text with a value under <paramref name="root"/> that is too small or too faint.</summary>
-    public static List<Finding> Check(Node root)
+    /// <summary>
+    /// Every text under <paramref name="root"/> that is too small or too faint; with <paramref name="onScreenOnly"/>
+    /// only what is on screen now, otherwise also what its view shows once opened.
+    /// </summary>
+    public static List<Finding> Check(Node root, Shape shape = Shape.Portrait, bool onScreenOnly = false, TweenManager? tweens = null)
     {
+        var floor = FloorOf(shape);
         var findings = new List<Finding>();
         foreach (var node in root.SelfAndDescendants())
         {
+            if (onScreenOnly && !OnScreen(node))
+                continue;
+            // Caught mid-animation (scaling in, popping open): judged at rest, in another screenshot.
+            if (tweens != null && Animating(node, tweens))
+                continue;
             if (node.GetComponent<Image>() is { Enabled: true, Glyph.Length: > 0 } icon && node.ActiveInHierarchy
-                && GlyphSize(node) < SizeFloor - 0.01f)
-                findings.Add(new Finding(node.Path, icon.Glyph!, GlyphSize(node), Rgba.White, icon.Color, 0f, $"initial drawn below {SizeFloor}"));
+                && GlyphSize(node) < floor - 0.01f)
+                findings.Add(new Finding(node.Path, icon.Glyph!, GlyphSize(node), Rgba.White, icon.Color, 0f, $"initial drawn below {floor}"));
             if (node.GetComponent<Text>() is not { Enabled: true } text || string.IsNullOrWhiteSpace(text.Plain) || !node.ActiveInHierarchy)
+                continue;
+            // On screen, a text fading out with its chip (a sale's "+N") is caught mid-transition; it read before.
+            if (onScreenOnly && text.Color.A < 250)
                 continue;
             var size = DrawnSize(text);
             var plain = text.Plain.Replace("\n", " ");
             var backdrops = Backdrops(text);
-            if (size < SizeFloor - 0.01f)
-                findings.Add(new Finding(node.Path, plain, size, text.Color, backdrops.FirstOrDefault(), 0f, $"drawn below {SizeFloor}"));
-            var need = size >= LargeSize ? Contrast.LargeText : Contrast.NormalText;
+            if (size < floor - 0.01f)
+                findings.Add(new Finding(node.Path, plain, size, text.Color, backdrops.FirstOrDefault(), 0f, $"drawn below {floor}"));
+            var need = size >= LargeOf(shape) ? Contrast.LargeText : Contrast.NormalText;
             var inks = RichText.Parse(text.Shown).Where(r => !string.IsNullOrWhiteSpace(r.Text))
                 // As the text looks once a fade in has finished.
                 .Select(r => (r.Colour ?? text.Color) with { A = 255 }).Distinct().ToList();

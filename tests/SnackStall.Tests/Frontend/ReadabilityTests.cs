@@ -2,43 +2,60 @@ using SnackStall.Frontend;
 using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
+using SnackStall.Widgets;
 
 namespace SnackStall.Tests.Frontend;
 
 /// <summary>Every text of the shipped views is big enough to read and stands out from what it is drawn on.</summary>
 public class ReadabilityTests
 {
-    private static void AssertReadable(Node root, string where)
+    private static void AssertReadable(Node root, string where, Shape shape = Shape.Portrait)
     {
-        var findings = Readability.Check(root);
-        Assert.True(findings.Count == 0, $"{where}: {findings.Count} texts hard to read:\n" + string.Join("\n", findings));
+        var findings = Readability.Check(root, shape);
+        Assert.True(findings.Count == 0, $"{where} ({shape}): {findings.Count} texts hard to read:\n" + string.Join("\n", findings));
     }
 
-    [Fact]
-    public void WelcomeSceneIsReadable()
+    public static TheoryData<Shape> Shapes => new() { Shape.Portrait, Shape.Wide };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void WelcomeSceneIsReadable(Shape shape)
     {
         var game = GameSetup.Create(GameServices.Headless(new MemoryProfileStore(), assets: new MemoryAssets()));
+        game.SetShape(shape);
         for (var i = 0; i < 12; i++)
             game.Advance(0.05f);
-        AssertReadable(game.Scene.Root, "welcome");
+        AssertReadable(game.Scene.Root, "welcome", shape);
     }
 
-    [Fact]
-    public void MenuIsReadable()
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void MenuIsReadable(Shape shape)
     {
         var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
         f.Menu.BeginGame();
         f.Wait(0.5f);
-        AssertReadable(f.Game.Scene.Root, "menu");
+        AssertReadable(f.Game.Scene.Root, "menu", shape);
     }
 
-    public static TheoryData<string> Tabs => new() { "Sell", "Warehouse", "Market", "Create", "Square", "Collection", "BuffCard" };
+    public static TheoryData<string, Shape> Tabs()
+    {
+        var data = new TheoryData<string, Shape>();
+        foreach (var tab in new[] { "Sell", "Warehouse", "Market", "Create", "Square", "Collection", "BuffCard" })
+        {
+            data.Add(tab, Shape.Portrait);
+            data.Add(tab, Shape.Wide);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Tabs))]
-    public void EveryModuleViewOfARunIsReadable(string tab)
+    public void EveryModuleViewOfARunIsReadable(string tab, Shape shape)
     {
         var f = GameSceneFixture.Create(mode: GameMode.HundredDays);
+        f.Game.SetShape(shape);
         f.NewRun(1);
         f.Run.AddMaterial(1, 30);
         f.Run.AddMaterial(7, 30);
@@ -47,26 +64,30 @@ public class ReadabilityTests
         var modules = f.One<ModuleViewManager>();
         typeof(ModuleViewManager).GetMethod("Enter" + tab)!.Invoke(modules, null);
         f.Wait(0.5f);
-        AssertReadable(f.Game.Scene.Root, tab);
+        AssertReadable(f.Game.Scene.Root, tab, shape);
     }
 
-    [Fact]
-    public void ASlotShortOfMaterialsIsReadable()
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ASlotShortOfMaterialsIsReadable(Shape shape)
     {
         var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
         f.NewRun(1);
         Assert.Null(f.Game.Tap(f.Game.Scene.Find("Canvas/ModuleArea/Sell/Meals/0/Empty/Add")!));
         f.Wait(0.5f);
         Assert.Null(f.Game.Tap(f.Game.Scene.Find("Canvas/ModuleArea/Sell/SelectMeal/Panel/Content/Entry")!));
         f.Wait(0.6f);
         Assert.StartsWith("[食材不足]", f.One<SnackStall.Stall.Meal>().Material!.Value);
-        AssertReadable(f.Game.Scene.Root, "slot short of materials");
+        AssertReadable(f.Game.Scene.Root, "slot short of materials", shape);
     }
 
-    [Fact]
-    public void ResearchResultIsReadable()
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ResearchResultIsReadable(Shape shape)
     {
         var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
         f.NewRun(1);
         f.One<ModuleViewManager>().EnterCreate();
         var lab = f.One<SnackStall.Research.Create>();
@@ -76,21 +97,24 @@ public class ReadabilityTests
         lab.CreateMeal();
         f.Wait(0.5f);
         Assert.Contains("恭喜你", lab.NewMealDesc!.Value);
-        AssertReadable(f.Game.Scene.Root, "research result");
+        AssertReadable(f.Game.Scene.Root, "research result", shape);
     }
 
     [Theory]
     // the level-up toast carries the game's dark yellow-green
-    [InlineData("葱油饼的品质提升为<color=#666600>一星</color>")]
-    [InlineData("资金不足")]
-    public void ToastsAreReadableOnTheirBand(string message)
+    [InlineData("葱油饼的品质提升为<color=#666600>一星</color>", Shape.Portrait)]
+    [InlineData("资金不足", Shape.Portrait)]
+    [InlineData("葱油饼的品质提升为<color=#666600>一星</color>", Shape.Wide)]
+    [InlineData("资金不足", Shape.Wide)]
+    public void ToastsAreReadableOnTheirBand(string message, Shape shape)
     {
         var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
         f.NewRun(1);
         Tips.Find(f.Game)!.ShowTips(message);
         f.Game.Advance(0.05f);
         var toast = f.Game.Scene.Find("Canvas/Tips/StartPos")!.Children.Last();
-        AssertReadable(toast, "toast");
+        AssertReadable(toast, "toast", shape);
     }
 
     [Fact]
@@ -104,5 +128,30 @@ public class ReadabilityTests
         Ui.Label(band, "Fine", "第1天", 0, 0, 300, 60, 40, Rgba.White);
         var found = Readability.Check(root).Select(x => x.Path.Split('/').Last()).ToList();
         Assert.Equal(new[] { "Faint", "Squeezed" }, found);
+    }
+
+    /// <summary>Every script in both placements, for the views the scripts reach.</summary>
+    public static TheoryData<string, Shape> ScriptsInBothShapes()
+    {
+        var data = new TheoryData<string, Shape>();
+        foreach (var row in SnackStall.Tests.Scenario.ShippedScriptTests.Scripts())
+            data.Add((string)row[0], (Shape)row[1]);
+        return data;
+    }
+
+    /// <summary>At every screenshot a script takes, whatever is on screen reads at its placement's floor.</summary>
+    [Theory]
+    [MemberData(nameof(ScriptsInBothShapes))]
+    public void EveryViewAScriptReachesIsReadable(string script, Shape shape)
+    {
+        var findings = new List<string>();
+        Game? game = null;
+        var result = SnackStall.Tests.Scenario.ShippedScriptTests.Run(script, shape, g => game = g, shot =>
+        {
+            foreach (var finding in Readability.Check(game!.Scene.Root, shape, onScreenOnly: true, tweens: game.Tweens))
+                findings.Add($"{shot}: {finding}");
+        });
+        Assert.True(result.Passed, result.Failure);
+        Assert.True(findings.Count == 0, $"{script} ({shape}): {findings.Count} texts hard to read:\n" + string.Join("\n", findings.Distinct()));
     }
 }

@@ -5,33 +5,35 @@ namespace SnackStall.Tests.Platform;
 public class WindowPlacementTests
 {
     [Theory]
-    // a laptop: height rules, 90 % of 768
-    [InlineData(1366, 768, 388, 691)]
-    [InlineData(1920, 1080, 546, 972)]
-    [InlineData(1280, 1024, 518, 921)]
-    // a portrait display narrower than 9:16 of its height: the width rules
-    [InlineData(600, 1920, 540, 960)]
-    public void FirstWindowIsTheLargestPortraitInNinetyPercent(int dw, int dh, int w, int h)
+    // the two most common desktop displays: 90 % of each side
+    [InlineData(1366, 768, 1229, 691)]
+    [InlineData(1920, 1080, 1728, 972)]
+    [InlineData(2560, 1440, 2304, 1296)]
+    // a display taller than 16:9 (5:4, 16:10): the width rules
+    [InlineData(1280, 1024, 1152, 648)]
+    [InlineData(1280, 800, 1152, 648)]
+    public void FirstWindowIsTheLargestWideInNinetyPercent(int dw, int dh, int w, int h)
     {
         var place = WindowPlacement.First(dw, dh);
         Assert.Equal((w, h), (place.Width, place.Height));
         Assert.True(place.Width <= dw * 0.9f && place.Height <= dh * 0.9f);
-        Assert.InRange(place.Width * 16f / place.Height, 8.95f, 9.05f);
+        Assert.InRange(place.Width * 9f / place.Height, 15.95f, 16.05f);
     }
 
     [Fact]
     public void RememberedWindowComesBackWithItsCorner()
     {
         var store = new MemoryProfileStore();
-        new WindowPlacement(600, 1000, 120, 40).Remember(store);
-        Assert.Equal(new WindowPlacement(600, 1000, 120, 40), WindowPlacement.Restore(store, 1920, 1080));
+        new WindowPlacement(1200, 700, 120, 40).Remember(store);
+        Assert.Equal(new WindowPlacement(1200, 700, 120, 40), WindowPlacement.Restore(store, 1920, 1080));
     }
 
     [Theory]
     // a window left on a big display does not fit the laptop it opens on now
-    [InlineData(600, 1000, 10, 10, 1366, 768)]
-    // squeezed below a usable size, or garbage from a damaged profile
+    [InlineData(1600, 900, 10, 10, 1366, 768)]
+    // squeezed below a usable size (the phone-shaped window of earlier versions among them), or garbage
     [InlineData(100, 100, 10, 10, 1920, 1080)]
+    [InlineData(546, 972, 10, 10, 1920, 1080)]
     [InlineData(-5, 900, 10, 10, 1920, 1080)]
     public void UnfitRememberedSizeFallsBackToTheFirstWindow(int w, int h, int x, int y, int dw, int dh)
     {
@@ -46,12 +48,12 @@ public class WindowPlacementTests
     [Theory]
     [InlineData(3000, 40)]
     [InlineData(100, -30)]
-    [InlineData(-560, 40)]
+    [InlineData(-1160, 40)]
     public void CornerOffTheDisplayIsDroppedButTheSizeKept(int x, int y)
     {
         var store = new MemoryProfileStore();
-        new WindowPlacement(600, 1000, x, y).Remember(store);
-        Assert.Equal(new WindowPlacement(600, 1000), WindowPlacement.Restore(store, 1920, 1080));
+        new WindowPlacement(1200, 700, x, y).Remember(store);
+        Assert.Equal(new WindowPlacement(1200, 700), WindowPlacement.Restore(store, 1920, 1080));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Profile;
 

@@ -20,17 +20,28 @@ public class ShippedScriptTests
         throw new DirectoryNotFoundException("scripts/ not found above the test binaries");
     }
 
-    public static TheoryData<string> Scripts()
+    /// <summary>Every script in both placements of the scene: the scripts tap nodes by path, and the paths are the same.</summary>
+    public static TheoryData<string, Shape> Scripts()
     {
-        var data = new TheoryData<string>();
+        var data = new TheoryData<string, Shape>();
         foreach (var file in Directory.GetFiles(ScriptsDirectory(), "*.script").Order())
-            data.Add(Path.GetFileName(file));
+        {
+            data.Add(Path.GetFileName(file), Shape.Portrait);
+            data.Add(Path.GetFileName(file), Shape.Wide);
+        }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void ScriptPassesHeadless(string name)
+    public void ScriptPassesHeadless(string name, Shape shape)
+    {
+        var result = Run(name, shape);
+        Assert.True(result.Passed, result.Failure);
+    }
+
+    /// <summary>Runs a shipped script on a fresh game placed for <paramref name="shape"/>, calling <paramref name="screenshot"/> at its screenshots.</summary>
+    public static ScenarioResult Run(string name, Shape shape, Action<Game>? created = null, Action<string>? screenshot = null)
     {
         LoadData.ResetForTests();
         Tuning.ResetForTests();
@@ -38,7 +49,8 @@ public class ShippedScriptTests
         // A fresh process starts with a fresh run state; earlier tests leave theirs behind.
         SnackStall.State.PlayerAttribute.getInstance().InitAttribute();
         var game = GameSetup.Create(GameServices.Headless(new MemoryProfileStore(), 1));
-        var result = new ScenarioRunner(game).Run(ScenarioScript.Load(Path.Combine(ScriptsDirectory(), name)));
-        Assert.True(result.Passed, result.Failure);
+        game.SetShape(shape);
+        created?.Invoke(game);
+        return new ScenarioRunner(game, screenshot).Run(ScenarioScript.Load(Path.Combine(ScriptsDirectory(), name)));
     }
 }

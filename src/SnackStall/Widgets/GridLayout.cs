@@ -1,14 +1,29 @@
 using System.Numerics;
 using SnackStall.Platform;
 
-namespace SnackStall.Layout;
+namespace SnackStall.Widgets;
 
 /// <summary>Places the node's active children in rows of cells from the top-left corner.</summary>
-public sealed class GridLayout : Component
+public sealed class GridLayout : Component, IShapeAware
 {
     public Vector2 CellSize = new(200, 200);
     public Vector2 Spacing = new(20, 20);
     public int Columns = 2;
+
+    /// <summary>Columns in the wide shape, where a grid may show more a row; 0 keeps <see cref="Columns"/>.</summary>
+    public int WideColumns;
+
+    private int _portraitColumns = -1;
+
+    public void ShapeChanged(Shape shape)
+    {
+        if (WideColumns <= 0)
+            return;
+        if (_portraitColumns < 0)
+            _portraitColumns = Columns;
+        Columns = shape == Shape.Wide ? WideColumns : _portraitColumns;
+        Arrange();
+    }
 
     private int _arrangedVersion = -1;
     private int _arrangedActive = int.MinValue;

@@ -1,6 +1,6 @@
 using SnackStall.Platform;
 
-namespace SnackStall.Layout;
+namespace SnackStall.Widgets;
 
 /// <summary>The night-market palette and type sizes every screen is built from.</summary>
 public static class Theme
@@ -28,6 +28,9 @@ public static class Theme
     public static readonly Rgba Chanchan = Rgba.Hex("#59C3C3");
     public static readonly Rgba CookPoints = Rgba.Hex("#8BC34A");
     public static readonly Rgba Success = new(54, 133, 10);
+
+    /// <summary>A deeper green for the layout's own "open" and goal labels, where the game's green is too light on cream.</summary>
+    public static readonly Rgba SuccessInk = Rgba.Hex("#2C6E08");
     public static readonly Rgba Failure = new(255, 0, 0);
     public static readonly Rgba Star = new(255, 235, 4);
     public static readonly Rgba Veil = new(0, 0, 0, 153);
