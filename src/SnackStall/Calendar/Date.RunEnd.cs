@@ -165,8 +165,10 @@ public sealed partial class Date
             ResultDesc.Value = isWin ? "摆摊成功！" : "摆摊失败！";
             var desc = ResultDesc.Node;
             desc.KillTweens();
-            desc.LocalPosition = new Vector3(0, 1000, 0);
-            desc.MoveTo(OverGameDescOriginPos + new Vector3(0, -30, 0), 0.8f).Then().MoveTo(OverGameDescOriginPos, 0.2f);
+            // Where the verdict rests in the shape the window has now; it drops in from above that spot.
+            var rest = desc.GetComponent<Placement>()?.Current.Position ?? OverGameDescOriginPos;
+            desc.LocalPosition = new Vector3(rest.X, 1000, 0);
+            desc.MoveTo(rest + new Vector3(0, -30, 0), 0.8f).Then().MoveTo(rest, 0.2f);
         }
         if (ResultPanel != null)
             ResultPanel.Node.LocalScale = Vector3.One;

@@ -48,5 +48,23 @@ public static class RunEndLayout
             Ui.Button(result, "Stats", "经营统计", 0, -740, 360, 120, stats.Open, ButtonStyle.Secondary, Theme.Body);
         date.ResultContinue = Ui.Button(result, "Continue", "留在这里", -210, -560, 360, 130, date.ContinueGame, ButtonStyle.Secondary, Theme.Body).Node;
         date.ResultBack = Ui.Button(result, "Back", "返回主菜单", 210, -560, 360, 130, date.OverAndBackMenu, ButtonStyle.Primary, Theme.Body).Node;
+        PlaceResultWide(result);
+    }
+
+    /// <summary>
+    /// In the wide shape the result stands in two columns at full size: the medal, the verdict and the money
+    /// chart on the left, the hint and the buttons on the right.
+    /// </summary>
+    private static void PlaceResultWide(Node result)
+    {
+        const float left = -480f, right = 480f;
+        result.Child("Medal")!.PlaceWide(left, 250);
+        result.Child("ResultDesc")!.PlaceWide(left, -20);
+        result.Child("MoneyChart")!.PlaceWide(left, -300);
+        result.Child("HintBand")!.PlaceWide(right, 200);
+        result.Child("Hint")!.PlaceWide(right, 200);
+        result.Child("Continue")!.PlaceWide(right - 210f, -60);
+        result.Child("Back")!.PlaceWide(right + 210f, -60);
+        result.Child("Stats")?.PlaceWide(right, -260);
     }
 }

@@ -37,6 +37,24 @@ public class WideStatsPanelTests
         }
     }
 
+    [Fact]
+    public void InWideTheResultStandsAtFullSizeInsideTheScreen()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        var result = f.Game.Scene.Find("Canvas/ResultPanel")!;
+        foreach (var part in result.Children.Where(c => c.Name != "Veil"))
+        {
+            var zoom = 1f;
+            for (var n = part; n != null; n = n.Parent)
+                zoom *= n.Zoom;
+            Assert.True(MathF.Abs(zoom - 1f) < 0.001f, $"{part.Name} is zoomed to {zoom}");
+            var (min, max) = Box(part);
+            Assert.True(min.X >= -Game.WideWidth / 2f && max.X <= Game.WideWidth / 2f && min.Y >= -Game.WideHeight / 2f && max.Y <= Game.WideHeight / 2f,
+                $"{part.Name} spills off the screen");
+        }
+    }
+
     private static (Vector2 Min, Vector2 Max) Box(Node node)
     {
         var centre = new Vector2(node.LocalPosition.X, node.LocalPosition.Y);
