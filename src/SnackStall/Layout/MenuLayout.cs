@@ -237,6 +237,7 @@ public static class MenuLayout
         select.Unlock = unlock.Node;
         select.Select = Ui.Button(card, "Select", "就选TA，开始摆摊", 0, -560, 560, 130, menu.ShowCG, ButtonStyle.Primary, Theme.Body).Node;
         Ui.Button(card, "Close", "关闭", 0, -690, 240, 80, select.HidePlayerDetail, ButtonStyle.Plain, Theme.Label);
+        PlaceDetailWide(card);
         select.PlayerDetail = detail;
         back.Register(detail, select.HidePlayerDetail);
     }
@@ -335,6 +336,25 @@ public static class MenuLayout
     }
 
     /// <summary>The pause overlay of a run and the top bar's pause button.</summary>
+    /// <summary>
+    /// In the wide shape the character's card spreads out at full size: portrait, name, signature dishes and
+    /// lock on the left, the story, the special and the buttons on the right.
+    /// </summary>
+    private static void PlaceDetailWide(Node card)
+    {
+        const float left = -430f, right = 430f;
+        card.PlaceWide(0, 0, 1720, 1000);
+        card.Child("Icon")!.PlaceWide(left, 250);
+        card.Child("Name")!.PlaceWide(left, 60);
+        card.Child("Caidan")!.PlaceWide(left, -120);
+        card.Child("Lock")!.PlaceWide(left, -260);
+        card.Child("Desc")!.PlaceWide(right, 170);
+        card.Child("Special")!.PlaceWide(right, -140);
+        card.Child("Unlock")!.PlaceWide(right, -310);
+        card.Child("Select")!.PlaceWide(right, -310);
+        card.Child("Close")!.PlaceWide(right, -440);
+    }
+
     public static void BuildPause(Node canvas, Menu menu, BackKey back, RunStats? stats = null)
     {
         if (canvas.Find("TopBar") is { } bar)
