@@ -221,8 +221,8 @@ public sealed class Renderer
     /// </summary>
     private sealed class GradientCache
     {
-        private const int Capacity = 4;
-        private const float MinScreens = 0.25f;
+        private const int Capacity = 6;
+        private const float MinScreens = 0.1f;
         private const float CopyHoleMinScreens = 0.05f;
 
         private readonly List<(Key Key, RenderTarget2D Target)> _baked = new();
@@ -267,26 +267,33 @@ public sealed class Renderer
             // A gradient over the whole clip is opaque everywhere it lands: copied without blending, the same pixels
             // come out and the ones below need not be read.
             var clip = r._clips[r._clipDepth];
-            var covers = f.Centre.X + u <= clip.Left && f.Centre.X + u + w >= clip.Right
-                && f.Centre.Y + v <= clip.Top && f.Centre.Y + v + h >= clip.Bottom;
+            var (x0, y0, x1, y1) = (f.Centre.X + u, f.Centre.Y + v, f.Centre.X + u + w, f.Centre.Y + v + h);
+            // Only the pixels the gradient reaches are copied (the picture is clear round them). With its edges on
+            // whole pixels every one of them is opaque, as it is when it spans the whole clip.
+            var covers = x0 <= clip.Left && x1 >= clip.Right && y0 <= clip.Top && y1 >= clip.Bottom
+                || x0 == MathF.Floor(x0) && y0 == MathF.Floor(y0) && x1 == MathF.Floor(x1) && y1 == MathF.Floor(y1);
+            var px = Math.Max(0, (int)MathF.Floor(x0));
+            var py = Math.Max(0, (int)MathF.Floor(y0));
+            var reach = new Rectangle(px, py, Math.Min(box.Width, (int)MathF.Ceiling(x1)) - px,
+                Math.Min(box.Height, (int)MathF.Ceiling(y1)) - py);
             r.Begin(SamplerState.PointClamp, covers ? BlendState.Opaque : null);
-            if (r.CollectHoles(0, 0, box.Width, box.Height, null))
+            if (r.CollectHoles(reach.Left, reach.Top, reach.Right, reach.Bottom, null))
             {
                 // Texel for texel, so the copy can leave out what later opaque panels paint over. A copy is cheap
                 // to draw, so only large panels are worth the extra pieces round them.
                 r._holes.Clear();
                 foreach (var hole in r._later)
                 {
-                    var inside = Rectangle.Intersect(hole, new Rectangle(0, 0, box.Width, box.Height));
+                    var inside = Rectangle.Intersect(hole, reach);
                     if (inside.Width * inside.Height >= CopyHoleMinScreens * box.Width * box.Height)
                         r._holes.Add(new Span(inside.Left, inside.Top, inside.Right, inside.Bottom));
                 }
-                foreach (var p in r._cutter.Cut(new Span(0, 0, box.Width, box.Height), r._holes))
+                foreach (var p in r._cutter.Cut(new Span(reach.Left, reach.Top, reach.Right, reach.Bottom), r._holes))
                     Copy(r, target, new Rectangle((int)p.X0, (int)p.Y0, (int)(p.X1 - p.X0), (int)(p.Y1 - p.Y0)));
             }
             else
             {
-                r._batch.Draw(target, XnaVector2.Zero, Color.White);
+                Copy(r, target, reach);
             }
             r.QuadsDrawn++;
             r._area += w * h;
