@@ -805,7 +805,9 @@ public sealed class Renderer
         if (w <= 0f || h <= 0f)
             return;
         var opacity = alpha * image.Color.Alpha;
-        if (opacity <= 0.002f && image.Glyph == null)
+        // A frame with no fill (a selection ring) is only its border.
+        var ringOnly = opacity <= 0.002f && image.BorderColor is { A: > 0 } && image.BorderWidth > 0f && alpha > 0.002f;
+        if (opacity <= 0.002f && image.Glyph == null && !ringOnly)
             return;
         var uniform = MathF.Min(f.ScaleX, f.ScaleY);
         var radius = MathF.Min(image.CornerRadius * uniform, MathF.Min(w, h) / 2f);
@@ -833,6 +835,11 @@ public sealed class Renderer
                 DrawSprite(image, f, w, h, fill, alpha);
             else
                 DrawSolid(image, f, w, h, radius, fill, alpha, uniform);
+        }
+
+        else if (ringOnly)
+        {
+            DrawBorder(image, f, -w / 2f, -h / 2f, w, h, radius, alpha, uniform);
         }
 
         // A sprite with a picture (or an overlay) shows it where the letter would be; the letter stays for those without one.

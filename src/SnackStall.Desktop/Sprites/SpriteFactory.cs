@@ -42,6 +42,15 @@ public sealed partial class SpriteFactory : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task? _painting;
 
+    /// <summary>
+    /// Bytes of pixels painted or decoded and not yet on the device. The worker paints far faster than the frames
+    /// upload, so unchecked it would hold every sprite twice (its pixels here and its texture) at once; it waits
+    /// while this many are pending and carries on as the frames take them.
+    /// </summary>
+    private const long PendingBudget = 6L << 20;
+    private long _pendingBytes;
+    private readonly SemaphoreSlim _taken = new(0);
+
     private readonly GraphicsDevice _device;
     private readonly ILog _log;
     private readonly IReadOnlyList<string> _assetDirectories;
@@ -92,7 +101,7 @@ public sealed partial class SpriteFactory : IDisposable
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         texture = LoadFile(path)
             ?? (!ArtMap.IsBacked(path) && Art.Find(path) is { } row ? Picture(row.Picture) : null)
-            ?? (_painted.TryRemove(path, out var levels) ? Upload(levels) : Draw(path));
+            ?? (Take(path, out var levels) ? Upload(levels) : Draw(path));
         _cache.Add(path, texture);
         MadeOnFrame++;
         MillisecondsOnFrame += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -159,16 +168,43 @@ public sealed partial class SpriteFactory : IDisposable
                 if (token.IsCancellationRequested)
                     return;
                 var row = Art.Find(path);
-                if (row != null && decoded.Add(row.Picture) && Decode(row.Picture) is { } picture
-                    && _painted.TryAdd(PictureKey + row.Picture, picture))
-                    _ready.Enqueue(PictureKey + row.Picture);
+                WaitForRoom(token);
+                if (row != null && decoded.Add(row.Picture) && Decode(row.Picture) is { } picture)
+                    Hold(PictureKey + row.Picture, picture);
                 if (row != null && !ArtMap.IsBacked(path))
                     continue;
-                if (SpritePainter.Paint(path) is { } raster && _painted.TryAdd(path, new Painted(raster.Width, raster.Height, raster.ToMipChain())))
-                    _ready.Enqueue(path);
+                if (SpritePainter.Paint(path) is { } raster)
+                    Hold(path, new Painted(raster.Width, raster.Height, raster.ToMipChain()));
             }
             PaintedAfterMs = clock.Elapsed.TotalMilliseconds;
         }, token);
+    }
+
+    /// <summary>Blocks the worker while the frames have not yet taken <see cref="PendingBudget"/> bytes of what it made.</summary>
+    private void WaitForRoom(CancellationToken token)
+    {
+        while (Interlocked.Read(ref _pendingBytes) > PendingBudget)
+            _taken.Wait(50, token);
+    }
+
+    /// <summary>Leaves a painted sprite or decoded picture for the device (worker thread).</summary>
+    private void Hold(string key, Painted painted)
+    {
+        if (!_painted.TryAdd(key, painted))
+            return;
+        Interlocked.Add(ref _pendingBytes, painted.Bytes);
+        _ready.Enqueue(key);
+    }
+
+    /// <summary>Takes what the worker left under <paramref name="key"/>, making room for it to go on.</summary>
+    private bool Take(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Painted? painted)
+    {
+        if (!_painted.TryRemove(key, out painted))
+            return false;
+        Interlocked.Add(ref _pendingBytes, -painted.Bytes);
+        if (_taken.CurrentCount == 0)
+            _taken.Release();
+        return true;
     }
 
     /// <summary>The texture of a picture of the map, decoded now unless the worker already did; null when its file is unusable.</summary>
@@ -176,7 +212,7 @@ public sealed partial class SpriteFactory : IDisposable
     {
         if (_pictures.TryGetValue(name, out var texture))
             return texture;
-        var painted = _painted.TryRemove(PictureKey + name, out var levels) ? levels : Decode(name);
+        var painted = Take(PictureKey + name, out var levels) ? levels : Decode(name);
         texture = painted == null ? null : Upload(painted);
         _pictures.Add(name, texture);
         return texture;
@@ -223,13 +259,14 @@ public sealed partial class SpriteFactory : IDisposable
             if (path.StartsWith(PictureKey, StringComparison.Ordinal))
             {
                 var name = path[PictureKey.Length..];
-                if (_pictures.ContainsKey(name) || !_painted.TryRemove(path, out var picture))
+                // Taken even when a frame made it first, so what the worker left never holds up its budget.
+                if (!Take(path, out var picture) || _pictures.ContainsKey(name))
                     continue;
                 _pictures.Add(name, Upload(picture));
                 made++;
                 continue;
             }
-            if (_cache.ContainsKey(path) || !_painted.TryRemove(path, out var levels))
+            if (!Take(path, out var levels) || _cache.ContainsKey(path))
                 continue;
             _cache.Add(path, Upload(levels));
             made++;
@@ -304,7 +341,10 @@ public sealed partial class SpriteFactory : IDisposable
     }
 
     /// <summary>A sprite waiting for the device: its size and either the painted mip levels or a picture's pixels.</summary>
-    private sealed record Painted(int Width, int Height, List<uint[]> Levels, byte[]? Pixels = null);
+    private sealed record Painted(int Width, int Height, List<uint[]> Levels, byte[]? Pixels = null)
+    {
+        public long Bytes => Pixels?.LongLength ?? Levels.Sum(l => 4L * l.Length);
+    }
 
     private Texture2D Upload(Painted painted)
     {
@@ -332,6 +372,8 @@ public sealed partial class SpriteFactory : IDisposable
         {
             // A cancelled or failed preload leaves nothing to clean up.
         }
+        if (_painting is null or { IsCompleted: true })
+            _taken.Dispose();
         foreach (var t in _cache.Values)
             t.Dispose();
         _cache.Clear();

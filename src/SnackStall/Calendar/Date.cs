@@ -125,7 +125,7 @@ public sealed partial class Date : Component
         Run.AddMoney(-rent);
         if (rent <= 0)
             return;
-        Frontend.Tips.Find(Game)?.ShowTips("支付房租 " + rent + "元");
+        Frontend.Tips.Find(Game)?.ShowTips("支付房租 " + Frontend.Yuan.Format(rent));
         RentCharged?.Invoke(rent);
     }
 

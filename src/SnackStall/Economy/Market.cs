@@ -289,22 +289,34 @@ public sealed class Market : Component
     /// <summary>Buys <paramref name="n"/> units: money is checked before capacity, and a failure changes nothing.</summary>
     public static bool Buy(int id, int price, int n, Tips? tips, Warehouse? warehouse)
     {
+        var refusal = Refusal((long)price * n, n);
+        if (refusal != null)
+        {
+            tips?.ShowTips(refusal);
+            return false;
+        }
         var run = Run;
-        var cost = (long)price * n;
-        if (run.money < cost)
-        {
-            tips?.ShowTips("资金不足");
-            return false;
-        }
-        if (!run.ifEnoughCapacityInWarehouse(n))
-        {
-            tips?.ShowTips("仓库容量不足");
-            return false;
-        }
         run.AddMaterial(id, n);
-        run.AddMoney(-cost);
+        run.AddMoney(-(long)price * n);
         warehouse?.Refresh();
         return true;
+    }
+
+    public const string NoMoney = "资金不足";
+    public const string NoCapacity = "仓库容量不足";
+
+    /// <summary>
+    /// Why a purchase of <paramref name="units"/> units for <paramref name="cost"/> yuan cannot go through, or null:
+    /// money is checked before capacity.
+    /// </summary>
+    public static string? Refusal(long cost, int units)
+    {
+        var run = Run;
+        if (run.money < cost)
+            return NoMoney;
+        if (!run.ifEnoughCapacityInWarehouse(units))
+            return NoCapacity;
+        return null;
     }
 
     public void RefreshHave()

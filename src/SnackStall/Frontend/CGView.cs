@@ -3,7 +3,10 @@ using SnackStall.Platform;
 
 namespace SnackStall.Frontend;
 
-/// <summary>The intro story before a new run: three panels, each typing its sentence, then offering to go on.</summary>
+/// <summary>
+/// The intro story before a new run: three panels, each typing its sentence, then offering to go on. A tap
+/// finishes the typing; 跳过 leaves the story for the run.
+/// </summary>
 public sealed class CGView : Component
 {
     public static readonly string[] Sentences =
@@ -39,6 +42,24 @@ public sealed class CGView : Component
         panel.KillTweens();
         panel.ScaleTo(Vector3.One, 0.3f).OnComplete(() =>
             desc.TypeText(sentence, 3f).OnComplete(() => next?.ScaleTo(Vector3.One, 0.2f)));
+    }
+
+    /// <summary>
+    /// A tap on a story panel finishes its opening and the typing of its sentence at once; the continue control
+    /// then appears as it does after the typing.
+    /// </summary>
+    public void FinishTyping(int panel)
+    {
+        var (node, desc) = panel switch
+        {
+            1 => (CG1, CG1Desc),
+            2 => (CG2, CG2Desc),
+            _ => (CG3, CG3Desc),
+        };
+        if (node == null || desc == null || node.LocalScale == Vector3.Zero)
+            return;
+        node.KillTweens(complete: true);
+        desc.Node.KillTweens(complete: true);
     }
 
     public void ResetCG()

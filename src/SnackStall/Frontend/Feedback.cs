@@ -11,11 +11,13 @@ namespace SnackStall.Frontend;
 public sealed class FloatingNumber : Component
 {
     public const float Seconds = 1.1f;
-    public const float Rise = 90f;
     public const float Hold = 0.6f;
 
     public Template? Prefab;
     public Vector3 Offset;
+
+    /// <summary>How far a copy rises.</summary>
+    public float Rise = 90f;
 
     // Copies that have finished rising wait here, hidden, for the next sale: a busy row (or the idle catch-up at
     // ×100) shows many a second, and building and destroying a subtree for each one costs more than the sale.
@@ -71,7 +73,7 @@ public sealed class FloatingNumber : Component
             Label = copy.GetComponentInChildren<Text>();
             Step = t =>
             {
-                copy.LocalPosition = owner.Offset + new Vector3(0, Rise * Easing.Apply(Easing.Default, t), 0);
+                copy.LocalPosition = owner.Offset + new Vector3(0, owner.Rise * Easing.Apply(Easing.Default, t), 0);
                 var alpha = t <= Hold ? 1f : 1f - Easing.Apply(Easing.Default, (t - Hold) / (1f - Hold));
                 foreach (var f in _fadables)
                     f.Alpha = alpha;
@@ -167,13 +169,34 @@ public sealed class Countdown : Component
 /// <summary>A red mark on a tab while something there waits for the player (a finished research).</summary>
 public sealed class TabBadge : Component
 {
+    public const float PulsePeriod = 0.8f;
+
     public Node? Badge;
     public Func<bool>? Waiting;
 
+    /// <summary>While this holds the badge shows and pulses: something there will not wait (an inspector).</summary>
+    public Func<bool>? Urgent;
+
+    public bool Pulsing { get; private set; }
+
     public override void FrameUpdate(float dt)
     {
-        var show = Waiting?.Invoke() ?? false;
-        if (Badge != null && Badge.ActiveSelf != show)
+        var urgent = Urgent?.Invoke() ?? false;
+        var show = urgent || (Waiting?.Invoke() ?? false);
+        if (Badge == null)
+            return;
+        if (Badge.ActiveSelf != show)
             Badge.SetActive(show);
+        if (urgent)
+        {
+            // Real time, so it pulses at every speed and while paused.
+            var s = 1f + 0.25f * MathF.Abs(MathF.Sin((float)(Game.Time.UnscaledTime * Math.PI / PulsePeriod)));
+            Badge.LocalScale = new Vector3(s, s, 1f);
+        }
+        else if (Pulsing)
+        {
+            Badge.LocalScale = Vector3.One;
+        }
+        Pulsing = urgent;
     }
 }

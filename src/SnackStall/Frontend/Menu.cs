@@ -343,6 +343,9 @@ public sealed class Menu : Component
     /// <summary>Opens an address; where no browser starts, a toast says so instead of nothing happening.</summary>
     public static void OpenLink(Game game, string address)
     {
+        // An address the project does not have opens nothing (its button is not shown either).
+        if (address.Length == 0)
+            return;
         if (!game.Services.Links.Open(address))
             Frontend.Tips.Find(game)?.ShowTips(NoBrowser);
     }

@@ -33,7 +33,7 @@ public sealed class PlayerInformation : Component
         var money = PlayerAttribute.getInstance().money;
         if (Money != null && money != _shown)
         {
-            Money.Value = money + "元";
+            Money.Value = Yuan.Format(money);
             _shown = money;
         }
     }

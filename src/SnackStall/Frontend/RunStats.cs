@@ -75,10 +75,22 @@ public sealed class RunStats : Component
         {
             Summary.Value = history.Count == 0
                 ? "第" + run.day + "天"
-                : "第" + history.Days[^1] + "天结束时 " + history.Money[^1].ToString("#,0", CultureInfo.InvariantCulture) + "元" + (Goal > 0 ? "，目标 " + ChartMap.Grouped(Goal) + "元" : "");
+                : SummaryText(history.Days[^1], history.Money[^1], Goal);
         }
         if (TopList != null)
             DrawTopMeals(TopList, history);
+    }
+
+    /// <summary>
+    /// The line under the chart: the money at the end of the last day and, against a goal, what it still lacks
+    /// ("第100天结束时 987,654元，还差 12,346元") or the goal it reached.
+    /// </summary>
+    public static string SummaryText(int day, long money, long goal)
+    {
+        var text = "第" + day.ToString(CultureInfo.InvariantCulture) + "天结束时 " + Yuan.Format(money);
+        if (goal <= 0)
+            return text;
+        return money < goal ? text + "，还差 " + Yuan.Format(goal - money) : text + "，目标 " + Yuan.Format(goal);
     }
 
     private static void DrawTopMeals(Node list, RunHistory history)

@@ -65,5 +65,15 @@ public sealed class WelCome : Component
     /// <summary>Refusing ends the app at once; nothing is written.</summary>
     public void No() => Services.Lifecycle.Quit();
 
-    public void Link() => Menu.OpenLink(Game, PrivacyAddress);
+    /// <summary>The privacy terms, read in the game.</summary>
+    public InfoPanel? Privacy;
+
+    /// <summary>Shows the privacy terms: in the game, or at their page where the project has one.</summary>
+    public void Link()
+    {
+        if (Privacy != null)
+            Privacy.Open();
+        else if (PrivacyAddress.Length > 0)
+            Menu.OpenLink(Game, PrivacyAddress);
+    }
 }

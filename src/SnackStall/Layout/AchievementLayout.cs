@@ -88,7 +88,8 @@ public static class AchievementLayout
         row.AddComponent(new Image { Color = RowFill, CornerRadius = 22, BorderColor = Theme.PanelBorder, BorderWidth = 4 });
         var item = row.AddComponent(new AchievementItem { id = id, AchievementView = view });
 
-        Ui.Picture(row, "Icon", "ui/star", -415, 20, 70, 70).Color = Theme.Secondary;
+        item.Star = Ui.Picture(row, "Icon", "ui/star", -415, 20, 70, 70);
+        item.Star.Color = AchievementItem.StarOff;
         item.Name = Ui.Label(row, "Name", "", -70, 60, 600, 52, 38, Theme.TextOnPanel, TextAlign.Left);
         item.Desc = Ui.Label(row, "Desc", "", -70, 6, 600, 68, Theme.Small, Theme.TextSecondary, TextAlign.Left, wrap: true);
         Ui.Rect(row, "ProgressBack", -70, -62, 600, 34, BarBack, 17);

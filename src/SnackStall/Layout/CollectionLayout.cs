@@ -76,6 +76,8 @@ public static class CollectionLayout
         detail.DetailCycle = card.Cycle;
         detail.DetailSpend = card.Spend;
         detail.DetailSellCount = card.SellCount;
+        detail.DetailNextStar = Ui.Label(card.Panel, "DetailNextStar", "", 250, card.SellCount.Node.LocalPosition.Y, 320, 56,
+            Theme.Label, Theme.Primary, TextAlign.Right);
         detail.DetailBuff = card.Buff;
         detail.DetailHistory = card.History;
         Ui.Button(card.Panel, "Close", "关闭", 0, -530, 300, 100, detail.HideDetail);

@@ -59,6 +59,8 @@ public static class CookingContestLayout
         theme.AddComponent(new Image { Color = Theme.Secondary, CornerRadius = 45, Shadow = true });
         contest.ThemeText = Ui.Label(theme, "Text", "", 70, 0, 260, 80, Theme.Heading, Theme.SecondaryLabel);
         Ui.Label(theme, "Caption", "本期主题", -130, 0, 160, 60, Theme.Label, Theme.SecondaryLabel);
+        // What the theme does, under it: the scores the meals show are their scores under this theme.
+        Ui.Label(theme, "Hint", ThemeHint, 0, -66, 900, 40, Theme.Label, Theme.TextSecondary);
         contest.Theme = theme;
 
         for (var k = 0; k < 3; k++)
@@ -129,9 +131,14 @@ public static class CookingContestLayout
         contest.NPCCurrentMealScores[k] = currentScore;
     }
 
+    public const string ThemeHint = "越合主题、星级越高，得分越高；小吃下的数字就是得分";
+
     private static void BuildPlayerArena(Node panel, CookingContest contest)
     {
         var (current, score) = MealWithScore(panel, "CurrentMeal", -150, -505, 130, Theme.Label);
+        // A gold ring marks the meal the player sent into this round.
+        Ui.Node(current.Node, "Chosen", 0, 0, 150, 150)
+            .AddComponent(new Image { Color = Rgba.Transparent, CornerRadius = 30, BorderColor = Theme.Money, BorderWidth = 8 });
         Ui.Label(current.Node, "Caption", "我的出战小吃", 0, 95, 260, 44, Theme.Small, Theme.TextSecondary);
         contest.CurrentMeal = current;
         contest.CurrentMealScore = score;

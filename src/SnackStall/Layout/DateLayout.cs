@@ -28,9 +28,39 @@ public static class DateLayout
             date.Week.Node.PlaceWide(wideDay.Position.X + 140, wideDay.Position.Y - 4);
         date.Sell = sell;
         var change = frame.MoneyChange;
-        date.RentCharged += rent => change.Show("−" + rent + "元", Rent);
+        date.RentCharged += rent => change.Show("−" + Frontend.Yuan.Format(rent), Rent);
+        BuildRentNotice(canvas, frame, sell, date);
         date.Event = sell.Event?.GetComponent<Event>();
         date.CrazyThursday = sell.CrazyThursday?.GetComponent<Square.CrazyThursday>();
         return date;
+    }
+
+    public const string StuckName = "Stuck";
+
+    /// <summary>
+    /// The notice for a run stuck in debt, above the tab bar. Built before the first-run hint card, which is drawn
+    /// over it while a hint shows.
+    /// </summary>
+    public static Node BuildStuckNotice(Node canvas)
+    {
+        var stuck = Ui.Node(canvas, StuckName, 0, -Game.CanvasHeight / 2f + FrameLayout.TabBarHeight + 200, 1000, 150);
+        stuck.AddComponent(new Image { Color = new Rgba(20, 12, 20, 230), CornerRadius = 30, BorderColor = Rent, BorderWidth = 4 });
+        Ui.Label(stuck, "Text", Frontend.RentNotice.StuckText, 0, 0, 920, 130, Theme.Label, Theme.Panel, wrap: true);
+        // Wide: at the foot of the stall's column, as the hint card.
+        const float wideZoom = 0.68f;
+        stuck.PlaceWide(WideLayout.StallX, -Game.WideHeight / 2f + stuck.Size.Y * wideZoom / 2f + 60, stuck.Size.X, stuck.Size.Y, wideZoom);
+        stuck.SetActive(false);
+        return stuck;
+    }
+
+    /// <summary>Tomorrow's rent under the chanchan pill, and the debt notice.</summary>
+    private static void BuildRentNotice(Node canvas, FrameLayout.Frame frame, Sell sell, Date date)
+    {
+        var due = Ui.Label(frame.TopBar, "RentDue", "", 150, -90, 300, 36, Theme.Small, Frontend.RentNotice.Covered);
+        // Wide: under the chanchan pill, in the strip's last band.
+        if (frame.ChanchanPill.GetComponent<Placement>()?.Wide is { } pill)
+            due.Node.PlaceWide(pill.Position.X, -WideLayout.TopBarHeight / 2f + 15, pill.Size.X, 30);
+        var stuck = canvas.Child(StuckName);
+        due.Node.AddComponent(new Frontend.RentNotice { Date = date, Sell = sell, Due = due, Stuck = stuck });
     }
 }

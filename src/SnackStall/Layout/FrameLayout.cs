@@ -48,6 +48,9 @@ public static class FrameLayout
         cook.Node.AddComponent(new CookPoint { CookPointText = cook });
         var chanchan = Pill(bar, "Chanchan", "ui/chanchan", 150, -32, 300, Theme.Chanchan);
         chanchan.Node.Parent!.PlaceWide(560, 0);
+        // What the two pills count, at their right end.
+        Caption(cook, "研发点");
+        Caption(chanchan, "铲铲");
         BuildGoal(bar);
         var area = Ui.Node(canvas, "ModuleArea", 0, ModuleAreaY, Game.CanvasWidth, ModuleAreaHeight);
         area.PlaceWide(0, WideLayout.AreaY, Game.WideWidth, WideLayout.AreaHeight);
@@ -67,6 +70,9 @@ public static class FrameLayout
         goal.DaysLeft = Ui.Label(row, "DaysLeft", "剩100天", 155, 0, 110, 36, Theme.Small, Theme.TextOnNight, TextAlign.Right);
         return goal;
     }
+
+    private static void Caption(Text value, string caption) =>
+        Ui.Label(value.Node.Parent!, "Caption", caption, value.Node.Parent!.Size.X / 2f - 70, 0, 110, 40, Theme.Small, Theme.TextOnNight, TextAlign.Right);
 
     /// <summary>A dark rounded pill with an icon and a value text; returns the value text.</summary>
     private static Text Pill(Node bar, string name, string icon, float x, float y, float w, Rgba colour)
@@ -98,6 +104,9 @@ public static class FrameLayout
         var value = pill.Child("Value")!.GetComponent<Text>();
         pill.AddComponent(new Button()).OnClick(() =>
             pill.Scene?.FindWithTag(AchievementView.Tag)?.GetComponent<AchievementView>()?.EnterAchievementPanel());
+        // A reward waiting to be claimed marks the pill.
+        TabBarLayout.Badge(pill, () => pill.Scene?.Game is { } game && Achievements.FirstClaimable(game.Services.Store) != null,
+            pill.Size.X / 2f - 16, pill.Size.Y / 2f - 6);
         return pill.AddComponent(new Chanchan
         {
             ChanChanValue = value,
@@ -144,10 +153,14 @@ public static class FrameLayout
         start.PlaceWide(0, Game.WideHeight / 2f - WideLayout.TopBarHeight - 80);
         var target = Ui.Node(holder, "TargetPos", 0, Game.CanvasHeight / 2f - TopBarHeight - 300, 0, 0);
         target.PlaceWide(0, Game.WideHeight / 2f - WideLayout.TopBarHeight - 220);
+        // The second stack, low on the screen, for a toast that would cover the button just tapped.
+        var alt = Ui.Node(holder, "AltTargetPos", 0, -Game.CanvasHeight / 2f + TabBarHeight + 240, 0, 0);
+        alt.PlaceWide(0, -Game.WideHeight / 2f + 200);
         return holder.AddComponent(new Tips
         {
             StartPos = start,
             TargetPos = target,
+            AltTargetPos = alt,
             TipsPrefab = new Template("Toast", () =>
             {
                 var n = new Node("Toast");

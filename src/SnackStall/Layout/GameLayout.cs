@@ -92,6 +92,7 @@ public static class GameLayout
 
         var sell = SellLayout.Build(frame.ModuleArea, tuning);
         yield return null;
+        DateLayout.BuildStuckNotice(canvas);
         // Under every pop-up of the canvas, over the selling view.
         var hints = FrameLayout.BuildHints(canvas, sell);
         // module views

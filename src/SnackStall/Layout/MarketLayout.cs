@@ -35,6 +35,10 @@ public static class MarketLayout
         market.FreeRefresh.SetActive(false);
         Ui.Button(panel, "ADRefresh", "10铲铲刷新", 360, 555, 220, 84, market.ADRefresh, ButtonStyle.Primary, Theme.Small);
 
+        // The price colours explained once, in the colours themselves (deepened where the panel needs it to read).
+        var legend = Ui.Label(panel, "Legend", "价格颜色：<color=#FF0000>红</color>比平时贵　<color=#36850A>绿</color>比平时便宜　黑是平常价",
+            0, 462, 940, 50, Theme.Small, Theme.TextOnPanel);
+        legend.Backdrop = Theme.Panel;
         var content = Ui.Node(panel, "Content", 0, -120, 3 * CellWidth + 2 * 20, 4 * CellHeight + 3 * 20);
         content.AddComponent(new GridLayout { CellSize = new Vector2(CellWidth, CellHeight), Spacing = new Vector2(20, 20), Columns = 3 });
         market.Content = content;

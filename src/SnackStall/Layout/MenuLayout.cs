@@ -271,6 +271,11 @@ public static class MenuLayout
                 Ui.Picture(seal, sprite[(sprite.LastIndexOf('/') + 1)..], sprite, x, y, size, size);
             texts[i] = Ui.Label(panel, "Desc", "", 0, -160, 900, 360, Theme.Heading, Theme.Panel, wrap: true);
             nexts[i] = Ui.Button(panel, "Continue", i == 2 ? "开始摆摊" : "继续", 0, -640, 400, 130, null, ButtonStyle.Primary, Theme.Body).Node;
+            var which = i + 1;
+            panel.AddComponent(new Button { Sound = null }).OnClick(() => story.FinishTyping(which));
+            // 跳过 in the top right corner, in either shape.
+            Ui.Button(panel, "Skip", "跳过", 400, 820, 200, 100, menu.FinishCG, ButtonStyle.Secondary, Theme.Body).Node
+                .PlaceWide(Game.WideWidth / 2f - 160, Game.WideHeight / 2f - 90);
             panels[i] = panel;
         }
         nexts[0].GetComponent<Button>()!.OnClick(story.ShowCG2);
@@ -288,6 +293,10 @@ public static class MenuLayout
         return story;
     }
 
+    public const string AboutText =
+        "《摆摊还债》是一款单机放置经营小游戏：你替朋友担保欠下一百万，要在一百天里靠一个小吃摊把债还清。\n\n" +
+        "游戏不联网，存档只保存在你的电脑上。";
+
     public const string AboutCredits = "图片：Fluent Emoji（Microsoft，MIT 许可）· 字体：Noto Sans CJK SC（SIL OFL 1.1）";
 
     private static Node BuildAbout(Node view, Menu menu, BackKey back)
@@ -297,15 +306,30 @@ public static class MenuLayout
         Ui.Veil(panel);
         var card = Ui.Panel(panel, "Panel", 0, 0, 880, 1200);
         Ui.Label(card, "Title", "关于我们", 0, 500, 600, 90, Theme.Heading);
-        Ui.Label(card, "Text", "一个小团队做的单机小游戏。欢迎来频道和交流群聊聊你的摆摊心得！", 0, 330, 760, 180, Theme.Body, Ink, wrap: true);
-        Ui.Button(card, "LinkB", "官方视频频道", 0, 130, 560, 110, menu.LinkB, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(card, "LinkQQ", "玩家交流群", 0, -10, 560, 110, menu.LinkQQ, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(card, "LinkGame1", "《夜市大亨》", 0, -150, 560, 110, menu.LinkGame1, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(card, "LinkGame2", "《面条小车》", 0, -290, 560, 110, menu.LinkGame2, ButtonStyle.Secondary, Theme.Body);
+        Ui.Label(card, "Text", AboutText, 0, 250, 760, 420, Theme.Body, Ink, TextAlign.Left, wrap: true).VAlign = TextVAlign.Top;
+        var privacy = InfoLayout.BuildPrivacy(view);
+        Ui.Button(card, "Privacy", "隐私政策", 0, -50, 560, 110, privacy.Open, ButtonStyle.Secondary, Theme.Body);
+        // Only pages the project has get a button; none has one yet.
+        var y = -190f;
+        foreach (var (name, label, address, open) in new (string, string, string, Action)[]
+        {
+            ("LinkB", "官方视频频道", menu.Links.Channel, menu.LinkB),
+            ("LinkQQ", "玩家交流群", menu.Links.ChatGroup, menu.LinkQQ),
+            ("LinkGame1", "《夜市大亨》", menu.Links.GameOne, menu.LinkGame1),
+            ("LinkGame2", "《面条小车》", menu.Links.GameTwo, menu.LinkGame2),
+        })
+        {
+            if (address.Length == 0)
+                continue;
+            Ui.Button(card, name, label, 0, y, 560, 100, open, ButtonStyle.Secondary, Theme.Body);
+            y -= 110f;
+        }
         // The pictures and the font are others' work, shipped under their licences (assets/licenses).
         Ui.Label(card, "Credits", AboutCredits, 0, -385, 800, 76, 26, Theme.TextSecondary, wrap: true);
         Ui.Button(card, "Close", "关闭", 0, -480, 300, 110, menu.ExitAboutPanel, ButtonStyle.Primary, Theme.Body);
         back.Register(panel, menu.ExitAboutPanel);
+        // Esc closes the policy before the about panel under it.
+        back.Register(privacy.Node, privacy.Close);
         return panel;
     }
 

@@ -102,6 +102,10 @@ public static class MoneyChart
             if (labels)
                 Ui.Label(grid, "Label" + v.ToString(CultureInfo.InvariantCulture), ChartMap.Grouped(v), -w / 2f - 80, y, 140, 40, Theme.Small, Theme.TextSecondary, TextAlign.Right);
         }
+        // The axes: money up the left edge, days along the bottom (or along zero once the money went below it).
+        var axisY = map.Bottom < 0 ? map.Y(0) : -h / 2f;
+        Ui.Rect(grid, "AxisMoney", -w / 2f, 0, 3, h, Theme.TextOnPanel);
+        Ui.Rect(grid, "AxisDays", 0, axisY, w, 3, Theme.TextOnPanel);
         // Rent is charged at the turn to each Monday.
         var rent = Ui.Node(box, "Rent", 0, 0, w, h);
         foreach (var day in history.Days)
@@ -139,10 +143,26 @@ public static class MoneyChart
             segment.Node.Rotation = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
             previous = i;
         }
+        if (!labels)
+        {
+            // A small chart has no room outside its box: the ends of both axes are named inside it, on chips over
+            // the line, under the band its owner may lay along the top.
+            var names = Ui.Node(box, "AxisNames", 0, 0, w, h);
+            AxisName(names, "TopLabel", ChartMap.Grouped(map.Top), -w / 2f + 86, h / 2f - 70, TextAlign.Left);
+            AxisName(names, "BottomLabel", ChartMap.Grouped(map.Bottom), -w / 2f + 86, -h / 2f + 60, TextAlign.Left);
+            AxisName(names, "FirstDay", "第" + map.FirstDay + "天", -w / 2f + 86, -h / 2f + 22, TextAlign.Left);
+            AxisName(names, "LastDay", "第" + history.Days[^1] + "天", w / 2f - 86, -h / 2f + 22, TextAlign.Right);
+        }
         if (labels)
         {
             Ui.Label(box, "FirstDay", "第" + map.FirstDay + "天", -w / 2f + 60, -h / 2f - 34, 200, 40, Theme.Small, Theme.TextSecondary, TextAlign.Left);
             Ui.Label(box, "LastDay", "第" + history.Days[^1] + "天", w / 2f - 100, -h / 2f - 34, 200, 40, Theme.Small, Theme.TextSecondary, TextAlign.Right);
         }
+    }
+
+    private static void AxisName(Node parent, string name, string text, float x, float y, TextAlign align)
+    {
+        var chip = Ui.Rect(parent, name, x, y, 156, 36, Rgba.Hex("#FFFDF7").WithAlpha(0.85f), 8);
+        Ui.Label(chip.Node, "Text", text, 0, 0, 148, 34, Theme.Small, Theme.TextSecondary, align);
     }
 }

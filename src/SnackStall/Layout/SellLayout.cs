@@ -12,6 +12,7 @@ public static class SellLayout
     public const float CardWidth = 1000f;
     public const float CardHeight = 196f;
     public const float CardStep = 210f;
+    public const float SalePopWidth = 200f;
 
     private static readonly Rgba CardFill = Rgba.Hex("#FFF6E5");
     private static readonly Rgba LockedFill = Rgba.Hex("#6B5B66");
@@ -56,6 +57,7 @@ public static class SellLayout
         // The element whose sound is the siren of a seizure.
         Ui.Node(view, ChengGuan.LockSoundName, 0, 0, 0, 0).AddComponent(new AudioSource { Clip = "siren" });
 
+        BuildRestockChoice(view);
         BuildPicker(view, sell);
         BuildStartChoice(view, sell);
         return sell;
@@ -87,6 +89,8 @@ public static class SellLayout
         slot.Material = Ui.Label(card, "Material", "", -50, -28, 490, 48, Theme.Label, Theme.Success, TextAlign.Left);
         var remove = Ui.Button(card, "Remove", "撤下", 410, -22, 140, 64, slot.DeleteMeal, ButtonStyle.Secondary, Theme.Small);
         remove.Sound = "tap";
+        slot.RestockButton = Ui.Button(card, "Restock", "补货", 270, -22, 120, 64, slot.ClickRestock, ButtonStyle.Primary, Theme.Small).Node;
+        slot.RestockButton.SetActive(false);
         Ui.Rect(card, "ProgressBack", 0, -80, 940, 14, Rgba.Hex("#E8C9A0"), 7);
         var fill = Ui.Rect(card, "Progress", 0, -80, 940, 14, Theme.Primary, 7);
         fill.FillAmount = 0f;
@@ -101,11 +105,13 @@ public static class SellLayout
             n.LocalPosition = new Vector3(-60, -40, 0);
             return n;
         });
-        // Every sale's "+N" over the price, on real time so it reads at every speed.
+        // Every sale's "+N" over the price, on real time so it reads at every speed. It rises only within its own
+        // card, clear of 撤下 and 补货 below it and of the card (or the speed control) above.
         slot.SalePop = card.AddComponent(new FloatingNumber
         {
-            Prefab = new Template("SalePop", () => Chip("SalePop", 200, Theme.Body)),
-            Offset = new Vector3(330, 80, 0),
+            Prefab = new Template("SalePop", () => Chip("SalePop", SalePopWidth, Theme.Body)),
+            Offset = new Vector3(270, 44, 0),
+            Rise = 36f,
         });
 
         // Overlays, drawn over the card's content.
@@ -122,6 +128,8 @@ public static class SellLayout
         Ui.Picture(locked, "Padlock", "ui/lock", -380, 0, 110, 110);
         var unlock = Ui.Button(locked, "Unlock", "", 120, 0, 520, 110, slot.ClickUnlock, ButtonStyle.Primary, Theme.Body);
         slot.LockText = unlock.Node.Child("Text")!.GetComponent<Text>();
+        // Every open slot pays the weekly rent: the player sees what an unlock adds before paying for it.
+        Ui.Label(locked, "Rent", "每周房租 +" + Frontend.Yuan.Format(tuning.Day.CostAWeek), 120, -76, 520, 36, Theme.Small, Theme.Panel);
         slot.Lock = locked;
 
         var unlocking = Ui.Node(card, "UnLocking", 0, 0, CardWidth, CardHeight);
@@ -208,6 +216,20 @@ public static class SellLayout
         return panel;
     }
 
+    /// <summary>Under the cards: how many portions a slot's 补货 buys for.</summary>
+    private static void BuildRestockChoice(Node view)
+    {
+        var row = Ui.Node(view, "RestockChoice", 0, -712, 1000, 70);
+        var restock = view.AddComponent(new Restock());
+        Ui.Label(row, "Label", "补货份数", -300, 0, 300, 60, Theme.Label, Theme.TextOnNight, TextAlign.Right);
+        for (var i = 0; i < Restock.Choices.Length; i++)
+        {
+            var n = Restock.Choices[i];
+            var text = n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "份";
+            restock.ChoiceButtons.Add(Ui.Button(row, "Portions" + text[..^1], text, -60 + i * 170, 0, 150, 64, () => restock.Choose(n), ButtonStyle.Secondary, Theme.Small));
+        }
+    }
+
     private static void BuildPicker(Node view, Sell sell)
     {
         var picker = Ui.Node(view, "SelectMeal", 0, 0, 1080, 1500);
@@ -272,6 +294,8 @@ public static class SellLayout
         for (var i = 0; i < 4; i++)
             Ui.Picture(level, "Star" + i, "ui/star", -90 + i * 60, 0, 50, 50).Color = MealInSelect.StarOff;
         entry.Level = level;
+        entry.Figures = Ui.Label(node, "Figures", "", 0, -72, 410, 34, Theme.Small, Theme.TextOnPanel);
+        entry.Materials = Ui.Label(node, "Materials", "", 0, -100, 410, 30, 26, Theme.TextSecondary);
         node.AddComponent(entry);
         return node;
     }

@@ -66,6 +66,10 @@ public static class TabBarLayout
         manager.Create = manager.CreateView?.GetComponent<Research.Create>();
         if (manager.Create is { } lab)
             Badge(bar.Child("CreateTab")!, () => lab.state == Research.Create.Ready);
+        // A slot standing idle for lack of materials marks the stall from every tab.
+        Badge(bar.Child("SellTab")!, () => sell.Slots.Exists(s => s.Idle && s.Node.ActiveInHierarchy));
+        // An inspector on a slot makes it pulse: the seizure will not wait for the player to look.
+        bar.Child("SellTab")!.GetComponent<TabBadge>()!.Urgent = () => sell.Slots.Exists(s => s.InspectorHere);
         manager.WarehouseMajor = manager.WarehouseView?.GetComponentInChildren<Economy.WarehouseMajor>();
         manager.Market = manager.MarketView?.GetComponentInChildren<Economy.Market>();
         manager.Date = canvas.Find("Date")?.GetComponent<Calendar.Date>();
@@ -89,14 +93,15 @@ public static class TabBarLayout
         return manager;
     }
 
-    /// <summary>A red "!" at the corner of a tab's icon while <paramref name="waiting"/> holds.</summary>
-    private static void Badge(Node tab, Func<bool> waiting)
+    /// <summary>A red "!" at the corner of a tab's icon (or at <paramref name="x"/>, <paramref name="y"/>) while <paramref name="waiting"/> holds.</summary>
+    public static Node Badge(Node tab, Func<bool> waiting, float x = 44, float y = 66)
     {
-        var badge = Ui.Node(tab, "Badge", 44, 66, 52, 52);
+        var badge = Ui.Node(tab, "Badge", x, y, 52, 52);
         badge.AddComponent(new Image { Sprite = "ui/circle", Color = Theme.Primary, Shadow = true });
         Ui.Label(badge, "Text", "!", 0, 0, 40, 48, Theme.Label, Rgba.White);
         badge.SetActive(false);
         tab.AddComponent(new TabBadge { Badge = badge, Waiting = waiting });
+        return badge;
     }
 
     /// <summary>A view for a module that is not open yet.</summary>

@@ -101,6 +101,7 @@ public static class TradeLayout
         trade.StockHave = Field("StockHave", "持有", 200, 130);
         trade.StockMinPrice = Field("StockMinPrice", "最低", -200, 55);
         trade.StockMaxPrice = Field("StockMaxPrice", "最高", 200, 55);
+        trade.StockProfit = Ui.Label(panel, "StockProfit", "", 0, -88, 700, 30, Theme.Small, Stock.Neutral);
 
         var prediction = Ui.Node(panel, "Prediction", 0, -35, 700, 70);
         prediction.AddComponent(new Image { Color = Rgba.Hex("#FFF0C8"), CornerRadius = 30 });

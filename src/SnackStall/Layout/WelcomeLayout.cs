@@ -31,6 +31,7 @@ public static class WelcomeLayout
 
         var welcome = canvas.AddComponent(new WelCome { Logo = logo.Node, Name = name.Node, Tips = tips.Node });
         welcome.YSZC = BuildConsent(canvas, welcome);
+        welcome.Privacy = InfoLayout.BuildPrivacy(canvas);
         // Toasts over the consent dialog (a privacy link with no browser to open it says so).
         FrameLayout.BuildTips(canvas);
         WideLayout.PlaceRest(canvas);

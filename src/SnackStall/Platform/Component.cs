@@ -316,8 +316,13 @@ public sealed class Button : Component
     {
         if (!Interactable)
             return;
-        if (Sound != null && IsAttached && Node.Scene?.Game is { } game)
-            game.Services.Audio.Play(Sound, game.SoundVolume);
+        if (IsAttached && Node.Scene?.Game is { } game)
+        {
+            game.LastClicked = Node;
+            game.LastClickedAt = game.Time.UnscaledTime;
+            if (Sound != null)
+                game.Services.Audio.Play(Sound, game.SoundVolume);
+        }
         foreach (var handler in _handlers.ToArray())
             handler();
     }

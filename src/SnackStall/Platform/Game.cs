@@ -59,6 +59,11 @@ public sealed class Game
     /// <summary>Volume for tap sounds (the sound-effect setting).</summary>
     public float SoundVolume { get; set; } = 1f;
 
+    /// <summary>The button clicked last and when (unscaled seconds): toasts keep clear of it.</summary>
+    public Node? LastClicked { get; internal set; }
+
+    public double LastClickedAt { get; internal set; } = double.NegativeInfinity;
+
     /// <summary>Every toast text shown, in order, for scripts and tests.</summary>
     public List<string> ToastLog { get; } = new();
 

@@ -39,6 +39,12 @@ public sealed class AchievementItem : Component
     public Text? CompleteProgressText;
     public Text? Reward;
 
+    /// <summary>The row's star: gold once reached, grey before.</summary>
+    public Image? Star;
+
+    public static readonly Rgba StarOn = Layout.Theme.Secondary;
+    public static readonly Rgba StarOff = new(200, 190, 180);
+
     public int chanchanReward;
     public int completeCount;
 
@@ -85,6 +91,8 @@ public sealed class AchievementItem : Component
         UnComplete?.SetActive(state == 0);
         ButtonContent?.SetActive(state == 1);
         Complete?.SetActive(state == 2);
+        if (Star != null)
+            Star.Color = state == 0 ? StarOff : StarOn;
         if (state != 0)
         {
             SetBar(1f, Count(completeCount) + "/" + Count(completeCount));
@@ -112,7 +120,7 @@ public sealed class AchievementItem : Component
             return;
         store.SetInt(key, 2);
         if (AchievementView != null)
-            AchievementView.Refresh();
+            AchievementView.RefreshKeepingPlace();
         else
             Refresh();
         Chanchan.Instance?.ChanchanValueChange(chanchanReward);

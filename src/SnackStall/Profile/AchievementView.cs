@@ -39,6 +39,9 @@ public sealed class AchievementView : Component
     public void EnterAchievementPanel()
     {
         Refresh();
+        // The player opens the list to claim: it opens at the first reward waiting.
+        if (Achievements.FirstClaimable(Services.Store) is { } waiting)
+            ScrollRowToTop(waiting);
         if (AchievementPanel == null)
             return;
         BringToFront(AchievementPanel.Node);
@@ -72,6 +75,14 @@ public sealed class AchievementView : Component
             TotalProgress.FillAmount = rows == 0 ? 0f : (float)reached / rows;
         if (TotalProgressText != null)
             TotalProgressText.Value = reached.ToString(CultureInfo.InvariantCulture) + "/" + rows.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Redraws the list after a claim without losing the player's place in it.</summary>
+    public void RefreshKeepingPlace()
+    {
+        var offset = Panel?.Offset ?? 0f;
+        Refresh();
+        Panel?.ScrollTo(offset);
     }
 
     public void RefreshAllAchievement()
@@ -109,6 +120,15 @@ public sealed class AchievementView : Component
         var row = Items.FirstOrDefault(i => i.id == id);
         if (row != null)
             Panel?.Reveal(row.Node);
+    }
+
+    /// <summary>Scrolls row <paramref name="id"/> to the top of the scrolling area, or as near as the list allows.</summary>
+    public void ScrollRowToTop(int id)
+    {
+        var row = Items.FirstOrDefault(i => i.id == id);
+        if (row == null || Panel?.Content is not { } content)
+            return;
+        Panel.ScrollTo(content.Size.Y / 2f - row.Node.LocalPosition.Y - row.Node.Size.Y / 2f);
     }
 
     /// <summary>

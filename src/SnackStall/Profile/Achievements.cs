@@ -24,6 +24,27 @@ public static class Achievements
         return true;
     }
 
+    /// <summary>The first achievement, in table order, that is reached and not yet claimed (its key reads 1), or null.</summary>
+    public static int? FirstClaimable(IProfileStore store)
+    {
+        // The keys are built once per table: the gem pill's badge asks every frame.
+        var table = LoadAchievementData.getInstance().dbDictionary;
+        if (s_keys == null || s_keysFor != table)
+        {
+            s_keys = table.Keys.Select(id => (id, Key(id))).ToArray();
+            s_keysFor = table;
+        }
+        foreach (var (id, key) in s_keys)
+        {
+            if (store.GetInt(key) == 1)
+                return id;
+        }
+        return null;
+    }
+
+    private static (int Id, string Key)[]? s_keys;
+    private static object? s_keysFor;
+
     /// <summary>As <see cref="Complete(IProfileStore, int, string, Tips?)"/>, with the toast named by the achievement table.</summary>
     public static bool Complete(IProfileStore store, int id, Tips? tips) => Complete(store, id, ToastOf(id) ?? Key(id), tips);
 }

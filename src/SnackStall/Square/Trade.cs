@@ -27,6 +27,13 @@ public sealed class Trade : Component
     public Text? StockName;
     public Text? StockCurrentPrice;
     public Text? StockHave;
+
+    /// <summary>The holding's profit or loss at the current price, in the detail panel.</summary>
+    public Text? StockProfit;
+
+    /// <summary>The rise and fall colours deepened for small text on the cream panel.</summary>
+    public static readonly Rgba ProfitUp = Rgba.Hex("#B3122E");
+    public static readonly Rgba ProfitDown = Rgba.Hex("#2F6E0C");
     public Text? StockMinPrice;
     public Text? StockMaxPrice;
     public Node? Prediction;
@@ -178,6 +185,16 @@ public sealed class Trade : Component
             StockMaxPrice.Value = Stock.FormatPrice(stock.maxPrice);
         if (StockHave != null)
             StockHave.Value = stock.have.ToString(CultureInfo.InvariantCulture);
+        if (StockProfit != null)
+        {
+            StockProfit.Value = ProfitText(stock.currentPrice, stock.have, stock.totalAmount);
+            StockProfit.Color = Profit(stock.currentPrice, stock.have, stock.totalAmount) switch
+            {
+                > 0 => ProfitUp,
+                < 0 => ProfitDown,
+                _ => Stock.Neutral,
+            };
+        }
         if (PredictionDesc != null)
         {
             var rising = stock.currentPriceIncrease > 0f;
@@ -213,6 +230,21 @@ public sealed class Trade : Component
             SellAll();
         else
             Sell(1000);
+    }
+
+    /// <summary>What selling the whole holding now pays, less what its shares cost (the buying fee aside).</summary>
+    public static long Profit(float price, int have, float totalAmount) =>
+        have <= 0 ? 0 : (long)(price * (float)have) - (long)Math.Round(totalAmount);
+
+    /// <summary>"盈亏 +120元（+12.5%）", or "未持有" without shares.</summary>
+    public static string ProfitText(float price, int have, float totalAmount)
+    {
+        if (have <= 0)
+            return "未持有";
+        var profit = Profit(price, have, totalAmount);
+        var sign = profit > 0 ? "+" : "";
+        var percent = totalAmount > 0f ? profit * 100.0 / totalAmount : 0.0;
+        return "盈亏 " + sign + Frontend.Yuan.Format(profit) + "（" + sign + percent.ToString("0.0", CultureInfo.InvariantCulture) + "%）";
     }
 
     /// <summary>What n shares at price p cost: the value truncated, plus one yuan.</summary>

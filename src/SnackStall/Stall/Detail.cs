@@ -63,6 +63,21 @@ public static class MealDetailText
         return text.ToString();
     }
 
+    /// <summary>What the next star still takes: "再卖12份升星", the chance meal's odds, or "已满星" at the top.</summary>
+    public static string NextStar(LoadMealData.MealData meal, int level, PlayerAttribute run)
+    {
+        if (level >= 4 || (level >= 3 && !Meal.AllowsFourthLevel(run)))
+            return "已满星";
+        var halved = run.HasBuff(2);
+        if (meal.id == Meal.ChanceMeal)
+            return "每卖" + (halved ? 50 : 100) + "份有机会升星";
+        var threshold = BarText.IntAt(meal.levelUpCost, level);
+        if (halved)
+            threshold /= 2;
+        var left = threshold - run.mealsCount.GetValueOrDefault(meal.id);
+        return left > 0 ? "再卖" + left.ToString(CultureInfo.InvariantCulture) + "份升星" : "下一份升星";
+    }
+
     public static string SellCount(PlayerAttribute run, int id) => "已售份数:" + run.mealsCount.GetValueOrDefault(id).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
@@ -142,6 +157,7 @@ public sealed class Detail : Component
     public Text? DetailSpend;
     public Text? DetailCycle;
     public Text? DetailSellCount;
+    public Text? DetailNextStar;
     public Text? DetailHistory;
     public Node? TypeContent;
     public Template? TypePrefab;
@@ -155,6 +171,8 @@ public sealed class Detail : Component
         var level = run.meals.GetValueOrDefault(id);
         Fill(Game, meal, level, run, DetailIcon, DetailName, DetailBuff, DetailPrice, DetailSpend, DetailCycle, DetailSellCount, TypeContent, TypePrefab);
         MealDetailText.FillStars(Stars, level, run);
+        if (DetailNextStar != null)
+            DetailNextStar.Value = MealDetailText.NextStar(meal, level, run);
         if (DetailHistory != null)
             DetailHistory.Value = meal.desc;
         if (Panel != null)

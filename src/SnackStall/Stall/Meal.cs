@@ -63,6 +63,9 @@ public sealed partial class Meal : Component
     public Node? MoneyShowOBJ;
     public Template? MoneyPrefab;
 
+    /// <summary>The one-tap restock, shown while the slot waits for materials.</summary>
+    public Node? RestockButton;
+
     /// <summary>Where each sale's "+N" rises; the extra-portion character has its own pop-ups instead.</summary>
     public Frontend.FloatingNumber? SalePop;
 
@@ -224,6 +227,21 @@ public sealed partial class Meal : Component
         Empty?.SetActive(isEmpty);
         UnLocking?.SetActive(isUnlocking);
         ChengGuan?.SetActive(isChengGuan);
+        RestockButton?.SetActive(Idle);
+    }
+
+    /// <summary>A meal on an open slot that stands still for lack of materials.</summary>
+    public bool Idle => stop && !isLock && !isEmpty && !isUnlocking && !isChengGuan;
+
+    /// <summary>An inspector stands on this slot and the tap contest runs.</summary>
+    public bool InspectorHere => ChengGuanIcon is { ActiveSelf: true };
+
+    /// <summary>Buys what this slot's meal needs for the chosen number of portions at the market's current offers.</summary>
+    public void ClickRestock()
+    {
+        if (!Idle)
+            return;
+        Restock.Find(Game)?.Order(spend);
     }
 
     public void RefreshProgress()
@@ -386,7 +404,11 @@ public sealed partial class Meal : Component
         Inspector?.Init();
         // The slots sell on behind the other tabs, and so does the inspector's countdown: call the player back.
         if (_sell != null && _sell.Node.LocalScale == Vector3.Zero)
+        {
             _tips?.ShowTips(InspectorAwayToast);
+            // The siren too: the toast alone is easy to miss on another tab (the 摊 tab's badge pulses meanwhile).
+            _sell.Node.Child(SnackStall.Stall.ChengGuan.LockSoundName)?.GetComponent<AudioSource>()?.Play();
+        }
     }
 
     /// <summary>Schedules an inspector for today: a whole second of the day in [60, 240).</summary>

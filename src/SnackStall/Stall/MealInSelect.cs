@@ -1,10 +1,16 @@
+using System.Globalization;
+using System.Text;
+using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.State;
 using SnackStall.Tables;
 
 namespace SnackStall.Stall;
 
-/// <summary>One entry of the meal picker: name, icon and the quality stars of an owned meal.</summary>
+/// <summary>
+/// One entry of the meal picker: name, icon and the quality stars of an owned meal, with the numbers to choose
+/// by: price and cycle at its level, the materials of a portion, and what it earns a minute after materials.
+/// </summary>
 public sealed class MealInSelect : Component
 {
     public static readonly Rgba StarOn = new(255, 235, 4);
@@ -15,6 +21,8 @@ public sealed class MealInSelect : Component
     public Text? Name;
     public Image? Icon;
     public Node? Level;
+    public Text? Figures;
+    public Text? Materials;
 
     private Sell? _sell;
 
@@ -32,10 +40,19 @@ public sealed class MealInSelect : Component
             Name.Value = meal.name;
         if (Icon != null)
             MealArt.Apply(Icon, meal);
-        if (Level == null)
-            return;
         var run = PlayerAttribute.getInstance();
         run.meals.TryGetValue(id, out var level);
+        var price = BarText.IntAt(meal.priceLevel, level);
+        var cycle = BarText.FloatAt(meal.cycleLevel, level);
+        if (Figures != null)
+        {
+            Figures.Value = price.ToString(CultureInfo.InvariantCulture) + "元/" + cycle.ToString("0.#", CultureInfo.InvariantCulture)
+                + "秒 · 赚" + Yuan.Format(EarningsPerMinute(price, cycle, meal.spend, run.currentPrice)) + "/分";
+        }
+        if (Materials != null)
+            Materials.Value = SpendText(meal.spend);
+        if (Level == null)
+            return;
         for (var i = 0; i < Level.Children.Count; i++)
         {
             if (Level.Children[i].GetComponent<Image>() is { } star)
@@ -43,6 +60,49 @@ public sealed class MealInSelect : Component
         }
         if (Level.Children.Count >= 4)
             Level.Children[3].SetActive(Meal.AllowsFourthLevel(run));
+    }
+
+    /// <summary>
+    /// Yuan a minute that one slot selling this meal earns after its materials, bought at the market's last prices
+    /// (a material not offered yet counts at its standard price). Before buffs; can be negative.
+    /// </summary>
+    public static long EarningsPerMinute(int price, float cycle, string spend, IReadOnlyDictionary<int, int> currentPrice)
+    {
+        if (cycle <= 0f)
+            return 0;
+        var perPortion = price - MaterialCost(spend, currentPrice);
+        return (long)(perPortion * 60.0 / cycle);
+    }
+
+    /// <summary>What one portion's materials cost at the market's last prices.</summary>
+    public static long MaterialCost(string spend, IReadOnlyDictionary<int, int> currentPrice)
+    {
+        var materials = LoadMaterialData.getInstance().dbDictionary;
+        var cost = new long[1];
+        BarText.AllPairs(spend, (materials, currentPrice, cost), static (s, material, count) =>
+        {
+            var unit = s.currentPrice.TryGetValue(material, out var p) ? p : s.materials.TryGetValue(material, out var m) ? m.price : 0;
+            s.cost[0] += (long)unit * count;
+            return true;
+        });
+        return cost[0];
+    }
+
+    /// <summary>"面粉×1 小葱×1": a portion's materials, "无" without any.</summary>
+    public static string SpendText(string spend)
+    {
+        if (spend == "0")
+            return "无需食材";
+        var materials = LoadMaterialData.getInstance().dbDictionary;
+        var text = new StringBuilder();
+        BarText.AllPairs(spend, text, (sb, material, count) =>
+        {
+            if (sb.Length > 0)
+                sb.Append(' ');
+            sb.Append(materials.TryGetValue(material, out var m) ? m.name : "?").Append('×').Append(count.ToString(CultureInfo.InvariantCulture));
+            return true;
+        });
+        return text.ToString();
     }
 
     public void Select()

@@ -26,6 +26,15 @@ public class TradeTests
         Assert.Equal((hiExclusive - 1) / 1000f, stock.currentPriceIncrease);
     }
 
+    [Theory]
+    // price, shares held, what they cost → the detail panel's line
+    [InlineData(12f, 11, 109.89f, "盈亏 +22元（+20.0%）")]
+    [InlineData(9f, 100, 999f, "盈亏 -99元（-9.9%）")]
+    [InlineData(9.99f, 100, 999f, "盈亏 0元（0.0%）")]
+    [InlineData(50f, 0, 0f, "未持有")]
+    public void TheDetailSaysWhatTheHoldingHasMadeOrLost(float price, int have, float cost, string expected) =>
+        Assert.Equal(expected, Trade.ProfitText(price, have, cost));
+
     [Fact]
     public void AZeroStepBecomesATenthOfAPercentUp()
     {

@@ -253,6 +253,54 @@ public class MenuTests
         Assert.Null(f.Game.Tap(story.CG1Continue));
         Assert.False(f.Menu.InRun);
     }
+
+    [Fact]
+    public void TheAboutPanelShowsNoLinkWithoutAnAddressAndThePrivacyTermsInTheGame()
+    {
+        var f = GameSceneFixture.Create();
+        f.Menu.EnterAboutPanel();
+        f.Wait(0.4f);
+        var card = f.Menu.AboutPanel!.Child("Panel")!;
+        Assert.DoesNotContain(card.Children, c => c.Name.StartsWith("Link", StringComparison.Ordinal));
+        Assert.Null(f.Game.Tap(card.Child("Privacy")!));
+        f.Wait(0.5f);
+        var privacy = f.Game.Scene.ComponentsOf<InfoPanel>().Single();
+        Assert.True(privacy.IsOpen);
+        // Esc closes the terms first, then the about panel under them.
+        f.Game.Back();
+        f.Wait(0.5f);
+        Assert.False(privacy.IsOpen);
+        Assert.Equal(Vector3.One, f.Menu.AboutPanel.LocalScale);
+        f.Game.Back();
+        f.Wait(0.5f);
+        Assert.Equal(Vector3.Zero, f.Menu.AboutPanel.LocalScale);
+        Assert.Empty(((RecordingLinks)f.Game.Services.Links).Opened);
+    }
+
+    [Fact]
+    public void ATapFinishesTheTypingAndSkipLeavesTheStoryForTheRun()
+    {
+        var f = GameSceneFixture.Create();
+        f.Menu.ShowCG();
+        var story = f.One<CGView>();
+        // Mid-opening and mid-typing alike, a tap anywhere on the panel shows the whole sentence.
+        foreach (var (panel, desc, next, wait) in new[] { (story.CG1!, story.CG1Desc!, story.CG1Continue!, 0.1f), (story.CG2!, story.CG2Desc!, story.CG2Continue!, 1f) })
+        {
+            f.Wait(wait);
+            Assert.NotEqual(CGView.Sentences[panel == story.CG1 ? 0 : 1], desc.Value);
+            Assert.Null(f.Game.Tap(panel));
+            Assert.Equal(CGView.Sentences[panel == story.CG1 ? 0 : 1], desc.Value);
+            // The continue control appears as after the typing, and waits for it.
+            f.Wait(0.3f);
+            Assert.Equal(Vector3.One, next.LocalScale);
+            Assert.Null(f.Game.Tap(next));
+        }
+        Assert.False(f.Menu.InRun);
+        f.Wait(0.5f);
+        Assert.Null(f.Game.Tap(story.CG3!.Child("Skip")!));
+        Assert.True(f.Menu.InRun);
+        Assert.Equal(Vector3.Zero, story.CG3.LocalScale);
+    }
 }
 
 public class NavigationTests

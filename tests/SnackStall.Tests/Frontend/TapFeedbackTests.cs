@@ -103,6 +103,8 @@ public class TapFeedbackTests
     public void ALinkWithNoBrowserSaysSo()
     {
         var f = GameSceneFixture.Create();
+        // Addresses a build of the game may carry (the shipped one has none, and shows no link buttons).
+        f.Menu.Links = new LinkSettings("", "https://a.test/1", "https://a.test/2", "", "");
         ((RecordingLinks)f.Game.Services.Links).Works = false;
         f.Menu.LinkB();
         Assert.Equal(Menu.NoBrowser, f.Game.ToastLog[^1]);

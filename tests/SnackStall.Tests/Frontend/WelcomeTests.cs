@@ -48,15 +48,22 @@ public class WelcomeTests
     }
 
     [Fact]
-    public void RefusingQuitsWithoutWritingAndTheLinkOpensThePrivacyPage()
+    public void RefusingQuitsWithoutWritingAndTheLinkShowsThePrivacyTermsInTheGame()
     {
         var store = new MemoryProfileStore();
         var game = Welcome(store);
         game.Advance(0.5f);
         Assert.Null(game.Tap(game.Scene.Find("Canvas/YSZC/Panel/Link")!));
+        game.Advance(0.5f);
+        var privacy = game.Scene.ComponentsOf<InfoPanel>().Single();
+        Assert.True(privacy.IsOpen);
+        Assert.Null(game.Tap(game.Scene.Find("Canvas/Privacy/Panel/Close")!));
+        game.Advance(0.5f);
+        Assert.False(privacy.IsOpen);
         Assert.Null(game.Tap(game.Scene.Find("Canvas/YSZC/Panel/No")!));
         Assert.True(game.Services.Lifecycle.QuitRequested);
         Assert.False(store.HasKey(WelCome.ConsentKey));
-        Assert.Equal([LinkSettings.Default.Privacy], ((RecordingLinks)game.Services.Links).Opened);
+        // The project has no page of its own for the terms: no browser is asked to open one.
+        Assert.Empty(((RecordingLinks)game.Services.Links).Opened);
     }
 }

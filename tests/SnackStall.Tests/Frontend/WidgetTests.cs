@@ -52,6 +52,66 @@ public class WidgetTests
     }
 
     [Fact]
+    public void ToastsShownTogetherStackWithoutOverlapAndTheRestWaitForALane()
+    {
+        var (game, tips) = ToastScene();
+        string[] texts = ["资金不足", "仓库容量不足", "铲铲不足", "已补货10份"];
+        foreach (var t in texts)
+            tips.ShowTips(t);
+        // The same text while it is still showing is not shown twice.
+        tips.ShowTips("资金不足");
+        game.Advance(1.2f);
+        var shown = tips.StartPos!.Children.ToList();
+        Assert.Equal(Tips.Lanes, shown.Count);
+        Assert.Equal(1, tips.Waiting);
+        var ys = shown.Select(c => c.Position.Y).Order().ToList();
+        Assert.Equal(tips.TargetPos!.Position.Y, ys[0], 2);
+        for (var i = 1; i < ys.Count; i++)
+            Assert.True(ys[i] - ys[i - 1] >= Tips.BandHeight + 10f, $"lanes {ys[i - 1]} and {ys[i]} overlap");
+        // When the first lanes clear, the waiting one comes in at the bottom lane.
+        game.Advance(1f);
+        game.Advance(1.2f);
+        var last = tips.StartPos.Children.Single(c => !c.IsDestroyed);
+        Assert.Equal(texts[^1], last.Child(3)!.GetComponent<Text>()!.Value);
+        Assert.Equal(tips.TargetPos.Position.Y, last.Position.Y, 2);
+        Assert.Equal(0, tips.Waiting);
+    }
+
+    [Theory]
+    // where the tapped button sits (canvas y) → whether its toast goes to the lower stack
+    [InlineData(440f, true)]
+    [InlineData(560f, true)]
+    [InlineData(0f, false)]
+    public void AToastKeepsClearOfTheButtonJustTapped(float buttonY, bool lower)
+    {
+        var (game, tips) = ToastScene();
+        var canvas = game.Scene.FindWithTag("Canvas")!;
+        var button = Ui.Button(canvas, "Buy", "买", 0, buttonY, 300, 100, () => tips.ShowTips("资金不足"));
+        Assert.Null(game.Tap(button.Node));
+        game.Advance(1.2f);
+        var toast = tips.StartPos!.Children.Single();
+        var expected = lower ? tips.AltTargetPos! : tips.TargetPos!;
+        Assert.Equal(expected.Position.Y, toast.Position.Y, 2);
+    }
+
+    [Theory]
+    // money → the top bar's text: thousands grouped, as in the statistics
+    [InlineData(100L, "100元")]
+    [InlineData(9_999L, "9,999元")]
+    [InlineData(12_500L, "12,500元")]
+    [InlineData(1_000_000L, "1,000,000元")]
+    [InlineData(-1_250L, "-1,250元")]
+    public void TheTopBarGroupsTheMoneyInThousands(long money, string shown)
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Run.money = money;
+        f.Game.Advance(0.05f);
+        Assert.Equal(shown, f.Game.Scene.Find("Canvas/TopBar/Money/Value")!.GetComponent<Text>()!.Value);
+        Assert.Equal(shown, Yuan.Format(money));
+    }
+
+    [Fact]
     public void ProgressReportsStopOnTheTickAfterItsOwnerFinishesIt()
     {
         var game = new Game(GameServices.Headless(assets: new MemoryAssets()));

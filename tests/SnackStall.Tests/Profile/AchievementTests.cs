@@ -127,13 +127,13 @@ public sealed class AchievementTests
         Assert.NotNull(f.Game.Tap(close));
         f.Store.SetInt("achievement40", 1);
 
+        // The panel opens at the first reward waiting, and a claim keeps the list where it is.
         f.View.EnterAchievementPanel();
         Assert.True(f.View.IsOpen);
-        Assert.NotNull(f.Game.Tap(Claim(f, 40)));
-        f.View.ScrollToAchievement(40);
         Assert.True(f.View.Panel!.Offset > 0f);
+        var offset = f.View.Panel.Offset;
         Assert.Null(f.Game.Tap(Claim(f, 40)));
-        Assert.Equal(0f, f.View.Panel.Offset);
+        Assert.Equal(offset, f.View.Panel.Offset);
 
         var canvasChildren = f.Game.Scene.Find("Canvas")!.Children;
         Assert.Equal("Tips", canvasChildren[^1].Name);

@@ -123,6 +123,7 @@ public sealed class ChengGuanTests
             f.Sell.Node.LocalScale = System.Numerics.Vector3.Zero;
         f.Sell.Slots[0].ChengGuanCome();
         Assert.Equal(toast, f.Toasts.Contains(Meal.InspectorAwayToast));
+        Assert.Equal(toast, ((RecordingAudio)f.Game.Services.Audio).Played.Contains("siren"));
         Assert.True(f.Sell.Slots[0].Inspector!.isBegin);
     }
 

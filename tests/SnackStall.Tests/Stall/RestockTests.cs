@@ -1,0 +1,117 @@
+using SnackStall.Economy;
+using SnackStall.Stall;
+using SnackStall.Tests.Frontend;
+
+namespace SnackStall.Tests.Stall;
+
+[Collection("Singletons")]
+public class RestockTests
+{
+    // 葱油饼 takes 面粉 (1) ×1 and 小葱 (7) ×1 a portion.
+    private const int Meal = 5;
+
+    private static (GameSceneFixture F, Meal Slot) StoppedSlot((int Id, int Price)[] offers)
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        var market = Market.Find(f.Game)!;
+        for (var i = 0; i < market.Slots.Count; i++)
+        {
+            var (id, price) = i < offers.Length ? offers[i] : (0, 0);
+            market.Slots[i].id = id;
+            market.Slots[i].price = price;
+            market.Slots[i].Init();
+        }
+        f.Run.warehouse.Clear();
+        f.One<Sell>().PlaceMeal(0, Meal);
+        f.Game.Advance(0.05f);
+        var slot = f.One<Sell>().Slots[0];
+        Assert.True(slot.Idle);
+        return (f, slot);
+    }
+
+    [Theory]
+    // portions, money, capacity, flour stored, flour offered → toasts, money after, flour and scallion after
+    [InlineData(10, 100, 500, 0, true, "已补货10份", 50, 10, 10)]
+    [InlineData(50, 1000, 500, 4, true, "已补货50份", 762, 50, 50)]
+    // exactly enough money, exactly enough room
+    [InlineData(10, 50, 20, 0, true, "已补货10份", 0, 10, 10)]
+    [InlineData(10, 49, 500, 0, true, "资金不足|补货10份需50元", 49, 0, 0)]
+    // money is checked before room, as at the market
+    [InlineData(100, 10, 19, 0, true, "资金不足|补货100份需500元", 10, 0, 0)]
+    [InlineData(10, 100, 19, 0, true, "仓库容量不足|补货10份需50元", 100, 0, 0)]
+    [InlineData(10, 100, 500, 0, false, "已补货10份，市场上没有面粉", 80, 0, 10)]
+    public void BuysWhatTheMealLacksAtTheOffersOrNothing(
+        int portions, long money, int capacity, int flour, bool flourOffered, string toasts, long moneyAfter, int flourAfter, int scallionAfter)
+    {
+        (int, int)[] offers = flourOffered ? [(3, 9), (1, 3), (7, 2)] : [(3, 9), (7, 2)];
+        var (f, slot) = StoppedSlot(offers);
+        f.One<Restock>().Choose(portions);
+        f.Run.money = money;
+        f.Run.capacityMax = capacity;
+        if (flour > 0)
+            f.Run.AddMaterial(1, flour);
+        var seen = f.Game.ToastLog.Count;
+        Assert.Null(f.Game.Tap(slot.RestockButton!));
+        Assert.Equal(toasts.Split('|'), f.Game.ToastLog.Skip(seen));
+        Assert.Equal(moneyAfter, f.Run.money);
+        Assert.Equal(flourAfter, f.Run.warehouse.GetValueOrDefault(1));
+        Assert.Equal(scallionAfter, f.Run.warehouse.GetValueOrDefault(7));
+    }
+
+    [Fact]
+    public void TheButtonAndTheStallBadgeShowOnlyWhileASlotWaitsForMaterials()
+    {
+        var (f, slot) = StoppedSlot([(1, 3), (7, 2)]);
+        var badge = f.Game.Scene.Find("Canvas/TabBar/SellTab/Badge")!;
+        f.One<SnackStall.Frontend.ModuleViewManager>().EnterMarket();
+        f.Game.Advance(0.05f);
+        Assert.True(slot.RestockButton!.ActiveSelf);
+        Assert.True(badge.ActiveSelf);
+        f.One<SnackStall.Frontend.ModuleViewManager>().EnterSell();
+        f.Game.Advance(0.5f);
+        Assert.Null(f.Game.Tap(slot.RestockButton));
+        f.Game.Advance(0.1f);
+        Assert.False(slot.Idle);
+        Assert.False(slot.RestockButton.ActiveSelf);
+        Assert.False(badge.ActiveSelf);
+    }
+
+    [Fact]
+    public void ThePortionChoiceOutlivesTheRun()
+    {
+        var (f, _) = StoppedSlot([]);
+        Assert.Equal(10, f.One<Restock>().Portions);
+        Assert.Null(f.Game.Tap(f.Game.Scene.Find("Canvas/ModuleArea/Sell/RestockChoice/Portions100")!));
+        Assert.Equal(100, f.Store.GetInt(Restock.PortionsKey));
+        var again = GameSceneFixture.Create(f.Store);
+        Assert.Equal(100, again.One<Restock>().Portions);
+    }
+
+    [Fact]
+    public void SalePopsRiseClearOfTheControlsOfEveryCard()
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        var sell = f.One<Sell>();
+        var header = sell.Node.Child("Header")!;
+        var controls = sell.Slots.SelectMany(s => new[] { s.Node.Child("Remove")!, s.RestockButton! })
+            .Append(header.Find("SpeedUp/Button")!).ToList();
+        foreach (var slot in sell.Slots)
+        {
+            var pop = slot.SalePop!;
+            var chip = new System.Numerics.Vector2(SnackStall.Layout.SellLayout.SalePopWidth, SnackStall.Layout.Theme.Body + 22);
+            foreach (var rise in new[] { 0f, pop.Rise })
+            {
+                var centre = slot.Node.Position + pop.Offset + new System.Numerics.Vector3(0, rise, 0);
+                foreach (var control in controls)
+                {
+                    var c = control.Position;
+                    var apart = MathF.Abs(c.X - centre.X) >= (control.Size.X + chip.X) / 2f
+                        || MathF.Abs(c.Y - centre.Y) >= (control.Size.Y + chip.Y) / 2f;
+                    Assert.True(apart, $"slot {slot.order}'s +N at rise {rise} covers {control.Path}");
+                }
+            }
+        }
+    }
+}
