@@ -27,7 +27,8 @@ w=${window%x*} h=${window#*x}
 probe="$root/out/bench-probe"
 if [ ! -f "$probe/out/MgProbe.dll" ]; then
   mkdir -p "$probe" && cp -r "$probe_src/." "$probe"
-  dotnet build "$probe" -c Release -o "$probe/out" >/dev/null
+  # The probe names its own package versions; the repository's central versions are not for it.
+  dotnet build "$probe" -c Release -o "$probe/out" -p:ManagePackageVersionsCentrally=false >/dev/null
 fi
 if [ -z "$desktop" ]; then
   dotnet build "$root/src/SnackStall.Desktop" -c Release >/dev/null
