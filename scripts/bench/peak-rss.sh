@@ -19,13 +19,8 @@ done
 w=${window%x*} h=${window#*x}
 command -v /usr/bin/time >/dev/null 2>&1 || { echo "GNU time is needed (apt install time)" >&2; exit 1; }
 
-probe_src="$root/../shared/bench-probe"
-[ -d "$probe_src" ] || probe_src=/work/shared/bench-probe
-probe=${BENCH_PROBE_DIR:-/tmp/snackstall-bench-probe}
-if [ ! -f "$probe/out/MgProbe.dll" ]; then
-  mkdir -p "$probe" && cp -r "$probe_src/." "$probe"
-  dotnet build "$probe" -c Release -o "$probe/out" >/dev/null
-fi
+. "$root/scripts/bench/probe.sh"
+build_probe "${probe_src:-$root/../shared/bench-probe}"
 if [ -z "$desktop" ]; then
   dotnet build "$root/src/SnackStall.Desktop" -c Release >/dev/null
   desktop="$root/src/SnackStall.Desktop/bin/Release/net10.0/SnackStall.Desktop.dll"
@@ -42,7 +37,7 @@ peak() { /usr/bin/time -f %M -o "$work/peak" "$@" >/dev/null 2>&1; tail -n1 "$wo
 printf 'window %s, script %s\n' "$window" "${script#"$root"/}"
 printf '%-6s %12s %12s %8s\n' round probe_kB game_kB ratio
 for round in $(seq 1 "$rounds"); do
-  p=$(peak xvfb-run -a -s "$screen" dotnet "$probe/out/MgProbe.dll" --w "$w" --h "$h" --bench 4)
+  p=$(peak xvfb-run -a -s "$screen" dotnet "$probe_dll" --w "$w" --h "$h" --bench 4)
   rm -rf "$work/profile"
   g=$(cd "$work" && peak xvfb-run -a -s "$screen" dotnet "$desktop" --profile-dir "$work/profile" --window "$window" --script "$script")
   awk -v r="$round" -v p="$p" -v g="$g" 'BEGIN { printf "%-6s %12d %12d %7.2fx\n", r, p, g, g / p }'

@@ -5,7 +5,7 @@
 # wait for them). Usage: scripts/bench/views.sh [--window 540x960] [--frames 600] [--probe-seconds 4]
 #                                          [--desktop path/to/SnackStall.Desktop.dll] [--probe DIR] [VIEW ...]
 # The probe's sources come from --probe DIR, or else ../shared/bench-probe beside the repository; it is built
-# under out/bench-probe.
+# once into $BENCH_PROBE_DIR or the user's cache folder.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)
 window=540x960 frames=600 seconds=4 desktop="" probe_src="$root/../shared/bench-probe" views=()
@@ -23,13 +23,8 @@ done
 [ ${#views[@]} -gt 0 ] || views=(selling market achievements picker menu research)
 w=${window%x*} h=${window#*x}
 
-[ -d "$probe_src" ] || { echo "no bench probe at $probe_src (give its folder with --probe DIR)" >&2; exit 2; }
-probe="$root/out/bench-probe"
-if [ ! -f "$probe/out/MgProbe.dll" ]; then
-  mkdir -p "$probe" && cp -r "$probe_src/." "$probe"
-  # The probe names its own package versions; the repository's central versions are not for it.
-  dotnet build "$probe" -c Release -o "$probe/out" -p:ManagePackageVersionsCentrally=false >/dev/null
-fi
+. "$root/scripts/bench/probe.sh"
+build_probe "$probe_src"
 if [ -z "$desktop" ]; then
   dotnet build "$root/src/SnackStall.Desktop" -c Release >/dev/null
   desktop="$root/src/SnackStall.Desktop/bin/Release/net10.0/SnackStall.Desktop.dll"
@@ -41,7 +36,7 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
 run_probe() {
-  xvfb-run -a -s "-screen 0 ${w}x${h}x24" dotnet "$probe/out/MgProbe.dll" --w "$w" --h "$h" --bench "$seconds" \
+  xvfb-run -a -s "-screen 0 ${w}x${h}x24" dotnet "$probe_dll" --w "$w" --h "$h" --bench "$seconds" \
     | sed -n 's/.*median=\([0-9.]*\) ms.*/\1/p'
 }
 run_view() {

@@ -3,7 +3,7 @@ using SnackStall.Platform;
 
 namespace SnackStall.Desktop;
 
-/// <summary>How the host turns the game's colours into MonoGame's; the palette itself is the game's <see cref="Layout.Theme"/>.</summary>
+/// <summary>How the host turns the game's colours into MonoGame's; the palette itself is the game's <see cref="Widgets.Theme"/>.</summary>
 public static class Colours
 {
     /// <summary>Letterbox bars around the canvas.</summary>

@@ -1,6 +1,6 @@
 using SnackStall.Desktop.Rendering;
-using SnackStall.Layout;
 using SnackStall.Platform;
+using SnackStall.Widgets;
 using NVector2 = System.Numerics.Vector2;
 
 namespace SnackStall.Desktop;

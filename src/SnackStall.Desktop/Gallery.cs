@@ -1,6 +1,6 @@
 using System.Numerics;
-using SnackStall.Layout;
 using SnackStall.Platform;
+using SnackStall.Widgets;
 
 namespace SnackStall.Desktop;
 

@@ -133,7 +133,7 @@ public sealed partial class Date
         CloseOverTips();
         ResetSpeed();
         var store = Services.Store;
-        var tips = Frontend.Tips.Find(Game);
+        var tips = Widgets.Tips.Find(Game);
         var run = PlayerAttribute.getInstance();
         UnlockCharacterSeven();
         Achievements.Complete(store, 2, "成就【初出茅庐】达成", tips);

@@ -10,7 +10,7 @@ namespace SnackStall.Calendar;
 /// It runs only while the run's switch (<see cref="SaveAndReload.saveCycle"/>) is on. At half day the row is
 /// recomputed; at the end of the day the new-day routine runs its steps in a fixed order.
 /// </summary>
-public sealed partial class Date : Component
+public sealed partial class Date : RunComponent
 {
     public const string Tag = "Date";
     public const int OneMillion = 1000000;
@@ -35,17 +35,9 @@ public sealed partial class Date : Component
     private static readonly string[] WeekNames = ["星期天", "星期一", "星期二", "星期三", "星期四", "星期五", "星期六"];
 
     private SaveAndReload? _saver;
-    private bool _created;
 
-    private static PlayerAttribute Run => PlayerAttribute.getInstance();
-
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
         _saver = SaveAndReload.Find(Game);
         Sell ??= Game.Scene.FindWithTag(Sell.Tag)?.GetComponent<Sell>();
         Event ??= Game.Scene.FindWithTag(Event.Tag)?.GetComponent<Event>();
@@ -125,7 +117,7 @@ public sealed partial class Date : Component
         Run.AddMoney(-rent);
         if (rent <= 0)
             return;
-        Frontend.Tips.Find(Game)?.ShowTips("支付房租 " + Frontend.Yuan.Format(rent));
+        Widgets.Tips.Find(Game)?.ShowTips("支付房租 " + Frontend.Yuan.Format(rent));
         RentCharged?.Invoke(rent);
     }
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Stall;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Calendar;
 

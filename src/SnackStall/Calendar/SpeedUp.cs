@@ -18,7 +18,7 @@ public sealed class SpeedUp : Component
     {
         if (Sleep is { IsCatchingUp: true })
         {
-            Game.Scene.FindWithTag(Frontend.Tips.Tag)?.GetComponent<Frontend.Tips>()?.ShowTips(CatchUpRefusal);
+            Game.Scene.FindWithTag(Widgets.Tips.Tag)?.GetComponent<Widgets.Tips>()?.ShowTips(CatchUpRefusal);
             return;
         }
         var run = PlayerAttribute.getInstance();

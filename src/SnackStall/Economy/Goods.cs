@@ -1,7 +1,7 @@
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Economy;
 

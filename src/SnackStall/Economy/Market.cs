@@ -1,10 +1,9 @@
 using System.Numerics;
-using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Economy;
 
@@ -13,7 +12,7 @@ namespace SnackStall.Economy;
 /// paid refresh or by a character's free refreshes. Every price it shows becomes the material's current
 /// price in the run state, which the warehouse sells back from.
 /// </summary>
-public sealed class Market : Component
+public sealed class Market : RunComponent
 {
     public const string Tag = "Market";
     public const int SlotCount = 12;
@@ -47,13 +46,10 @@ public sealed class Market : Component
     public Vector3 PanelOriginPos;
     public Tips? Tips;
 
-    private bool _created;
     private bool _buyOpen;
     private Warehouse? _warehouse;
     private SaveAndReload? _saver;
     private readonly List<MaterialInMarket> _slots = new(SlotCount);
-
-    private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
     /// <summary>The offer slots in order: child i of <see cref="Content"/> is slot i.</summary>
     public IReadOnlyList<MaterialInMarket> Slots
@@ -75,14 +71,9 @@ public sealed class Market : Component
         }
     }
 
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         _warehouse = Game.Scene.FindWithTag(Warehouse.Tag)?.GetComponent<Warehouse>();
         _saver = SaveAndReload.Find(Game);
         PanelOriginPos = Panel?.LocalPosition ?? Vector3.Zero;

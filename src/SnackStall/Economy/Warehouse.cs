@@ -90,6 +90,6 @@ public sealed class Warehouse : Component
         }
         var lines = Math.Max(1, (Content.Children.Count + Columns - 1) / Columns);
         Content.Size = new Vector2(Content.Size.X, lines * RowHeight);
-        Content.GetComponent<Layout.GridLayout>()?.Arrange();
+        Content.GetComponent<Widgets.GridLayout>()?.Arrange();
     }
 }

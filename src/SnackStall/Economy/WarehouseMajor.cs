@@ -1,9 +1,8 @@
 using System.Numerics;
-using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.State;
+using SnackStall.Widgets;
 
 namespace SnackStall.Economy;
 
@@ -12,7 +11,7 @@ namespace SnackStall.Economy;
 /// up front, runs for the bar's duration in game time (also while the module is hidden) and then adds
 /// <see cref="upgradeCapacity"/> to the run's capacity.
 /// </summary>
-public sealed class WarehouseMajor : Component
+public sealed class WarehouseMajor : RunComponent
 {
     public const string CapacityRecordKey = "capacityMax";
     public const int AdCompleteChanchan = 10;
@@ -34,7 +33,6 @@ public sealed class WarehouseMajor : Component
     public Vector3 PanelOriginPos;
     public Tips? Tips;
 
-    private bool _created;
 
     // What the intro text was built from, so it is rebuilt only when that changes.
     private bool? _introOpen;
@@ -42,16 +40,9 @@ public sealed class WarehouseMajor : Component
     private int _introCapacity;
     private string? _introText;
 
-    private static PlayerAttribute Run => PlayerAttribute.getInstance();
-
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         PanelOriginPos = Panel?.LocalPosition ?? Vector3.Zero;
         Refresh();
     }

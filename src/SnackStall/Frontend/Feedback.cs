@@ -1,6 +1,7 @@
 using System.Numerics;
 using SnackStall.Platform;
 using SnackStall.State;
+using SnackStall.Widgets;
 
 namespace SnackStall.Frontend;
 
@@ -104,7 +105,7 @@ public sealed class DayFlash : Component
     public const float Seconds = 0.8f;
 
     public Text? Day;
-    public Rgba Flash = Layout.Theme.Money;
+    public Rgba Flash = Widgets.Theme.Money;
 
     private int _seen = int.MinValue;
     private Rgba _ink;

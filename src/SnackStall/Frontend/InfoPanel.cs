@@ -1,5 +1,5 @@
-using SnackStall.Layout;
 using SnackStall.Platform;
+using SnackStall.Widgets;
 
 namespace SnackStall.Frontend;
 

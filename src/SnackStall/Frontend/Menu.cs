@@ -347,7 +347,7 @@ public sealed class Menu : Component
         if (address.Length == 0)
             return;
         if (!game.Services.Links.Open(address))
-            Frontend.Tips.Find(game)?.ShowTips(NoBrowser);
+            Widgets.Tips.Find(game)?.ShowTips(NoBrowser);
     }
 
     private void OpenLink(string address) => OpenLink(Game, address);

@@ -139,7 +139,6 @@ public sealed class ModuleViewManager : Component, IShapeAware
         Visibility.Hide(TurntablePanel);
         Visibility.Hide(CrazyThursdayPanel);
         Visibility.Hide(CookingContestPanel ?? Game.Scene.FindWithTag(SnackStall.Square.Square.CookingTag));
-        Visibility.Hide(Square?.Placeholder);
         Square?.FlyShow();
         Square?.RefreshLock();
         Mark(4);

@@ -1,6 +1,7 @@
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.State;
+using SnackStall.Widgets;
 
 namespace SnackStall.Frontend;
 
@@ -15,7 +16,7 @@ public sealed class PlayerInformation : Component
     private long _shown = long.MinValue;
     private long _checked = long.MinValue;
 
-    public override void Start() => Tips ??= Frontend.Tips.Find(Game);
+    public override void Start() => Tips ??= Widgets.Tips.Find(Game);
 
     // The record follows every change of the money; the read-out is written once a frame.
     public override void Update(float dt) => CheckRecord();

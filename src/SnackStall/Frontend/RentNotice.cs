@@ -14,7 +14,7 @@ public sealed class RentNotice : Component
 {
     public const string StuckText = "钱不够进货了。可以到仓库卖回食材，\n用道具卡，或领成就奖励的铲铲去商店换道具卡。";
 
-    public static readonly Rgba Covered = Layout.Theme.Money;
+    public static readonly Rgba Covered = Widgets.Theme.Money;
     public static readonly Rgba Short = Layout.DateLayout.Rent;
 
     public Date? Date;

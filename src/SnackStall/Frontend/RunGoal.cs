@@ -54,7 +54,7 @@ public sealed class RunGoal : Component
             if (Fill != null)
             {
                 Fill.FillAmount = Share(run.money);
-                Fill.Color = run.money >= Date.OneMillion ? Layout.Theme.CookPoints : Layout.Theme.Money;
+                Fill.Color = run.money >= Date.OneMillion ? Widgets.Theme.CookPoints : Widgets.Theme.Money;
             }
         }
         if (run.day != _day)

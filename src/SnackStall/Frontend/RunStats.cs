@@ -6,6 +6,7 @@ using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Frontend;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.State;
+using SnackStall.Widgets;
 
 namespace SnackStall.Frontend;
 

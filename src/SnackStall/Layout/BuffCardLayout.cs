@@ -2,6 +2,7 @@ using System.Globalization;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

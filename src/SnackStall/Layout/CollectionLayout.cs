@@ -2,6 +2,7 @@ using System.Numerics;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Stall;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

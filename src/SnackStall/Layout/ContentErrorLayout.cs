@@ -1,4 +1,5 @@
 using SnackStall.Platform;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

@@ -5,6 +5,7 @@ using SnackStall.Platform;
 using SnackStall.Square;
 using SnackStall.Stall;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

@@ -2,6 +2,7 @@ using SnackStall.Calendar;
 using SnackStall.Platform;
 using SnackStall.Stall;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

@@ -3,6 +3,7 @@ using SnackStall.Calendar;
 using SnackStall.Platform;
 using SnackStall.Stall;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -51,7 +52,7 @@ public static class EventLayout
         var fill = Ui.Rect(bar.Node, "Fill", 0, 0, 110, 16, Theme.Secondary, 8);
         fill.FillAmount = 0f;
         // Before the first event of a scene the bar waits hidden and not full, so the end check stays quiet.
-        ev.Progress = bar.Node.AddComponent(new Frontend.Progress { full = fill, createTime = tuning.Events.IdleBarTime });
+        ev.Progress = bar.Node.AddComponent(new Widgets.Progress { full = fill, createTime = tuning.Events.IdleBarTime });
         bar.Node.SetActive(false);
         ev.EventIcon = icon;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SnackStall.Frontend;
 using SnackStall.Platform;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using SnackStall.Economy;
 using SnackStall.Platform;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

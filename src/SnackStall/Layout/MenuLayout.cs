@@ -6,6 +6,7 @@ using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Stall;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -103,7 +104,7 @@ public static class MenuLayout
                 Ui.Picture(lockMark, "Padlock", "ui/lock", -290, 0, 90, 90);
                 Ui.Label(lockMark, "Hint", "城管模式（完成一局后解锁）", 40, 0, 560, 70, Theme.Body, Rgba.White);
                 // A tap on the locked mode says why nothing starts.
-                lockMark.AddComponent(new Button()).OnClick(() => Frontend.Tips.Find(menu.Game)?.ShowTips(SelectMode.LockedRefusal));
+                lockMark.AddComponent(new Button()).OnClick(() => Widgets.Tips.Find(menu.Game)?.ShowTips(SelectMode.LockedRefusal));
                 select.Lock2 = lockMark;
             }
             var group = Ui.Node(card, "ButtonContent" + i, 0, -430, 800, 140);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using SnackStall.Platform;
 using SnackStall.State;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Research;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

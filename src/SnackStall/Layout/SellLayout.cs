@@ -3,6 +3,7 @@ using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Stall;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

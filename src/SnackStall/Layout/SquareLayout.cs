@@ -5,6 +5,7 @@ using SnackStall.Platform;
 using SnackStall.Square;
 using SnackStall.Stall;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -60,7 +61,6 @@ public static class SquareLayout
         var wheel = BuildWheel(view, tuning);
         square.Turntable = wheel;
         square.TurnTable = wheel.Node;
-        square.Placeholder = BuildPlaceholder(view, square);
         return square;
     }
 
@@ -79,8 +79,6 @@ public static class SquareLayout
                     wheel.Exit();
             });
         }
-        if (square.Placeholder is { } placeholder)
-            back.Register(placeholder, square.ExitPlaceholder);
     }
 
     private static readonly Rgba EntryFill = Rgba.Hex("#FBE9CF");
@@ -253,17 +251,5 @@ public static class SquareLayout
         Ui.Label(panel, "Desc", desc, 0, 20, 740, 200, Theme.Body, Theme.TextOnPanel, wrap: true);
         Ui.Button(panel, "Confirm", "确定", 0, -200, 320, 110, () => wheel.Reset(order));
         return holder;
-    }
-
-    private static Node BuildPlaceholder(Node view, Square.Square square)
-    {
-        var root = Ui.Node(view, "Placeholder", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
-        root.LocalScale = Vector3.Zero;
-        Ui.Veil(root);
-        var panel = Ui.Panel(root, "Panel", 0, 0, 820, 520);
-        Ui.Label(panel, "Title", "即将开放", 0, 170, 700, 90, Theme.Heading, Theme.TextOnPanel);
-        Ui.Label(panel, "Text", "这项活动还在筹备中，敬请期待。", 0, 10, 740, 120, Theme.Body, Theme.TextSecondary, wrap: true);
-        Ui.Button(panel, "Confirm", "知道了", 0, -170, 320, 110, square.ExitPlaceholder);
-        return root;
     }
 }

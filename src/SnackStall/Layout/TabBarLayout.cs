@@ -2,6 +2,7 @@ using System.Numerics;
 using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Stall;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 
@@ -78,7 +79,6 @@ public static class TabBarLayout
         manager.Square = manager.SquareView?.GetComponent<Square.Square>();
         manager.TurntablePanel = manager.Square?.TurnTable;
         manager.CrazyThursdayPanel = manager.Square?.CrazyThursday;
-        manager.CookingContestPanel = manager.Square?.Cooking;
         manager.CollectionView = moduleArea.Child("Collection");
         manager.BuffCardView = moduleArea.Child("BuffCard");
         manager.Collection = manager.CollectionView?.GetComponent<Profile.Collection>();

@@ -4,6 +4,7 @@ using SnackStall.Calendar;
 using SnackStall.Platform;
 using SnackStall.Square;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SnackStall.Economy;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Stall;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Layout;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Profile;
 
@@ -42,7 +42,7 @@ public sealed class AchievementItem : Component
     /// <summary>The row's star: gold once reached, grey before.</summary>
     public Image? Star;
 
-    public static readonly Rgba StarOn = Layout.Theme.Secondary;
+    public static readonly Rgba StarOn = Widgets.Theme.Secondary;
     public static readonly Rgba StarOff = new(200, 190, 180);
 
     public int chanchanReward;
@@ -63,7 +63,7 @@ public sealed class AchievementItem : Component
     public void InitData()
     {
         AchievementView ??= Game.Scene.FindWithTag(AchievementView.Tag)?.GetComponent<AchievementView>();
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         if (!LoadAchievementData.getInstance().dbDictionary.TryGetValue(id, out var row))
         {
             Services.Log.Write(LogKind.Error, $"Achievement {id} has no row in the achievement table.");

@@ -140,7 +140,7 @@ public sealed class AchievementView : Component
         var parent = panel.Parent;
         if (parent == null)
             return;
-        var tips = parent.Children.FirstOrDefault(c => c.Tag == Frontend.Tips.Tag && !c.IsDestroyed);
+        var tips = parent.Children.FirstOrDefault(c => c.Tag == Widgets.Tips.Tag && !c.IsDestroyed);
         var index = tips?.SiblingIndex ?? parent.Children.Count;
         if (panel.SiblingIndex < index)
             index--;

@@ -1,6 +1,6 @@
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Profile;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Research;
 using SnackStall.Stall;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Profile;
 
@@ -37,7 +37,7 @@ public sealed class BuffCard : Component
 
     public override void Start()
     {
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         Create ??= Create.Find(Game);
     }
 
@@ -119,7 +119,7 @@ public sealed class BuffCard : Component
     /// </summary>
     private bool CanUse(int n)
     {
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         if (Services.Store.GetInt(Shop.CardKey(n)) <= 0)
         {
             Tips?.ShowTips("缺少道具");

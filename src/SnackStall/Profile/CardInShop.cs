@@ -54,7 +54,7 @@ public sealed class CardInShop : Component
         if (!Shop.IsOneTime(card))
         {
             Have.Value = "拥有:" + store.GetInt(Shop.CardKey(id)).ToString(CultureInfo.InvariantCulture);
-            Have.Color = Layout.Theme.TextOnPanel;
+            Have.Color = Widgets.Theme.TextOnPanel;
         }
         else if (store.GetInt(card.unlockForever) <= 0)
         {

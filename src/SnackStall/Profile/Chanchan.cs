@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.State;
+using SnackStall.Widgets;
 
 namespace SnackStall.Profile;
 
@@ -41,7 +41,7 @@ public sealed class Chanchan : Component
 
     public override void Start()
     {
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         RefreshChanchan();
     }
 
@@ -87,7 +87,7 @@ public sealed class Chanchan : Component
     /// </summary>
     public void GetChanchanReward(int value, bool showTips)
     {
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         if (showTips)
             Tips?.ShowTips("获得" + value + "铲铲奖励！");
         var shownBefore = ChanChanValue?.Value;

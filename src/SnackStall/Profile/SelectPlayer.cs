@@ -1,7 +1,7 @@
 using System.Numerics;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Profile;
 
@@ -25,7 +25,7 @@ public sealed class SelectPlayer : Component
     public int playerBuffId = 1;
     public Tips? Tips;
 
-    public override void Start() => Tips ??= Frontend.Tips.Find(Game);
+    public override void Start() => Tips ??= Widgets.Tips.Find(Game);
 
     public static string Key(int id) => "Player" + id;
 

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Profile;
 
@@ -32,7 +31,7 @@ public sealed class Shop : Component
 
     public override void Start()
     {
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         Refresh();
     }
 
@@ -95,7 +94,7 @@ public sealed class Shop : Component
         if (CurrentCard?.Card is not { } card)
             return;
         var store = Services.Store;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         // A second tap while the card closes after a one-time purchase finds it owned and buys nothing.
         if (IsBought(card, store))
         {

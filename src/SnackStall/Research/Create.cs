@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Stall;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Research;
 
@@ -15,7 +14,7 @@ namespace SnackStall.Research;
 /// the meals not yet owned decides the new recipe (or a failure, which gives 100 cook points back).
 /// <see cref="state"/> is 1 idle, 2 researching, 3 result ready.
 /// </summary>
-public sealed class Create : Component
+public sealed class Create : RunComponent
 {
     public const int Idle = 1;
     public const int Researching = 2;
@@ -56,18 +55,10 @@ public sealed class Create : Component
     /// <summary>The line under the bar: seconds left, or that the result is ready.</summary>
     public Text? ProgressText;
 
-    private bool _created;
 
-    private static PlayerAttribute Run => PlayerAttribute.getInstance();
-
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         if (Port != null)
             portOriginPos = Port.LocalPosition;
     }

@@ -1,11 +1,10 @@
 using System.Numerics;
-using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Stall;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Square;
 
@@ -121,7 +120,7 @@ public sealed partial class CookingContest : Component
         if (_created)
             return;
         _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         PanelOriginPos = Panel?.LocalPosition ?? Vector3.Zero;
         for (var k = 0; k < 3; k++)
             _playerOrigins[k] = Players[k]?.LocalPosition ?? Vector3.Zero;

@@ -1,9 +1,9 @@
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Stall;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Square;
 
@@ -40,7 +40,7 @@ public sealed class CrazyThursday : Component
         if (_created)
             return;
         _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         Sell ??= Game.Scene.FindWithTag(Stall.Sell.Tag)?.GetComponent<Sell>();
     }
 

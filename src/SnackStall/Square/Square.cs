@@ -1,8 +1,7 @@
 using System.Numerics;
-using System.Reflection;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.State;
+using SnackStall.Widgets;
 
 namespace SnackStall.Square;
 
@@ -26,8 +25,6 @@ public sealed class Square : Component
 
     public Node? TurnTable;
     public Node? CrazyThursday;
-    public Node? Trade;
-    public Node? Cooking;
     public Node? TurnTableLock;
     public Node? CrazyThursdayLock;
     public Node? TradeLock;
@@ -38,9 +35,6 @@ public sealed class Square : Component
 
     /// <summary>Under each entry, in entry order: whether it is open today.</summary>
     public Text?[] TodayMarks = [];
-
-    /// <summary>Opened for an activity whose own view is not in the scene yet.</summary>
-    public Node? Placeholder;
 
     public Tips? Tips;
     public Turntable? Turntable;
@@ -72,7 +66,7 @@ public sealed class Square : Component
         if (_created)
             return;
         _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         if (Panel != null)
             PanelOriginPos = Panel.LocalPosition;
         _date = Calendar.Date.Find(Game);
@@ -111,10 +105,10 @@ public sealed class Square : Component
             else
                 Refuse(Festival.Exit);
         }
-        var trade = (Trade ?? Game.Scene.FindWithTag(TradeTag))?.GetComponent<Trade>();
+        var trade = Trade.Find(Game);
         if (trade != null && Shown(trade.Node) && !IsTradeOpen(day))
             Refuse(trade.Exit);
-        var contest = (Cooking ?? Game.Scene.FindWithTag(CookingTag))?.GetComponent<CookingContest>();
+        var contest = CookingContest.Find(Game);
         if (contest != null && Shown(contest.Node))
         {
             if (IsContestOpen(day, Run.HasBuff(ContestEveryDayBuff)))
@@ -149,7 +143,7 @@ public sealed class Square : Component
             if (TodayMarks[i] is not { } mark)
                 continue;
             mark.Value = open[i] ? "今日开放" : "今日休息";
-            mark.Color = open[i] ? Layout.Theme.SuccessInk : Layout.Theme.TextSecondary;
+            mark.Color = open[i] ? Widgets.Theme.SuccessInk : Widgets.Theme.TextSecondary;
         }
     }
 
@@ -157,7 +151,7 @@ public sealed class Square : Component
     {
         EnsureCreated();
         if (Panel != null)
-            Layout.Popup.FlyIn(Panel, PanelOriginPos, new Vector3(1000f, 1000f, 0f));
+            Widgets.Popup.FlyIn(Panel, PanelOriginPos, new Vector3(1000f, 1000f, 0f));
     }
 
     public void EnterTurnTable()
@@ -180,18 +174,22 @@ public sealed class Square : Component
     {
         if (!Open(IsTradeOpen(Run.day)))
             return;
-        ShowActivity(Trade ?? Game.Scene.FindWithTag(TradeTag), "FlyShow");
+        if (Trade.Find(Game) is not { } trade)
+            return;
+        Visibility.Show(trade.Node);
+        trade.FlyShow();
     }
 
     public void EnterCooking()
     {
         if (!Open(IsContestOpen(Run.day, Run.HasBuff(ContestEveryDayBuff))))
             return;
-        ShowActivity(Cooking ?? Game.Scene.FindWithTag(CookingTag), "FlyShow", "Refresh");
+        if (CookingContest.Find(Game) is not { } contest)
+            return;
+        Visibility.Show(contest.Node);
+        contest.FlyShow();
+        contest.Refresh();
     }
-
-    /// <summary>Closes the stand-in panel of an activity that is not built yet.</summary>
-    public void ExitPlaceholder() => Visibility.Hide(Placeholder);
 
     private bool Open(bool open)
     {
@@ -199,31 +197,5 @@ public sealed class Square : Component
         if (!open)
             Tips?.ShowTips(Closed);
         return open;
-    }
-
-    /// <summary>
-    /// The exchange and the contest are their own modules: their view is shown and their public entrance steps run,
-    /// found by name on the view's components since the square only knows them by their scene tag.
-    /// </summary>
-    private void ShowActivity(Node? view, params string[] steps)
-    {
-        if (view == null)
-        {
-            Visibility.Show(Placeholder);
-            return;
-        }
-        Visibility.Show(view);
-        foreach (var step in steps)
-        {
-            foreach (var component in view.Components)
-            {
-                var method = component.GetType().GetMethod(step, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-                if (method != null)
-                {
-                    method.Invoke(component, null);
-                    break;
-                }
-            }
-        }
     }
 }

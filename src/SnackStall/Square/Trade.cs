@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.State;
+using SnackStall.Widgets;
 
 namespace SnackStall.Square;
 
@@ -80,7 +79,7 @@ public sealed class Trade : Component
         if (_created)
             return;
         _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         PanelOriginPos = Panel?.LocalPosition ?? Vector3.Zero;
     }
 

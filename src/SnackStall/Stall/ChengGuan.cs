@@ -9,7 +9,7 @@ namespace SnackStall.Stall;
 /// taken off and the slot is blocked until its seizure bar runs out. The countdown runs on real time, so the
 /// speed control does not make the inspector any faster, and a paused game holds it.
 /// </summary>
-public sealed class ChengGuan : Component
+public sealed class ChengGuan : RunComponent
 {
     /// <summary>The come time of a slot with no inspector due (also what an arrival leaves behind).</summary>
     public const float Quiet = 999f;
@@ -30,19 +30,13 @@ public sealed class ChengGuan : Component
 
     private int _tapsAsked;
     private float _fill;
-    private bool _created;
     private Meal? _slot;
 
     /// <summary>How full the countdown bar is, 0 to 1.</summary>
     public float Fill => _fill;
 
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
         _slot = Node.GetComponentInParent<Meal>();
         ChengguanLockSound ??= Game.Scene.Root.SelfAndDescendants().FirstOrDefault(n => n.Name == LockSoundName && !n.IsDestroyed);
     }

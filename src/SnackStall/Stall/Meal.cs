@@ -1,11 +1,11 @@
 using System.Numerics;
 using SnackStall.Calendar;
 using SnackStall.Economy;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Stall;
 
@@ -14,7 +14,7 @@ namespace SnackStall.Stall;
 /// cycle the portion is sold and the materials of the next one are taken from the warehouse; without them
 /// the slot stops until they are bought.
 /// </summary>
-public sealed partial class Meal : Component
+public sealed partial class Meal : RunComponent
 {
     public const string TotalSellCountKey = "totalSellCount";
     private static readonly Rgba Green = new(54, 133, 10);
@@ -72,7 +72,6 @@ public sealed partial class Meal : Component
     public Vector3 OriginPos;
     public Vector3 MoneyShowPos;
 
-    private bool _created;
     private bool _stallAchievementSeen;
     private Sell? _sell;
     private Tips? _tips;
@@ -86,19 +85,13 @@ public sealed partial class Meal : Component
     private int _shownIconFor = -1;
 
     public Sell Sell => _sell ?? throw new InvalidOperationException("a stall slot needs the selling row");
-    private PlayerAttribute Run => PlayerAttribute.getInstance();
     private static Dictionary<int, LoadMealData.MealData> MealTable => LoadMealData.getInstance().dbDictionary;
 
     public LoadMealData.MealData? Row => id != 0 && MealTable.TryGetValue(id, out var row) ? row : null;
 
-    public override void Start() => EnsureCreated();
-
     /// <summary>The creation step: runs once, before the first tick or the first call from the row.</summary>
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
         time = 0f;
         stop = true;
         buffs = new List<int>();

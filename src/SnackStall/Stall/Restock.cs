@@ -1,10 +1,10 @@
 using System.Text;
 using SnackStall.Economy;
 using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Stall;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using SnackStall.Calendar;
 using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Square;
 using SnackStall.State;
 using SnackStall.Tables;
+using SnackStall.Widgets;
 
 namespace SnackStall.Stall;
 
@@ -14,7 +14,7 @@ namespace SnackStall.Stall;
 /// The selling row: owns the six stall slots, the meal picker, the row-wide recompute of every slot's buffs,
 /// and the start-of-run meal grants of some characters.
 /// </summary>
-public sealed class Sell : Component
+public sealed class Sell : RunComponent
 {
     public const string Tag = "Sell";
     public const string MaxMealPriceKey = "maxMealPrice";
@@ -55,11 +55,8 @@ public sealed class Sell : Component
     public Node? ChengguanRulePanel;
 
     private readonly List<Meal> _slots = new(6);
-    private bool _created;
     private bool _ruleOpen;
     private bool _choiceOpen;
-
-    private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
     /// <summary>The six slots in row order; child index of <see cref="Meals"/> is the slot's order.</summary>
     public List<Meal> Slots
@@ -84,14 +81,9 @@ public sealed class Sell : Component
     /// <summary>Index of the last slot on the visible row: the sixth slot shows for character buff 12.</summary>
     public int LastVisibleIndex => Run.HasBuff(12) ? 5 : 4;
 
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
-        Tips ??= Frontend.Tips.Find(Game);
+        Tips ??= Widgets.Tips.Find(Game);
         OriginPos = Node.LocalPosition;
         foreach (var slot in Slots)
             slot.EnsureCreated();

@@ -7,6 +7,7 @@ using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Square;
 using SnackStall.Stall;
+using SnackStall.Widgets;
 
 namespace SnackStall.State;
 

@@ -1,5 +1,4 @@
 using SnackStall.Calendar;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Stall;

@@ -2,6 +2,7 @@ using SnackStall.Frontend;
 using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
+using SnackStall.Widgets;
 
 namespace SnackStall.Tests.Frontend;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using SnackStall.Frontend;
-using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Research;
 using SnackStall.Stall;
+using SnackStall.Widgets;
 
 namespace SnackStall.Tests.Frontend;
 

@@ -3,6 +3,7 @@ using SnackStall.Frontend;
 using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.State;
+using SnackStall.Widgets;
 
 namespace SnackStall.Tests.Frontend;
 

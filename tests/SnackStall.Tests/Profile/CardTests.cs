@@ -1,6 +1,5 @@
 using System.Numerics;
 using SnackStall.Calendar;
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.State;

@@ -1,4 +1,3 @@
-using SnackStall.Frontend;
 using SnackStall.Platform;
 using SnackStall.Profile;
 
@@ -123,33 +122,5 @@ public sealed class RewardedAdTests
         Assert.Equal("1,500", cool.Timer!.Value);
         f.Game.Advance(499f);
         Assert.Equal("1,001", cool.Timer.Value);
-    }
-
-    [Fact]
-    public void TheLocalStandInCoversTheSceneCountsDownOnRealTimeThenPaysOnce()
-    {
-        var ads = new LocalAdService(3f);
-        var f = ProfileFixture.Create(ads);
-        ads.Attach(f.Game);
-        f.View.EnterAchievementPanel();
-        f.Game.Time.TimeScale = 0f;
-        Assert.Null(f.Game.Tap(f.AdButton));
-        Assert.True(ads.IsInitialised);
-        f.Game.Advance(0.05f);
-        var overlay = f.Game.Scene.Find("Canvas/" + LocalAdService.OverlayName)!;
-        Assert.Equal("广告", overlay.Child("Title")!.GetComponent<Text>()!.Value);
-        Assert.Equal("3", overlay.Child("Countdown")!.GetComponent<Text>()!.Value);
-        Assert.Contains("covered by", f.Game.Tap(f.Game.Scene.Find("Canvas/AchievementView/Card/Close")!));
-
-        f.Game.Advance(2.9f);
-        Assert.Equal(0, f.Balance);
-        Assert.True(ads.IsShowing);
-        f.Game.Advance(0.2f);
-        Assert.False(ads.IsShowing);
-        Assert.True(overlay.IsDestroyed);
-        Assert.Equal(RewardedAd.Reward, f.Balance);
-        Assert.True(f.CoolDown.IsCounting);
-        f.Game.Advance(1f);
-        Assert.Equal(RewardedAd.Reward, f.Balance);
     }
 }

@@ -9,6 +9,7 @@ using SnackStall.Stall;
 using SnackStall.State;
 using SnackStall.Tables;
 using SnackStall.Tests.Stall;
+using SnackStall.Widgets;
 
 namespace SnackStall.Tests.Research;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnackStall.Platform;
 using SnackStall.Square;
 using Hub = SnackStall.Square.Square;
 
@@ -77,41 +78,31 @@ public class SquareTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheExchangeAndContestEntriesOpenThePlaceholderUntilTheirViewsExist(bool trade)
+    public void TheExchangeAndContestEntriesShowTheirViewsOnOpenDaysAndPlayTheirEntrance(bool trade)
     {
-        var f = SquareFixture.Create();
-        f.Run.day = 37; // a Tuesday: both open
-        if (trade)
-            f.Square.EnterTrade();
-        else
-            f.Square.EnterCooking();
-        Assert.Equal(Vector3.One, f.Square.Placeholder!.LocalScale);
-        f.Square.ExitPlaceholder();
-        Assert.Equal(Vector3.Zero, f.Square.Placeholder!.LocalScale);
-    }
-
-    [Fact]
-    public void TheExchangeEntryShowsTheTaggedViewAndPlaysItsEntrance()
-    {
-        var f = SquareFixture.Create();
-        var view = new SnackStall.Platform.Node("TradeView") { Tag = Hub.TradeTag, LocalScale = Vector3.Zero };
-        var entrance = view.AddComponent(new CountsEntrances());
-        f.Square.Node.AddChild(view);
-        f.Run.day = 41; // Saturday: closed
-        f.Square.EnterTrade();
-        Assert.Equal(0, entrance.FlyShows);
-        f.Run.day = 36;
-        f.Square.EnterTrade();
+        var f = ExchangeContestFixture.Create();
+        var area = f.Trade.Node.Parent!;
+        var host = new Node("SquareView");
+        area.AddChild(host);
+        var square = host.AddComponent(new Hub());
+        var view = trade ? f.Trade.Node : f.Contest.Node;
+        Visibility.Hide(f.Trade.Node);
+        Visibility.Hide(f.Contest.Node);
+        f.Run.day = trade ? 41 : 38; // a Saturday, a Wednesday: closed
+        Enter();
+        Assert.Equal(Vector3.Zero, view.LocalScale);
+        f.Run.day = trade ? 36 : 37; // a Monday, a Tuesday: open
+        Enter();
         Assert.Equal(Vector3.One, view.LocalScale);
-        Assert.Equal(1, entrance.FlyShows);
-        Assert.Equal(Vector3.Zero, f.Square.Placeholder!.LocalScale);
-    }
+        Assert.Same(view, area.Children[^1]);
 
-    private sealed class CountsEntrances : SnackStall.Platform.Component
-    {
-        public int FlyShows { get; private set; }
-
-        public void FlyShow() => FlyShows++;
+        void Enter()
+        {
+            if (trade)
+                square.EnterTrade();
+            else
+                square.EnterCooking();
+        }
     }
 
     [Fact]

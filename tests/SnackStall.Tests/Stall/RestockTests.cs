@@ -100,7 +100,7 @@ public class RestockTests
         foreach (var slot in sell.Slots)
         {
             var pop = slot.SalePop!;
-            var chip = new System.Numerics.Vector2(SnackStall.Layout.SellLayout.SalePopWidth, SnackStall.Layout.Theme.Body + 22);
+            var chip = new System.Numerics.Vector2(SnackStall.Layout.SellLayout.SalePopWidth, SnackStall.Widgets.Theme.Body + 22);
             foreach (var rise in new[] { 0f, pop.Rise })
             {
                 var centre = slot.Node.Position + pop.Offset + new System.Numerics.Vector3(0, rise, 0);

@@ -126,8 +126,8 @@ public sealed class ExtremeValueTests : IDisposable
     [Fact]
     public void EveryStockWalksWithinItsRange()
     {
-        SnackStall.Tests.Activities.SquareFixture.Create();
-        var f = SnackStall.Tests.Activities.SquareFixture.Open(new MemoryProfileStore());
+        SnackStall.Tests.SquareActivities.ExchangeContestFixture.Create();
+        var f = SnackStall.Tests.SquareActivities.ExchangeContestFixture.Open(new MemoryProfileStore());
         foreach (var stock in f.Trade.Stocks)
         {
             var o = stock.originPrice;

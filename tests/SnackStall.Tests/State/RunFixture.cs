@@ -1,6 +1,5 @@
 using SnackStall.Calendar;
 using SnackStall.Economy;
-using SnackStall.Frontend;
 using SnackStall.Layout;
 using SnackStall.Platform;
 using SnackStall.Profile;

@@ -1,7 +1,7 @@
 using SnackStall.Square;
 using SnackStall.Tests.Research;
 
-namespace SnackStall.Tests.Activities;
+namespace SnackStall.Tests.SquareActivities;
 
 public class TradeTests
 {
@@ -14,7 +14,7 @@ public class TradeTests
     public void NextStepIsPulledTowardTheOriginPrice(float price, int lo, int hiExclusive)
     {
         var random = new ScriptedRandom();
-        var f = SquareFixture.Create(random);
+        var f = ExchangeContestFixture.Create(random);
         var stock = f.Stock(0);
         stock.originPrice = 10f;
         stock.currentPrice = price;
@@ -39,7 +39,7 @@ public class TradeTests
     public void AZeroStepBecomesATenthOfAPercentUp()
     {
         var random = new ScriptedRandom();
-        var f = SquareFixture.Create(random);
+        var f = ExchangeContestFixture.Create(random);
         var stock = f.Stock(0);
         stock.originPrice = 10f;
         stock.currentPrice = 10f;
@@ -54,7 +54,7 @@ public class TradeTests
     public void StepsMoveMinAndMaxAndRecolourTheRow()
     {
         var random = new ScriptedRandom();
-        var f = SquareFixture.Create(random);
+        var f = ExchangeContestFixture.Create(random);
         var stock = f.Stock(0);
         random.Next(10);
         stock.Reset();
@@ -81,7 +81,7 @@ public class TradeTests
     public void DayCloseShowsNeutralZeroUntilTheNextStepAndAnUnchangedPriceReadsAsAFall()
     {
         var random = new ScriptedRandom();
-        var f = SquareFixture.Create(random);
+        var f = ExchangeContestFixture.Create(random);
         var stock = f.Stock(0);
         stock.currentPrice = 9f;
         stock.closingPrice = 8f;
@@ -125,7 +125,7 @@ public class TradeTests
     [InlineData(12.5f, 100, 1251)]
     public void ABuyPaysTheTruncatedValuePlusOne(float price, int n, long payment)
     {
-        var f = SquareFixture.Create();
+        var f = ExchangeContestFixture.Create();
         var stock = f.Stock(0);
         stock.currentPrice = price;
         f.Trade.ShowDetail(stock);
@@ -139,7 +139,7 @@ public class TradeTests
     [Fact]
     public void BuysAndSellsThatCannotGoThroughChangeNothing()
     {
-        var f = SquareFixture.Create();
+        var f = ExchangeContestFixture.Create();
         var stock = f.Stock(0);
         stock.currentPrice = 10f;
         f.Trade.ShowDetail(stock);
@@ -159,7 +159,7 @@ public class TradeTests
     [Fact]
     public void SellingKeepsTheHoldingPriceAndPaysTheTruncatedValue()
     {
-        var f = SquareFixture.Create();
+        var f = ExchangeContestFixture.Create();
         var stock = f.Stock(0);
         f.Trade.ShowDetail(stock);
         stock.have = 30;
@@ -187,7 +187,7 @@ public class TradeTests
     [InlineData(50_000_000_000L, 8f, 6_250_000_000, -1L)]
     public void BuyAllNeverSpendsMoreThanTheMoney(long money, float price, long shares, long left)
     {
-        var f = SquareFixture.Create();
+        var f = ExchangeContestFixture.Create();
         f.Run.playerBuff.Add(Trade.StockTrader);
         var stock = f.Stock(0);
         stock.currentPrice = price;
@@ -214,7 +214,7 @@ public class TradeTests
     [InlineData(true)]
     public void SellingWithMoneyAtTheTopStopsThereInsteadOfWrapping(bool all)
     {
-        var f = SquareFixture.Create();
+        var f = ExchangeContestFixture.Create();
         f.Run.playerBuff.Add(Trade.StockTrader);
         var stock = f.Stock(0);
         f.Trade.ShowDetail(stock);
@@ -232,7 +232,7 @@ public class TradeTests
     [Fact]
     public void SellAllEmptiesTheHolding()
     {
-        var f = SquareFixture.Create();
+        var f = ExchangeContestFixture.Create();
         f.Run.playerBuff.Add(Trade.StockTrader);
         var stock = f.Stock(1);
         f.Trade.ShowDetail(stock);
@@ -248,7 +248,7 @@ public class TradeTests
     [Fact]
     public void ThePredictionShowsTheDirectionOfTheNextStep()
     {
-        var f = SquareFixture.Create();
+        var f = ExchangeContestFixture.Create();
         var stock = f.Stock(0);
         f.Trade.ShowDetail(stock);
         Assert.False(f.Trade.Prediction!.ActiveSelf);
@@ -270,7 +270,7 @@ public class TradeTests
     [InlineData(43, true)]
     public void PricesMoveOnlyOnTradingDaysFromDay36(int day, bool moves)
     {
-        var f = SquareFixture.Create();
+        var f = ExchangeContestFixture.Create();
         f.Trade.Reset();
         f.Run.day = day;
         var before = f.Trade.Stocks.Select(s => s.currentPrice).ToList();
@@ -282,7 +282,7 @@ public class TradeTests
     [Fact]
     public void ANewDayClosesTheStockDayAndSaturdayClosesTheExchange()
     {
-        var f = SquareFixture.Create();
+        var f = ExchangeContestFixture.Create();
         f.Run.day = 39;
         f.Trade.Enter();
         f.Trade.ShowDetail(f.Stock(0));
@@ -309,7 +309,7 @@ public class TradeTests
     [Fact]
     public void ANewRunPutsEveryStockBackAtItsOriginWithNothingHeld()
     {
-        var f = SquareFixture.Create();
+        var f = ExchangeContestFixture.Create();
         var stock = f.Stock(2);
         stock.have = 40;
         stock.totalAmount = 400f;
@@ -325,7 +325,7 @@ public class TradeTests
     [Fact]
     public void TabsCloseTheExchange()
     {
-        var f = SquareFixture.Create();
+        var f = ExchangeContestFixture.Create();
         f.Run.day = 36;
         f.Trade.Enter();
         Assert.True(f.Trade.Node.IsVisibleScale);

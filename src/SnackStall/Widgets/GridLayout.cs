@@ -1,7 +1,7 @@
 using System.Numerics;
 using SnackStall.Platform;
 
-namespace SnackStall.Layout;
+namespace SnackStall.Widgets;
 
 /// <summary>Places the node's active children in rows of cells from the top-left corner.</summary>
 public sealed class GridLayout : Component, IShapeAware

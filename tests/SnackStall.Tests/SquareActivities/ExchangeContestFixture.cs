@@ -9,19 +9,19 @@ using SnackStall.State;
 using SnackStall.Tables;
 using SnackStall.Tests.State;
 
-namespace SnackStall.Tests.Activities;
+namespace SnackStall.Tests.SquareActivities;
 
 /// <summary>
 /// A run's scene with the stock exchange and the cooking contest as the game lays them out, over the
 /// run fixture's small tables plus contest meals 101 to 112 (meal i scores "i|i+1|i+2|i+3|i+4" under every
 /// theme, so opponents score i+2 and their pool holds twelve meals).
 /// </summary>
-internal sealed class SquareFixture
+internal sealed class ExchangeContestFixture
 {
     public const string Scene = "Square";
     public const int FirstContestMeal = 101;
 
-    private SquareFixture(Game game)
+    private ExchangeContestFixture(Game game)
     {
         Game = game;
         Saver = SaveAndReload.Find(game)!;
@@ -50,7 +50,7 @@ internal sealed class SquareFixture
     }
 
     /// <summary>Fresh tables and run state, then the scene.</summary>
-    public static SquareFixture Create(IRandom? random = null, params LoadMealData.MealData[] meals)
+    public static ExchangeContestFixture Create(IRandom? random = null, params LoadMealData.MealData[] meals)
     {
         GameScope.Ensure();
         var contest = Enumerable.Range(FirstContestMeal, 12)
@@ -63,7 +63,7 @@ internal sealed class SquareFixture
     }
 
     /// <summary>A fresh scene over the tables and run state as they are, so it can reload another scene's slot.</summary>
-    public static SquareFixture Open(IProfileStore? store = null, IRandom? random = null)
+    public static ExchangeContestFixture Open(IProfileStore? store = null, IRandom? random = null)
     {
         GameMode.gameMode = GameMode.HundredDays;
         var services = GameServices.Headless(store ?? new MemoryProfileStore(), 7, new MemoryAssets());
@@ -72,7 +72,7 @@ internal sealed class SquareFixture
         var game = new Game(services);
         game.RegisterScene(Scene, BuildScene);
         game.LoadSceneNow(Scene);
-        var fixture = new SquareFixture(game);
+        var fixture = new ExchangeContestFixture(game);
         game.Advance(0f);
         return fixture;
     }

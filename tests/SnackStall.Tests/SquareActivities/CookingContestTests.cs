@@ -2,16 +2,16 @@ using SnackStall.Profile;
 using SnackStall.Square;
 using SnackStall.Tests.Research;
 
-namespace SnackStall.Tests.Activities;
+namespace SnackStall.Tests.SquareActivities;
 
 public class CookingContestTests
 {
     /// <summary>Meals 201 to 203 outscore every opponent (scores 103 to 114) under every theme and level.</summary>
-    private static SquareFixture WithStrongMeals(int score = 500)
+    private static ExchangeContestFixture WithStrongMeals(int score = 500)
     {
-        var f = SquareFixture.Create(null, SquareFixture.ContestMeal(201, $"{score}|{score}|{score}|{score}|{score}"),
-            SquareFixture.ContestMeal(202, $"{score}|{score}|{score}|{score}|{score}"),
-            SquareFixture.ContestMeal(203, $"{score}|{score}|{score}|{score}|{score}"));
+        var f = ExchangeContestFixture.Create(null, ExchangeContestFixture.ContestMeal(201, $"{score}|{score}|{score}|{score}|{score}"),
+            ExchangeContestFixture.ContestMeal(202, $"{score}|{score}|{score}|{score}|{score}"),
+            ExchangeContestFixture.ContestMeal(203, $"{score}|{score}|{score}|{score}|{score}"));
         foreach (var id in new[] { 201, 202, 203, 101, 102 })
             f.Run.AddMeal(id);
         f.Run.day = 9;
@@ -50,7 +50,7 @@ public class CookingContestTests
     [Fact]
     public void AMealScoresTheElementOfItsLevelAndTheContestCharacterAddsAPointPerHundredSold()
     {
-        var f = SquareFixture.Create(null, SquareFixture.ContestMeal(201, "1|2|3|4|5"));
+        var f = ExchangeContestFixture.Create(null, ExchangeContestFixture.ContestMeal(201, "1|2|3|4|5"));
         f.Contest.currentTheme = 4;
         Assert.Equal(3, f.Contest.GetScoreOftheme(201, 2));
         Assert.Equal(3, f.Contest.MealScore(201, 2, 250, contestCharacter: false));
@@ -96,7 +96,7 @@ public class CookingContestTests
     public void OpponentsDrawFromTheBestFourTheNextFourAndTheFourAfter()
     {
         var random = new ScriptedRandom();
-        var f = SquareFixture.Create(random);
+        var f = ExchangeContestFixture.Create(random);
         var pool = CookingContest.OpponentPool(0);
         // The three starting meals have no scores and sink to the bottom; 101 to 112 score 103 to 114.
         Assert.Equal(15, pool.Count);

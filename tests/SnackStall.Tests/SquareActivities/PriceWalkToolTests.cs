@@ -2,7 +2,7 @@ using SnackStall.Platform;
 using SnackStall.Square;
 using SnackStall.Tests.Research;
 
-namespace SnackStall.Tests.Activities;
+namespace SnackStall.Tests.SquareActivities;
 
 public class PriceWalkToolTests
 {

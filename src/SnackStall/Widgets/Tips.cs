@@ -1,7 +1,7 @@
 using System.Numerics;
 using SnackStall.Platform;
 
-namespace SnackStall.Frontend;
+namespace SnackStall.Widgets;
 
 /// <summary>
 /// Toasts: each call sends its own copy toward <see cref="TargetPos"/> on real time (so it travels while paused),
@@ -130,7 +130,7 @@ public sealed class Tips : Component
             text.Value = tips;
             // A colour tag too dark for the band (the level-up's dark yellow-green) is drawn lifted until it reads;
             // the band is a little translucent, so it is judged over a cream panel, the lightest thing it crosses.
-            text.Backdrop ??= band?.GetComponent<Image>() is { } fill ? Contrast.Over(fill.Color, Layout.Theme.Panel) : null;
+            text.Backdrop ??= band?.GetComponent<Image>() is { } fill ? Contrast.Over(fill.Color, Theme.Panel) : null;
         }
         if (band != null)
             band.Size = new Vector2(width, BandHeight);

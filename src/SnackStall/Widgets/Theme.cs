@@ -1,6 +1,6 @@
 using SnackStall.Platform;
 
-namespace SnackStall.Layout;
+namespace SnackStall.Widgets;
 
 /// <summary>The night-market palette and type sizes every screen is built from.</summary>
 public static class Theme

@@ -1,6 +1,6 @@
 using SnackStall.Platform;
 
-namespace SnackStall.Tests.Activities;
+namespace SnackStall.Tests.SquareActivities;
 
 public class ActivitySaveTests
 {
@@ -8,8 +8,8 @@ public class ActivitySaveTests
     public void StocksTimerAndContestDoneComeBackExactly()
     {
         var store = new MemoryProfileStore();
-        SquareFixture.Create();
-        var f = SquareFixture.Open(store);
+        ExchangeContestFixture.Create();
+        var f = ExchangeContestFixture.Open(store);
         f.Run.day = 37;
         // Floats of many digits, where the walk can take them: prices near the origin, the lowest and highest
         // seen around them, holdings bought at the prices seen.
@@ -31,7 +31,7 @@ public class ActivitySaveTests
             .Select(s => (s.currentPrice, s.closingPrice, s.totalAmount, s.have, s.currentPriceIncrease, s.minPrice, s.maxPrice)).ToList();
         f.Saver.SaveData();
 
-        var g = SquareFixture.Open(store);
+        var g = ExchangeContestFixture.Open(store);
         Assert.True(g.Saver.ReloadData());
         var actual = g.Trade.Stocks
             .Select(s => (s.currentPrice, s.closingPrice, s.totalAmount, s.have, s.currentPriceIncrease, s.minPrice, s.maxPrice)).ToList();
@@ -49,8 +49,8 @@ public class ActivitySaveTests
     public void AReloadMidContestStartsTheContestOverAndKeepsHoldingsAndTheStepsGoing()
     {
         var store = new MemoryProfileStore();
-        SquareFixture.Create();
-        var f = SquareFixture.Open(store);
+        ExchangeContestFixture.Create();
+        var f = ExchangeContestFixture.Open(store);
         foreach (var id in new[] { 101, 102, 103 })
             f.Run.AddMeal(id);
         f.Run.day = 9;
@@ -71,7 +71,7 @@ public class ActivitySaveTests
         f.Trade.BuyTen();
         f.Saver.SaveData();
 
-        var g = SquareFixture.Open(store);
+        var g = ExchangeContestFixture.Open(store);
         Assert.True(g.Saver.ReloadData());
         g.Game.Advance(0.05f);
         Assert.False(g.Contest.isDone);
