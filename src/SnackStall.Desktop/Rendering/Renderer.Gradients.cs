@@ -12,15 +12,15 @@ public sealed partial class Renderer
     private readonly GradientCache _gradients = new();
 
     /// <summary>
-    /// Large opaque gradients (screen backgrounds) drawn once into a picture of the window's size and then
-    /// copied texel for texel. The picture is made with the very quads that would draw the gradient (a solid
-    /// fill and the ramp over it), so the copy matches them exactly; only gradients that stayed put for a
-    /// frame are kept, and only a few.
+    /// Large opaque gradients (screen backgrounds, the wide top and tab bars) drawn once into a picture of the
+    /// pixels they reach and then copied texel for texel. The picture is made with the very quads that would
+    /// draw the gradient (a solid fill and the ramp over it), so the copy matches them exactly; only gradients
+    /// that stayed put for a frame are kept, and only a few.
     /// </summary>
     private sealed class GradientCache
     {
-        private const int Capacity = 4;
-        private const float MinScreens = 0.25f;
+        private const int Capacity = 6;
+        private const float MinScreens = 0.1f;
         private const float CopyHoleMinScreens = 0.05f;
 
         private readonly List<(Key Key, RenderTarget2D Target)> _baked = new();
@@ -42,6 +42,14 @@ public sealed partial class Renderer
                 _seenBefore.UnionWith(_seen);
                 _seen.Clear();
             }
+            // The picture holds the pixels the gradient reaches on the screen, and is clear round it.
+            var (x0, y0, x1, y1) = (f.Centre.X + u, f.Centre.Y + v, f.Centre.X + u + w, f.Centre.Y + v + h);
+            var px = Math.Max(0, (int)MathF.Floor(x0));
+            var py = Math.Max(0, (int)MathF.Floor(y0));
+            var reach = new Rectangle(px, py, Math.Min(box.Width, (int)MathF.Ceiling(x1)) - px,
+                Math.Min(box.Height, (int)MathF.Ceiling(y1)) - py);
+            if (reach.Width <= 0 || reach.Height <= 0)
+                return false;
             var key = new Key(top.PackedValue, bottom.PackedValue, f.Centre.X, f.Centre.Y, u, v, w, h, box.Width, box.Height);
             _seen.Add(key);
             var index = _baked.FindIndex(b => b.Key == key);
@@ -54,7 +62,7 @@ public sealed partial class Renderer
             {
                 if (!_seenBefore.Contains(key))
                     return false;
-                target = Bake(r, f, u, v, w, h, top, bottom, box);
+                target = Bake(r, f, u, v, w, h, top, bottom, reach);
                 if (_baked.Count >= Capacity)
                 {
                     _baked[0].Target.Dispose();
@@ -62,29 +70,29 @@ public sealed partial class Renderer
                 }
                 _baked.Add((key, target));
             }
-            // A gradient over the whole clip is opaque everywhere it lands: copied without blending, the same pixels
-            // come out and the ones below need not be read.
+            // A gradient over the whole clip is opaque everywhere it lands, and so is one with its edges on whole
+            // pixels: copied without blending, the same pixels come out and the ones below need not be read.
             var clip = r._clips[r._clipDepth];
-            var covers = f.Centre.X + u <= clip.Left && f.Centre.X + u + w >= clip.Right
-                && f.Centre.Y + v <= clip.Top && f.Centre.Y + v + h >= clip.Bottom;
+            var covers = x0 <= clip.Left && x1 >= clip.Right && y0 <= clip.Top && y1 >= clip.Bottom
+                || x0 == MathF.Floor(x0) && y0 == MathF.Floor(y0) && x1 == MathF.Floor(x1) && y1 == MathF.Floor(y1);
             r.Begin(SamplerState.PointClamp, covers ? BlendState.Opaque : null);
-            if (r.CollectHoles(0, 0, box.Width, box.Height, null))
+            if (r.CollectHoles(reach.Left, reach.Top, reach.Right, reach.Bottom, null))
             {
                 // Texel for texel, so the copy can leave out what later opaque panels paint over. A copy is cheap
                 // to draw, so only large panels are worth the extra pieces round them.
                 r._holes.Clear();
                 foreach (var hole in r._later)
                 {
-                    var inside = Rectangle.Intersect(hole, new Rectangle(0, 0, box.Width, box.Height));
+                    var inside = Rectangle.Intersect(hole, reach);
                     if (inside.Width * inside.Height >= CopyHoleMinScreens * box.Width * box.Height)
                         r._holes.Add(new Span(inside.Left, inside.Top, inside.Right, inside.Bottom));
                 }
-                foreach (var p in r._cutter.Cut(new Span(0, 0, box.Width, box.Height), r._holes))
-                    Copy(r, target, new Rectangle((int)p.X0, (int)p.Y0, (int)(p.X1 - p.X0), (int)(p.Y1 - p.Y0)));
+                foreach (var p in r._cutter.Cut(new Span(reach.Left, reach.Top, reach.Right, reach.Bottom), r._holes))
+                    Copy(r, target, new Rectangle((int)p.X0, (int)p.Y0, (int)(p.X1 - p.X0), (int)(p.Y1 - p.Y0)), reach);
             }
             else
             {
-                r._batch.Draw(target, XnaVector2.Zero, Color.White);
+                Copy(r, target, reach, reach);
             }
             r.QuadsDrawn++;
             r._area += w * h;
@@ -94,25 +102,27 @@ public sealed partial class Renderer
             return true;
         }
 
-        private static void Copy(Renderer r, RenderTarget2D target, Rectangle part)
+        private static void Copy(Renderer r, RenderTarget2D target, Rectangle part, Rectangle reach)
         {
             if (part.Width > 0 && part.Height > 0)
-                r._batch.Draw(target, part, part, Color.White);
+                r._batch.Draw(target, part, new Rectangle(part.X - reach.X, part.Y - reach.Y, part.Width, part.Height), Color.White);
         }
 
-        private static RenderTarget2D Bake(Renderer r, Frame f, float u, float v, float w, float h, Color top, Color bottom, Letterbox box)
+        private static RenderTarget2D Bake(Renderer r, Frame f, float u, float v, float w, float h, Color top, Color bottom, Rectangle reach)
         {
             r.End();
             var device = r._device;
             var previous = device.GetRenderTargets();
-            var target = new RenderTarget2D(device, box.Width, box.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            var target = new RenderTarget2D(device, reach.Width, reach.Height, false, SurfaceFormat.Color, DepthFormat.None);
             device.SetRenderTarget(target);
             device.Clear(Color.Transparent);
-            device.ScissorRectangle = new Rectangle(0, 0, box.Width, box.Height);
+            device.ScissorRectangle = new Rectangle(0, 0, reach.Width, reach.Height);
+            // Moved by whole pixels, the quads cover the same pixel centres and sample the same texels.
+            var at = f.At(u, v) - new XnaVector2(reach.X, reach.Y);
             r._batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Smooth, DepthStencilState.None, r._scissor);
-            r._batch.Draw(r._shapes.Atlas, f.At(u, v), r._shapes.WhiteTexel, top, f.Rotation, XnaVector2.Zero,
+            r._batch.Draw(r._shapes.Atlas, at, r._shapes.WhiteTexel, top, f.Rotation, XnaVector2.Zero,
                 new XnaVector2(w / r._shapes.WhiteTexel.Width, h / r._shapes.WhiteTexel.Height), SpriteEffects.None, 0f);
-            r._batch.Draw(r._shapes.Atlas, f.At(u, v), r._shapes.RampSource, bottom, f.Rotation, XnaVector2.Zero,
+            r._batch.Draw(r._shapes.Atlas, at, r._shapes.RampSource, bottom, f.Rotation, XnaVector2.Zero,
                 new XnaVector2(w / r._shapes.RampSource.Width, h / r._shapes.RampSource.Height), SpriteEffects.None, 0f);
             r._batch.End();
             device.SetRenderTargets(previous);
