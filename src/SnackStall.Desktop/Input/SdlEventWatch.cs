@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using SnackStall.Desktop.Loop;
 
 namespace SnackStall.Desktop.Input;
 
@@ -26,7 +27,7 @@ public sealed class SdlEventWatch : IDisposable
     public static bool LetFocusingClicksThrough()
     {
         var assembly = typeof(Microsoft.Xna.Framework.Game).Assembly;
-        foreach (var name in LibraryNames())
+        foreach (var name in SdlLibrary.Names())
         {
             if (NativeLibrary.TryLoad(name, assembly, null, out var library) && NativeLibrary.TryGetExport(library, "SDL_SetHint", out var set))
                 return Marshal.GetDelegateForFunctionPointer<HintCall>(set)("SDL_MOUSE_FOCUS_CLICKTHROUGH", "1") != 0;
@@ -53,7 +54,7 @@ public sealed class SdlEventWatch : IDisposable
     {
         failure = null;
         var assembly = typeof(Microsoft.Xna.Framework.Game).Assembly;
-        foreach (var name in LibraryNames())
+        foreach (var name in SdlLibrary.Names())
         {
             if (!NativeLibrary.TryLoad(name, assembly, null, out var library))
                 continue;
@@ -68,15 +69,6 @@ public sealed class SdlEventWatch : IDisposable
         }
         failure = "the SDL library was not found";
         return null;
-    }
-
-    private static string[] LibraryNames()
-    {
-        if (OperatingSystem.IsWindows())
-            return ["SDL2.dll", "SDL2"];
-        if (OperatingSystem.IsMacOS())
-            return ["libSDL2-2.0.0.dylib", "libSDL2.dylib"];
-        return ["libSDL2-2.0.so.0", "libSDL2.so"];
     }
 
     private int OnEvent(IntPtr userData, IntPtr e)

@@ -45,7 +45,7 @@ public sealed class DisplayInfo
 
     public static DisplayInfo Open()
     {
-        foreach (var name in LibraryNames())
+        foreach (var name in SdlLibrary.Names())
         {
             if (!NativeLibrary.TryLoad(name, out var lib))
                 continue;
@@ -54,17 +54,6 @@ public sealed class DisplayInfo
                 Function<WindowFlags>(lib, "SDL_GetWindowFlags"));
         }
         return new DisplayInfo(null, null, null);
-    }
-
-    private static IEnumerable<string> LibraryNames()
-    {
-        var native = Path.Combine(AppContext.BaseDirectory, "runtimes",
-            OperatingSystem.IsWindows() ? "win-x64" : OperatingSystem.IsMacOS() ? "osx" : "linux-x64", "native");
-        if (OperatingSystem.IsWindows())
-            return new[] { "SDL2.dll", Path.Combine(native, "SDL2.dll") };
-        if (OperatingSystem.IsMacOS())
-            return new[] { "libSDL2-2.0.0.dylib", "libSDL2.dylib", Path.Combine(native, "libSDL2-2.0.0.dylib") };
-        return new[] { "libSDL2-2.0.so.0", Path.Combine(native, "libSDL2-2.0.so.0") };
     }
 
     private static T? Function<T>(IntPtr lib, string name) where T : Delegate =>

@@ -72,7 +72,7 @@ public sealed class WindowFrame
     {
         if (window == IntPtr.Zero)
             return false;
-        foreach (var name in LibraryNames())
+        foreach (var name in SdlLibrary.Names())
         {
             if (!NativeLibrary.TryLoad(name, out var lib) || !NativeLibrary.TryGetExport(lib, "SDL_SetWindowMinimumSize", out var f))
                 continue;
@@ -80,16 +80,5 @@ public sealed class WindowFrame
             return true;
         }
         return false;
-    }
-
-    private static IEnumerable<string> LibraryNames()
-    {
-        var native = Path.Combine(AppContext.BaseDirectory, "runtimes",
-            OperatingSystem.IsWindows() ? "win-x64" : OperatingSystem.IsMacOS() ? "osx" : "linux-x64", "native");
-        if (OperatingSystem.IsWindows())
-            return new[] { "SDL2.dll", Path.Combine(native, "SDL2.dll") };
-        if (OperatingSystem.IsMacOS())
-            return new[] { "libSDL2-2.0.0.dylib", "libSDL2.dylib", Path.Combine(native, "libSDL2-2.0.0.dylib") };
-        return new[] { "libSDL2-2.0.so.0", Path.Combine(native, "libSDL2-2.0.so.0") };
     }
 }
