@@ -43,7 +43,9 @@ internal static class SimProgram
                                per character; --characters all|1,13,29|1..35 (default 1,13,29), --seeds 1..20
                                (default 1..10), --modes 0,2 (default 0; 0,2 with --characters all), --days D,
                                --jobs N (default: the number of cores), --plot DIR (PNG charts of the runs),
-                               --compare (the bot against itself without each side activity and the cards)
+                               --compare (the bot against itself without each side activity and the cards),
+                               --runs FILE (every run's verdict and money per day, one JSON line each in table order,
+                               without timings: two tables of the same code give the same file)
         """;
 
     public static int Main(string[] args)
@@ -73,6 +75,7 @@ internal static class SimProgram
         string seeds = "1..10";
         string? modes = null;
         string? plot = null;
+        string? runsFile = null;
         var jobs = Environment.ProcessorCount;
         var benchSim = false;
         var compare = false;
@@ -173,6 +176,9 @@ internal static class SimProgram
                     case "--plot":
                         plot = Next();
                         break;
+                    case "--runs":
+                        runsFile = Next();
+                        break;
                     case "--jobs":
                         jobs = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture));
                         break;
@@ -210,7 +216,7 @@ internal static class SimProgram
             {
                 var seedList = Bots.BotTable.ParseList(seeds);
                 var request = new Bots.BotTable.Request(table, Bots.BotTable.ParseList(modes ?? (characters == "all" ? "0,2" : "0")),
-                    Bots.BotTable.ParseList(characters), seedList.Min(), seedList.Max(), days, plot, jobs);
+                    Bots.BotTable.ParseList(characters), seedList.Min(), seedList.Max(), days, plot, jobs, runsFile);
                 return compare ? Bots.BotTable.Compare(request) : Bots.BotTable.Run(request);
             }
             catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or InvalidOperationException)

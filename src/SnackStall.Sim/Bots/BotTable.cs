@@ -56,7 +56,8 @@ internal sealed partial class RunSummaryJson : JsonSerializerContext
 /// </summary>
 public static class BotTable
 {
-    public sealed record Request(string Bot, int[] Modes, int[] Characters, int FirstSeed, int LastSeed, int Days, string? PlotDirectory, int Jobs);
+    public sealed record Request(string Bot, int[] Modes, int[] Characters, int FirstSeed, int LastSeed, int Days, string? PlotDirectory, int Jobs,
+        string? RunsFile = null);
 
     /// <summary>The whole cast, by character id.</summary>
     public static readonly int[] AllCharacters = Enumerable.Range(1, 35).ToArray();
@@ -86,7 +87,21 @@ public static class BotTable
             foreach (var file in BalancePlots.Write(request.PlotDirectory, done))
                 AnsiConsole.WriteLine($"chart {file}");
         }
+        if (request.RunsFile != null)
+            WriteRuns(request.RunsFile, done);
         return failed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Every run as one JSON line, in the order the table lists them, without the wall times: the same code
+    /// played again gives the same file, so a change meant to leave the game alone can be diffed against it.
+    /// </summary>
+    public static void WriteRuns(string path, IEnumerable<RunSummary> runs)
+    {
+        using var writer = new StreamWriter(path);
+        foreach (var run in runs.OrderBy(r => r.Bot, StringComparer.Ordinal).ThenBy(r => r.Mode).ThenBy(r => r.Character).ThenBy(r => r.Seed))
+            writer.WriteLine(ToJson(run with { WallSeconds = 0 }));
+        AnsiConsole.WriteLine($"runs {path}");
     }
 
     /// <summary>
