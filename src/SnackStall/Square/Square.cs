@@ -9,7 +9,7 @@ namespace SnackStall.Square;
 /// The square: four side activities, each open on its own weekdays from its own first day of the run.
 /// An entry on a closed day, or before the first day, only shows "开放日期未到".
 /// </summary>
-public sealed class Square : Component
+public sealed class Square : RunComponent
 {
     public const string Closed = "开放日期未到";
     public const string TradeTag = "TradeView";
@@ -40,10 +40,7 @@ public sealed class Square : Component
     public Turntable? Turntable;
     public CrazyThursday? Festival;
 
-    private bool _created;
     private Calendar.Date? _date;
-
-    private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
     // ---- opening rules (weekday d mod 7: 1 Monday … 6 Saturday, 0 Sunday) ----
 
@@ -59,13 +56,8 @@ public sealed class Square : Component
 
     public static string CookingLimitText(bool hasBuff30) => hasBuff30 ? "开放日期：任意" : "开放日期：星期二";
 
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
         Tips ??= Widgets.Tips.Find(Game);
         if (Panel != null)
             PanelOriginPos = Panel.LocalPosition;
