@@ -18,6 +18,10 @@ public sealed partial class Meal
         var P = price;
         var C = cycle;
         var run = Run;
+        if (type is (14 or 17 or 18 or 40 or 41) && _sell != null)
+            _sell.Reads |= RowReads.EveryTime;
+        else if (type is (25 or 26 or 33) && _sell != null)
+            _sell.Reads |= RowReads.ThreeStarMeals;
         var debuffsTurned = run.HasBuff(24);
         var sparedCycle = debuffsTurned || id == 84;
         var sparedPrice = debuffsTurned || id == 69;
@@ -112,6 +116,9 @@ public sealed partial class Meal
     private float HalfDay() => (_date?.refreshTime ?? 0f) * 0.5f;
 
     private bool IsWeekend() => Run.day % 7 is 6 or 0;
+
+    /// <summary>Whether the day is at most half over, and at least half over (both at the very middle).</summary>
+    internal (bool, bool) HalfOfDay => (DayTime() <= HalfDay(), DayTime() >= HalfDay());
 
     private void TemporaryLevel(float v, ref int P, ref float C)
     {
