@@ -8,7 +8,7 @@ internal enum RowReads
 {
     None = 0,
 
-    /// <summary>A buff drew at random, rewrote the run's levels or sale counts, or wrote the log: it must run every time.</summary>
+    /// <summary>A buff drew at random or rewrote the run's levels and sale counts: the row is recomputed every time.</summary>
     EveryTime = 1,
 
     /// <summary>A buff counted the meals at three stars or more.</summary>
@@ -22,13 +22,16 @@ public sealed partial class Sell
     /// <summary>Set by the slots while the row is recomputed: what their buffs read or did.</summary>
     internal RowReads Reads;
 
+    /// <summary>The lines the slots' buffs wrote to the log during the last recompute.</summary>
+    internal List<string> RecomputeLog { get; } = new();
+
     /// <summary>
     /// A sale's recompute. A sale moves the money, the warehouse and one meal's sale count, and the row's buffs
     /// read none of those but a sale count's steps of 250; so while nothing the last recompute read has moved
     /// (the day and its half, the event, the festival, the character's buffs, the slots, their meals' levels,
     /// the meals owned) and nothing has touched what it left on the slots, the row stays as it is. A row whose
     /// buffs draw at random or rewrite the run is recomputed after every sale, as is any row before its first
-    /// recompute.
+    /// recompute. A kept row writes the log lines its recompute would have written.
     /// </summary>
     public void RefreshAfterSale()
     {
@@ -37,6 +40,8 @@ public sealed partial class Sell
             RefreshAllMealAttribute();
             return;
         }
+        foreach (var line in _memo.Log)
+            Services.Log.Write(Platform.LogKind.Info, line);
         // The views as a recompute leaves them (a slot stopped meanwhile shows its shortage).
         foreach (var slot in Slots)
             slot.RefreshView();
@@ -57,6 +62,9 @@ public sealed partial class Sell
         private bool _firstHalf;
         private bool _secondHalf;
         private SlotMemo[] _slots = [];
+        private readonly List<string> _log = new();
+
+        public List<string> Log => _log;
 
         public void Forget() => _known = false;
 
@@ -80,6 +88,8 @@ public sealed partial class Sell
             _mealsOwned = run.meals.Count;
             _threeStarMeals = (reads & RowReads.ThreeStarMeals) != 0 ? run.MealCountLevelOver3() : -1;
             (_firstHalf, _secondHalf) = slots[0].HalfOfDay;
+            _log.Clear();
+            _log.AddRange(sell.RecomputeLog);
             if (_slots.Length != slots.Count)
             {
                 _slots = new SlotMemo[slots.Count];

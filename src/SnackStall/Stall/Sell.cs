@@ -213,6 +213,7 @@ public sealed partial class Sell : RunComponent
         }
         var run = Run;
         Reads = RowReads.None;
+        RecomputeLog.Clear();
         foreach (var slot in slots)
         {
             slot.Refresh();

@@ -84,4 +84,17 @@ public class SaleRecomputeTests
         f.Wait(20f);
         Assert.Equal(5, f.Run.mealsCount[1]);
     }
+
+    [Fact]
+    public void AKeptRowWritesTheLogLinesOfItsRecomputeAfterEverySale()
+    {
+        // Type 14 (a temporary level) notes the level in the log whenever the row is recomputed.
+        var (f, _) = Selling(14, 1f);
+        var log = (SnackStall.Platform.ListLog)f.Game.Services.Log;
+        int Lines() => log.Entries.Count(e => e.Message == "登记室1");
+        var (sold, lines) = (f.Run.mealsCount[1], Lines());
+        f.Wait(20f);
+        Assert.Equal(10, f.Run.mealsCount[1] - sold);
+        Assert.Equal(10, Lines() - lines);
+    }
 }
