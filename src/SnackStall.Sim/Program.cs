@@ -25,6 +25,8 @@ internal static class SimProgram
           --bench-sim          whole greedy runs on one core for --characters (default 1,26,34), best of --repeat R
                                (default 3): game seconds per wall second and allocation per game second
           --json               with --bot: print one JSON line (verdict, day of one million, money per day)
+          --autosave           with --bot, --bench-sim or --bot-table: keep the game's autosave every few game seconds
+                               (left out by default: nothing in a run reads its slot back, so the runs go the same)
           --monkey             random taps, presses, drags, scrolls, Esc and waits through the real input path, with
                                --seeds A..B (default: --seed) and --taps N per seed (default 10000); invariants checked
                                after every burst
@@ -76,6 +78,7 @@ internal static class SimProgram
         string? modes = null;
         string? plot = null;
         string? runsFile = null;
+        var autosave = false;
         var jobs = Environment.ProcessorCount;
         var benchSim = false;
         var compare = false;
@@ -160,6 +163,9 @@ internal static class SimProgram
                     case "--json":
                         json = true;
                         break;
+                    case "--autosave":
+                        autosave = true;
+                        break;
                     case "--bot-table":
                         table = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Next() : "greedy";
                         break;
@@ -209,14 +215,14 @@ internal static class SimProgram
             }
         }
         if (benchSim)
-            return Bots.SimBench.Run(Bots.BotTable.ParseList(benchCharacters ?? "1,26,34"), repeat, seed);
+            return Bots.SimBench.Run(Bots.BotTable.ParseList(benchCharacters ?? "1,26,34"), repeat, seed, autosave);
         if (table != null)
         {
             try
             {
                 var seedList = Bots.BotTable.ParseList(seeds);
                 var request = new Bots.BotTable.Request(table, Bots.BotTable.ParseList(modes ?? (characters == "all" ? "0,2" : "0")),
-                    Bots.BotTable.ParseList(characters), seedList.Min(), seedList.Max(), days, plot, jobs, runsFile);
+                    Bots.BotTable.ParseList(characters), seedList.Min(), seedList.Max(), days, plot, jobs, runsFile, autosave);
                 return compare ? Bots.BotTable.Compare(request) : Bots.BotTable.Run(request);
             }
             catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or InvalidOperationException)
@@ -237,7 +243,7 @@ internal static class SimProgram
         if (soak)
             return Endurance.Soak.Run(mode ?? Profile.GameMode.Endless, daysGiven ? days : 10000, character, seed, Console.Out);
         if (bot != null)
-            return RunBot(bot, botMode, character, seed, days, quiet || json, profile, json);
+            return RunBot(bot, botMode, character, seed, days, quiet || json, profile, json, autosave);
         if (script == null)
         {
             Console.Error.WriteLine(Usage);
@@ -246,14 +252,14 @@ internal static class SimProgram
         return RunScript(script, seed, profileDir, shape);
     }
 
-    private static int RunBot(string bot, int mode, int character, int seed, int days, bool quiet, bool profile, bool json)
+    private static int RunBot(string bot, int mode, int character, int seed, int days, bool quiet, bool profile, bool json, bool autosave)
     {
         Bots.BotResult result;
         try
         {
             result = profile
-                ? Bots.BotRun.Profile(bot, mode, character, seed, days, Console.Out)
-                : Bots.BotRun.Play(bot, mode, character, seed, days, quiet ? null : Console.Out);
+                ? Bots.BotRun.Profile(bot, mode, character, seed, days, Console.Out, autosave)
+                : Bots.BotRun.Play(bot, mode, character, seed, days, quiet ? null : Console.Out, autosave: autosave);
         }
         catch (ArgumentException e)
         {
