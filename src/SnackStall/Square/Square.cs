@@ -41,6 +41,13 @@ public sealed class Square : RunComponent
     public CrazyThursday? Festival;
 
     private Calendar.Date? _date;
+    private Trade? _trade;
+    private CookingContest? _contest;
+
+    // The exchange and the contest stay for the scene's life: found once, not by a walk over the tree every midnight.
+    private Trade? TradeView => _trade is { IsDestroyed: false } t ? t : _trade = Trade.Find(Game);
+
+    private CookingContest? ContestView => _contest is { IsDestroyed: false } c ? c : _contest = CookingContest.Find(Game);
 
     // ---- opening rules (weekday d mod 7: 1 Monday … 6 Saturday, 0 Sunday) ----
 
@@ -97,10 +104,10 @@ public sealed class Square : RunComponent
             else
                 Refuse(Festival.Exit);
         }
-        var trade = Trade.Find(Game);
+        var trade = TradeView;
         if (trade != null && Shown(trade.Node) && !IsTradeOpen(day))
             Refuse(trade.Exit);
-        var contest = CookingContest.Find(Game);
+        var contest = ContestView;
         if (contest != null && Shown(contest.Node))
         {
             if (IsContestOpen(day, Run.HasBuff(ContestEveryDayBuff)))
@@ -166,7 +173,7 @@ public sealed class Square : RunComponent
     {
         if (!Open(IsTradeOpen(Run.day)))
             return;
-        if (Trade.Find(Game) is not { } trade)
+        if (TradeView is not { } trade)
             return;
         Visibility.Show(trade.Node);
         trade.FlyShow();
@@ -176,7 +183,7 @@ public sealed class Square : RunComponent
     {
         if (!Open(IsContestOpen(Run.day, Run.HasBuff(ContestEveryDayBuff))))
             return;
-        if (CookingContest.Find(Game) is not { } contest)
+        if (ContestView is not { } contest)
             return;
         Visibility.Show(contest.Node);
         contest.FlyShow();
