@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Spectre.Console;
 
@@ -12,8 +13,13 @@ public static class SimBench
 {
     public static int Run(int[] characters, int repeats, int seed, bool autosave)
     {
-        // One warm-up run so that every character is measured with the code already compiled.
-        BotRun.Play("greedy", 0, characters[0], seed, autosave: autosave);
+        // Warm-up: every character once, and two seconds in all at least, so that each is measured on the code
+        // the runtime compiles once it has seen the runs (the first second runs on quick, instrumented code).
+        var warm = Stopwatch.StartNew();
+        foreach (var character in characters)
+            BotRun.Play("greedy", 0, character, seed, autosave: autosave);
+        while (warm.Elapsed.TotalSeconds < 2)
+            BotRun.Play("greedy", 0, characters[0], seed, autosave: autosave);
         var table = new Table()
             .Title($"greedy bot, mode 0, seed {seed}, best of {repeats}{(autosave ? ", with the autosave" : "")}")
             .AddColumns("character", "days", "game s", "wall s", "game s per wall s", "vs first", "bytes per game s");
