@@ -13,13 +13,14 @@ public static class SimBench
 {
     public static int Run(int[] characters, int repeats, int seed, bool autosave)
     {
-        // Warm-up: every character once, and two seconds in all at least, so that each is measured on the code
-        // the runtime compiles once it has seen the runs (the first second runs on quick, instrumented code).
+        // Warm-up: every character once, and six seconds in all at least, so that each is measured on the code
+        // the runtime compiles once it has seen the runs (the first seconds run on quick, instrumented code,
+        // recompiled in steps; with less warm-up the first character measured comes out a third slower).
         var warm = Stopwatch.StartNew();
         foreach (var character in characters)
             BotRun.Play("greedy", 0, character, seed, autosave: autosave);
-        while (warm.Elapsed.TotalSeconds < 2)
-            BotRun.Play("greedy", 0, characters[0], seed, autosave: autosave);
+        for (var i = 0; warm.Elapsed.TotalSeconds < 6; i++)
+            BotRun.Play("greedy", 0, characters[i % characters.Length], seed, autosave: autosave);
         var table = new Table()
             .Title($"greedy bot, mode 0, seed {seed}, best of {repeats}{(autosave ? ", with the autosave" : "")}")
             .AddColumns("character", "days", "game s", "wall s", "game s per wall s", "vs first", "bytes per game s");
