@@ -185,6 +185,9 @@ public sealed class Text : Component, IFadable, IShapeAware
 
     private int? _portraitSize;
 
+    /// <summary>The size the text was built with, before the wide shape grew it.</summary>
+    public int BuiltSize => _portraitSize ?? FontSize;
+
     /// <summary>
     /// The wide shape shows the portrait views zoomed out in their columns: a text the zoom would draw below
     /// <see cref="WideFloor"/> grows, a line of text a little past its box's height at most, a wrapped one as

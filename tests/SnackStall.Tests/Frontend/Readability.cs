@@ -69,14 +69,31 @@ public static class Readability
     private static Vector3 RestingScale(Node node, TweenManager? tweens) =>
         tweens?.RestingScale(node) ?? node.LocalScale;
 
-    public static float DrawnSize(Text text, TweenManager? tweens = null)
+    /// <summary>Whether a node stands in the wide shape's columns (the stall and the module views), zoomed to fit them.</summary>
+    public static bool InColumn(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.Name == "ModuleArea" && n.Parent?.Name == "Canvas")
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The size a text is drawn at. With <paramref name="asBuilt"/>, at the size its layout gave it: the wide shape
+    /// grows a text the columns' zoom would draw too small, within its box, and a panel that has the whole screen
+    /// must not lean on that.
+    /// </summary>
+    public static float DrawnSize(Text text, TweenManager? tweens = null, bool asBuilt = false)
     {
         var node = text.Node;
         var plain = text.Plain;
-        var size = text.FontSize * ShownScale(node, tweens);
+        var fontSize = asBuilt ? text.BuiltSize : text.FontSize;
+        var size = fontSize * ShownScale(node, tweens);
         if (!text.Wrap && node.Size.X > 0f)
         {
-            var width = EstimatedWidth(plain, text.FontSize);
+            var width = EstimatedWidth(plain, fontSize);
             if (width > node.Size.X)
                 size *= node.Size.X / width;
         }
@@ -254,7 +271,7 @@ public static class Readability
             // On screen, a text fading out with its chip (a sale's "+N") is caught mid-transition; it read before.
             if (onScreenOnly && text.Color.A < 250)
                 continue;
-            var size = DrawnSize(text, tweens);
+            var size = DrawnSize(text, tweens, asBuilt: shape == Shape.Wide && !InColumn(node));
             var plain = text.Plain.Replace("\n", " ");
             var backdrops = Backdrops(text);
             if (size < floor - 0.01f)
