@@ -118,5 +118,15 @@ public static class ShopLayout
         shop.AlreadyBuy = bought;
         Ui.Button(panel, "Close", "关闭", 0, -470, 260, 90, shop.HideDetail, ButtonStyle.Plain, Theme.Label);
         shop.Detail = root;
+        // Wide: the card's picture on the left, what it does and the buying on the right, at full size.
+        const float right = 220f;
+        panel.PlaceWide(0, 0, 1300, 720);
+        panel.Child("DetailIcon")!.PlaceWide(-390, 20);
+        panel.Child("DetailName")!.PlaceWide(right, 230, 700, 80);
+        panel.Child("DetailDesc")!.PlaceWide(right, 80, 700, 200);
+        panel.Child("Price")!.PlaceWide(right, -70);
+        panel.Child("BuyBtn")!.PlaceWide(right, -180);
+        panel.Child("AlreadyBuy")!.PlaceWide(right, -180);
+        panel.Child("Close")!.PlaceWide(right, -295);
     }
 }

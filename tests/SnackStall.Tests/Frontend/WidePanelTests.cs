@@ -1,0 +1,60 @@
+using System.Numerics;
+using SnackStall.Platform;
+
+namespace SnackStall.Tests.Frontend;
+
+/// <summary>
+/// The panels and notices that open over the wide screen stand there at (nearly) their full size, inside the
+/// screen: laid out wide rather than zoomed down until a tall card fits the 1080 height.
+/// </summary>
+public class WidePanelTests
+{
+    public static TheoryData<string> Panels() => new()
+    {
+        "Canvas/Menu/ShopView/Title",
+        "Canvas/Menu/ShopView/Balance",
+        "Canvas/Menu/ShopView/Scroll",
+        "Canvas/Menu/ShopView/Detail/Panel",
+        "Canvas/AchievementView/Card",
+        "Canvas/ErrorLogger",
+        "Canvas/Guaji",
+        "Canvas/AwaySummary",
+        "Canvas/Stuck",
+        "Canvas/Hints/Hint",
+    };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void InWideAPanelStandsAtFullSizeInsideTheScreen(string path)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        var node = f.Game.Scene.Find(path);
+        Assert.NotNull(node);
+        var (centre, zoom) = OnCanvas(node);
+        Assert.True(zoom >= MinZoom, $"{path} is zoomed to {zoom:F2}");
+        var half = node.Size * zoom / 2f;
+        Assert.True(centre.X - half.X >= -Game.WideWidth / 2f && centre.X + half.X <= Game.WideWidth / 2f
+            && centre.Y - half.Y >= -Game.WideHeight / 2f && centre.Y + half.Y <= Game.WideHeight / 2f,
+            $"{path} spills off the screen: centre {centre}, size {node.Size * zoom}");
+    }
+
+    /// <summary>A little under 1, for a card that gives up a few pixels to clear the top bar.</summary>
+    private const float MinZoom = 0.95f;
+
+    /// <summary>Where a node's centre lies on the canvas and the zoom it is drawn at (a hidden panel counted as shown).</summary>
+    private static (Vector2 Centre, float Zoom) OnCanvas(Node node)
+    {
+        var chain = new List<Node>();
+        for (var n = node; n != null; n = n.Parent)
+            chain.Add(n);
+        var origin = Vector2.Zero;
+        var zoom = 1f;
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            origin += new Vector2(chain[i].LocalPosition.X, chain[i].LocalPosition.Y) * zoom;
+            zoom *= chain[i].Zoom;
+        }
+        return (origin, zoom);
+    }
+}
