@@ -21,6 +21,7 @@ public class WidePanelTests
         "Canvas/AwaySummary",
         "Canvas/Stuck",
         "Canvas/Hints/Hint",
+        "Canvas/MealDetail/Card/Panel",
     };
 
     [Theory]
@@ -37,6 +38,16 @@ public class WidePanelTests
         Assert.True(centre.X - half.X >= -Game.WideWidth / 2f && centre.X + half.X <= Game.WideWidth / 2f
             && centre.Y - half.Y >= -Game.WideHeight / 2f && centre.Y + half.Y <= Game.WideHeight / 2f,
             $"{path} spills off the screen: centre {centre}, size {node.Size * zoom}");
+        // The tab strip is drawn over what was built before it (the achievement card comes to the front as it opens).
+        var top = node;
+        while (top.Parent is { } p && p.Name != "Canvas")
+            top = p;
+        var tabs = f.Game.Scene.Find("Canvas/TabBar")!;
+        if (top.Parent == tabs.Parent && top.SiblingIndex < tabs.SiblingIndex && top.GetComponent<SnackStall.Profile.AchievementView>() == null)
+        {
+            Assert.True(centre.X + half.X <= Layout.WideLayout.TabStripX - Layout.WideLayout.TabStripWidth / 2f,
+                $"{path} reaches under the tab strip, which is drawn over it");
+        }
     }
 
     /// <summary>A little under 1, for a card that gives up a few pixels to clear the top bar.</summary>
