@@ -22,6 +22,12 @@ public class WidePanelTests
         "Canvas/Stuck",
         "Canvas/Hints/Hint",
         "Canvas/MealDetail/Card/Panel",
+        "Canvas/Menu/SelectModePanel/Panel",
+        "Canvas/Menu/AboutPanel/Panel",
+        "Canvas/Menu/Privacy/Panel",
+        "Canvas/CGView/CG1/Seal",
+        "Canvas/CGView/CG1/Desc",
+        "Canvas/CGView/CG1/Continue",
     };
 
     [Theory]
