@@ -28,6 +28,8 @@ public class WidePanelTests
         "Canvas/CGView/CG1/Seal",
         "Canvas/CGView/CG1/Desc",
         "Canvas/CGView/CG1/Continue",
+        "Canvas/ModuleArea/Square/Turntable/Panel",
+        "Canvas/ModuleArea/Square/Turntable/Gift1Panel/Panel",
     };
 
     [Theory]
