@@ -26,10 +26,10 @@ public static class InfoLayout
         Ui.Label(card, "Text", PrivacyText, 0, 40, 780, 760, Theme.Body, Theme.TextOnPanel, TextAlign.Left, wrap: true).VAlign = TextVAlign.Top;
         Ui.Button(card, "Close", "关闭", 0, -480, 300, 110, info.Close, ButtonStyle.Primary, Theme.Body);
         // Wide: at full size, the text in longer lines.
-        card.PlaceWide(0, 0, 1500, 860);
-        card.Child("Title")!.PlaceWide(0, 360);
-        card.Child("Text")!.PlaceWide(0, 20, 1300, 560);
-        card.Child("Close")!.PlaceWide(0, -350);
+        card.PlaceWide(0, 0, 1500, 760);
+        card.Child("Title")!.PlaceWide(0, 310);
+        card.Child("Text")!.PlaceWide(0, 0, 1300, 480);
+        card.Child("Close")!.PlaceWide(0, -300);
         back?.Register(root, info.Close);
         return info;
     }
