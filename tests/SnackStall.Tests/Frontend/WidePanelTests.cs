@@ -58,6 +58,24 @@ public class WidePanelTests
         }
     }
 
+    /// <summary>The first-run hint card moves between the foot and the head of the stall: at both it stands whole on the screen, at full size.</summary>
+    [Fact]
+    public void InWideTheHintCardStandsInsideTheScreenAtBothItsPlaces()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        var hints = f.Game.Scene.Find("Canvas/Hints")!.GetComponent<SnackStall.Frontend.FirstRunHints>()!;
+        var card = hints.Panel!;
+        Assert.Equal(1f, OnCanvas(card).Zoom, 3);
+        foreach (var spot in new[] { hints.WideLowPosition, hints.WideHighPosition })
+        {
+            var half = card.Size / 2f;
+            Assert.True(spot.X - half.X >= -Game.WideWidth / 2f && spot.X + half.X <= Game.WideWidth / 2f
+                && spot.Y - half.Y >= -Game.WideHeight / 2f && spot.Y + half.Y <= Game.WideHeight / 2f - Layout.WideLayout.TopBarHeight,
+                $"the hint card at {spot} leaves the screen below the top bar");
+        }
+    }
+
     /// <summary>The panels open as a run ends, when the achievements it reached come in as toasts.</summary>
     public static TheoryData<string> RunEndPanels() => new() { "Canvas/StatsPanel/Panel", "Canvas/ResultPanel" };
 
