@@ -88,29 +88,38 @@ public class RestockTests
         Assert.Equal(100, again.One<Restock>().Portions);
     }
 
+    /// <summary>
+    /// Every sale's "+N" (and the extra portions' chip, which rises the same way) sweeps a box from where it
+    /// starts to where it ends its rise: that box stays inside its own card and off every card's controls and
+    /// everything a player reads on it (the price, the name, the materials).
+    /// </summary>
     [Fact]
-    public void SalePopsRiseClearOfTheControlsOfEveryCard()
+    public void SalePopsRiseClearOfWhatEveryCardShows()
     {
         var f = GameSceneFixture.Create();
         f.NewRun(1);
         var sell = f.One<Sell>();
         var header = sell.Node.Child("Header")!;
-        var controls = sell.Slots.SelectMany(s => new[] { s.Node.Child("Remove")!, s.RestockButton! })
-            .Append(header.Find("SpeedUp/Button")!).ToList();
+        var parts = sell.Slots.SelectMany(s => new[] { "Remove", "Restock", "Price", "Name", "Material", "MaterialBack" }
+            .Select(n => s.Node.Child(n)!)).Append(header.Find("SpeedUp/Button")!).ToList();
+        var chip = new System.Numerics.Vector2(SnackStall.Layout.SellLayout.SalePopWidth, SnackStall.Layout.SellLayout.SalePopFont + 22);
         foreach (var slot in sell.Slots)
         {
             var pop = slot.SalePop!;
-            var chip = new System.Numerics.Vector2(SnackStall.Layout.SellLayout.SalePopWidth, SnackStall.Widgets.Theme.Body + 22);
-            foreach (var rise in new[] { 0f, pop.Rise })
+            Assert.Equal(pop.Offset, slot.MoneyShowOBJ!.LocalPosition);
+            var start = slot.Node.Position + pop.Offset;
+            var lo = new System.Numerics.Vector2(start.X - chip.X / 2f, start.Y - chip.Y / 2f);
+            var hi = new System.Numerics.Vector2(start.X + chip.X / 2f, start.Y + pop.Rise + chip.Y / 2f);
+            var card = slot.Node.Position;
+            var half = slot.Node.Size / 2f;
+            Assert.True(lo.X >= card.X - half.X && hi.X <= card.X + half.X && lo.Y >= card.Y - half.Y && hi.Y <= card.Y + half.Y,
+                $"slot {slot.order}'s +N ({lo} to {hi}) leaves its card");
+            foreach (var part in parts)
             {
-                var centre = slot.Node.Position + pop.Offset + new System.Numerics.Vector3(0, rise, 0);
-                foreach (var control in controls)
-                {
-                    var c = control.Position;
-                    var apart = MathF.Abs(c.X - centre.X) >= (control.Size.X + chip.X) / 2f
-                        || MathF.Abs(c.Y - centre.Y) >= (control.Size.Y + chip.Y) / 2f;
-                    Assert.True(apart, $"slot {slot.order}'s +N at rise {rise} covers {control.Path}");
-                }
+                var c = part.Position;
+                var h = part.Size / 2f;
+                var apart = c.X + h.X <= lo.X || c.X - h.X >= hi.X || c.Y + h.Y <= lo.Y || c.Y - h.Y >= hi.Y;
+                Assert.True(apart, $"slot {slot.order}'s +N ({lo} to {hi}) crosses {part.Path}");
             }
         }
     }
