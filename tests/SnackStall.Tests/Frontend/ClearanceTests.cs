@@ -86,4 +86,73 @@ public class ClearanceTests
                 Assert.False(Overlap(box, BoxIn(header.Child(part)!, header)), $"the cue {box} lies over {part}");
         }
     }
+
+    /// <summary>A node's box on the canvas, through every scale and zoom above it.</summary>
+    private static (Vector2 Lo, Vector2 Hi) CanvasBox(Node node)
+    {
+        var h = node.Size / 2f;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var c in new Vector2[] { new(-h.X, -h.Y), new(h.X, -h.Y), new(-h.X, h.Y), new(h.X, h.Y) })
+        {
+            var p = Vector2.Transform(c, node.WorldMatrix);
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
+        }
+        return (lo, hi);
+    }
+
+    /// <summary>
+    /// With the achievement card open, the toasts of claims slide into the card's own strip and rest there: at
+    /// every moment of their travel they cover none of the card's parts (the list, the balance, the progress, the
+    /// rewarded-ad control, the close button), a third waits for a free lane, and once the card closes toasts take
+    /// the usual lanes again.
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void ToastsOverTheAchievementCardKeepToItsOwnStrip(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Game.SetShape(shape);
+        var view = f.One<SnackStall.Profile.AchievementView>();
+        view.EnterAchievementPanel();
+        f.Game.Advance(0.1f);
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
+        var card = f.Game.Scene.Find("Canvas/AchievementView/Card")!;
+        var parts = card.Children.Where(c => c.Name != "ToastLanes" && c.ActiveInHierarchy).ToList();
+        Assert.Contains(parts, p => p.Name == "Panel");
+        string[] texts = ["获得30铲铲", "获得20铲铲", "成就【提前还款】达成"];
+        foreach (var text in texts)
+            tips.ShowTips(text);
+        Assert.Equal(1, tips.Waiting);
+        var half = new Vector2(0f, SnackStall.Widgets.Tips.BandHeight / 2f + 5f);
+        var screen = shape == Shape.Wide ? new Vector2(Game.WideWidth, Game.WideHeight) / 2f : new Vector2(Game.CanvasWidth, Game.CanvasHeight) / 2f;
+        var seen = new HashSet<string>();
+        for (var t = 0f; t < 4.5f; t += 0.05f)
+        {
+            foreach (var toast in f.Game.Scene.Find("Canvas/Tips/StartPos")!.Children.Where(c => !c.IsDestroyed && c.ActiveInHierarchy))
+            {
+                var band = toast.Child("Band")!;
+                var centre = new Vector2(toast.Position.X, toast.Position.Y);
+                var box = (Lo: centre - new Vector2(band.Size.X / 2f, half.Y), Hi: centre + new Vector2(band.Size.X / 2f, half.Y));
+                var text = toast.Child("Message")!.GetComponent<Text>()!.Value;
+                seen.Add(text);
+                Assert.True(box.Lo.X >= -screen.X && box.Hi.X <= screen.X && box.Lo.Y >= -screen.Y && box.Hi.Y <= screen.Y,
+                    $"{text} at {t:F2} s ({box}) leaves the screen");
+                foreach (var part in parts)
+                    Assert.False(Overlap(box, CanvasBox(part)), $"{text} at {t:F2} s ({box}) covers {part.Name} {CanvasBox(part)}");
+            }
+            f.Game.Advance(0.05f);
+        }
+        Assert.Equal(texts.ToHashSet(), seen);
+        Assert.Equal(0, tips.Waiting);
+        view.ExitAchievementPanel();
+        f.Game.Advance(0.1f);
+        tips.ShowTips("获得50铲铲");
+        f.Game.Advance(1.05f);
+        var last = Assert.Single(f.Game.Scene.Find("Canvas/Tips/StartPos")!.Children, c => !c.IsDestroyed && c.ActiveInHierarchy);
+        Assert.Equal(tips.TargetPos!.Position, last.Position);
+    }
 }
