@@ -18,6 +18,11 @@ public static class SellLayout
     public const float SalePopX = 402f;
     public const float SalePopY = 40f;
     public const float SalePopRise = 26f;
+    public const float FloatWidth = 160f;
+    public const int FloatFont = Theme.Small;
+    public const float FloatX = -400f;
+    public const float FloatY = -30f;
+    public const float FloatRise = 70f;
 
     private static readonly Rgba CardFill = Rgba.Hex("#FFF6E5");
     private static readonly Rgba LockedFill = Rgba.Hex("#6B5B66");
@@ -106,12 +111,15 @@ public static class SellLayout
         var moneyShow = Ui.Node(card, "MoneyShowOBJ", SalePopX, SalePopY, 10, 10);
         slot.MoneyShowOBJ = moneyShow;
         slot.MoneyPrefab = new Template("MoneyPrefab", () => Chip("Money", SalePopWidth, SalePopFont));
+        // A tip ("小费+N元") or a saved portion ("未消耗食材") floats up over the meal's picture, where it hides
+        // neither the name, the price, the materials nor the sale's "+N".
         slot.Xiaofei = new Template("Xiaofei", () =>
         {
-            var n = Chip("Xiaofei", 320, Theme.Small);
-            n.LocalPosition = new Vector3(-60, -40, 0);
+            var n = Chip("Xiaofei", FloatWidth, FloatFont);
+            n.LocalPosition = new Vector3(FloatX, FloatY, 0);
             return n;
         });
+        slot.FloatRise = FloatRise;
         // Every sale's "+N" in the card's top right corner, beside the price, on real time so it reads at every
         // speed. It rises only within that corner: clear of the price and the name, of 撤下 and 补货 below it
         // and of the card (or the speed control) above.

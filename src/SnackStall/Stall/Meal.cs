@@ -60,6 +60,9 @@ public sealed partial class Meal : RunComponent
     public Node? ChengGuan;
     public Progress? ChengGuanProgress;
     public Template? Xiaofei;
+
+    /// <summary>How far a tip's or a saved portion's label rises before it goes.</summary>
+    public float FloatRise = 50f;
     public Node? MoneyShowOBJ;
     public Template? MoneyPrefab;
 
@@ -462,7 +465,7 @@ public sealed partial class Meal : RunComponent
         if (label.GetComponentInChildren<Text>() is { } t)
             t.Value = text;
         var p = label.LocalPosition;
-        label.MoveTo(new Vector3(p.X, 10f, p.Z), 1f).OnComplete(label.Destroy);
+        label.MoveTo(new Vector3(p.X, p.Y + FloatRise, p.Z), 1f).OnComplete(label.Destroy);
     }
 
     /// <summary>
