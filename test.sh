@@ -120,7 +120,7 @@ desktop_scenario() { # wide|portrait script folder
 # checked for ink and they land where they always have: out/SHAPE/shots/ (as the scripts name them) and
 # out/shots/SCRIPT-SHAPE-last.png.
 check_desktop_scenarios() {
-  local at_once=$(( $(nproc) / 2 )) shape script name work failed=0 pngs=()
+  local at_once=$(( $(nproc) / 2 )) shape script name work failed=() pngs=() rc=0
   [ "$at_once" -ge 2 ] || at_once=2
   for shape in wide portrait; do
     for script in scripts/*.script; do
@@ -140,7 +140,7 @@ check_desktop_scenarios() {
       else
         echo "$name ($shape): FAILED; its output:" >&2
         sed 's/^/    /' "$work/log" >&2 || true
-        failed=1
+        failed+=("$name ($shape)")
         continue
       fi
       if [ -d "$work/shots" ]; then
@@ -151,8 +151,14 @@ check_desktop_scenarios() {
       cp "$work/last.png" "$shots/$name-$shape-last.png"
     done
   done
-  [ "$failed" -eq 0 ]
-  "${sim[@]}" --png-not-blank "${pngs[@]}" 16
+  [ ${#pngs[@]} -eq 0 ] || "${sim[@]}" --png-not-blank "${pngs[@]}" 16 || rc=$?
+  if [ ${#failed[@]} -gt 0 ]; then
+    printf 'failed scenarios (their folders stay in out/runs/):' >&2
+    printf ' %s;' "${failed[@]}" >&2
+    echo >&2
+    exit 1
+  fi
+  [ "$rc" -eq 0 ]
   rm -rf "$root/out/runs"
 }
 
@@ -185,11 +191,12 @@ check_stop_signal() { # TERM|INT|HUP
   local signal=$1 profile rc=0
   profile=$(mktemp -d)
   "${sim[@]}" --profile-set "$profile" yszc 1
-  # Job control (set -m) keeps INT from being ignored in the background job, as it would be in plain sh; it also puts
-  # the game in a process group of its own, so the EXIT trap ends it whatever happens here.
+  # Job control (set -m) while the game starts keeps INT from being ignored in the background job, as it would be in
+  # plain sh; it also puts the game in a process group of its own, so the EXIT trap ends it whatever happens here.
   xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
     output=$1 signal=$2; shift 2
     set -m; "$@" > "$output" 2>&1 & pid=$!
+    set +m
     trap "kill -KILL $pid 2>/dev/null || true" EXIT
     for _ in $(seq 600); do
       grep -q "game scene with the menu" "$output" && break
