@@ -260,8 +260,9 @@ begin() { # name function [args]
   local name=$1
   shift
   names+=("$name")
-  # set -e again inside: a function run as a job keeps it only so.
-  ( set -e; "$@" ) > "$logs/${#names[@]}.log" 2>&1 &
+  # set -e again inside: a function run as a job keeps it only so. Input from /dev/null, as background jobs get it
+  # without job control: a check in a process group of its own must not touch the terminal.
+  ( set -e; "$@" ) < /dev/null > "$logs/${#names[@]}.log" 2>&1 &
   check_of[$!]=${#names[@]}
   running[$!]=1
 }
