@@ -8,6 +8,7 @@ cd "$(dirname "$0")"
 root=$(pwd)
 
 log() { printf '\n== %s  (%d s in)\n' "$*" "$SECONDS"; }
+step() { printf -- '-- %s  (%d s in)\n' "$*" "$SECONDS"; }   # a step inside a check
 
 # --- system packages (fresh Debian: xvfb, GL, fontconfig, a CJK font) ---
 missing=()
@@ -122,6 +123,7 @@ desktop_scenario() { # wide|portrait script folder
 check_desktop_scenarios() {
   local at_once=$(( $(nproc) / 2 )) shape script name work failed=() pngs=() rc=0
   [ "$at_once" -ge 2 ] || at_once=2
+  step "$at_once at a time"
   for shape in wide portrait; do
     for script in scripts/*.script; do
       while [ "$(jobs -rp | wc -l)" -ge "$at_once" ]; do wait -n || true; done
@@ -129,6 +131,7 @@ check_desktop_scenarios() {
     done
   done
   wait
+  step "all ended"
   for shape in wide portrait; do
     mkdir -p "$root/out/$shape/shots"
     for script in scripts/*.script; do
@@ -224,6 +227,7 @@ check_stop_signal() { # TERM|INT|HUP
 # Packaged builds: the Windows and macOS archives' layout (a quick build of each), then the real Linux download.
 check_packages() {
   local release="$root/out/release" winlist maclist entry unpacked profile
+  step "the Windows and macOS layouts"
   ./package.sh --layout win-x64 osx-arm64
   # Listed once into a variable: grep -q closing a pipe early would fail the listing under pipefail.
   winlist=$(unzip -l "$release/SnackStall-$version-win-x64.zip")
@@ -238,7 +242,9 @@ check_packages() {
   done
   # The Linux download must play on its own: unpack it away from the source tree and run the packaged binary, drawing
   # with its bundled font only, as on a machine with no Chinese font installed.
+  step "the Linux download"
   ./package.sh linux-x64
+  step "the Linux download plays, unpacked"
   unpacked=$(mktemp -d)
   tar -xzf "$release/SnackStall-$version-linux-x64.tar.gz" -C "$unpacked"
   cp scripts/selling.script "$unpacked/play.script"
@@ -270,7 +276,10 @@ begin() { # name function [args]
 # checks not yet waited for: their process group numbers cannot have passed to another process).
 stop_checks() {
   local pid
-  for pid in "${!running[@]}"; do kill -TERM -- "-$pid" 2>/dev/null || true; done
+  for pid in "${!running[@]}"; do
+    echo "stopping: ${names[$((check_of[$pid] - 1))]}" >&2
+    kill -TERM -- "-$pid" 2>/dev/null || true
+  done
 }
 trap stop_checks EXIT
 trap 'exit 130' INT
