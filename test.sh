@@ -36,7 +36,6 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 command -v dotnet >/dev/null 2>&1 || { echo "the .NET 10 SDK is required (dotnet not on PATH)" >&2; exit 1; }
 
-
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 ALSOFT_DRIVERS=null
 
 # --- restore ---
@@ -61,7 +60,7 @@ check_whitespace() {
   # Tracked and new (not ignored) files, as they stand in the working tree.
   for file in $(git ls-files --cached --others --exclude-standard '*.cs' 2>/dev/null ||
       find src tests tools -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*'); do
-    [ -f "$file" ] && sources+=("$file")
+    if [ -f "$file" ]; then sources+=("$file"); fi
   done
   dotnet format whitespace --folder --verify-no-changes --include "${sources[@]}"
   for file in "${sources[@]}"; do
