@@ -199,7 +199,7 @@ check_stop_signal() { # TERM|INT|HUP
     output=$1 signal=$2; shift 2
     set -m; "$@" > "$output" 2>&1 & pid=$!
     set +m
-    trap "kill -KILL $pid 2>/dev/null || true" EXIT
+    trap '\''running=$(jobs -rp); [ -z "$running" ] || kill -KILL $running'\'' EXIT
     for _ in $(seq 600); do
       grep -q "game scene with the menu" "$output" && break
       kill -0 $pid 2>/dev/null || break
@@ -207,7 +207,7 @@ check_stop_signal() { # TERM|INT|HUP
     done
     grep -q "game scene with the menu" "$output" || { echo "the menu did not open within 60 s" >&2; exit 3; }
     sleep 1
-    kill -$signal $pid
+    kill -$signal %1
     for _ in $(seq 600); do kill -0 $pid 2>/dev/null || break; sleep 0.1; done
     kill -0 $pid 2>/dev/null && { echo "still running 60 s after SIG$signal" >&2; exit 4; }
     wait $pid' sh "$profile/output" "$signal" "${desktop[@]}" --profile-dir "$profile" || rc=$?
@@ -260,7 +260,7 @@ check_packages() {
 rm -rf "$root/out" && mkdir -p "$shots"
 logs=$(mktemp -d)
 names=() started=$SECONDS
-declare -A check_of=() running=()
+declare -A check_of=()
 begin() { # name function [args]
   local name=$1
   shift
@@ -269,13 +269,12 @@ begin() { # name function [args]
   # without job control: a check in a process group of its own must not touch the terminal.
   ( set -e; "$@" ) < /dev/null > "$logs/${#names[@]}.log" 2>&1 &
   check_of[$!]=${#names[@]}
-  running[$!]=1
 }
 # Whatever ends this script (a failure, Ctrl+C, CI's stop) ends every check still running, with its children (only
-# checks not yet waited for: their process group numbers cannot have passed to another process).
+# checks the shell knows to be running: their process group numbers cannot have passed to another process).
 stop_checks() {
   local pid
-  for pid in "${!running[@]}"; do
+  for pid in $(jobs -rp); do
     echo "stopping: ${names[$((check_of[$pid] - 1))]}" >&2
     kill -TERM -- "-$pid" 2>/dev/null || true
   done
@@ -309,7 +308,6 @@ failed=()
 for _ in "${names[@]}"; do
   rc=0
   wait -n -p done_pid || rc=$?
-  unset "running[$done_pid]"
   index=${check_of[$done_pid]}
   name=${names[$((index - 1))]}
   seconds_of[$index]=$((SECONDS - started))
