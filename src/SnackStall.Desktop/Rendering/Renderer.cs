@@ -660,6 +660,7 @@ public sealed partial class Renderer
         var colour = image.OverlayDark ? Colours.Premultiplied(SilhouetteInk, alpha * image.Color.Alpha)
             : image.Overlay != null ? Colours.Premultiplied(Rgba.White, alpha * image.Color.Alpha)
             : Colours.Premultiplied(image.Color, alpha);
+        art = _sprites.Sized(art, side);
         Quad(f, art, new Rectangle(0, 0, art.Width, art.Height), -side / 2f, -side / 2f, side, side, colour,
             f.Flip ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
     }
