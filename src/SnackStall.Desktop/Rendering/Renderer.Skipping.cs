@@ -20,6 +20,8 @@ public sealed partial class Renderer
         Bounds? bounds = null;
         foreach (var k in OccludersAt(centre.X, centre.Y))
         {
+            if (k == _bakingOccluder)
+                continue;
             var (index, opaque) = _occluders[k];
             if (index <= last || centre.X < opaque.Left || centre.X > opaque.Right || centre.Y < opaque.Top || centre.Y > opaque.Bottom)
                 continue;
@@ -94,7 +96,11 @@ public sealed partial class Renderer
         }
     }
 
-    private void SubtreeBounds(Node node, Matrix3x2 world, ref Bounds bounds, bool placed)
+    /// <remarks>
+    /// With <paramref name="clipScrolls"/> a scroll view counts as its clip: its rows, wherever they are
+    /// scrolled, draw nothing outside it.
+    /// </remarks>
+    private void SubtreeBounds(Node node, Matrix3x2 world, ref Bounds bounds, bool placed, bool clipScrolls = false)
     {
         if (!placed)
         {
@@ -151,8 +157,15 @@ public sealed partial class Renderer
             bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x1, y1), world)));
             bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x0, y1), world)));
         }
+        if (clipScrolls && node.GetComponent<ScrollView>() != null)
+        {
+            var clip = ClipRect(node, world);
+            bounds.Add(new NVector2(clip.Left, clip.Top));
+            bounds.Add(new NVector2(clip.Right, clip.Bottom));
+            return;
+        }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            SubtreeBounds(children[i], world, ref bounds, false);
+            SubtreeBounds(children[i], world, ref bounds, false, clipScrolls);
     }
 }

@@ -112,6 +112,7 @@ public sealed partial class Renderer
         {
             _walkPath.Clear();
             FindCover(root, Matrix3x2.Identity, 1f, null);
+            PlanLayers();
             IndexOccluders();
         }
         Begin();
@@ -197,8 +198,13 @@ public sealed partial class Renderer
     /// cover (-1 off the chain): such a node's own picture and every subtree before the next link lie under
     /// the cover. <paramref name="cull"/> counts the levels below a scroll view still tested against its clip.
     /// </summary>
-    private void DrawNode(Node node, Matrix3x2 parentWorld, float alpha, int path, int cull)
+    private void DrawNode(Node node, Matrix3x2 parentWorld, float alpha, int path, int cull, bool layered = true, bool childrenToo = true)
     {
+        if (layered && _plan.Count > 0 && _plan.TryGetValue(node, out var plan))
+        {
+            DrawLayer(node, parentWorld, alpha, plan);
+            return;
+        }
         if (!Placement(node, parentWorld, ref alpha, out var world))
             return;
         if (cull > 0 && Skipping && OutsideClip(node, world) || path < 0 && Occluded(node, world))
@@ -219,6 +225,8 @@ public sealed partial class Renderer
                 DrawText(node, text, frame, alpha);
         }
 
+        if (!childrenToo)
+            return;
         var scroll = node.GetComponent<ScrollView>();
         if (scroll != null && !PushClip(node, world))
             return;

@@ -19,6 +19,14 @@ public static class SceneSignature
         return hash.ToHashCode();
     }
 
+    /// <summary>The same hash of one subtree, placed under <paramref name="parentWorld"/> with the opacity above it.</summary>
+    public static int OfSubtree(Node node, Matrix3x2 parentWorld, float alpha)
+    {
+        var hash = new HashCode();
+        Add(ref hash, node, parentWorld, alpha);
+        return hash.ToHashCode();
+    }
+
     private static void Add(ref HashCode hash, Node node, Matrix3x2 parentWorld, float alpha)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
@@ -61,6 +69,7 @@ public static class SceneSignature
         if (node.GetComponent<Text>() is { Enabled: true } text)
         {
             hash.Add(text.Value);
+            hash.Add(text.Shown);
             hash.Add(text.Color);
             hash.Add(text.FontSize);
             hash.Add(text.Align);
