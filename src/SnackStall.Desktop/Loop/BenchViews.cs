@@ -79,7 +79,7 @@ public sealed class BenchViews : IDisposable
         var raster = (RasteriserCpuMilliseconds() - _rasterBefore) / _samples.Count;
         Console.WriteLine($"view {Name}: median {At(0.5):F3} ms, p95 {At(0.95):F3} ms, max {_samples[^1]:F3} ms " +
             $"({_samples.Count} frames; {renderer.QuadsDrawn} quads, {renderer.StringsDrawn} strings, {renderer.TextureSwitches} texture changes, " +
-            $"{renderer.ScreensFilled:F1} screens of quads, {renderer.LayersCopied} still panels copied" + (double.IsNaN(cpuMedian) ? ")" : $"; main thread CPU median {cpuMedian:F3} ms" +
+            $"{renderer.ScreensFilled:F1} screens of quads, {renderer.LayersCopied} still panels copied ({renderer.LayersBaked} drawn afresh)" + (double.IsNaN(cpuMedian) ? ")" : $"; main thread CPU median {cpuMedian:F3} ms" +
             (double.IsNaN(raster) ? ")" : $"; rasteriser CPU {raster:F3} ms a frame)")));
         Measuring = false;
         return true;

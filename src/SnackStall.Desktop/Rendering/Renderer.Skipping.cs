@@ -97,8 +97,8 @@ public sealed partial class Renderer
     }
 
     /// <remarks>
-    /// With <paramref name="clipScrolls"/> a scroll view counts as its clip: its rows, wherever they are
-    /// scrolled, draw nothing outside it.
+    /// With <paramref name="clipScrolls"/> a scroll view counts as its clip (its rows, wherever they are
+    /// scrolled, draw nothing outside it) and texts count as their measured runs: tighter, and slower.
     /// </remarks>
     private void SubtreeBounds(Node node, Matrix3x2 world, ref Bounds bounds, bool placed, bool clipScrolls = false)
     {
@@ -140,17 +140,36 @@ public sealed partial class Renderer
                 // No glyph is wider than an em: a run ends within its length in ems of where it starts. Taken on
                 // both sides of the centre, so a mirrored node is covered too.
                 var em = layout.FontPixels / _box.Scale;
-                var across = hw;
-                var down = hh;
-                foreach (var seg in layout.Segments)
+                if (clipScrolls && layout.Font is { } font)
                 {
-                    across = MathF.Max(across, MathF.Abs(seg.X) / _box.Scale + (seg.Text.Length + 1) * em);
-                    down = MathF.Max(down, MathF.Abs(seg.Y) / _box.Scale + 2f * em);
+                    // Measured runs, with a third of an em round each for overhanging strokes and the glyphs' drop.
+                    foreach (var seg in layout.Segments)
+                    {
+                        var left = seg.X / _box.Scale;
+                        var top = seg.Y / _box.Scale;
+                        x0 = MathF.Min(x0, left - em / 3f);
+                        x1 = MathF.Max(x1, left + font.MeasureString(seg.Text).X / _box.Scale + em / 3f);
+                        y0 = MathF.Min(y0, top - em / 3f);
+                        y1 = MathF.Max(y1, top + em * 1.5f);
+                    }
+                    // A mirrored node draws its text unmirrored: both sides of the centre.
+                    if (world.M11 * world.M22 - world.M12 * world.M21 < 0f)
+                        (x0, x1) = (MathF.Min(x0, -x1), MathF.Max(x1, -x0));
                 }
-                x0 = MathF.Min(x0, -across);
-                x1 = MathF.Max(x1, across);
-                y0 = MathF.Min(y0, -down);
-                y1 = MathF.Max(y1, down);
+                else
+                {
+                    var across = hw;
+                    var down = hh;
+                    foreach (var seg in layout.Segments)
+                    {
+                        across = MathF.Max(across, MathF.Abs(seg.X) / _box.Scale + (seg.Text.Length + 1) * em);
+                        down = MathF.Max(down, MathF.Abs(seg.Y) / _box.Scale + 2f * em);
+                    }
+                    x0 = MathF.Min(x0, -across);
+                    x1 = MathF.Max(x1, across);
+                    y0 = MathF.Min(y0, -down);
+                    y1 = MathF.Max(y1, down);
+                }
             }
             bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x0, y0), world)));
             bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x1, y0), world)));
