@@ -14,30 +14,83 @@ public sealed partial class Renderer
     private const float LayerMinScreens = 0.1f;
 
     /// <summary>Pictures of still panels kept at once (each the size of the window).</summary>
-    private const int LayerCapacity = 2;
+    private const int LayerCapacity = 3;
+
+    /// <summary>A panel's picture is only worth copying when drawing it paints its opaque part this many times over.</summary>
+    private const float LayerWorth = 1.5f;
+
+    /// <summary>Frames a node that changed is still drawn over its panel's copy instead of into it.</summary>
+    private const int MovingFrames = 90;
+
+    /// <summary>
+    /// The opaque part of a panel as whole-pixel rectangles: its centre, or the bands across and down between its
+    /// rounded corners (the band across, then what the band down adds above and below it).
+    /// </summary>
+    private readonly record struct LayerArea(Rectangle A, Rectangle B, Rectangle C, int Count)
+    {
+        public Rectangle this[int i] => i == 0 ? A : i == 1 ? B : C;
+
+        public Rectangle Outer => Count == 1 ? A : Rectangle.Union(A, Rectangle.Union(B, C));
+
+        public float Pixels => A.Width * (float)A.Height + (Count > 1 ? B.Width * (float)B.Height + C.Width * (float)C.Height : 0f);
+
+        /// <summary>True when a box lies wholly inside one of the rectangles (inside a cross, a box lies in one of its arms).</summary>
+        public bool Holds(float x0, float y0, float x1, float y1)
+        {
+            var down = Count > 1 ? new Rectangle(B.X, B.Y, B.Width, C.Bottom - B.Y) : A;
+            return x0 >= A.Left && y0 >= A.Top && x1 <= A.Right && y1 <= A.Bottom
+                || x0 >= down.Left && y0 >= down.Top && x1 <= down.Right && y1 <= down.Bottom;
+        }
+
+        public static LayerArea Of(Rectangle centre, Rectangle? across, Rectangle? down)
+        {
+            if (across is { } a && down is { } d && d.Top < a.Top && d.Bottom > a.Bottom)
+                return new LayerArea(a, new Rectangle(d.X, d.Y, d.Width, a.Top - d.Y), new Rectangle(d.X, a.Bottom, d.Width, d.Bottom - a.Bottom), 3);
+            return new LayerArea(across ?? down ?? centre, default, default, 1);
+        }
+    }
 
     /// <summary>A large opaque panel noted in this frame's walk: where its opaque part lies, and what it holds.</summary>
-    private readonly record struct LayerCandidate(Node Node, Matrix3x2 ParentWorld, float Alpha, int Index, Rectangle Opaque, bool Covers);
+    private readonly record struct LayerCandidate(Node Node, Matrix3x2 ParentWorld, float Alpha, int Index, LayerArea Opaque, bool Covers);
 
-    /// <summary>A still panel's picture: the pixels of its opaque part as drawn with everything on it.</summary>
+    /// <summary>A node drawn over its panel's copy, placed as the walk found it.</summary>
+    private readonly record struct Moving(Node Node, Matrix3x2 ParentWorld, float Alpha);
+
+    /// <summary>
+    /// A still panel's picture: the pixels of its opaque part as drawn with everything on it, less the parts that
+    /// keep changing (a filling bar, a ticking number), which are drawn over the copy each frame.
+    /// </summary>
     private sealed class Layer
     {
         public required Node Node;
         public int Key;
+        public int Unworthy;
         public RenderTarget2D? Target;
         public long Used;
+        public readonly List<Moving> Moving = new();
+        public readonly HashSet<Node> Left = new(ReferenceEqualityComparer.Instance);
     }
 
     private readonly List<LayerCandidate> _candidates = new();
     private Dictionary<Node, int> _lastSignature = new(ReferenceEqualityComparer.Instance);
     private Dictionary<Node, int> _signatureNow = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<Node, int> _ownLast = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<Node, int> _ownNow = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Node, long> _movingUntil = new(ReferenceEqualityComparer.Instance);
     private readonly List<Layer> _layers = new();
+    private readonly List<Moving> _moving = new();
 
     /// <summary>This frame's still panels: drawn into their picture first (bake) or only copied from it.</summary>
-    private readonly Dictionary<Node, (Layer Layer, Rectangle Opaque, bool Bake, int Occluder, int Key)> _plan = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Node, (Layer Layer, LayerArea Opaque, bool Bake, int Occluder, int Key)> _plan = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The occluder standing for the copy of the panel being baked, which must not hide its own drawing.</summary>
+    /// <summary>The occluders standing for the copy of the panel being baked, which must not hide its own drawing.</summary>
     private int _bakingOccluder = -1;
+    private int _bakingOccluders;
+
+    private bool BakeIgnores(int occluder) => (uint)(occluder - _bakingOccluder) < (uint)_bakingOccluders;
+
+    /// <summary>The nodes a picture being baked leaves out (drawn over the copy instead).</summary>
+    private HashSet<Node>? _leftOut;
 
     /// <summary>Still panels copied from their picture in the last frame, and the pictures made in it.</summary>
     public int LayersCopied { get; private set; }
@@ -54,21 +107,33 @@ public sealed partial class Renderer
         // A page over the whole screen paints all of it: everything on it lies inside.
         if (CoversScreen(node, world, alpha))
         {
-            _candidates.Add(new LayerCandidate(node, parentWorld, alpha, index, _clips[0], true));
+            _candidates.Add(new LayerCandidate(node, parentWorld, alpha, index, new LayerArea(_clips[0], default, default, 1), true));
             return;
         }
-        var opaque = _occluders[firstOccluder].Opaque;
-        if (opaque.Width * (float)opaque.Height >= LayerMinScreens * _box.Width * _box.Height)
-            _candidates.Add(new LayerCandidate(node, parentWorld, alpha, index, opaque, false));
+        var centre = _occluders[firstOccluder].Opaque;
+        Rectangle? across = null;
+        Rectangle? down = null;
+        for (var k = firstOccluder + 1; k < _occluders.Count; k++)
+        {
+            var band = _occluders[k].Opaque;
+            if (band.Width > centre.Width)
+                across = band;
+            else
+                down = band;
+        }
+        var area = LayerArea.Of(centre, across, down);
+        if (area.Pixels >= LayerMinScreens * _box.Width * _box.Height)
+            _candidates.Add(new LayerCandidate(node, parentWorld, alpha, index, area, false));
     }
 
     /// <summary>
-    /// Decides which panels are copied this frame. A panel qualifies when its subtree drew the same in the frame
-    /// before (a hash of everything the renderer reads from it), everything on it stays inside its opaque part,
-    /// and it lies over the topmost screen cover. Its opaque part then lands as one opaque copy: the copy is an
-    /// occluder like any later panel, so what lies under it is left out as usual. The copy is the very pixels
-    /// the panel drew there (its fill is opaque, so nothing below shows through), and the picture is remade when
-    /// the panel, the clip, the window or a later panel over it changes.
+    /// Decides which panels are copied this frame. A panel qualifies when what it draws, less the nodes that
+    /// changed lately, drew the same in the frame before (a hash of everything the renderer reads), everything of
+    /// it stays inside its opaque part, nothing of it after a changing node overlaps that node, and it lies over
+    /// the topmost screen cover. Its opaque part then lands as one opaque copy: the copy is an occluder like any
+    /// later panel, so what lies under it is left out as usual, and the changing nodes are drawn over it in their
+    /// order. The copy is the very pixels the panel drew there (its fill is opaque, so nothing below shows
+    /// through), and the picture is remade when the panel, the clip, the window or a later panel over it changes.
     /// </summary>
     private void PlanLayers()
     {
@@ -77,6 +142,10 @@ public sealed partial class Renderer
         LayersBaked = 0;
         (_lastSignature, _signatureNow) = (_signatureNow, _lastSignature);
         _signatureNow.Clear();
+        (_ownLast, _ownNow) = (_ownNow, _ownLast);
+        _ownNow.Clear();
+        if (_movingUntil.Count > 4096)
+            _movingUntil.Clear();
         // While sprites are still arriving, a panel's pictures may change under an unchanged tree.
         if (!Skipping || _sprites.Preloading)
         {
@@ -90,12 +159,18 @@ public sealed partial class Renderer
             var (index, size) = _order[candidate.Node];
             if (index < coverIndex || index <= taken)
                 continue;
-            var signature = SceneSignature.OfSubtree(candidate.Node, candidate.ParentWorld, candidate.Alpha);
+            _moving.Clear();
+            var hash = new HashCode();
+            var usable = true;
+            Walk(candidate.Node, candidate.ParentWorld, candidate.Alpha, false, ref hash, ref usable, candidate.Node);
+            var signature = hash.ToHashCode();
             _signatureNow[candidate.Node] = signature;
-            if (!_lastSignature.TryGetValue(candidate.Node, out var last) || last != signature)
+            if (!usable || !_lastSignature.TryGetValue(candidate.Node, out var last) || last != signature || MovingOccludes())
                 continue;
             var key = LayerKey(signature, candidate.Opaque, index + size);
-            var layer = _layers.Find(l => l.Node == candidate.Node);
+            var layer = FindLayer(candidate.Node);
+            if (layer?.Unworthy == key)
+                continue;
             var bake = layer?.Key != key || layer.Target == null;
             if (bake && !HoldsInside(candidate))
                 continue;
@@ -103,7 +178,9 @@ public sealed partial class Renderer
             {
                 if (_layers.Count >= LayerCapacity)
                 {
-                    var oldest = _layers.MinBy(l => l.Used)!;
+                    var oldest = _layers[0];
+                    foreach (var l in _layers)
+                        oldest = l.Used < oldest.Used ? l : oldest;
                     oldest.Target?.Dispose();
                     _layers.Remove(oldest);
                 }
@@ -111,17 +188,84 @@ public sealed partial class Renderer
                 _layers.Add(layer);
             }
             layer.Used = _frameNumber;
+            layer.Moving.Clear();
+            layer.Moving.AddRange(_moving);
+            layer.Left.Clear();
+            foreach (var m in _moving)
+                layer.Left.Add(m.Node);
             _plan[candidate.Node] = (layer, candidate.Opaque, bake, _occluders.Count, key);
             // The copy lands after the panel's own fill and paints its opaque part.
-            _occluders.Add((index + 1, candidate.Opaque));
+            for (var i = 0; i < candidate.Opaque.Count; i++)
+                _occluders.Add((index + 1, candidate.Opaque[i]));
             taken = index + size - 1;
         }
         _candidates.Clear();
     }
 
-    /// <summary>What the picture of a still panel depends on besides the panel: the window, the clip, later panels over it.</summary>
-    private int LayerKey(int signature, Rectangle opaque, int after)
+    private Layer? FindLayer(Node node)
     {
+        foreach (var layer in _layers)
+        {
+            if (layer.Node == node)
+                return layer;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Hashes what a panel draws, node by node, leaving out (into <see cref="_moving"/>) the nodes whose own
+    /// drawing changed within the last <see cref="MovingFrames"/> frames; a panel that changes itself, or with a
+    /// changing node inside a scroll view, is not usable.
+    /// </summary>
+    private void Walk(Node node, Matrix3x2 parentWorld, float alpha, bool scrolled, ref HashCode hash, ref bool usable, Node panel)
+    {
+        var own = new HashCode();
+        var shownAlpha = alpha;
+        var drawn = SceneSignature.AddOwn(ref own, node, parentWorld, ref shownAlpha, out var world);
+        var ownHash = drawn ? own.ToHashCode() : 0;
+        _ownNow[node] = ownHash;
+        if (_ownLast.TryGetValue(node, out var before) && before != ownHash)
+            _movingUntil[node] = _frameNumber + MovingFrames;
+        if (_movingUntil.TryGetValue(node, out var until) && until > _frameNumber)
+        {
+            if (node == panel || scrolled)
+                usable = false;
+            hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(node));
+            _moving.Add(new Moving(node, parentWorld, alpha));
+            return;
+        }
+        hash.Add(ownHash);
+        if (!drawn)
+            return;
+        scrolled |= node.GetComponent<ScrollView>() != null;
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Walk(children[i], world, shownAlpha, scrolled, ref hash, ref usable, panel);
+    }
+
+    /// <summary>
+    /// True when a changing node holds an opaque panel: what lies under it was left out of the picture, and would
+    /// show once it moves.
+    /// </summary>
+    private bool MovingOccludes()
+    {
+        foreach (var m in _moving)
+        {
+            if (!_order.TryGetValue(m.Node, out var o))
+                continue;
+            foreach (var (index, _) in _occluders)
+            {
+                if (index >= o.Index && index < o.Index + o.Size)
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>What the picture of a still panel depends on besides the panel: the window, the clip, later panels over it.</summary>
+    private int LayerKey(int signature, LayerArea area, int after)
+    {
+        var opaque = area.Outer;
         var hash = new HashCode();
         hash.Add(signature);
         hash.Add(_box);
@@ -137,30 +281,85 @@ public sealed partial class Renderer
         return hash.ToHashCode();
     }
 
-    /// <summary>True when nothing on the panel (its children's pictures, shadows and texts) reaches past its opaque part.</summary>
+    /// <summary>
+    /// True when nothing on the panel (its children's pictures, shadows and texts) reaches past its opaque part,
+    /// and nothing drawn after a changing node overlaps it (drawn over the copy, it must stay on top).
+    /// </summary>
     private bool HoldsInside(LayerCandidate candidate)
     {
-        if (candidate.Covers)
-            return true;
         var alpha = candidate.Alpha;
         if (!Placement(candidate.Node, candidate.ParentWorld, ref alpha, out var world))
             return false;
-        var bounds = new Bounds { Empty = true };
-        var children = candidate.Node.Children;
+        if (!candidate.Covers)
+        {
+            var o = candidate.Opaque;
+            var children = candidate.Node.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (IsMoving(children[i]))
+                    continue;
+                var bounds = new Bounds { Empty = true };
+                SubtreeBounds(children[i], world, ref bounds, false, clipScrolls: true);
+                var b = bounds.Grown;
+                if (!bounds.Empty && !o.Holds(b.X0, b.Y0, b.X1, b.Y1))
+                    return false;
+            }
+        }
+        foreach (var m in _moving)
+        {
+            var bounds = new Bounds { Empty = true };
+            SubtreeBounds(m.Node, m.ParentWorld, ref bounds, false, clipScrolls: true);
+            if (bounds.Empty)
+                continue;
+            var end = _order.TryGetValue(m.Node, out var o) ? o.Index + o.Size : int.MaxValue;
+            if (LaterOverlaps(candidate.Node, world, bounds.Grown, end))
+                return false;
+        }
+        return true;
+    }
+
+    private bool IsMoving(Node node)
+    {
+        foreach (var m in _moving)
+        {
+            if (m.Node == node)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>True when a still node of the subtree drawn at or after drawing order <paramref name="end"/> reaches into <paramref name="area"/>.</summary>
+    private bool LaterOverlaps(Node node, Matrix3x2 world, Bounds area, int end)
+    {
+        var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            SubtreeBounds(children[i], world, ref bounds, false, clipScrolls: true);
-        if (bounds.Empty)
-            return false;
-        var b = bounds.Grown;
-        var o = candidate.Opaque;
-        return b.X0 >= o.Left && b.Y0 >= o.Top && b.X1 <= o.Right && b.Y1 <= o.Bottom;
+        {
+            var child = children[i];
+            if (IsMoving(child) || !_order.TryGetValue(child, out var o) || o.Index + o.Size <= end)
+                continue;
+            var alpha = 1f;
+            if (!Placement(child, world, ref alpha, out var childWorld))
+                continue;
+            if (o.Index >= end)
+            {
+                var own = new Bounds { Empty = true };
+                SubtreeBounds(child, childWorld, ref own, true, clipScrolls: true, descend: false);
+                var b = own.Grown;
+                if (!own.Empty && b.X0 < area.X1 && b.X1 > area.X0 && b.Y0 < area.Y1 && b.Y1 > area.Y0)
+                    return true;
+            }
+            if (LaterOverlaps(child, childWorld, area, end))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>
-    /// Draws a still panel: its picture is made first when due (the panel and its subtree drawn into it as they
-    /// would be drawn here), then the panel's own fill round its opaque part and the copy over that part.
+    /// Draws a still panel: its picture is made first when due (the panel and its subtree, less the changing
+    /// nodes, drawn into it as they would be drawn here), then the panel's own fill round its opaque part, the
+    /// copy over that part, and the changing nodes over the copy.
     /// </summary>
-    private void DrawLayer(Node node, Matrix3x2 parentWorld, float alpha, (Layer Layer, Rectangle Opaque, bool Bake, int Occluder, int Key) plan)
+    private void DrawLayer(Node node, Matrix3x2 parentWorld, float alpha, (Layer Layer, LayerArea Opaque, bool Bake, int Occluder, int Key) plan)
     {
         var layer = plan.Layer;
         if (plan.Bake)
@@ -175,26 +374,41 @@ public sealed partial class Renderer
             _device.SetRenderTarget(layer.Target);
             _device.Clear(Color.Transparent);
             _bakingOccluder = plan.Occluder;
+            _bakingOccluders = plan.Opaque.Count;
+            _leftOut = layer.Left;
             var drawing = _drawing;
+            var area = _area;
             Begin();
             DrawNode(node, parentWorld, alpha, -1, 0, layered: false);
             End();
+            var painted = _area - area;
+            _area = area;
             _drawing = drawing;
+            _leftOut = null;
             _bakingOccluder = -1;
+            _bakingOccluders = 0;
             _device.SetRenderTargets(previous);
             layer.Key = plan.Key;
+            if (painted < LayerWorth * plan.Opaque.Pixels)
+                layer.Unworthy = plan.Key;
             Begin();
             LayersBaked++;
         }
         // The panel's own pictures, less what the copy paints over.
         DrawNode(node, parentWorld, alpha, -1, 0, layered: false, childrenToo: false);
         Begin(SamplerState.PointClamp, BlendState.Opaque);
-        _batch.Draw(layer.Target!, plan.Opaque, plan.Opaque, Color.White);
-        QuadsDrawn++;
-        _area += plan.Opaque.Width * (float)plan.Opaque.Height;
+        for (var i = 0; i < plan.Opaque.Count; i++)
+        {
+            var piece = plan.Opaque[i];
+            _batch.Draw(layer.Target!, piece, piece, Color.White);
+            QuadsDrawn++;
+        }
+        _area += plan.Opaque.Pixels;
         TextureSwitches++;
         _lastTexture = layer.Target;
         Begin();
+        foreach (var m in layer.Moving)
+            DrawNode(m.Node, m.ParentWorld, m.Alpha, -1, 0, layered: false);
         LayersCopied++;
     }
 }

@@ -83,7 +83,7 @@ public sealed partial class Renderer
                 {
                     foreach (var k in _grid[r * _gridColumns + c])
                     {
-                        if (_stamps[k] == _stamp || k == _bakingOccluder)
+                        if (_stamps[k] == _stamp || BakeIgnores(k))
                             continue;
                         _stamps[k] = _stamp;
                         var (index, opaque) = _occluders[k];
@@ -167,7 +167,7 @@ public sealed partial class Renderer
             return false;
         foreach (var k in OccludersAt(x, y))
         {
-            if (k == _bakingOccluder)
+            if (BakeIgnores(k))
                 continue;
             var (index, opaque) = _occluders[k];
             if (index > _drawing && x >= opaque.Left && y >= opaque.Top && x + w <= opaque.Right && y + h <= opaque.Bottom)

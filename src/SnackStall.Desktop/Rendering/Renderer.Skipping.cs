@@ -20,7 +20,7 @@ public sealed partial class Renderer
         Bounds? bounds = null;
         foreach (var k in OccludersAt(centre.X, centre.Y))
         {
-            if (k == _bakingOccluder)
+            if (BakeIgnores(k))
                 continue;
             var (index, opaque) = _occluders[k];
             if (index <= last || centre.X < opaque.Left || centre.X > opaque.Right || centre.Y < opaque.Top || centre.Y > opaque.Bottom)
@@ -100,7 +100,7 @@ public sealed partial class Renderer
     /// With <paramref name="clipScrolls"/> a scroll view counts as its clip (its rows, wherever they are
     /// scrolled, draw nothing outside it) and texts count as their measured runs: tighter, and slower.
     /// </remarks>
-    private void SubtreeBounds(Node node, Matrix3x2 world, ref Bounds bounds, bool placed, bool clipScrolls = false)
+    private void SubtreeBounds(Node node, Matrix3x2 world, ref Bounds bounds, bool placed, bool clipScrolls = false, bool descend = true)
     {
         if (!placed)
         {
@@ -122,9 +122,13 @@ public sealed partial class Renderer
             marginX = ShadowBlur / 2f + 2f;
             marginY = ShadowBlur / 2f + ShadowOffset + 2f;
         }
-        else if (image is { Enabled: true })
+        else if (image is { Enabled: true } && (!clipScrolls || image.Glyph != null))
         {
             marginY = 2f + node.Size.Y * 0.05f;
+        }
+        else if (clipScrolls)
+        {
+            (marginX, marginY) = (1f, 1f);
         }
         if (image is { Enabled: true } || text is { Enabled: true, Value.Length: > 0 })
         {
@@ -142,15 +146,17 @@ public sealed partial class Renderer
                 var em = layout.FontPixels / _box.Scale;
                 if (clipScrolls && layout.Font is { } font)
                 {
-                    // Measured runs, with a third of an em round each for overhanging strokes and the glyphs' drop.
+                    // A text alone reaches as far as its runs, whatever its box.
+                    if (image is not { Enabled: true } && layout.Segments.Count > 0)
+                        (x0, x1, y0, y1) = (float.MaxValue, float.MinValue, float.MaxValue, float.MinValue);
+                    // The glyphs' own quads, a pixel round.
                     foreach (var seg in layout.Segments)
                     {
-                        var left = seg.X / _box.Scale;
-                        var top = seg.Y / _box.Scale;
-                        x0 = MathF.Min(x0, left - em / 3f);
-                        x1 = MathF.Max(x1, left + font.MeasureString(seg.Text).X / _box.Scale + em / 3f);
-                        y0 = MathF.Min(y0, top - em / 3f);
-                        y1 = MathF.Max(y1, top + em * 1.5f);
+                        var ink = font.TextBounds(seg.Text, new Microsoft.Xna.Framework.Vector2(seg.X, seg.Y));
+                        x0 = MathF.Min(x0, ink.X / _box.Scale - 1f);
+                        x1 = MathF.Max(x1, ink.X2 / _box.Scale + 1f);
+                        y0 = MathF.Min(y0, ink.Y / _box.Scale - 1f);
+                        y1 = MathF.Max(y1, ink.Y2 / _box.Scale + 1f);
                     }
                     // A mirrored node draws its text unmirrored: both sides of the centre.
                     if (world.M11 * world.M22 - world.M12 * world.M21 < 0f)
@@ -176,6 +182,8 @@ public sealed partial class Renderer
             bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x1, y1), world)));
             bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x0, y1), world)));
         }
+        if (!descend)
+            return;
         if (clipScrolls && node.GetComponent<ScrollView>() != null)
         {
             var clip = ClipRect(node, world);

@@ -200,6 +200,8 @@ public sealed partial class Renderer
     /// </summary>
     private void DrawNode(Node node, Matrix3x2 parentWorld, float alpha, int path, int cull, bool layered = true, bool childrenToo = true)
     {
+        if (_leftOut != null && _leftOut.Contains(node))
+            return;
         if (layered && _plan.Count > 0 && _plan.TryGetValue(node, out var plan))
         {
             DrawLayer(node, parentWorld, alpha, plan);
