@@ -64,8 +64,7 @@ public sealed partial class Renderer
     {
         public required Node Node;
         public int Key;
-        public int Unworthy;
-        public RenderTarget2D? Target;
+        public Texture2D? Target;
         public long Used;
         public readonly List<Moving> Moving = new();
         public readonly HashSet<Node> Left = new(ReferenceEqualityComparer.Instance);
@@ -78,10 +77,13 @@ public sealed partial class Renderer
     private Dictionary<Node, int> _ownNow = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Node, long> _movingUntil = new(ReferenceEqualityComparer.Instance);
     private readonly List<Layer> _layers = new();
+
+    /// <summary>Panels whose picture, for the key noted, paints too little to be worth copying.</summary>
+    private readonly Dictionary<Node, int> _unworthy = new(ReferenceEqualityComparer.Instance);
     private readonly List<Moving> _moving = new();
 
     /// <summary>This frame's still panels: drawn into their picture first (bake) or only copied from it.</summary>
-    private readonly Dictionary<Node, (Layer Layer, LayerArea Opaque, bool Bake, int Occluder, int Key)> _plan = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Node, (Layer Layer, LayerArea Opaque, bool Bake, int Occluder, int Key, Matrix3x2 ParentWorld, float Alpha)> _plan = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The occluders standing for the copy of the panel being baked, which must not hide its own drawing.</summary>
     private int _bakingOccluder = -1;
@@ -146,6 +148,8 @@ public sealed partial class Renderer
         _ownNow.Clear();
         if (_movingUntil.Count > 4096)
             _movingUntil.Clear();
+        if (_unworthy.Count > 256)
+            _unworthy.Clear();
         // While sprites are still arriving, a panel's pictures may change under an unchanged tree.
         if (!Skipping || _sprites.Preloading)
         {
@@ -168,19 +172,24 @@ public sealed partial class Renderer
             if (!usable || !_lastSignature.TryGetValue(candidate.Node, out var last) || last != signature || MovingOccludes())
                 continue;
             var key = LayerKey(signature, candidate.Opaque, index + size);
-            var layer = FindLayer(candidate.Node);
-            if (layer?.Unworthy == key)
+            if (_unworthy.TryGetValue(candidate.Node, out var unworthy) && unworthy == key)
                 continue;
+            var layer = FindLayer(candidate.Node);
             var bake = layer?.Key != key || layer.Target == null;
-            if (bake && !HoldsInside(candidate))
+            // A picture is taken from the window itself, not from a screenshot's target.
+            if (bake && (Capture == null || _device.GetRenderTargets().Length > 0 || !HoldsInside(candidate)))
                 continue;
             if (layer == null)
             {
+                // Only a picture no panel used in this frame or the one before makes room: one planned for this
+                // frame is still to be copied, and panels taking turns would each be remade every frame.
                 if (_layers.Count >= LayerCapacity)
                 {
                     var oldest = _layers[0];
                     foreach (var l in _layers)
                         oldest = l.Used < oldest.Used ? l : oldest;
+                    if (oldest.Used >= _frameNumber - 1)
+                        continue;
                     oldest.Target?.Dispose();
                     _layers.Remove(oldest);
                 }
@@ -193,7 +202,7 @@ public sealed partial class Renderer
             layer.Left.Clear();
             foreach (var m in _moving)
                 layer.Left.Add(m.Node);
-            _plan[candidate.Node] = (layer, candidate.Opaque, bake, _occluders.Count, key);
+            _plan[candidate.Node] = (layer, candidate.Opaque, bake, _occluders.Count, key, candidate.ParentWorld, candidate.Alpha);
             // The copy lands after the panel's own fill and paints its opaque part.
             for (var i = 0; i < candidate.Opaque.Count; i++)
                 _occluders.Add((index + 1, candidate.Opaque[i]));
@@ -354,61 +363,73 @@ public sealed partial class Renderer
         return false;
     }
 
+    private FrameCapture? _capture;
+    private bool _captureOpened;
+
+    /// <summary>The back buffer copier, opened on first use; null where it cannot work (then no panel is copied).</summary>
+    private FrameCapture? Capture
+    {
+        get
+        {
+            if (!_captureOpened)
+            {
+                _captureOpened = true;
+                _capture = FrameCapture.Open();
+            }
+            return _capture;
+        }
+    }
+
     /// <summary>
-    /// Draws a still panel: its picture is made first when due (the panel and its subtree, less the changing
-    /// nodes, drawn into it as they would be drawn here), then the panel's own fill round its opaque part, the
-    /// copy over that part, and the changing nodes over the copy.
+    /// Draws a still panel. When its picture is due, the panel is drawn as usual, less its changing nodes, and
+    /// the pixels of its opaque part are taken from the window as they stand; else its own fill is drawn round
+    /// its opaque part and the picture copied over that part. The changing nodes follow, over either.
     /// </summary>
-    private void DrawLayer(Node node, Matrix3x2 parentWorld, float alpha, (Layer Layer, LayerArea Opaque, bool Bake, int Occluder, int Key) plan)
+    private void DrawLayer(Node node, Matrix3x2 parentWorld, float alpha, (Layer Layer, LayerArea Opaque, bool Bake, int Occluder, int Key, Matrix3x2 ParentWorld, float Alpha) plan)
     {
         var layer = plan.Layer;
         if (plan.Bake)
         {
-            End();
-            var previous = _device.GetRenderTargets();
             if (layer.Target == null || layer.Target.Width != _box.Width || layer.Target.Height != _box.Height)
             {
                 layer.Target?.Dispose();
-                layer.Target = new RenderTarget2D(_device, _box.Width, _box.Height, false, SurfaceFormat.Color, DepthFormat.None);
+                layer.Target = new Texture2D(_device, _box.Width, _box.Height, false, SurfaceFormat.Color);
             }
-            _device.SetRenderTarget(layer.Target);
-            _device.Clear(Color.Transparent);
             _bakingOccluder = plan.Occluder;
             _bakingOccluders = plan.Opaque.Count;
             _leftOut = layer.Left;
-            var drawing = _drawing;
             var area = _area;
-            Begin();
             DrawNode(node, parentWorld, alpha, -1, 0, layered: false);
             End();
-            var painted = _area - area;
-            _area = area;
-            _drawing = drawing;
+            for (var i = 0; i < plan.Opaque.Count; i++)
+                Capture!.Copy(layer.Target, plan.Opaque[i], _box.Height);
             _leftOut = null;
             _bakingOccluder = -1;
             _bakingOccluders = 0;
-            _device.SetRenderTargets(previous);
             layer.Key = plan.Key;
-            if (painted < LayerWorth * plan.Opaque.Pixels)
-                layer.Unworthy = plan.Key;
+            if (_area - area < LayerWorth * plan.Opaque.Pixels)
+                _unworthy[node] = plan.Key;
             Begin();
             LayersBaked++;
         }
-        // The panel's own pictures, less what the copy paints over.
-        DrawNode(node, parentWorld, alpha, -1, 0, layered: false, childrenToo: false);
-        Begin(SamplerState.PointClamp, BlendState.Opaque);
-        for (var i = 0; i < plan.Opaque.Count; i++)
+        else
         {
-            var piece = plan.Opaque[i];
-            _batch.Draw(layer.Target!, piece, piece, Color.White);
-            QuadsDrawn++;
+            DrawNode(node, parentWorld, alpha, -1, 0, layered: false, childrenToo: false);
+            Begin(SamplerState.PointClamp, BlendState.Opaque);
+            for (var i = 0; i < plan.Opaque.Count; i++)
+            {
+                var piece = plan.Opaque[i];
+                _batch.Draw(layer.Target!, piece, FrameCapture.Source(piece, _box.Height), Color.White, 0f, Vector2.Zero,
+                    SpriteEffects.FlipVertically, 0f);
+                QuadsDrawn++;
+            }
+            _area += plan.Opaque.Pixels;
+            TextureSwitches++;
+            _lastTexture = layer.Target;
+            Begin();
+            LayersCopied++;
         }
-        _area += plan.Opaque.Pixels;
-        TextureSwitches++;
-        _lastTexture = layer.Target;
-        Begin();
         foreach (var m in layer.Moving)
             DrawNode(m.Node, m.ParentWorld, m.Alpha, -1, 0, layered: false);
-        LayersCopied++;
     }
 }

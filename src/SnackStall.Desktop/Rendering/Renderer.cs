@@ -101,13 +101,13 @@ public sealed partial class Renderer
         QuadsHidden = 0;
         _area = 0f;
         _lastTexture = null;
-        _device.Clear(Colours.Bars);
         _clipDepth = 0;
         _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
         _cover = null;
         _coverPath.Clear();
         _order.Clear();
         _occluders.Clear();
+        _plan.Clear();
         if (Skipping)
         {
             _walkPath.Clear();
@@ -115,6 +115,7 @@ public sealed partial class Renderer
             PlanLayers();
             IndexOccluders();
         }
+        _device.Clear(Colours.Bars);
         Begin();
         DrawNode(root, Matrix3x2.Identity, 1f, _cover != null && _cover != root ? 0 : -1, 0);
         // What is drawn after the tree (the host's own screens) lies over every panel of it.
