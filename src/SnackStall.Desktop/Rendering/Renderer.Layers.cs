@@ -158,6 +158,7 @@ public sealed partial class Renderer
         }
         var coverIndex = _cover != null && _order.TryGetValue(_cover, out var c) ? c.Index : 0;
         var taken = -1;
+        var baked = false;
         foreach (var candidate in _candidates)
         {
             var (index, size) = _order[candidate.Node];
@@ -166,6 +167,7 @@ public sealed partial class Renderer
             _moving.Clear();
             var hash = new HashCode();
             var usable = true;
+            _walkArea = 0f;
             Walk(candidate.Node, candidate.ParentWorld, candidate.Alpha, false, ref hash, ref usable, candidate.Node);
             var signature = hash.ToHashCode();
             _signatureNow[candidate.Node] = signature;
@@ -176,6 +178,11 @@ public sealed partial class Renderer
                 continue;
             var layer = FindLayer(candidate.Node);
             var bake = layer?.Key != key || layer.Target == null;
+            // A picture is taken at most once a frame (each stalls the frame while the window is read), and only
+            // of a panel whose pictures, by their boxes, paint its opaque part well over once (a bare backdrop
+            // would copy what it draws).
+            if (bake && (baked || _walkArea < LayerWorth * candidate.Opaque.Pixels))
+                continue;
             // A picture is taken from the window itself, not from a screenshot's target.
             if (bake && (Capture == null || _device.GetRenderTargets().Length > 0 || !HoldsInside(candidate)))
                 continue;
@@ -190,10 +197,11 @@ public sealed partial class Renderer
                         oldest = l.Used < oldest.Used ? l : oldest;
                     if (oldest.Used >= _frameNumber - 1)
                         continue;
-                    oldest.Target?.Dispose();
                     _layers.Remove(oldest);
+                    // Its texture, as large as the window, serves the new picture.
+                    layer = new Layer { Node = candidate.Node, Target = oldest.Target };
                 }
-                layer = new Layer { Node = candidate.Node };
+                layer ??= new Layer { Node = candidate.Node };
                 _layers.Add(layer);
             }
             layer.Used = _frameNumber;
@@ -203,6 +211,7 @@ public sealed partial class Renderer
             foreach (var m in _moving)
                 layer.Left.Add(m.Node);
             _plan[candidate.Node] = (layer, candidate.Opaque, bake, _occluders.Count, key, candidate.ParentWorld, candidate.Alpha);
+            baked |= bake;
             // The copy lands after the panel's own fill and paints its opaque part.
             for (var i = 0; i < candidate.Opaque.Count; i++)
                 _occluders.Add((index + 1, candidate.Opaque[i]));
@@ -221,10 +230,13 @@ public sealed partial class Renderer
         return null;
     }
 
+    /// <summary>Screen pixels the still pictures of the panel being walked cover (their boxes, before any clip).</summary>
+    private float _walkArea;
+
     /// <summary>
     /// Hashes what a panel draws, node by node, leaving out (into <see cref="_moving"/>) the nodes whose own
-    /// drawing changed within the last <see cref="MovingFrames"/> frames; a panel that changes itself, or with a
-    /// changing node inside a scroll view, is not usable.
+    /// drawing changed within the last <see cref="MovingFrames"/> frames, and adds up the area of its still
+    /// pictures; a panel that changes itself, or with a changing node inside a scroll view, is not usable.
     /// </summary>
     private void Walk(Node node, Matrix3x2 parentWorld, float alpha, bool scrolled, ref HashCode hash, ref bool usable, Node panel)
     {
@@ -246,6 +258,8 @@ public sealed partial class Renderer
         hash.Add(ownHash);
         if (!drawn)
             return;
+        if (node.GetComponent<Image>() is { Enabled: true })
+            _walkArea += MathF.Abs(world.M11 * world.M22 - world.M12 * world.M21) * node.Size.X * node.Size.Y * _box.Scale * _box.Scale;
         scrolled |= node.GetComponent<ScrollView>() != null;
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
