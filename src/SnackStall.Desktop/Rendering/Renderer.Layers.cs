@@ -22,36 +22,8 @@ public sealed partial class Renderer
     /// <summary>Frames a node that changed is still drawn over its panel's copy instead of into it.</summary>
     private const int MovingFrames = 90;
 
-    /// <summary>
-    /// The opaque part of a panel as whole-pixel rectangles: its centre, or the bands across and down between its
-    /// rounded corners (the band across, then what the band down adds above and below it).
-    /// </summary>
-    private readonly record struct LayerArea(Rectangle A, Rectangle B, Rectangle C, int Count)
-    {
-        public Rectangle this[int i] => i == 0 ? A : i == 1 ? B : C;
-
-        public Rectangle Outer => Count == 1 ? A : Rectangle.Union(A, Rectangle.Union(B, C));
-
-        public float Pixels => A.Width * (float)A.Height + (Count > 1 ? B.Width * (float)B.Height + C.Width * (float)C.Height : 0f);
-
-        /// <summary>True when a box lies wholly inside one of the rectangles (inside a cross, a box lies in one of its arms).</summary>
-        public bool Holds(float x0, float y0, float x1, float y1)
-        {
-            var down = Count > 1 ? new Rectangle(B.X, B.Y, B.Width, C.Bottom - B.Y) : A;
-            return x0 >= A.Left && y0 >= A.Top && x1 <= A.Right && y1 <= A.Bottom
-                || x0 >= down.Left && y0 >= down.Top && x1 <= down.Right && y1 <= down.Bottom;
-        }
-
-        public static LayerArea Of(Rectangle centre, Rectangle? across, Rectangle? down)
-        {
-            if (across is { } a && down is { } d && d.Top < a.Top && d.Bottom > a.Bottom)
-                return new LayerArea(a, new Rectangle(d.X, d.Y, d.Width, a.Top - d.Y), new Rectangle(d.X, a.Bottom, d.Width, d.Bottom - a.Bottom), 3);
-            return new LayerArea(across ?? down ?? centre, default, default, 1);
-        }
-    }
-
     /// <summary>A large opaque panel noted in this frame's walk: where its opaque part lies, and what it holds.</summary>
-    private readonly record struct LayerCandidate(Node Node, Matrix3x2 ParentWorld, float Alpha, int Index, LayerArea Opaque, bool Covers);
+    private readonly record struct LayerCandidate(Node Node, Matrix3x2 ParentWorld, float Alpha, int Index, OpaqueArea Opaque, bool Covers);
 
     /// <summary>A node drawn over its panel's copy, placed as the walk found it.</summary>
     private readonly record struct Moving(Node Node, Matrix3x2 ParentWorld, float Alpha);
@@ -83,7 +55,7 @@ public sealed partial class Renderer
     private readonly List<Moving> _moving = new();
 
     /// <summary>This frame's still panels: drawn into their picture first (bake) or only copied from it.</summary>
-    private readonly Dictionary<Node, (Layer Layer, LayerArea Opaque, bool Bake, int Occluder, int Key, Matrix3x2 ParentWorld, float Alpha)> _plan = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Node, (Layer Layer, OpaqueArea Opaque, bool Bake, int Occluder, int Key, Matrix3x2 ParentWorld, float Alpha)> _plan = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The occluders standing for the copy of the panel being baked, which must not hide its own drawing.</summary>
     private int _bakingOccluder = -1;
@@ -109,7 +81,7 @@ public sealed partial class Renderer
         // A page over the whole screen paints all of it: everything on it lies inside.
         if (CoversScreen(node, world, alpha))
         {
-            _candidates.Add(new LayerCandidate(node, parentWorld, alpha, index, new LayerArea(_clips[0], default, default, 1), true));
+            _candidates.Add(new LayerCandidate(node, parentWorld, alpha, index, new OpaqueArea(_clips[0], default, default, 1), true));
             return;
         }
         var centre = _occluders[firstOccluder].Opaque;
@@ -123,7 +95,7 @@ public sealed partial class Renderer
             else
                 down = band;
         }
-        var area = LayerArea.Of(centre, across, down);
+        var area = OpaqueArea.Of(centre, across, down);
         if (area.Pixels >= LayerMinScreens * _box.Width * _box.Height)
             _candidates.Add(new LayerCandidate(node, parentWorld, alpha, index, area, false));
     }
@@ -286,7 +258,7 @@ public sealed partial class Renderer
     }
 
     /// <summary>What the picture of a still panel depends on besides the panel: the window, the clip, later panels over it.</summary>
-    private int LayerKey(int signature, LayerArea area, int after)
+    private int LayerKey(int signature, OpaqueArea area, int after)
     {
         var opaque = area.Outer;
         var hash = new HashCode();
@@ -399,7 +371,7 @@ public sealed partial class Renderer
     /// the pixels of its opaque part are taken from the window as they stand; else its own fill is drawn round
     /// its opaque part and the picture copied over that part. The changing nodes follow, over either.
     /// </summary>
-    private void DrawLayer(Node node, Matrix3x2 parentWorld, float alpha, (Layer Layer, LayerArea Opaque, bool Bake, int Occluder, int Key, Matrix3x2 ParentWorld, float Alpha) plan)
+    private void DrawLayer(Node node, Matrix3x2 parentWorld, float alpha, (Layer Layer, OpaqueArea Opaque, bool Bake, int Occluder, int Key, Matrix3x2 ParentWorld, float Alpha) plan)
     {
         var layer = plan.Layer;
         if (plan.Bake)
