@@ -56,10 +56,11 @@ public sealed unsafe class FrameCapture
     }
 
     /// <summary>
-    /// Copies <paramref name="rect"/> (window pixels, top-down) of the back buffer into the same place of
-    /// <paramref name="texture"/> (as large as the window, <paramref name="height"/> rows); the batch must be flushed.
+    /// Copies <paramref name="rect"/> (window pixels, top-down, in a window of <paramref name="height"/> rows) of the
+    /// back buffer into <paramref name="texture"/>, which holds the window's rectangle <paramref name="outer"/>;
+    /// the batch must be flushed.
     /// </summary>
-    public void Copy(Texture2D texture, Rectangle rect, int height)
+    public void Copy(Texture2D texture, Rectangle rect, Rectangle outer, int height)
     {
         if (Handle!.GetValue(texture) is not int handle || handle <= 0)
             return;
@@ -68,12 +69,11 @@ public sealed unsafe class FrameCapture
         _activeTexture(Texture0);
         _getIntegerv(TextureBinding2D, &bound);
         _bindTexture(Texture2DTarget, (uint)handle);
-        var y = height - rect.Bottom;
-        _copyTexSubImage2D(Texture2DTarget, 0, rect.X, y, rect.X, y, rect.Width, rect.Height);
+        _copyTexSubImage2D(Texture2DTarget, 0, rect.X - outer.X, outer.Bottom - rect.Bottom, rect.X, height - rect.Bottom, rect.Width, rect.Height);
         _bindTexture(Texture2DTarget, (uint)bound);
         _activeTexture((uint)active);
     }
 
-    /// <summary>Where the copy of <paramref name="rect"/> lies in the texture, to be drawn flipped vertically.</summary>
-    public static Rectangle Source(Rectangle rect, int height) => new(rect.X, height - rect.Bottom, rect.Width, rect.Height);
+    /// <summary>Where the copy of <paramref name="rect"/> lies in the texture of <paramref name="outer"/>, to be drawn flipped vertically.</summary>
+    public static Rectangle Source(Rectangle rect, Rectangle outer) => new(rect.X - outer.X, outer.Bottom - rect.Bottom, rect.Width, rect.Height);
 }

@@ -13,8 +13,8 @@ public sealed partial class Renderer
     /// <summary>Panels whose opaque part covers less than this share of the screen are drawn every frame.</summary>
     private const float LayerMinScreens = 0.1f;
 
-    /// <summary>Pictures of still panels kept at once (each the size of the window).</summary>
-    private const int LayerCapacity = 3;
+    /// <summary>Pictures of still panels kept at once (each the size of its panel's opaque part).</summary>
+    private const int LayerCapacity = 6;
 
     /// <summary>A panel's picture is only worth copying when drawing it paints its opaque part this many times over.</summary>
     private const float LayerWorth = 1.5f;
@@ -170,7 +170,7 @@ public sealed partial class Renderer
                     if (oldest.Used >= _frameNumber - 1)
                         continue;
                     _layers.Remove(oldest);
-                    // Its texture, as large as the window, serves the new picture.
+                    // Its texture serves the new picture when it has the size.
                     layer = new Layer { Node = candidate.Node, Target = oldest.Target };
                 }
                 layer ??= new Layer { Node = candidate.Node };
@@ -376,10 +376,11 @@ public sealed partial class Renderer
         var layer = plan.Layer;
         if (plan.Bake)
         {
-            if (layer.Target == null || layer.Target.Width != _box.Width || layer.Target.Height != _box.Height)
+            var outer = plan.Opaque.Outer;
+            if (layer.Target == null || layer.Target.Width != outer.Width || layer.Target.Height != outer.Height)
             {
                 layer.Target?.Dispose();
-                layer.Target = new Texture2D(_device, _box.Width, _box.Height, false, SurfaceFormat.Color);
+                layer.Target = new Texture2D(_device, outer.Width, outer.Height, false, SurfaceFormat.Color);
             }
             _bakingOccluder = plan.Occluder;
             _bakingOccluders = plan.Opaque.Count;
@@ -388,7 +389,7 @@ public sealed partial class Renderer
             DrawNode(node, parentWorld, alpha, -1, 0, layered: false);
             End();
             for (var i = 0; i < plan.Opaque.Count; i++)
-                Capture!.Copy(layer.Target, plan.Opaque[i], _box.Height);
+                Capture!.Copy(layer.Target, plan.Opaque[i], outer, _box.Height);
             _leftOut = null;
             _bakingOccluder = -1;
             _bakingOccluders = 0;
@@ -405,7 +406,7 @@ public sealed partial class Renderer
             for (var i = 0; i < plan.Opaque.Count; i++)
             {
                 var piece = plan.Opaque[i];
-                _batch.Draw(layer.Target!, piece, FrameCapture.Source(piece, _box.Height), Color.White, 0f, Vector2.Zero,
+                _batch.Draw(layer.Target!, piece, FrameCapture.Source(piece, plan.Opaque.Outer), Color.White, 0f, Vector2.Zero,
                     SpriteEffects.FlipVertically, 0f);
                 QuadsDrawn++;
             }
