@@ -48,6 +48,10 @@ public sealed partial class Renderer
     private Dictionary<Node, int> _ownLast = new(ReferenceEqualityComparer.Instance);
     private Dictionary<Node, int> _ownNow = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Node, long> _movingUntil = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Node, long> _stillSince = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Frames a panel stays as it is before its picture is taken.</summary>
+    private const int BakeAfterFrames = 3;
     private readonly List<Layer> _layers = new();
 
     /// <summary>Panels whose picture, for the key noted, paints too little to be worth copying.</summary>
@@ -120,6 +124,8 @@ public sealed partial class Renderer
         _ownNow.Clear();
         if (_movingUntil.Count > 4096)
             _movingUntil.Clear();
+        if (_stillSince.Count > 256)
+            _stillSince.Clear();
         if (_unworthy.Count > 256)
             _unworthy.Clear();
         // While sprites are still arriving, a panel's pictures may change under an unchanged tree.
@@ -143,17 +149,21 @@ public sealed partial class Renderer
             Walk(candidate.Node, candidate.ParentWorld, candidate.Alpha, false, ref hash, ref usable, candidate.Node);
             var signature = hash.ToHashCode();
             _signatureNow[candidate.Node] = signature;
-            if (!usable || !_lastSignature.TryGetValue(candidate.Node, out var last) || last != signature || MovingOccludes())
+            if (!_lastSignature.TryGetValue(candidate.Node, out var last) || last != signature || !_stillSince.ContainsKey(candidate.Node))
+                _stillSince[candidate.Node] = _frameNumber;
+            var still = _stillSince[candidate.Node];
+            if (!usable || still == _frameNumber || MovingOccludes())
                 continue;
             var key = LayerKey(signature, candidate.Opaque, index + size);
             if (_unworthy.TryGetValue(candidate.Node, out var unworthy) && unworthy == key)
                 continue;
             var layer = FindLayer(candidate.Node);
             var bake = layer?.Key != key || layer.Target == null;
-            // A picture is taken at most once a frame (each stalls the frame while the window is read), and only
-            // of a panel whose pictures, by their boxes, paint its opaque part well over once (a bare backdrop
-            // would copy what it draws).
-            if (bake && (baked || _walkArea < LayerWorth * candidate.Opaque.Pixels))
+            // A picture is taken at most once a frame (each stalls the frame while the window is read), a few frames
+            // after the panel came to rest (after the frame where the backdrops' pictures are made), and only of a
+            // panel whose pictures, by their boxes, paint its opaque part well over once (a bare backdrop would copy
+            // what it draws).
+            if (bake && (baked || _frameNumber - still < BakeAfterFrames || _walkArea < LayerWorth * candidate.Opaque.Pixels))
                 continue;
             // A picture is taken from the window itself, not from a screenshot's target.
             if (bake && (Capture == null || _device.GetRenderTargets().Length > 0 || !HoldsInside(candidate)))
