@@ -18,7 +18,7 @@ internal static class SimProgram
           --busy-run DIR       play a busy run at x100 with autosave on the profile in DIR until killed (after
                                --seed S and --mode M, default 0)
           --bench-recompute    time the selling row's recompute of a full row (median, allocations)
-          --png-not-blank FILE [MIN]  exit 0 when a screenshot has at least MIN (default 16) distinct colours
+          --png-not-blank FILE... [MIN]  exit 0 when every screenshot has at least MIN (default 16) distinct colours
           --bot NAME           play a run with a bot (greedy, greedy-no-chase, starter); with --mode M (default 0), --character N
                                (default 1), --seed S, --days D (default 100), --quiet (summary only),
                                --profile (time the component updates by type)
@@ -94,9 +94,15 @@ internal static class SimProgram
                         return SaveBench.RunBusy(Next(), seed, botMode);
                     case "--png-not-blank":
                         {
-                            var file = Next();
+                            // One process checks a whole folder of screenshots: a start of the runtime per file was most of the time.
+                            var files = new List<string> { Next() };
+                            while (i + 1 < args.Length && !int.TryParse(args[i + 1], out _) && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                                files.Add(args[++i]);
                             var min = i + 1 < args.Length && int.TryParse(args[i + 1], out var m) ? m : 16;
-                            return PngCheck.Run(file, min);
+                            var failed = 0;
+                            foreach (var file in files)
+                                failed |= PngCheck.Run(file, min);
+                            return failed;
                         }
                     case "--bench-recompute":
                         return RecomputeBench.Run(20000);

@@ -13,8 +13,8 @@ namespace SnackStall.Layout;
 /// </summary>
 public static class AchievementLayout
 {
-    private const float WideCardHeight = 1300f;
-    private const float WideTop = WideCardHeight / 2f - 75f;
+    private const float WideCardWidth = 1640f;
+    private const float WideCardHeight = 1040f;
 
     public const float RowWidth = 940f;
     public const float RowHeight = 184f;
@@ -32,12 +32,9 @@ public static class AchievementLayout
         Ui.Veil(root);
 
         var card = Ui.Panel(root, "Card", 0, 0, 1000, 1780);
-        // Wide: a shorter card at a larger zoom, the list scrolling in less height.
-        card.PlaceWide(0, 0, 1000, WideCardHeight, 0.8f);
-        Ui.Label(card, "Title", "成就", 0, 815, 400, 90, Theme.Heading).Node.PlaceWide(0, WideTop);
-        Ui.Button(card, "Close", "关闭", 380, 815, 180, 84, view.ExitAchievementPanel, ButtonStyle.Secondary, Theme.Label).Node.PlaceWide(380, WideTop);
+        Ui.Label(card, "Title", "成就", 0, 815, 400, 90, Theme.Heading);
+        Ui.Button(card, "Close", "关闭", 380, 815, 180, 84, view.ExitAchievementPanel, ButtonStyle.Secondary, Theme.Label);
         var balance = Ui.Node(card, "Chanchan", -330, 815, 260, 80);
-        balance.PlaceWide(-330, WideTop);
         balance.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B"), CornerRadius = 40 });
         Ui.Picture(balance, "Icon", "ui/chanchan", -90, 0, 56, 56);
         view.ChanchanValue = Ui.Label(balance, "Value", "0", 30, 0, 160, 64, Theme.Body, Theme.Chanchan, TextAlign.Left);
@@ -46,20 +43,41 @@ public static class AchievementLayout
         Ui.Rect(card, "TotalBack", 40, 700, 580, 34, BarBack, 17);
         view.TotalProgress = Ui.Rect(card, "TotalProgress", 40, 700, 580, 34, Theme.Chanchan, 17);
         view.TotalProgressText = Ui.Label(card, "TotalProgressText", "0/48", 415, 700, 150, 60, Theme.Label, Theme.TextOnPanel);
-        foreach (var name in new[] { "TotalLabel", "TotalBack", "TotalProgress", "TotalProgressText" })
-            card.Child(name)!.PlaceWide(card.Child(name)!.LocalPosition.X, WideTop - 115);
 
         BuildAdControl(card, tuning);
-        card.Child("AD")!.PlaceWide(0, WideTop - 225);
 
         var scroll = Ui.Node(card, "Panel", 0, -160, RowWidth, 1380);
-        scroll.PlaceWide(0, (WideTop - 295 - (WideCardHeight / 2f - 20)) / 2f, RowWidth, WideTop - 295 + WideCardHeight / 2f - 20);
         var content = Ui.Node(scroll, "Content", 0, 0, RowWidth, AchievementItem.LastId * RowStep);
         view.Panel = scroll.AddComponent(new ScrollView { Content = content });
         view.Content = content;
+        PlaceWide(card);
         for (var id = AchievementItem.FirstId; id <= AchievementItem.LastId; id++)
             BuildRow(content, id, view);
         return view;
+    }
+
+    /// <summary>
+    /// In the wide shape the card stands at full size in two columns: the balance, the total progress and the
+    /// rewarded-ad control on the left, the list on the right, nearly as tall as the screen.
+    /// </summary>
+    private static void PlaceWide(Node card)
+    {
+        const float side = 520f;
+        const float left = -WideCardWidth / 2f + 60f + side / 2f;
+        const float right = WideCardWidth / 2f - 40f - RowWidth / 2f;
+        card.PlaceWide(0, 0, WideCardWidth, WideCardHeight);
+        card.Child("Title")!.PlaceWide(left, 390);
+        card.Child("Chanchan")!.PlaceWide(left, 270);
+        card.Child("TotalLabel")!.PlaceWide(left, 150);
+        card.Child("TotalBack")!.PlaceWide(left, 90, side, 34);
+        card.Child("TotalProgress")!.PlaceWide(left, 90, side, 34);
+        card.Child("TotalProgressText")!.PlaceWide(left, 30);
+        var ad = card.Child("AD")!;
+        ad.PlaceWide(left, -110, side, 100);
+        ad.Child("Text")!.PlaceWide(0, 0, side - 24f, 100);
+        ad.Child("CoolDone")!.PlaceWide(0, 0, side, 100);
+        card.Child("Close")!.PlaceWide(left, -400);
+        card.Child("Panel")!.PlaceWide(right, 0, RowWidth, WideCardHeight - 80f);
     }
 
     /// <summary>"看广告领50铲铲": asks for a rewarded video; after it pays, the countdown covers it.</summary>

@@ -82,7 +82,39 @@ public static class CollectionLayout
         detail.DetailBuff = card.Buff;
         detail.DetailHistory = card.History;
         Ui.Button(card.Panel, "Close", "关闭", 0, -530, 300, 100, detail.HideDetail);
+        PlaceSlotDetailWide(card.Panel);
         return detail;
+    }
+
+    /// <summary>
+    /// In the wide shape the slot's detail card lies on its side at full size, over the stall and the module column
+    /// (the tab strip stays in front of it, as in the portrait): the picture, the name, the stars and the kinds on
+    /// the left, the figures, the trait, the history and the close button on the right.
+    /// </summary>
+    private static void PlaceSlotDetailWide(Node panel)
+    {
+        const float width = 1560f, height = 780f;
+        const float x = (-Game.WideWidth / 2f + WideLayout.TabStripX - WideLayout.TabStripWidth / 2f) / 2f;
+        const float left = -430f;
+        // The right column keeps its portrait arrangement, moved across and up as one.
+        const float dx = 340f, dy = 220f;
+        var leftSide = new Dictionary<string, (float Y, float W)>
+        {
+            ["DetailIcon"] = (200, 0),
+            ["DetailName"] = (30, 640),
+            ["Stars"] = (-50, 0),
+            ["TypeContent"] = (-130, 0),
+        };
+        foreach (var part in panel.Children)
+        {
+            if (leftSide.TryGetValue(part.Name, out var spot))
+                part.PlaceWide(left, spot.Y, spot.W > 0 ? spot.W : part.Size.X, part.Size.Y);
+            else if (part.Name == "Close")
+                part.PlaceWide(dx, -height / 2f + 80f);
+            else
+                part.PlaceWide(part.LocalPosition.X + dx, part.LocalPosition.Y + dy);
+        }
+        panel.PlaceWide(x, 0, width, height);
     }
 
     private static DetailCard BuildDetailCard(Node parent, string name, float height, Action close)

@@ -137,12 +137,11 @@ public static class FrameLayout
         hints.LowPosition = card.LocalPosition;
         hints.HighPosition = new Vector3(0, Game.CanvasHeight / 2f - TopBarHeight - 135, 0);
         // Wide: over the foot of the stall's column and a little past it, or over its head while a sixth slot
-        // fills the foot; wider than the column, so the message keeps one line of readable type.
-        const float wideZoom = 0.9f;
-        var wideX = -Game.WideWidth / 2f + card.Size.X * wideZoom / 2f + 10;
-        card.PlaceWide(0, 0, card.Size.X, card.Size.Y, wideZoom);
-        hints.WideLowPosition = new Vector3(wideX, -Game.WideHeight / 2f + card.Size.Y * wideZoom / 2f + 10, 0);
-        hints.WideHighPosition = new Vector3(wideX, Game.WideHeight / 2f - WideLayout.TopBarHeight - card.Size.Y * wideZoom / 2f - 10, 0);
+        // fills the foot; at full size, wider than the column, so the message keeps one line.
+        var wideX = -Game.WideWidth / 2f + card.Size.X / 2f + 10;
+        card.PlaceWide(0, 0);
+        hints.WideLowPosition = new Vector3(wideX, -Game.WideHeight / 2f + card.Size.Y / 2f + 10, 0);
+        hints.WideHighPosition = new Vector3(wideX, Game.WideHeight / 2f - WideLayout.TopBarHeight - card.Size.Y / 2f - 10, 0);
         return hints;
     }
 

@@ -20,6 +20,8 @@ public static class GameLayout
         // A twinkling star while the time away is replayed.
         var star = Ui.Picture(notice, "Star", "ui/star", -370, 0, 80, 80);
         star.Node.AddComponent(new RotateObject { rotationInterval = 0.2f });
+        // Wide: at full size, low in the middle of the screen.
+        notice.PlaceWide(0, -Game.WideHeight / 2f + notice.Size.Y / 2f + 40);
         notice.SetActive(false);
         return notice;
     }
@@ -35,6 +37,8 @@ public static class GameLayout
         card.AddComponent(new Button()).OnClick(summary.Close);
         Ui.Label(card, "Title", AwaySummary.Heading, 0, 70, 780, 70, Theme.Heading, Theme.Primary);
         summary.Body = Ui.Label(card, "Text", "", 0, -40, 800, 130, Theme.Label, Theme.TextOnPanel);
+        // Wide: at full size, just under the top bar.
+        card.PlaceWide(0, Game.WideHeight / 2f - WideLayout.TopBarHeight - card.Size.Y / 2f - 20);
         card.SetActive(false);
         return summary;
     }

@@ -25,6 +25,11 @@ public static class InfoLayout
         Ui.Label(card, "Title", "隐私政策", 0, 500, 600, 90, Theme.Heading);
         Ui.Label(card, "Text", PrivacyText, 0, 40, 780, 760, Theme.Body, Theme.TextOnPanel, TextAlign.Left, wrap: true).VAlign = TextVAlign.Top;
         Ui.Button(card, "Close", "关闭", 0, -480, 300, 110, info.Close, ButtonStyle.Primary, Theme.Body);
+        // Wide: at full size, the text in longer lines.
+        card.PlaceWide(0, 0, 1500, 760);
+        card.Child("Title")!.PlaceWide(0, 310);
+        card.Child("Text")!.PlaceWide(0, 0, 1300, 480);
+        card.Child("Close")!.PlaceWide(0, -300);
         back?.Register(root, info.Close);
         return info;
     }

@@ -121,8 +121,25 @@ public static class MenuLayout
         select.ButtonContent2 = groups[2];
         select.Desc = Ui.Label(card, "Desc", "", 0, -230, 820, 140, Theme.Body, Theme.TextSecondary, wrap: true);
         Ui.Button(card, "Close", "返回", 0, -610, 280, 100, select.Reset, ButtonStyle.Plain, Theme.Body);
+        PlaceModePanelWide(card);
         back.Register(panel, select.Reset);
         return panel;
+    }
+
+    /// <summary>In the wide shape the mode card stands at full size: the three modes on the left, what the chosen one is and its buttons on the right.</summary>
+    private static void PlaceModePanelWide(Node card)
+    {
+        const float left = -400f, right = 420f;
+        card.PlaceWide(0, 0, 1640, 820);
+        card.Child("Title")!.PlaceWide(0, 320);
+        for (var i = 0; i < 3; i++)
+        {
+            card.Child("Selected" + i)!.PlaceWide(left, 150 - i * 190);
+            card.Child("Mode" + i)!.PlaceWide(left, 150 - i * 190);
+            card.Child("ButtonContent" + i)!.PlaceWide(right, -100);
+        }
+        card.Child("Desc")!.PlaceWide(right, 90, 720, 160);
+        card.Child("Close")!.PlaceWide(right, -290);
     }
 
     private static Node BuildNotice(Node view, string name, string text, string okLabel, Action ok, string? cancelLabel, Action? cancel, BackKey back)
@@ -273,6 +290,10 @@ public static class MenuLayout
                 Ui.Picture(seal, sprite[(sprite.LastIndexOf('/') + 1)..], sprite, x, y, size, size);
             texts[i] = Ui.Label(panel, "Desc", "", 0, -160, 900, 360, Theme.Heading, Theme.Panel, wrap: true);
             nexts[i] = Ui.Button(panel, "Continue", i == 2 ? "开始摆摊" : "继续", 0, -640, 400, 130, null, ButtonStyle.Primary, Theme.Body).Node;
+            // Wide: the scene on the left and the words beside it, at full size.
+            seal.PlaceWide(-480, 20);
+            texts[i].Node.PlaceWide(300, 90);
+            nexts[i].PlaceWide(300, -250);
             var which = i + 1;
             panel.AddComponent(new Button { Sound = null }).OnClick(() => story.FinishTyping(which));
             // 跳过 in the top right corner, in either shape.
@@ -329,10 +350,31 @@ public static class MenuLayout
         // The pictures and the font are others' work, shipped under their licences (assets/licenses).
         Ui.Label(card, "Credits", AboutCredits, 0, -385, 800, 76, 26, Theme.TextSecondary, wrap: true);
         Ui.Button(card, "Close", "关闭", 0, -480, 300, 110, menu.ExitAboutPanel, ButtonStyle.Primary, Theme.Body);
+        PlaceAboutWide(card);
         back.Register(panel, menu.ExitAboutPanel);
         // Esc closes the policy before the about panel under it.
         back.Register(privacy.Node, privacy.Close);
         return panel;
+    }
+
+    /// <summary>In the wide shape the about card stands at full size: the text and the credits on the left, the buttons on the right.</summary>
+    private static void PlaceAboutWide(Node card)
+    {
+        const float left = -400f, right = 420f;
+        card.PlaceWide(0, 0, 1640, 860);
+        card.Child("Title")!.PlaceWide(0, 360);
+        card.Child("Text")!.PlaceWide(left, 100);
+        card.Child("Credits")!.PlaceWide(left, -230);
+        card.Child("Privacy")!.PlaceWide(right, 230);
+        var y = 120f;
+        foreach (var link in new[] { "LinkB", "LinkQQ", "LinkGame1", "LinkGame2" })
+        {
+            if (card.Child(link) is not { } button)
+                continue;
+            button.PlaceWide(right, y);
+            y -= 110f;
+        }
+        card.Child("Close")!.PlaceWide(right, -340);
     }
 
     /// <summary>The pause overlay of a run and the top bar's pause button.</summary>

@@ -53,18 +53,19 @@ public static class RunEndLayout
 
     /// <summary>
     /// In the wide shape the result stands in two columns at full size: the medal, the verdict and the money
-    /// chart on the left, the hint and the buttons on the right.
+    /// chart on the left, the hint and the buttons on the right. The middle of the top stays clear for the
+    /// toasts that arrive as a run ends (achievements reached).
     /// </summary>
     private static void PlaceResultWide(Node result)
     {
-        const float left = -480f, right = 480f;
-        result.Child("Medal")!.PlaceWide(left, 250);
+        const float left = -500f, right = 540f;
+        result.Child("Medal")!.PlaceWide(left - 20f, 250);
         result.Child("ResultDesc")!.PlaceWide(left, -20);
         result.Child("MoneyChart")!.PlaceWide(left, -300);
-        result.Child("HintBand")!.PlaceWide(right, 200);
-        result.Child("Hint")!.PlaceWide(right, 200);
-        result.Child("Continue")!.PlaceWide(right - 210f, -60);
-        result.Child("Back")!.PlaceWide(right + 210f, -60);
-        result.Child("Stats")?.PlaceWide(right, -260);
+        result.Child("HintBand")!.PlaceWide(right, 50, 800, 180);
+        result.Child("Hint")!.PlaceWide(right, 50, 740, 160);
+        result.Child("Continue")!.PlaceWide(right - 210f, -160);
+        result.Child("Back")!.PlaceWide(right + 210f, -160);
+        result.Child("Stats")?.PlaceWide(right, -350);
     }
 }

@@ -87,6 +87,8 @@ public static class SettingLayout
     public static void BuildDebugOverlay(Node canvas)
     {
         var errors = Ui.Node(canvas, "ErrorLogger", 0, -560, 1040, 280);
+        // Wide: at full size low in the middle, over the foot of both columns.
+        errors.PlaceWide(0, -Game.WideHeight / 2f + 160f);
         errors.AddComponent(new Image { Color = new Rgba(0, 0, 0, 200), CornerRadius = 16 });
         var errorText = Ui.Label(errors, "Text", ErrorLogger.NoError, 0, -25, 1000, 210, Theme.Small, Rgba.Hex("#FF8A80"), TextAlign.Left, wrap: true);
         errorText.VAlign = TextVAlign.Top;

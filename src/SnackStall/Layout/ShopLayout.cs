@@ -40,10 +40,45 @@ public static class ShopLayout
             BuildRow(content, id);
         grid.Arrange();
 
+        PlaceWide(view, content);
         BuildDetail(view, shop);
         back.Register(view, shop.Exit);
         back.Register(shop.Detail!, shop.HideDetail);
         return shop;
+    }
+
+    private const float WideRowWidth = 900f;
+    private const float WideColumnGap = 20f;
+
+    /// <summary>
+    /// In the wide shape the shop stands at full size: the title and the balance across the top, the cards below
+    /// in two columns of narrower rows, so all of them are in view without scrolling.
+    /// </summary>
+    private static void PlaceWide(Node view, Node content)
+    {
+        view.Child("Back")!.PlaceWide(-Game.WideWidth / 2f + 160f, Game.WideHeight / 2f - 85f);
+        view.Child("Title")!.PlaceWide(0, Game.WideHeight / 2f - 95f);
+        view.Child("Balance")!.PlaceWide(0, Game.WideHeight / 2f - 210f);
+        var rows = content.Children.Count;
+        var lines = (rows + 1) / 2;
+        var width = 2 * WideRowWidth + WideColumnGap;
+        var height = Math.Max(1f, lines * (RowHeight + RowGap) - RowGap);
+        var top = Game.WideHeight / 2f - 270f;
+        var room = top + Game.WideHeight / 2f - 30f;
+        view.Child("Scroll")!.PlaceWide(0, top - room / 2f, width, room);
+        content.PlaceWide(0, 0, width, Math.Max(room, height));
+        var first = Math.Max(room, height) / 2f - RowHeight / 2f;
+        for (var i = 0; i < rows; i++)
+        {
+            var row = content.Children[i];
+            var x = (i % 2 == 0 ? -1 : 1) * (WideRowWidth + WideColumnGap) / 2f;
+            row.PlaceWide(x, first - i / 2 * (RowHeight + RowGap), WideRowWidth, RowHeight);
+            // Drawn a little closer together on the narrower card.
+            row.Child("Icon")!.PlaceWide(-350, 0);
+            row.Child("Name")!.PlaceWide(-20, 40, 400, 70);
+            row.Child("Have")!.PlaceWide(-20, -40, 400, 56);
+            row.Child("Price")!.PlaceWide(310, 0);
+        }
     }
 
     private static void BuildRow(Node content, int id)
@@ -83,5 +118,15 @@ public static class ShopLayout
         shop.AlreadyBuy = bought;
         Ui.Button(panel, "Close", "关闭", 0, -470, 260, 90, shop.HideDetail, ButtonStyle.Plain, Theme.Label);
         shop.Detail = root;
+        // Wide: the card's picture on the left, what it does and the buying on the right, at full size.
+        const float right = 220f;
+        panel.PlaceWide(0, 0, 1300, 720);
+        panel.Child("DetailIcon")!.PlaceWide(-390, 20);
+        panel.Child("DetailName")!.PlaceWide(right, 230, 700, 80);
+        panel.Child("DetailDesc")!.PlaceWide(right, 80, 700, 200);
+        panel.Child("Price")!.PlaceWide(right, -70);
+        panel.Child("BuyBtn")!.PlaceWide(right, -180);
+        panel.Child("AlreadyBuy")!.PlaceWide(right, -180);
+        panel.Child("Close")!.PlaceWide(right, -295);
     }
 }

@@ -197,7 +197,43 @@ public static class SquareLayout
         wheel.Gift4Panel = ResultPanel(root, wheel, 4, "恭喜", "获得了奖金<color=#C8432E>5000元</color>");
         wheel.Gift5Panel = ResultPanel(root, wheel, 5, "大奖！", "");
         wheel.Gift5PanelDesc = wheel.Gift5Panel.Find("Panel/Desc")!.GetComponent<Text>();
+        PlaceWheelWide(root, panel, centreY);
         return wheel;
+    }
+
+    /// <summary>
+    /// In the wide shape the column would draw the wheel's labels at little more than half their size, so the
+    /// wheel leaves it: a landscape card at full size over the stall and the module column (the tab strip stays
+    /// in front), the wheel on the left, the fee, the count and the buttons on the right. Its prize cards and
+    /// their veil cover the screen.
+    /// </summary>
+    private static void PlaceWheelWide(Node root, Node panel, float centreY)
+    {
+        const float width = 1580f, height = 930f, wheelX = -360f, wheelY = -10f, right = 410f;
+        const float x = (-Game.WideWidth / 2f + WideLayout.TabStripX - WideLayout.TabStripWidth / 2f) / 2f;
+        root.PlaceWideOnCanvas(x, WideLayout.AreaY, width, height, 1f);
+        panel.PlaceWide(0, 0, width, height);
+        panel.Child("Title")!.PlaceWide(360, 370, 440, 90);
+        panel.Child("Close")!.PlaceWide(690, 370);
+        panel.Child("Fee")!.PlaceWide(260, 270, 400, 56);
+        panel.Child("TimeLabel")!.PlaceWide(560, 270);
+        panel.Child("Time")!.PlaceWide(730, 270);
+        foreach (var part in new[] { "Rim", "Table", "Hub", "Pointer" })
+        {
+            var node = panel.Child(part)!;
+            node.PlaceWide(wheelX, node.LocalPosition.Y - centreY + wheelY);
+        }
+        panel.Child("PlayButton")!.PlaceWide(right, 40);
+        panel.Child("ADTime")!.PlaceWide(right, -110);
+        panel.Child("Note")!.PlaceWide(right, -380, 700, 50);
+        foreach (var holder in root.Children.Where(c => c.Name != "Panel"))
+        {
+            holder.PlaceWideOnCanvas(0, 0, Game.WideWidth, Game.WideHeight, 1f);
+            if (holder.Child("Veil") is { } veil)
+                veil.PlaceWideOnCanvas(0, 0, Game.WideWidth, Game.WideHeight, 1f);
+            if (holder.Child("Panel") is { } card)
+                card.PlaceWideOnCanvas(x, WideLayout.AreaY, card.Size.X, card.Size.Y, 1f);
+        }
     }
 
     /// <summary>

@@ -29,23 +29,25 @@ public static class StatsLayout
     }
 
     /// <summary>
-    /// In the wide shape the card spreads across the screen at full size: the chart on the left, the best
-    /// sellers and the close button on the right, so its small print reads as it does in the tall shape.
+    /// In the wide shape the card spreads across the screen at full size: the chart on the left, the summary and
+    /// the best sellers on the right, so its small print reads as it does in the tall shape. The middle of its
+    /// top stays clear for the toasts that arrive as a run ends (achievements reached): the title and the close
+    /// button stand in its corners.
     /// </summary>
     private static void PlaceWide(Node card)
     {
         const float w = 1840f, h = 1000f;
         card.PlaceWide(0, 0, w, h);
-        const float heads = 270f, chartX = -440f, listX = 455f;
-        card.Child("Title")!.PlaceWide(0, 430, 700, 90);
-        card.Child("Summary")!.PlaceWide(0, 350, 1200, 60);
-        card.Child("ChartTitle")!.PlaceWide(chartX - 180f, heads, 420, 56);
-        card.Child("Chart")!.PlaceWide(chartX, heads - 70f - 280f, 780, 560);
-        card.Child("Legend")!.PlaceWide(chartX + 240f, heads, 300, 44);
-        card.Child("TopTitle")!.PlaceWide(listX - 300f, heads, 300, 56);
+        const float chartX = -440f, listX = 455f, top = 430f, heads = 190f;
+        card.Child("Title")!.PlaceWide(-620, top, 500, 90);
+        card.Child("Close")!.PlaceWide(740, top, 300, 110);
+        card.Child("ChartTitle")!.PlaceWide(-670, heads, 320, 56);
+        card.Child("Legend")!.PlaceWide(-425, heads, 170, 44);
+        card.Child("Chart")!.PlaceWide(chartX, heads - 60f - 280f, 780, 560);
+        card.Child("Summary")!.PlaceWide(listX, 110, 900, 60);
+        card.Child("TopTitle")!.PlaceWide(listX - 300f, 30, 300, 56);
         const float listH = RunStats.TopCount * 84f;
-        card.Child("Top")!.PlaceWide(listX, heads - 58f - listH / 2f, 900, listH);
-        card.Child("Close")!.PlaceWide(listX, -400, 360, 120);
+        card.Child("Top")!.PlaceWide(listX, 30 - 58f - listH / 2f, 900, listH);
     }
 
     /// <summary>A small chart of the run's money for the result panel; it draws as days end, so it is ready at the end.</summary>

@@ -185,6 +185,9 @@ public sealed class Text : Component, IFadable, IShapeAware
 
     private int? _portraitSize;
 
+    /// <summary>The size the text was built with, before the wide shape grew it.</summary>
+    public int BuiltSize => _portraitSize ?? FontSize;
+
     /// <summary>
     /// The wide shape shows the portrait views zoomed out in their columns: a text the zoom would draw below
     /// <see cref="WideFloor"/> grows, a line of text a little past its box's height at most, a wrapped one as
@@ -379,16 +382,25 @@ public sealed class ScrollView : Component
 
     public override void Start() => Apply();
 
+    private float _appliedContent = -1f;
+    private float _appliedView = -1f;
+
+    /// <summary>
+    /// A list that grew or shrank (a row of stock added) or a view resized keeps the same rows in view, from
+    /// the top: the content is placed again for its new length.
+    /// </summary>
     public override void FrameUpdate(float dt)
     {
-        if (Offset > MaxOffset)
-            ScrollTo(MaxOffset);
+        if (Offset > MaxOffset || ContentLength != _appliedContent || ViewLength != _appliedView)
+            ScrollTo(Offset);
     }
 
     private void Apply()
     {
         if (Content == null)
             return;
+        _appliedContent = ContentLength;
+        _appliedView = ViewLength;
         Content.LocalPosition = Horizontal
             ? new System.Numerics.Vector3(-Node.Size.X / 2f + Content.Size.X / 2f - Offset, Content.LocalPosition.Y, 0)
             : new System.Numerics.Vector3(Content.LocalPosition.X, Node.Size.Y / 2f - Content.Size.Y / 2f + Offset, 0);

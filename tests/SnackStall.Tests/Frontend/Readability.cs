@@ -69,14 +69,31 @@ public static class Readability
     private static Vector3 RestingScale(Node node, TweenManager? tweens) =>
         tweens?.RestingScale(node) ?? node.LocalScale;
 
-    public static float DrawnSize(Text text, TweenManager? tweens = null)
+    /// <summary>Whether a node stands in the wide shape's columns (the stall and the module views), zoomed to fit them.</summary>
+    public static bool InColumn(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.Name == "ModuleArea" && n.Parent?.Name == "Canvas")
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The size a text is drawn at. With <paramref name="asBuilt"/>, at the size its layout gave it: the wide shape
+    /// grows a text the columns' zoom would draw too small, within its box, and a panel that has the whole screen
+    /// must not lean on that.
+    /// </summary>
+    public static float DrawnSize(Text text, TweenManager? tweens = null, bool asBuilt = false)
     {
         var node = text.Node;
         var plain = text.Plain;
-        var size = text.FontSize * ShownScale(node, tweens);
+        var fontSize = asBuilt ? text.BuiltSize : text.FontSize;
+        var size = fontSize * ShownScale(node, tweens);
         if (!text.Wrap && node.Size.X > 0f)
         {
-            var width = EstimatedWidth(plain, text.FontSize);
+            var width = EstimatedWidth(plain, fontSize);
             if (width > node.Size.X)
                 size *= node.Size.X / width;
         }
@@ -254,7 +271,7 @@ public static class Readability
             // On screen, a text fading out with its chip (a sale's "+N") is caught mid-transition; it read before.
             if (onScreenOnly && text.Color.A < 250)
                 continue;
-            var size = DrawnSize(text, tweens);
+            var size = DrawnSize(text, tweens, asBuilt: shape == Shape.Wide && !InColumn(node));
             var plain = text.Plain.Replace("\n", " ");
             var backdrops = Backdrops(text);
             if (size < floor - 0.01f)
@@ -281,5 +298,141 @@ public static class Readability
         next:;
         }
         return findings;
+    }
+    /// <summary>Two texts drawn over each other, or a text running off the screen.</summary>
+    public sealed record Clash(string Path, string Text, string Other, string Problem)
+    {
+        public override string ToString() => $"{Path} \"{Text}\": {Problem} {Other}";
+    }
+
+    /// <summary>
+    /// The rectangle on the canvas that a text's letters cover, laid out as the renderer does (wrapped at the box's
+    /// width, or one line shrunk to fit it), from the estimated advances; null for a text with no box.
+    /// </summary>
+    public static (Vector2 Lo, Vector2 Hi)? InkBox(Text text)
+    {
+        var node = text.Node;
+        var box = node.Size;
+        if (box.X <= 0f || box.Y <= 0f)
+            return null;
+        var size = (float)text.FontSize;
+        var paragraphs = text.Plain.Split('\n');
+        var widest = paragraphs.Max(p => EstimatedWidth(p, size));
+        var lines = paragraphs.Length;
+        if (text.Wrap)
+        {
+            lines = paragraphs.Sum(p => Math.Max(1, (int)MathF.Ceiling(EstimatedWidth(p, size) / box.X - 0.02f)));
+            widest = MathF.Min(widest, box.X);
+        }
+        else if (widest > box.X)
+        {
+            size *= box.X / widest;
+            widest = box.X;
+        }
+        // A line's letters fill about 0.8 of the em; the line spacing is air between lines.
+        var height = (lines - 1) * size * text.LineSpacing + 0.8f * size;
+        var (x0, x1) = text.Align switch
+        {
+            TextAlign.Left => (-box.X / 2f, -box.X / 2f + widest),
+            TextAlign.Right => (box.X / 2f - widest, box.X / 2f),
+            _ => (-widest / 2f, widest / 2f),
+        };
+        var block = lines * size * text.LineSpacing;
+        var (y0, y1) = text.VAlign switch
+        {
+            TextVAlign.Top => (box.Y / 2f - block + (block - height) / 2f, box.Y / 2f - (block - height) / 2f),
+            TextVAlign.Bottom => (-box.Y / 2f + (block - height) / 2f, -box.Y / 2f + block - (block - height) / 2f),
+            _ => (-height / 2f, height / 2f),
+        };
+        return Bounds(ShownMatrix(node), new Vector2(x0, y0), new Vector2(x1, y1));
+    }
+
+    private static (Vector2 Lo, Vector2 Hi) Bounds(Matrix3x2 m, Vector2 lo, Vector2 hi)
+    {
+        Vector2[] corners = [lo, hi, new(lo.X, hi.Y), new(hi.X, lo.Y)];
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            var p = Vector2.Transform(c, m);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    /// <summary>A solid shape that hides what was drawn before it: a flat fill, or a picture as large as a page.</summary>
+    private static bool Hides(Node node) => node.GetComponent<Image>() is { Enabled: true } image && image.Color.A >= 250
+        && image.FillAmount >= 1f && node.Size.X > 0f && node.Size.Y > 0f
+        && (image.Picture == null && (image.Sprite == null || FlatSprites.Contains(image.Sprite)) || node.Size.X >= 1000f && node.Size.Y >= 1000f);
+
+    private static bool Below(Node node, Node ancestor)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+        {
+            if (n == ancestor)
+                return true;
+        }
+        return false;
+    }
+
+    private static bool InScroll(Node node)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<ScrollView>() != null)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Texts on screen that are drawn over one another (neither hidden by a solid shape drawn after it) or that
+    /// run off the screen. A text still in motion (a panel popping open, a toast on its way) is left out.
+    /// </summary>
+    public static List<Clash> Crowding(Node root, Shape shape, TweenManager tweens)
+    {
+        var (w, h) = shape == Shape.Wide ? (Game.WideWidth, Game.WideHeight) : (Game.CanvasWidth, Game.CanvasHeight);
+        var texts = new List<(Text Text, int Order, Vector2 Lo, Vector2 Hi)>();
+        var solids = new List<(int Order, Node Node)>();
+        var overlays = new List<(int Order, Node Node)>();
+        var order = 0;
+        foreach (var node in root.SelfAndDescendants())
+        {
+            order++;
+            if (!OnScreen(node, tweens) || Animating(node, tweens))
+                continue;
+            if (Hides(node))
+                solids.Add((order, node));
+            else if (node.GetComponent<Image>() is { Enabled: true, Color.A: >= 100 } && node.Size.X > 0f && node.Size.Y > 0f)
+                overlays.Add((order, node));
+            if (node.GetComponent<Text>() is { Enabled: true } text && !string.IsNullOrWhiteSpace(text.Plain) && text.Color.A >= 250
+                && node.Rotation == 0f && InkBox(text) is { } ink)
+                texts.Add((text, order, ink.Lo, ink.Hi));
+        }
+        var shown = texts.Where(t => !solids.Any(s => s.Order > t.Order && !Below(t.Text.Node, s.Node)
+            && Covers(s.Node, (t.Lo + t.Hi) / 2f))).ToList();
+        var clashes = new List<Clash>();
+        const float slack = 2f;
+        foreach (var t in shown)
+        {
+            if (!InScroll(t.Text.Node) && (t.Lo.X < -w / 2f - slack || t.Hi.X > w / 2f + slack || t.Lo.Y < -h / 2f - slack || t.Hi.Y > h / 2f + slack))
+                clashes.Add(new Clash(t.Text.Node.Path, t.Text.Plain, "", "runs off the screen"));
+        }
+        for (var i = 0; i < shown.Count; i++)
+        {
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                var (a, b) = (shown[i], shown[j]);
+                if (!(a.Lo.X + slack < b.Hi.X && b.Lo.X + slack < a.Hi.X && a.Lo.Y + slack < b.Hi.Y && b.Lo.Y + slack < a.Hi.Y))
+                    continue;
+                // A veil, a notice's band or a toast's drawn between the two lays the later one over on purpose.
+                var middle = (Vector2.Max(a.Lo, b.Lo) + Vector2.Min(a.Hi, b.Hi)) / 2f;
+                if (overlays.Any(o => o.Order > a.Order && o.Order < b.Order && Covers(o.Node, middle)))
+                    continue;
+                clashes.Add(new Clash(a.Text.Node.Path, a.Text.Plain, $"{b.Text.Node.Path} \"{b.Text.Plain}\"", "is drawn over"));
+            }
+        }
+        return clashes;
     }
 }

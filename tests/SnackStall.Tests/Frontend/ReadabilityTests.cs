@@ -130,6 +130,30 @@ public class ReadabilityTests
         Assert.Equal(new[] { "Faint", "Squeezed" }, found);
     }
 
+    /// <summary>
+    /// Texts drawn over each other are found; one laid over another on a band of its own, or hidden under a
+    /// solid panel drawn after it, is not; a text past the screen's edge is.
+    /// </summary>
+    [Fact]
+    public void TheCheckCatchesTextsDrawnOverEachOtherOrOffTheScreen()
+    {
+        var root = new Node("Root") { Size = new System.Numerics.Vector2(1080, 1920) };
+        var panel = Ui.Node(root, "Panel", 0, 0, 1000, 1000);
+        panel.AddComponent(new Image { Color = Theme.Panel });
+        Ui.Label(panel, "Price", "12元", -100, 300, 300, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        Ui.Label(panel, "Name", "葱油饼葱油饼", -60, 300, 300, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        Ui.Label(panel, "Covered", "第1天", 0, 0, 300, 60);
+        var band = Ui.Node(panel, "Band", 0, 0, 400, 100);
+        band.AddComponent(new Image { Color = new Rgba(20, 12, 20, 210) });
+        Ui.Label(band, "Toast", "资金不足", 0, 0, 300, 60, Theme.Body, Rgba.White);
+        Ui.Label(panel, "Hidden", "仓库", 0, -300, 300, 60);
+        Ui.Node(panel, "Card", 0, -300, 400, 100).AddComponent(new Image { Color = Theme.Panel });
+        Ui.Label(root, "Edge", "返回主菜单", 500, -800, 300, 60, Theme.Body, Rgba.White);
+        var found = Readability.Crowding(root, Shape.Portrait, new TweenManager())
+            .Select(c => (c.Path.Split('/').Last(), c.Problem)).ToList();
+        Assert.Equal(new[] { ("Price", "is drawn over"), ("Edge", "runs off the screen") }.Order(), found.Order());
+    }
+
     /// <summary>Every script in both placements, for the views the scripts reach.</summary>
     public static TheoryData<string, Shape> ScriptsInBothShapes()
     {
@@ -139,7 +163,10 @@ public class ReadabilityTests
         return data;
     }
 
-    /// <summary>At every screenshot a script takes, whatever is on screen reads at its placement's floor.</summary>
+    /// <summary>
+    /// At every screenshot a script takes, whatever is on screen reads at its placement's floor, and no text is
+    /// drawn over another or off the screen.
+    /// </summary>
     [Theory]
     [MemberData(nameof(ScriptsInBothShapes))]
     public void EveryViewAScriptReachesIsReadable(string script, Shape shape)
@@ -150,6 +177,8 @@ public class ReadabilityTests
         {
             foreach (var finding in Readability.Check(game!.Scene.Root, shape, onScreenOnly: true, tweens: game.Tweens))
                 findings.Add($"{shot}: {finding}");
+            foreach (var clash in Readability.Crowding(game.Scene.Root, shape, game.Tweens))
+                findings.Add($"{shot}: {clash}");
         });
         Assert.True(result.Passed, result.Failure);
         Assert.True(findings.Count == 0, $"{script} ({shape}): {findings.Count} texts hard to read:\n" + string.Join("\n", findings.Distinct()));
