@@ -128,6 +128,8 @@ public sealed partial class Renderer
             _stillSince.Clear();
         if (_unworthy.Count > 256)
             _unworthy.Clear();
+        if (_restUntil.Count > 256)
+            _restUntil.Clear();
         // While sprites are still arriving, a panel's pictures may change under an unchanged tree.
         if (!Skipping || _sprites.Preloading)
         {
@@ -142,6 +144,9 @@ public sealed partial class Renderer
             var (index, size) = _order[candidate.Node];
             if (index < coverIndex || index <= taken)
                 continue;
+            // A panel found unfit a moment ago is not walked again at once: the walk costs the game thread.
+            if (_restUntil.TryGetValue(candidate.Node, out var rest) && rest > _frameNumber)
+                continue;
             _moving.Clear();
             var hash = new HashCode();
             var usable = true;
@@ -152,11 +157,19 @@ public sealed partial class Renderer
             if (!_lastSignature.TryGetValue(candidate.Node, out var last) || last != signature || !_stillSince.ContainsKey(candidate.Node))
                 _stillSince[candidate.Node] = _frameNumber;
             var still = _stillSince[candidate.Node];
-            if (!usable || still == _frameNumber || MovingOccludes())
+            if (!usable || MovingOccludes())
+            {
+                Rest(candidate.Node);
+                continue;
+            }
+            if (still == _frameNumber)
                 continue;
             var key = LayerKey(signature, candidate.Opaque, index + size);
             if (_unworthy.TryGetValue(candidate.Node, out var unworthy) && unworthy == key)
+            {
+                Rest(candidate.Node);
                 continue;
+            }
             var layer = FindLayer(candidate.Node);
             var bake = layer?.Key != key || layer.Target == null;
             // A picture is taken at most once a frame (each stalls the frame while the window is read), a few frames
@@ -166,8 +179,13 @@ public sealed partial class Renderer
             if (bake && (baked || _frameNumber - still < BakeAfterFrames || _walkArea < LayerWorth * candidate.Opaque.Pixels))
                 continue;
             // A picture is taken from the window itself, not from a screenshot's target.
-            if (bake && (Capture == null || _device.GetRenderTargets().Length > 0 || !HoldsInside(candidate)))
+            if (bake && (Capture == null || _device.GetRenderTargets().Length > 0))
                 continue;
+            if (bake && !HoldsInside(candidate))
+            {
+                Rest(candidate.Node);
+                continue;
+            }
             if (layer == null)
             {
                 // Only a picture no panel used in this frame or the one before makes room: one planned for this
@@ -200,6 +218,18 @@ public sealed partial class Renderer
             taken = index + size - 1;
         }
         _candidates.Clear();
+    }
+
+    /// <summary>Frames a panel found unfit is left alone before it is looked at again.</summary>
+    private const int RestFrames = 30;
+
+    private readonly Dictionary<Node, long> _restUntil = new(ReferenceEqualityComparer.Instance);
+
+    private void Rest(Node node)
+    {
+        _restUntil[node] = _frameNumber + RestFrames;
+        // Its history is stale when it is looked at again.
+        _signatureNow.Remove(node);
     }
 
     private Layer? FindLayer(Node node)
