@@ -93,3 +93,55 @@ public sealed class Warehouse : Component
         Content.GetComponent<Widgets.GridLayout>()?.Arrange();
     }
 }
+
+/// <summary>
+/// The chip beside the stock strip that counts the materials out of its view ("+2"): it stands level with the
+/// bottom row while some lie below the view, with the top row once the list is scrolled to its end, and is
+/// hidden while every material is in sight.
+/// </summary>
+public sealed class StockOverflow : Component
+{
+    public ScrollView? Scroll;
+    public Node? Cue;
+    public Text? Count;
+    public float TopRowY;
+    public float BottomRowY;
+
+    private int _shown = -1;
+    private bool _below;
+
+    /// <summary>Materials whose chip is not wholly in the strip's view.</summary>
+    public int Hidden { get; private set; }
+
+    public override void FrameUpdate(float dt) => Refresh();
+
+    public void Refresh()
+    {
+        if (Scroll?.Content is not { } content || Cue == null)
+            return;
+        var hidden = 0;
+        var below = false;
+        var top = Scroll.Offset - 0.5f;
+        var bottom = Scroll.Offset + Scroll.ViewLength + 0.5f;
+        foreach (var cell in content.Children)
+        {
+            if (cell.IsDestroyed || !cell.ActiveSelf)
+                continue;
+            var along = content.Size.Y / 2f - cell.LocalPosition.Y;
+            var half = cell.Size.Y / 2f;
+            if (along - half >= top && along + half <= bottom)
+                continue;
+            hidden++;
+            below |= along + half > bottom;
+        }
+        Hidden = hidden;
+        if (hidden == _shown && below == _below)
+            return;
+        _shown = hidden;
+        _below = below;
+        Cue.SetActive(hidden > 0);
+        Cue.LocalPosition = new Vector3(Cue.LocalPosition.X, below ? BottomRowY : TopRowY, 0);
+        if (Count != null)
+            Count.Value = "+" + hidden;
+    }
+}

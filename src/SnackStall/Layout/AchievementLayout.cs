@@ -20,6 +20,15 @@ public static class AchievementLayout
     public const float RowHeight = 184f;
     public const float RowStep = 200f;
 
+    /// <summary>Lanes of the card's own strip for the toasts, and the height one toast takes there.</summary>
+    public const int ToastLanes = 2;
+    public const float ToastBand = Tips.BandHeight + 12f;
+    private const float ToastLaneY = 450f;
+    private const float WideToastLaneY = -290f;
+
+    /// <summary>How far left of its lane a toast starts its slide into the strip.</summary>
+    public static readonly System.Numerics.Vector3 ToastTravel = new(-80f, 0f, 0f);
+
     private static readonly Rgba RowFill = Rgba.Hex("#FFFDF7");
     private static readonly Rgba BarBack = Rgba.Hex("#E8C9A0");
 
@@ -46,7 +55,10 @@ public static class AchievementLayout
 
         BuildAdControl(card, tuning);
 
-        var scroll = Ui.Node(card, "Panel", 0, -160, RowWidth, 1380);
+        // The list starts under a strip kept clear for the toasts a claim brings, which would otherwise pass over
+        // its top rows (the toasts' usual lanes lie under this card).
+        var lanes = Ui.Node(card, "ToastLanes", 0, ToastLaneY, RowWidth, (ToastLanes - 1) * Tips.LaneStep + ToastBand);
+        var scroll = Ui.Node(card, "Panel", 0, -240, RowWidth, 1220);
         var content = Ui.Node(scroll, "Content", 0, 0, RowWidth, AchievementItem.LastId * RowStep);
         view.Panel = scroll.AddComponent(new ScrollView { Content = content });
         view.Content = content;
@@ -76,8 +88,23 @@ public static class AchievementLayout
         ad.PlaceWide(left, -110, side, 100);
         ad.Child("Text")!.PlaceWide(0, 0, side - 24f, 100);
         ad.Child("CoolDone")!.PlaceWide(0, 0, side, 100);
-        card.Child("Close")!.PlaceWide(left, -400);
+        card.Child("Close")!.PlaceWide(left, -440);
+        // Between the rewarded-ad control and the close button, left of the list: the strip kept for the toasts.
+        card.Child("ToastLanes")!.PlaceWide(left, WideToastLaneY, side + 100f, (ToastLanes - 1) * Tips.LaneStep + ToastBand);
         card.Child("Panel")!.PlaceWide(right, 0, RowWidth, WideCardHeight - 80f);
+    }
+
+    /// <summary>
+    /// While the card is open a claim's toasts take the strip's lanes (the lowest at its bottom) instead of the
+    /// usual ones, which the card covers.
+    /// </summary>
+    public static void KeepToastLanes(Tips tips, AchievementView view)
+    {
+        var strip = view.Node.Find("Card/ToastLanes");
+        if (strip == null)
+            return;
+        var anchor = Ui.Node(strip, "Lowest", 0, -(ToastLanes - 1) * Tips.LaneStep / 2f, 0, 0);
+        tips.KeepLanes(new Tips.PanelLanes(() => view.IsOpen, anchor, ToastLanes, ToastTravel));
     }
 
     /// <summary>"看广告领50铲铲": asks for a rewarded video; after it pays, the countdown covers it.</summary>

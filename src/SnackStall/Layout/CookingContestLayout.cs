@@ -21,6 +21,10 @@ public static class CookingContestLayout
     private static readonly Rgba AreaFill = Rgba.Hex("#F7E6CC");
     private static readonly float[] Columns = [-310f, 0f, 310f];
 
+    // The opponents' block (portraits, names, meals, points, the round's meals) sits this much lower, so the
+    // theme's hint line above it clears the portraits.
+    private const float OpponentsTop = -20f;
+
     private static readonly (string Name, string Glyph, Rgba Colour)[] Opponents =
     [
         ("王师傅", "王", Rgba.Hex("#C0504D")), ("李大厨", "李", Rgba.Hex("#4F81BD")), ("张阿姨", "张", Rgba.Hex("#9BBB59")),
@@ -56,12 +60,12 @@ public static class CookingContestLayout
         play.AddComponent(new BreathEffect());
         contest.PlayButton = play;
 
-        var theme = Ui.Node(panel, "Theme", 0, 560, 460, 90);
+        var theme = Ui.Node(panel, "Theme", 0, 564, 460, 90);
         theme.AddComponent(new Image { Color = Theme.Secondary, CornerRadius = 45, Shadow = true });
         contest.ThemeText = Ui.Label(theme, "Text", "", 70, 0, 260, 80, Theme.Heading, Theme.SecondaryLabel);
         Ui.Label(theme, "Caption", "本期主题", -130, 0, 160, 60, Theme.Label, Theme.SecondaryLabel);
         // What the theme does, under it: the scores the meals show are their scores under this theme.
-        Ui.Label(theme, "Hint", ThemeHint, 0, -66, 900, 40, Theme.Label, Theme.TextSecondary);
+        Ui.Label(theme, "Hint", ThemeHint, 0, -64, 900, 40, Theme.Label, Theme.TextSecondary);
         contest.Theme = theme;
 
         for (var k = 0; k < 3; k++)
@@ -103,7 +107,7 @@ public static class CookingContestLayout
     {
         var x = Columns[k];
         var (name, glyph, colour) = Opponents[k];
-        var player = Ui.Node(panel, "Player" + (k + 1), x, 430, 120, 120);
+        var player = Ui.Node(panel, "Player" + (k + 1), x, OpponentsTop + 430, 120, 120);
         player.AddComponent(new Image
         {
             Color = colour,
@@ -117,7 +121,7 @@ public static class CookingContestLayout
         Ui.Label(player, "Name", name, 0, -82, 240, 44, Theme.Small, Theme.TextOnPanel);
         contest.Players[k] = player;
 
-        var meals = Ui.Node(panel, "NPCMeal" + (k + 1), x, 270, 300, 110);
+        var meals = Ui.Node(panel, "NPCMeal" + (k + 1), x, OpponentsTop + 270, 300, 110);
         for (var j = 0; j < 3; j++)
         {
             var (icon, score) = MealWithScore(meals, "NPC" + (k + 1) + "Meal" + (j + 1), -100 + j * 100, 12, 80, Theme.Small);
@@ -125,9 +129,9 @@ public static class CookingContestLayout
             contest.NPCMealScoreTexts[k, j] = score;
         }
         contest.NPCMeals[k] = meals;
-        contest.NPCPoints[k] = Ui.Label(panel, "NPCPoint" + (k + 1), "得分:0", x, 165, 260, 50, Theme.Label, Theme.TextOnPanel);
+        contest.NPCPoints[k] = Ui.Label(panel, "NPCPoint" + (k + 1), "得分:0", x, OpponentsTop + 165, 260, 50, Theme.Label, Theme.TextOnPanel);
 
-        var (current, currentScore) = MealWithScore(panel, "NPCCurrentMeal" + (k + 1), x, 55, 110, Theme.Label);
+        var (current, currentScore) = MealWithScore(panel, "NPCCurrentMeal" + (k + 1), x, OpponentsTop + 55, 110, Theme.Label);
         contest.NPCCurrentMeals[k] = current;
         contest.NPCCurrentMealScores[k] = currentScore;
     }

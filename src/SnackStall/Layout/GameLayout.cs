@@ -155,7 +155,9 @@ public static class GameLayout
         stats.Node.SetAsLastSibling();
         idle.Guaji = BuildGuajiNotice(canvas);
         SlotRestoreLayout.Build(canvas, menu, back);
-        FrameLayout.BuildTips(canvas);
+        var tips = FrameLayout.BuildTips(canvas);
+        if (canvas.Child("AchievementView")?.GetComponent<Profile.AchievementView>() is { } achievements)
+            AchievementLayout.KeepToastLanes(tips, achievements);
         SettingLayout.BuildDebugOverlay(canvas);
         WideLayout.PlaceRest(canvas);
         yield return scene;

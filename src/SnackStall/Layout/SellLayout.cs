@@ -13,7 +13,16 @@ public static class SellLayout
     public const float CardWidth = 1000f;
     public const float CardHeight = 196f;
     public const float CardStep = 210f;
-    public const float SalePopWidth = 200f;
+    public const float SalePopWidth = 176f;
+    public const int SalePopFont = Theme.Label;
+    public const float SalePopX = 402f;
+    public const float SalePopY = 40f;
+    public const float SalePopRise = 26f;
+    public const float FloatWidth = 160f;
+    public const int FloatFont = Theme.Small;
+    public const float FloatX = -400f;
+    public const float FloatY = -30f;
+    public const float FloatRise = 70f;
 
     private static readonly Rgba CardFill = Rgba.Hex("#FFF6E5");
     private static readonly Rgba LockedFill = Rgba.Hex("#6B5B66");
@@ -83,8 +92,10 @@ public static class SellLayout
         icon.Node.AddComponent(new Button()).OnClick(slot.ShowDetail);
         MealArt.AddDots(icon.Node);
         slot.Icon = icon;
-        slot.Name = Ui.Label(card, "Name", "", -110, 42, 420, 64, 46, Theme.TextOnPanel, TextAlign.Left);
-        slot.Price = Ui.Label(card, "Price", "", 270, 42, 220, 64, Theme.Heading, Theme.Primary, TextAlign.Right);
+        // The name (seven characters at most) and the price share the top line; the corner right of the price is
+        // kept for the sale's "+N".
+        slot.Name = Ui.Label(card, "Name", "", -125, 42, 390, 64, 46, Theme.TextOnPanel, TextAlign.Left);
+        slot.Price = Ui.Label(card, "Price", "", 190, 42, 220, 64, Theme.Heading, Theme.Primary, TextAlign.Right);
         // The game's green and red for the materials only keep their contrast on black: a small sign board.
         Ui.Rect(card, "MaterialBack", -50, -28, 520, 54, Rgba.Black, 14);
         slot.Material = Ui.Label(card, "Material", "", -50, -28, 490, 48, Theme.Label, Theme.Success, TextAlign.Left);
@@ -97,22 +108,26 @@ public static class SellLayout
         fill.FillAmount = 0f;
         slot.Progress = fill;
 
-        var moneyShow = Ui.Node(card, "MoneyShowOBJ", 250, 60, 10, 10);
+        var moneyShow = Ui.Node(card, "MoneyShowOBJ", SalePopX, SalePopY, 10, 10);
         slot.MoneyShowOBJ = moneyShow;
-        slot.MoneyPrefab = new Template("MoneyPrefab", () => Chip("Money", 200, Theme.Label));
+        slot.MoneyPrefab = new Template("MoneyPrefab", () => Chip("Money", SalePopWidth, SalePopFont));
+        // A tip ("小费+N元") or a saved portion ("未消耗食材") floats up over the meal's picture, where it hides
+        // neither the name, the price, the materials nor the sale's "+N".
         slot.Xiaofei = new Template("Xiaofei", () =>
         {
-            var n = Chip("Xiaofei", 320, Theme.Small);
-            n.LocalPosition = new Vector3(-60, -40, 0);
+            var n = Chip("Xiaofei", FloatWidth, FloatFont);
+            n.LocalPosition = new Vector3(FloatX, FloatY, 0);
             return n;
         });
-        // Every sale's "+N" over the price, on real time so it reads at every speed. It rises only within its own
-        // card, clear of 撤下 and 补货 below it and of the card (or the speed control) above.
+        slot.FloatRise = FloatRise;
+        // Every sale's "+N" in the card's top right corner, beside the price, on real time so it reads at every
+        // speed. It rises only within that corner: clear of the price and the name, of 撤下 and 补货 below it
+        // and of the card (or the speed control) above.
         slot.SalePop = card.AddComponent(new FloatingNumber
         {
-            Prefab = new Template("SalePop", () => Chip("SalePop", SalePopWidth, Theme.Body)),
-            Offset = new Vector3(270, 44, 0),
-            Rise = 36f,
+            Prefab = new Template("SalePop", () => Chip("SalePop", SalePopWidth, SalePopFont)),
+            Offset = new Vector3(SalePopX, SalePopY, 0),
+            Rise = SalePopRise,
         });
 
         // Overlays, drawn over the card's content.

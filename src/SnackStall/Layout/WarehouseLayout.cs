@@ -10,11 +10,14 @@ namespace SnackStall.Layout;
 /// <summary>The stock strip in the selling view's header and the warehouse module with its sell-back rows.</summary>
 public static class WarehouseLayout
 {
-    // Three chips a row, big enough for the material's initial and its count to read at a glance.
-    public const float StripCellWidth = 172f;
+    // Three chips a row, big enough for the material's initial and its count to read at a glance, and right of
+    // them a narrow chip that counts the materials scrolled out of the strip's two rows.
+    public const float StripCellWidth = 156f;
     public const float StripCellHeight = 66f;
     public const float StripSpacing = 8f;
+    public const float CueWidth = 52f;
     private const int StripColumns = 3;
+    private const float StripLeft = -346f;
     private static readonly Rgba RowFill = Rgba.Hex("#FDEBD0");
     private const float WideZoom = 0.78f;
     private const float WidePanelHeight = WideLayout.AreaHeight / WideZoom - 20f;
@@ -26,8 +29,8 @@ public static class WarehouseLayout
         var header = sell.Node.Child("Header");
         if (warehouse == null || header == null)
             return;
-        var strip = Ui.Node(header, "Stock", -80, -6, StripColumns * StripCellWidth + (StripColumns - 1) * StripSpacing,
-            2 * StripCellHeight + StripSpacing);
+        var width = StripColumns * StripCellWidth + (StripColumns - 1) * StripSpacing;
+        var strip = Ui.Node(header, "Stock", StripLeft + width / 2f, -6, width, 2 * StripCellHeight + StripSpacing);
         var content = Ui.Node(strip, "Content", 0, 0, strip.Size.X, StripCellHeight);
         content.AddComponent(new GridLayout
         {
@@ -35,8 +38,20 @@ public static class WarehouseLayout
             Spacing = new Vector2(StripSpacing, StripSpacing),
             Columns = StripColumns,
         });
-        strip.AddComponent(new ScrollView { Content = content });
+        var scroll = strip.AddComponent(new ScrollView { Content = content });
         warehouse.Content = content;
+        var cue = Ui.Node(header, "StockMore", StripLeft + width + StripSpacing + CueWidth / 2f, 0, CueWidth, StripCellHeight);
+        cue.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B"), CornerRadius = 18, BorderColor = Theme.Money, BorderWidth = 2 });
+        var more = Ui.Label(cue, "Count", "", 0, 0, CueWidth - 6, StripCellHeight - 8, Theme.Label, Theme.Money);
+        cue.SetActive(false);
+        header.AddComponent(new StockOverflow
+        {
+            Scroll = scroll,
+            Cue = cue,
+            Count = more,
+            TopRowY = strip.LocalPosition.Y + strip.Size.Y / 2f - StripCellHeight / 2f,
+            BottomRowY = strip.LocalPosition.Y - strip.Size.Y / 2f + StripCellHeight / 2f,
+        });
         warehouse.Columns = StripColumns;
         warehouse.RowHeight = StripCellHeight + StripSpacing;
         warehouse.MaterialPrefab = new Template("Stock", () =>
@@ -44,8 +59,8 @@ public static class WarehouseLayout
             var cell = new Node("Stock") { Size = new Vector2(StripCellWidth, StripCellHeight) };
             cell.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B"), CornerRadius = StripCellHeight / 2f });
             // Wide: a size larger, so the material's initial still reads in the zoomed-out stall.
-            Ui.Picture(cell, "Icon", "Sprites/material/1", -52, 0, 58, 58).Node.PlaceWide(-52, 0, 64, 64);
-            Ui.Label(cell, "Count", "*0", 30, 0, 100, 58, Theme.Label, Theme.Panel, TextAlign.Left);
+            Ui.Picture(cell, "Icon", "Sprites/material/1", -44, 0, 58, 58).Node.PlaceWide(-44, 0, 64, 64);
+            Ui.Label(cell, "Count", "*0", 32, 0, 88, 58, Theme.Label, Theme.Panel, TextAlign.Left);
             return cell;
         });
     }

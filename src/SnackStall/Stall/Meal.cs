@@ -60,6 +60,9 @@ public sealed partial class Meal : RunComponent
     public Node? ChengGuan;
     public Progress? ChengGuanProgress;
     public Template? Xiaofei;
+
+    /// <summary>How far a tip's or a saved portion's label rises before it goes.</summary>
+    public float FloatRise = 50f;
     public Node? MoneyShowOBJ;
     public Template? MoneyPrefab;
 
@@ -462,23 +465,25 @@ public sealed partial class Meal : RunComponent
         if (label.GetComponentInChildren<Text>() is { } t)
             t.Value = text;
         var p = label.LocalPosition;
-        label.MoveTo(new Vector3(p.X, 10f, p.Z), 1f).OnComplete(label.Destroy);
+        label.MoveTo(new Vector3(p.X, p.Y + FloatRise, p.Z), 1f).OnComplete(label.Destroy);
     }
 
-    /// <summary><paramref name="count"/> labels "+price" rise together and vanish together.</summary>
+    /// <summary>
+    /// One "+price" chip (with "×count" when the sale came with extra portions) rises in the corner kept for the
+    /// sale's number; a quicker sale replaces the chip still showing instead of piling a second one onto it.
+    /// </summary>
     public void MoneyShow(int price, int count)
     {
         if (MoneyShowOBJ == null || MoneyPrefab == null)
             return;
-        for (var i = 0; i < count; i++)
-        {
-            var label = Game.Scene.Instantiate(MoneyPrefab, MoneyShowOBJ);
-            label.LocalPosition = new Vector3(0, -i * 50f, 0);
-            if (label.GetComponentInChildren<Text>() is { } t)
-                t.Value = "+" + price;
-            var p = MoneyShowOBJ.LocalPosition;
-            MoneyShowOBJ.MoveTo(new Vector3(p.X, 100f, p.Z), 1f).OnComplete(CleanMoneyShow);
-        }
+        MoneyShowOBJ.KillTweens();
+        CleanMoneyShow();
+        var label = Game.Scene.Instantiate(MoneyPrefab, MoneyShowOBJ);
+        label.LocalPosition = Vector3.Zero;
+        if (label.GetComponentInChildren<Text>() is { } t)
+            t.Value = count > 1 ? "+" + price + "×" + count : "+" + price;
+        var rise = SalePop?.Rise ?? 0f;
+        MoneyShowOBJ.MoveTo(MoneyShowPos + new Vector3(0, rise, 0), 1f).OnComplete(CleanMoneyShow);
     }
 
     public void CleanMoneyShow()

@@ -8,7 +8,9 @@ namespace SnackStall.Widgets;
 /// holds it there for 1 s of game time, then destroys it. Toasts on screen together never overlap: each new one
 /// takes the lane above the highest one showing, and once every lane is taken the next waits for one to clear.
 /// A toast whose stack would cover the button just tapped goes to the second stack at <see cref="AltTargetPos"/>.
-/// A text already on screen is not shown a second time.
+/// A panel that covers the stacks (the achievement list) keeps a strip of its own clear for them: while it is open,
+/// new toasts take that strip's lanes and wait for one of them instead. A text already on screen is not shown a
+/// second time.
 /// </summary>
 public sealed class Tips : Component
 {
@@ -17,6 +19,9 @@ public sealed class Tips : Component
     public const int Lanes = 3;
     public const float BandHeight = 60f;
 
+    // Stacks from this number on are the panels' own lanes, in the order they were kept.
+    private const int PanelStack = 2;
+
     // A button tapped this long ago (real seconds) still counts as just tapped.
     private const double JustTapped = 0.5;
 
@@ -24,6 +29,19 @@ public sealed class Tips : Component
     public Node? TargetPos;
     public Node? AltTargetPos;
     public Template? TipsPrefab;
+
+    /// <summary>
+    /// A panel's own lanes for the toasts while <paramref name="IsOpen"/> holds: the lowest lane's centre is
+    /// <paramref name="Anchor"/>, the lanes rise by <see cref="LaneStep"/>, and a toast slides in from
+    /// <paramref name="Travel"/> away from its lane, along it.
+    /// </summary>
+    public sealed record PanelLanes(Func<bool> IsOpen, Node Anchor, int Lanes, Vector3 Travel);
+
+    private readonly List<PanelLanes> _panels = new();
+
+    public IReadOnlyList<PanelLanes> Panels => _panels;
+
+    public void KeepLanes(PanelLanes lanes) => _panels.Add(lanes);
 
     private readonly List<Shown> _shown = new();
     private readonly Queue<string> _waiting = new();
@@ -49,6 +67,16 @@ public sealed class Tips : Component
     private bool Place(string tips)
     {
         var width = 60f * tips.Length;
+        var panel = _panels.FindIndex(p => !p.Anchor.IsDestroyed && p.IsOpen());
+        if (panel >= 0)
+        {
+            var stack = PanelStack + panel;
+            var next = NextLane(stack);
+            if (next >= _panels[panel].Lanes)
+                return false;
+            Launch(tips, width, stack, next);
+            return true;
+        }
         var lane = NextLane(0);
         if (lane < Lanes && AltTargetPos != null && CoversJustTapped(0, lane, width))
         {
@@ -79,6 +107,12 @@ public sealed class Tips : Component
     /// <summary>Where a toast of a stack's lane comes to rest, and where it starts its travel.</summary>
     private (Vector3 Start, Vector3 Target) Path(int stack, int lane)
     {
+        if (stack >= PanelStack)
+        {
+            var lanes = _panels[stack - PanelStack];
+            var at = lanes.Anchor.Position + new Vector3(0, lane * LaneStep, 0);
+            return (at + lanes.Travel, at);
+        }
         var anchor = (stack == 0 ? TargetPos : AltTargetPos)!.Position;
         var target = anchor + new Vector3(0, lane * LaneStep, 0);
         return (target + (StartPos!.Position - TargetPos!.Position), target);

@@ -47,11 +47,11 @@ public class FeedbackTests
         // No further sale in the window watched here (at ×8 the next one would reuse this very pop-up).
         slot.time = -1000f;
         var startY = pop.LocalPosition.Y;
-        // Half a real second later it is still there and has risen, at ×8 as at ×1.
+        // Half a real second later it is still there and has risen more than half its way, at ×8 as at ×1.
         for (var i = 0; i < 25; i++)
             f.Game.Advance(0.02f);
         Assert.False(pop.IsDestroyed);
-        Assert.True(pop.LocalPosition.Y > startY + 20f);
+        Assert.True(pop.LocalPosition.Y > startY + slot.SalePop!.Rise / 2f);
         // Fully there for the first part of the rise, then fading, card and amount alike.
         var card = pop.GetComponent<Image>()!;
         var amount = pop.GetComponentInChildren<Text>()!;

@@ -88,30 +88,52 @@ public class RestockTests
         Assert.Equal(100, again.One<Restock>().Portions);
     }
 
+    /// <summary>
+    /// Every sale's "+N" (and the extra portions' chip, which rises the same way) and a tip's label each sweep a
+    /// box from where they start to where they end their rise: each box stays inside its own card, apart from the
+    /// other, and off every card's controls and everything a player reads on it (the price, the name, the materials).
+    /// </summary>
     [Fact]
-    public void SalePopsRiseClearOfTheControlsOfEveryCard()
+    public void SalePopsRiseClearOfWhatEveryCardShows()
     {
         var f = GameSceneFixture.Create();
         f.NewRun(1);
         var sell = f.One<Sell>();
         var header = sell.Node.Child("Header")!;
-        var controls = sell.Slots.SelectMany(s => new[] { s.Node.Child("Remove")!, s.RestockButton! })
-            .Append(header.Find("SpeedUp/Button")!).ToList();
+        var parts = sell.Slots.SelectMany(s => new[] { "Remove", "Restock", "Price", "Name", "Material", "MaterialBack" }
+            .Select(n => s.Node.Child(n)!)).Append(header.Find("SpeedUp/Button")!).ToList();
         foreach (var slot in sell.Slots)
         {
             var pop = slot.SalePop!;
-            var chip = new System.Numerics.Vector2(SnackStall.Layout.SellLayout.SalePopWidth, SnackStall.Widgets.Theme.Body + 22);
-            foreach (var rise in new[] { 0f, pop.Rise })
+            Assert.Equal(pop.Offset, slot.MoneyShowOBJ!.LocalPosition);
+            var tip = f.Game.Scene.Instantiate(slot.Xiaofei!, slot.Node);
+            var rising = new (string Name, System.Numerics.Vector3 Start, float Rise, System.Numerics.Vector2 Size)[]
             {
-                var centre = slot.Node.Position + pop.Offset + new System.Numerics.Vector3(0, rise, 0);
-                foreach (var control in controls)
+                ("+N", pop.Offset, pop.Rise, new(SnackStall.Layout.SellLayout.SalePopWidth, SnackStall.Layout.SellLayout.SalePopFont + 22)),
+                ("tip", tip.LocalPosition, slot.FloatRise, tip.Size),
+            };
+            tip.DestroyNow();
+            var boxes = new List<(System.Numerics.Vector2 Lo, System.Numerics.Vector2 Hi)>();
+            foreach (var (name, offset, rise, chip) in rising)
+            {
+                var start = slot.Node.Position + offset;
+                var lo = new System.Numerics.Vector2(start.X - chip.X / 2f, start.Y - chip.Y / 2f);
+                var hi = new System.Numerics.Vector2(start.X + chip.X / 2f, start.Y + rise + chip.Y / 2f);
+                var card = slot.Node.Position;
+                var half = slot.Node.Size / 2f;
+                Assert.True(lo.X >= card.X - half.X && hi.X <= card.X + half.X && lo.Y >= card.Y - half.Y && hi.Y <= card.Y + half.Y,
+                    $"slot {slot.order}'s {name} ({lo} to {hi}) leaves its card");
+                foreach (var part in parts)
                 {
-                    var c = control.Position;
-                    var apart = MathF.Abs(c.X - centre.X) >= (control.Size.X + chip.X) / 2f
-                        || MathF.Abs(c.Y - centre.Y) >= (control.Size.Y + chip.Y) / 2f;
-                    Assert.True(apart, $"slot {slot.order}'s +N at rise {rise} covers {control.Path}");
+                    var c = part.Position;
+                    var h = part.Size / 2f;
+                    var apart = c.X + h.X <= lo.X || c.X - h.X >= hi.X || c.Y + h.Y <= lo.Y || c.Y - h.Y >= hi.Y;
+                    Assert.True(apart, $"slot {slot.order}'s {name} ({lo} to {hi}) crosses {part.Path}");
                 }
+                boxes.Add((lo, hi));
             }
+            Assert.True(boxes[0].Hi.X <= boxes[1].Lo.X || boxes[1].Hi.X <= boxes[0].Lo.X
+                || boxes[0].Hi.Y <= boxes[1].Lo.Y || boxes[1].Hi.Y <= boxes[0].Lo.Y, $"slot {slot.order}'s +N and tip cross");
         }
     }
 }

@@ -1,0 +1,158 @@
+using System.Numerics;
+using SnackStall.Platform;
+
+namespace SnackStall.Tests.Frontend;
+
+/// <summary>Parts a player reads that must stay clear of one another wherever the views place them.</summary>
+public class ClearanceTests
+{
+    /// <summary>A node's box in the coordinates of one of its ancestors (the views scale nothing inside a panel).</summary>
+    internal static (Vector2 Lo, Vector2 Hi) BoxIn(Node node, Node ancestor)
+    {
+        var centre = Vector2.Zero;
+        for (var n = node; n != null && n != ancestor; n = n.Parent)
+            centre += new Vector2(n.LocalPosition.X, n.LocalPosition.Y);
+        return (centre - node.Size / 2f, centre + node.Size / 2f);
+    }
+
+    internal static bool Overlap((Vector2 Lo, Vector2 Hi) a, (Vector2 Lo, Vector2 Hi) b) =>
+        a.Lo.X < b.Hi.X && a.Hi.X > b.Lo.X && a.Lo.Y < b.Hi.Y && a.Hi.Y > b.Lo.Y;
+
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void TheContestThemesHintClearsTheOpponentsAndThePill(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var panel = f.Game.Scene.Find("Canvas/ModuleArea/CookingContestView/Panel")!;
+        var hint = BoxIn(panel.Find("Theme/Hint")!, panel);
+        var pill = BoxIn(panel.Child("Theme")!, panel);
+        // The hint's text box may reach into the pill's rim; its letters (the font's size, centred) may not.
+        var ink = (Lo: new Vector2(hint.Lo.X, (hint.Lo.Y + hint.Hi.Y) / 2f - Widgets.Theme.Label / 2f),
+            Hi: new Vector2(hint.Hi.X, (hint.Lo.Y + hint.Hi.Y) / 2f + Widgets.Theme.Label / 2f));
+        Assert.False(Overlap(ink, pill), $"the hint {ink} runs into the theme's pill {pill}");
+        foreach (var part in new[] { "Player1", "Player2", "Player3", "Title", "Close", "Done" })
+        {
+            var box = BoxIn(panel.Child(part)!, panel);
+            Assert.False(Overlap(hint, box), $"the hint {hint} runs under {part} {box}");
+        }
+    }
+
+    /// <summary>Stocks of none to every material, each seen scrolled to the top, part way and to the end.</summary>
+    public static TheoryData<int> StockSizes() => new() { 0, 1, 5, 6, 7, 9, 12, 27 };
+
+    /// <summary>
+    /// Every material in stock is either wholly in the strip's view or counted by the chip beside it; the chip
+    /// shows only while something is out of view, and stands inside the header, clear of the strip, the portrait
+    /// and the event icon.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StockSizes))]
+    public void EveryStockMaterialIsInTheStripOrCountedBesideIt(int materials)
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        foreach (var id in f.Run.warehouse.Keys.ToList())
+            f.Run.warehouse.Remove(id);
+        for (var id = 1; id <= materials; id++)
+            f.Run.AddMaterial(id, 30);
+        f.Game.Scene.Find("Canvas/Warehouse")!.GetComponent<SnackStall.Economy.Warehouse>()!.Refresh();
+        f.Game.Advance(0.1f);
+        var header = f.Game.Scene.Find("Canvas/ModuleArea/Sell/Header")!;
+        var strip = header.Child("Stock")!;
+        var scroll = strip.GetComponent<ScrollView>()!;
+        var cue = header.Child("StockMore")!;
+        Assert.Equal(materials, scroll.Content!.Children.Count);
+        foreach (var offset in new[] { 0f, 37f, scroll.MaxOffset })
+        {
+            scroll.ScrollTo(offset);
+            f.Game.Advance(0.05f);
+            var view = BoxIn(strip, header);
+            var inView = scroll.Content.Children.Count(c =>
+            {
+                var (lo, hi) = BoxIn(c, header);
+                return lo.Y >= view.Lo.Y - 0.5f && hi.Y <= view.Hi.Y + 0.5f;
+            });
+            var counted = cue.ActiveSelf ? int.Parse(cue.Child("Count")!.GetComponent<Text>()!.Value.TrimStart('+'), System.Globalization.CultureInfo.InvariantCulture) : 0;
+            Assert.Equal(materials, inView + counted);
+            Assert.Equal(counted > 0, cue.ActiveSelf);
+            if (!cue.ActiveSelf)
+                continue;
+            var box = BoxIn(cue, header);
+            Assert.True(box.Lo.X >= -header.Size.X / 2f && box.Hi.X <= header.Size.X / 2f && box.Lo.Y >= -header.Size.Y / 2f && box.Hi.Y <= header.Size.Y / 2f,
+                $"the cue {box} leaves the header");
+            foreach (var part in new[] { "Stock", "PlayIcon", "Event", "SpeedUp" })
+                Assert.False(Overlap(box, BoxIn(header.Child(part)!, header)), $"the cue {box} lies over {part}");
+        }
+    }
+
+    /// <summary>A node's box on the canvas, through every scale and zoom above it.</summary>
+    private static (Vector2 Lo, Vector2 Hi) CanvasBox(Node node)
+    {
+        var h = node.Size / 2f;
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var c in new Vector2[] { new(-h.X, -h.Y), new(h.X, -h.Y), new(-h.X, h.Y), new(h.X, h.Y) })
+        {
+            var p = Vector2.Transform(c, node.WorldMatrix);
+            lo = Vector2.Min(lo, p);
+            hi = Vector2.Max(hi, p);
+        }
+        return (lo, hi);
+    }
+
+    /// <summary>
+    /// With the achievement card open, the toasts of claims slide into the card's own strip and rest there: at
+    /// every moment of their travel they cover none of the card's parts (the list, the balance, the progress, the
+    /// rewarded-ad control, the close button), a third waits for a free lane, and once the card closes toasts take
+    /// the usual lanes again.
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void ToastsOverTheAchievementCardKeepToItsOwnStrip(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Game.SetShape(shape);
+        var view = f.One<SnackStall.Profile.AchievementView>();
+        view.EnterAchievementPanel();
+        f.Game.Advance(0.1f);
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
+        var card = f.Game.Scene.Find("Canvas/AchievementView/Card")!;
+        var parts = card.Children.Where(c => c.Name != "ToastLanes" && c.ActiveInHierarchy).ToList();
+        Assert.Contains(parts, p => p.Name == "Panel");
+        string[] texts = ["获得30铲铲", "获得20铲铲", "成就【提前还款】达成"];
+        foreach (var text in texts)
+            tips.ShowTips(text);
+        Assert.Equal(1, tips.Waiting);
+        var half = new Vector2(0f, SnackStall.Widgets.Tips.BandHeight / 2f + 5f);
+        var screen = shape == Shape.Wide ? new Vector2(Game.WideWidth, Game.WideHeight) / 2f : new Vector2(Game.CanvasWidth, Game.CanvasHeight) / 2f;
+        var seen = new HashSet<string>();
+        for (var t = 0f; t < 4.5f; t += 0.05f)
+        {
+            foreach (var toast in f.Game.Scene.Find("Canvas/Tips/StartPos")!.Children.Where(c => !c.IsDestroyed && c.ActiveInHierarchy))
+            {
+                var band = toast.Child("Band")!;
+                var centre = new Vector2(toast.Position.X, toast.Position.Y);
+                var box = (Lo: centre - new Vector2(band.Size.X / 2f, half.Y), Hi: centre + new Vector2(band.Size.X / 2f, half.Y));
+                var text = toast.Child("Message")!.GetComponent<Text>()!.Value;
+                seen.Add(text);
+                Assert.True(box.Lo.X >= -screen.X && box.Hi.X <= screen.X && box.Lo.Y >= -screen.Y && box.Hi.Y <= screen.Y,
+                    $"{text} at {t:F2} s ({box}) leaves the screen");
+                foreach (var part in parts)
+                    Assert.False(Overlap(box, CanvasBox(part)), $"{text} at {t:F2} s ({box}) covers {part.Name} {CanvasBox(part)}");
+            }
+            f.Game.Advance(0.05f);
+        }
+        Assert.Equal(texts.ToHashSet(), seen);
+        Assert.Equal(0, tips.Waiting);
+        view.ExitAchievementPanel();
+        f.Game.Advance(0.1f);
+        tips.ShowTips("获得50铲铲");
+        f.Game.Advance(1.05f);
+        var last = Assert.Single(f.Game.Scene.Find("Canvas/Tips/StartPos")!.Children, c => !c.IsDestroyed && c.ActiveInHierarchy);
+        Assert.Equal(tips.TargetPos!.Position, last.Position);
+    }
+}
