@@ -1,56 +1,46 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using SnackStall.Desktop.Loop;
+using Color = Microsoft.Xna.Framework.Color;
 using Rectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace SnackStall.Desktop.Rendering;
 
 /// <summary>
-/// Copies part of the window's back buffer, as drawn so far, into a texture (OpenGL's copy from the frame
-/// buffer; the graphics library has no call for it). A copy drawn back texel for texel gives the very pixels
-/// that were there, where a picture drawn into an off-screen target would be rasterised upside down and may
-/// differ in the last bit. The texture holds the rows bottom up: draw it flipped (<see cref="Source"/>).
+/// Reads pixels of the frame buffer bound for drawing, as drawn so far (OpenGL's read of pixels; the graphics
+/// library only reads a whole texture or the window with its rows turned round). A copy of the window drawn
+/// back texel for texel gives the very pixels that were there, where a picture drawn into an off-screen target
+/// would be rasterised upside down and may differ in the last bit. A window's rows are read bottom up: draw the
+/// texture flipped (<see cref="Source"/>). Read into memory and handed to the texture, the pixels come over
+/// many times faster than by OpenGL's copy from the frame buffer into a texture, a slow path of the software
+/// rasteriser.
 /// </summary>
 public sealed unsafe class FrameCapture
 {
-    private const uint Texture2DTarget = 0x0DE1;
-    private const uint TextureBinding2D = 0x8069;
-    private const uint ActiveTextureQuery = 0x84E0;
-    private const uint Texture0 = 0x84C0;
+    private const uint Rgba = 0x1908;
+    private const uint UnsignedByte = 0x1401;
 
-    private readonly delegate* unmanaged<uint, int*, void> _getIntegerv;
-    private readonly delegate* unmanaged<uint, void> _activeTexture;
-    private readonly delegate* unmanaged<uint, uint, void> _bindTexture;
-    private readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> _copyTexSubImage2D;
-    private static readonly FieldInfo? Handle = typeof(Texture).GetField("glTexture", BindingFlags.Instance | BindingFlags.NonPublic);
+    private readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
+    private Color[] _pixels = [];
 
-    private FrameCapture(IntPtr getIntegerv, IntPtr activeTexture, IntPtr bindTexture, IntPtr copy)
+    private FrameCapture(IntPtr readPixels)
     {
-        _getIntegerv = (delegate* unmanaged<uint, int*, void>)getIntegerv;
-        _activeTexture = (delegate* unmanaged<uint, void>)activeTexture;
-        _bindTexture = (delegate* unmanaged<uint, uint, void>)bindTexture;
-        _copyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
+        _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)readPixels;
     }
 
-    /// <summary>The copier, or null where the OpenGL calls or the texture handle cannot be found (then nothing is copied).</summary>
+    /// <summary>The reader, or null where the OpenGL call cannot be found (then nothing is copied).</summary>
     public static FrameCapture? Open()
     {
-        if (Handle == null)
-            return null;
         foreach (var name in SdlLibrary.Names())
         {
             if (!NativeLibrary.TryLoad(name, out var lib) || !NativeLibrary.TryGetExport(lib, "SDL_GL_GetProcAddress", out var f))
                 continue;
             var get = (delegate* unmanaged<byte*, IntPtr>)f;
-            IntPtr Proc(string proc)
-            {
-                var bytes = System.Text.Encoding.ASCII.GetBytes(proc + "\0");
-                fixed (byte* p = bytes)
-                    return get(p);
-            }
-            var procs = new[] { Proc("glGetIntegerv"), Proc("glActiveTexture"), Proc("glBindTexture"), Proc("glCopyTexSubImage2D") };
-            return procs.Any(p => p == IntPtr.Zero) ? null : new FrameCapture(procs[0], procs[1], procs[2], procs[3]);
+            var bytes = System.Text.Encoding.ASCII.GetBytes("glReadPixels\0");
+            IntPtr read;
+            fixed (byte* p = bytes)
+                read = get(p);
+            return read == IntPtr.Zero ? null : new FrameCapture(read);
         }
         return null;
     }
@@ -62,16 +52,24 @@ public sealed unsafe class FrameCapture
     /// </summary>
     public void Copy(Texture2D texture, Rectangle rect, Rectangle outer, int height)
     {
-        if (Handle!.GetValue(texture) is not int handle || handle <= 0)
-            return;
-        int active, bound;
-        _getIntegerv(ActiveTextureQuery, &active);
-        _activeTexture(Texture0);
-        _getIntegerv(TextureBinding2D, &bound);
-        _bindTexture(Texture2DTarget, (uint)handle);
-        _copyTexSubImage2D(Texture2DTarget, 0, rect.X - outer.X, outer.Bottom - rect.Bottom, rect.X, height - rect.Bottom, rect.Width, rect.Height);
-        _bindTexture(Texture2DTarget, (uint)bound);
-        _activeTexture((uint)active);
+        var count = rect.Width * rect.Height;
+        Read(rect.X, height - rect.Bottom, rect.Width, rect.Height);
+        texture.SetData(0, Source(rect, outer), _pixels, 0, count);
+    }
+
+    /// <summary>
+    /// The pixels of the rectangle at (<paramref name="x"/>, <paramref name="y"/>) in the bound frame buffer's own
+    /// rows (counted from its first row in memory), row by row; valid until the next read.
+    /// </summary>
+    public ReadOnlySpan<Color> Read(int x, int y, int width, int height)
+    {
+        var count = width * height;
+        if (_pixels.Length < count)
+            _pixels = new Color[count];
+        // Rows of four-byte pixels need no padding at the default alignment of four.
+        fixed (Color* p = _pixels)
+            _readPixels(x, y, width, height, Rgba, UnsignedByte, p);
+        return _pixels.AsSpan(0, count);
     }
 
     /// <summary>Where the copy of <paramref name="rect"/> lies in the texture of <paramref name="outer"/>, to be drawn flipped vertically.</summary>
