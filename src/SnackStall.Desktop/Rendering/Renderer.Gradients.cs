@@ -16,14 +16,41 @@ public sealed partial class Renderer
     /// pixels they reach and then copied texel for texel. The picture is made with the very quads that would
     /// draw the gradient (a solid fill and the ramp over it), so the copy matches them exactly; only gradients
     /// that stayed put for a frame are kept, and only a few.
+    /// <para>
+    /// A picture is made at the start of the frame after the gradient asked for it, before anything is drawn on
+    /// the window, and its rows are read back at once: the read then waits for the picture alone, where in the
+    /// middle of a frame it waits for everything drawn so far. A gradient that lands opaque needs only its rows,
+    /// so its picture is one column wide (a vertical gradient is one colour along each row); the whole picture
+    /// is made only for one that lands with see-through edges. A few are made a frame; until its picture is
+    /// there a gradient is drawn as usual (the same pixels), so after a change of shape the new backdrops are
+    /// spread over the next frames instead of all landing in one.
+    /// </para>
     /// </summary>
     private sealed class GradientCache
     {
-        private const int Capacity = 6;
+        /// <summary>Gradients kept (their rows), and whole pictures kept among them.</summary>
+        private const int Capacity = 16;
+        private const int PictureCapacity = 6;
         private const float MinScreens = 0.1f;
         private const float CopyHoleMinScreens = 0.05f;
 
-        private readonly List<(Key Key, RenderTarget2D Target, List<Band> Bands)> _baked = new();
+        /// <summary>Pictures made at the start of a frame, at most.</summary>
+        private const int BakesPerFrame = 2;
+
+        /// <summary>
+        /// The gradients kept: their runs of equal rows, the rows from <c>First</c> to <c>Last</c> opaque (the rest,
+        /// at the edges, hold no pixel of the gradient), and the whole picture where one was made.
+        /// </summary>
+        private readonly List<Baked> _baked = new();
+
+        private sealed class Baked
+        {
+            public required Key Key;
+            public required List<Band> Bands;
+            public int First;
+            public int Last;
+            public RenderTarget2D? Target;
+        }
 
         /// <summary>A run of rows of a baked gradient that came out one colour (a vertical gradient is one colour along each row).</summary>
         private readonly record struct Band(int Top, int Bottom, Color Colour);
@@ -32,6 +59,14 @@ public sealed partial class Renderer
         private long _frame = -1;
 
         private readonly record struct Key(uint Top, uint Bottom, float X, float Y, float U, float V, float W, float H, int Width, int Height);
+
+        /// <summary>A picture asked for: where the gradient's corner lies in its reach, and whether the whole picture is needed.</summary>
+        private readonly record struct Wanted(Key Key, XnaVector2 At, float W, float H, Color Top, Color Bottom, Rectangle Reach, bool Whole);
+
+        private readonly List<Wanted> _wanted = new();
+
+        /// <summary>Pictures still to be made (the next at the start of the next frame drawn).</summary>
+        public int Pending => _wanted.Count;
 
         public bool TryDraw(Renderer r, Frame f, float u, float v, float w, float h, Color top, Color bottom)
         {
@@ -55,31 +90,25 @@ public sealed partial class Renderer
                 return false;
             var key = new Key(top.PackedValue, bottom.PackedValue, f.Centre.X, f.Centre.Y, u, v, w, h, box.Width, box.Height);
             _seen.Add(key);
-            var index = _baked.FindIndex(b => b.Key == key);
-            RenderTarget2D target;
-            List<Band> bands;
-            if (index >= 0)
-            {
-                (_, target, bands) = _baked[index];
-            }
-            else
-            {
-                if (!_seenBefore.Contains(key))
-                    return false;
-                target = Bake(r, f, u, v, w, h, top, bottom, reach);
-                bands = Bands(target, Math.Clamp(r._clips[r._clipDepth].Left - reach.X, 0, reach.Width - 1));
-                if (_baked.Count >= Capacity)
-                {
-                    _baked[0].Target.Dispose();
-                    _baked.RemoveAt(0);
-                }
-                _baked.Add((key, target, bands));
-            }
             // A gradient over the whole clip is opaque everywhere it lands, and so is one with its edges on whole
             // pixels: copied without blending, the same pixels come out and the ones below need not be read.
             var clip = r._clips[r._clipDepth];
             var covers = x0 <= clip.Left && x1 >= clip.Right && y0 <= clip.Top && y1 >= clip.Bottom
                 || x0 == MathF.Floor(x0) && y0 == MathF.Floor(y0) && x1 == MathF.Floor(x1) && y1 == MathF.Floor(y1);
+            var baked = _baked.Find(b => b.Key == key);
+            // Landing opaque, it is put down as its rows (which must all hold the gradient where the clip lets it
+            // land); else its whole picture is copied.
+            if (baked == null || !covers && baked.Target == null)
+            {
+                // Asked for once it stayed put for a frame; made at the start of the next frame.
+                if (_seenBefore.Contains(key) && !_wanted.Exists(b => b.Key == key))
+                    _wanted.Add(new Wanted(key, f.At(u, v) - new XnaVector2(reach.X, reach.Y), w, h, top, bottom, reach, !covers));
+                return false;
+            }
+            if (covers && (Math.Max(reach.Top, clip.Top) - reach.Y < baked.First || Math.Min(reach.Bottom, clip.Bottom) - reach.Y > baked.Last + 1))
+                return false;
+            var target = baked.Target;
+            var bands = baked.Bands;
             r.Begin(SamplerState.PointClamp, covers ? BlendState.Opaque : null);
             if (r.CollectHoles(reach.Left, reach.Top, reach.Right, reach.Bottom, null))
             {
@@ -101,7 +130,7 @@ public sealed partial class Renderer
             }
             r.QuadsDrawn++;
             r._area += w * h;
-            r._lastTexture = target;
+            r._lastTexture = covers ? r._shapes.Atlas : target;
             r.TextureSwitches++;
             r.Begin();
             return true;
@@ -112,13 +141,13 @@ public sealed partial class Renderer
         /// it, each run of one-coloured rows is a plain fill of that colour (the very pixels, and the software
         /// rasteriser fills a colour for much less than it copies a picture); else the picture is copied.
         /// </summary>
-        private static void Copy(Renderer r, RenderTarget2D target, List<Band> bands, bool opaque, Rectangle part, Rectangle reach)
+        private static void Copy(Renderer r, RenderTarget2D? target, List<Band> bands, bool opaque, Rectangle part, Rectangle reach)
         {
             if (part.Width <= 0 || part.Height <= 0)
                 return;
             if (!opaque)
             {
-                r._batch.Draw(target, part, new Rectangle(part.X - reach.X, part.Y - reach.Y, part.Width, part.Height), Color.White);
+                r._batch.Draw(target!, part, new Rectangle(part.X - reach.X, part.Y - reach.Y, part.Width, part.Height), Color.White);
                 return;
             }
             foreach (var band in bands)
@@ -130,42 +159,102 @@ public sealed partial class Renderer
             }
         }
 
-        /// <summary>The runs of equal rows of a baked picture, read down its column <paramref name="column"/>.</summary>
-        private static List<Band> Bands(RenderTarget2D target, int column)
+        /// <summary>
+        /// Makes the pictures asked for in the last frame, a few at a time, while nothing of this frame is drawn yet
+        /// (a gradient asked for no longer is forgotten). Call before the frame's first drawing.
+        /// </summary>
+        public void BakeWanted(Renderer r)
         {
-            var pixels = new Color[target.Height];
-            target.GetData(0, new Rectangle(column, 0, 1, target.Height), pixels, 0, pixels.Length);
-            var bands = new List<Band>();
-            var start = 0;
-            for (var y = 1; y <= pixels.Length; y++)
+            if (_wanted.Count == 0)
+                return;
+            // Only what was seen in the last frame is still wanted.
+            if (r._frameNumber != _frame + 1 || r.Capture == null)
             {
-                if (y < pixels.Length && pixels[y] == pixels[start])
-                    continue;
-                bands.Add(new Band(start, y, pixels[start]));
-                start = y;
+                _wanted.Clear();
+                return;
             }
-            return bands;
+            _wanted.RemoveAll(b => !_seen.Contains(b.Key));
+            var made = 0;
+            while (_wanted.Count > 0 && made < BakesPerFrame)
+            {
+                var wanted = _wanted[0];
+                _wanted.RemoveAt(0);
+                var baked = _baked.Find(b => b.Key == wanted.Key);
+                if (baked != null && (!wanted.Whole || baked.Target != null))
+                    continue;
+                if (baked == null)
+                {
+                    if (_baked.Count >= Capacity)
+                    {
+                        _baked[0].Target?.Dispose();
+                        _baked.RemoveAt(0);
+                    }
+                    baked = new Baked { Key = wanted.Key, Bands = new List<Band>() };
+                    _baked.Add(baked);
+                }
+                if (wanted.Whole)
+                {
+                    var pictures = _baked.FindAll(b => b.Target != null);
+                    if (pictures.Count >= PictureCapacity)
+                    {
+                        pictures[0].Target!.Dispose();
+                        pictures[0].Target = null;
+                    }
+                }
+                Bake(r, wanted, baked);
+                made++;
+            }
         }
 
-        private static RenderTarget2D Bake(Renderer r, Frame f, float u, float v, float w, float h, Color top, Color bottom, Rectangle reach)
+        /// <summary>
+        /// Draws the gradient into a picture of the pixels it reaches (or of one column across its middle) and reads
+        /// its runs of equal rows down that column, while the picture is the frame buffer drawn to.
+        /// </summary>
+        private static void Bake(Renderer r, Wanted wanted, Baked baked)
         {
-            r.End();
             var device = r._device;
             var previous = device.GetRenderTargets();
-            var target = new RenderTarget2D(device, reach.Width, reach.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            var reach = wanted.Reach;
+            // A column well inside the gradient, so each row's pixel there is the gradient's where the row has one.
+            var column = reach.Width / 2;
+            var width = wanted.Whole ? reach.Width : 1;
+            var target = new RenderTarget2D(device, width, reach.Height, false, SurfaceFormat.Color, DepthFormat.None);
             device.SetRenderTarget(target);
             device.Clear(Color.Transparent);
-            device.ScissorRectangle = new Rectangle(0, 0, reach.Width, reach.Height);
+            device.ScissorRectangle = new Rectangle(0, 0, width, reach.Height);
             // Moved by whole pixels, the quads cover the same pixel centres and sample the same texels.
-            var at = f.At(u, v) - new XnaVector2(reach.X, reach.Y);
+            var at = wanted.Whole ? wanted.At : wanted.At - new XnaVector2(column, 0f);
+            var (w, h) = (wanted.W, wanted.H);
             r._batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Smooth, DepthStencilState.None, r._scissor);
-            r._batch.Draw(r._shapes.Atlas, at, r._shapes.WhiteTexel, top, f.Rotation, XnaVector2.Zero,
+            r._batch.Draw(r._shapes.Atlas, at, r._shapes.WhiteTexel, wanted.Top, 0f, XnaVector2.Zero,
                 new XnaVector2(w / r._shapes.WhiteTexel.Width, h / r._shapes.WhiteTexel.Height), SpriteEffects.None, 0f);
-            r._batch.Draw(r._shapes.Atlas, at, r._shapes.RampSource, bottom, f.Rotation, XnaVector2.Zero,
+            r._batch.Draw(r._shapes.Atlas, at, r._shapes.RampSource, wanted.Bottom, 0f, XnaVector2.Zero,
                 new XnaVector2(w / r._shapes.RampSource.Width, h / r._shapes.RampSource.Height), SpriteEffects.None, 0f);
             r._batch.End();
+            // A picture's first row in memory is its top row.
+            var pixels = r.Capture!.Read(wanted.Whole ? column : 0, 0, 1, reach.Height);
+            var bands = baked.Bands;
+            bands.Clear();
+            baked.First = reach.Height;
+            baked.Last = -1;
+            var start = 0;
+            for (var y = 0; y < pixels.Length; y++)
+            {
+                if (pixels[y].A == 255)
+                {
+                    baked.First = Math.Min(baked.First, y);
+                    baked.Last = y;
+                }
+                if (y + 1 < pixels.Length && pixels[y + 1] == pixels[start])
+                    continue;
+                bands.Add(new Band(start, y + 1, pixels[start]));
+                start = y + 1;
+            }
             device.SetRenderTargets(previous);
-            return target;
+            if (wanted.Whole)
+                baked.Target = target;
+            else
+                target.Dispose();
         }
     }
 }

@@ -178,8 +178,9 @@ public sealed partial class Renderer
             // what it draws).
             if (bake && (baked || _frameNumber - still < BakeAfterFrames || _walkArea < LayerWorth * candidate.Opaque.Pixels))
                 continue;
-            // A picture is taken from the window itself, not from a screenshot's target.
-            if (bake && (Capture == null || _device.GetRenderTargets().Length > 0))
+            // A picture is taken from the window itself, not from a screenshot's target, and not in a frame that
+            // starts with backdrop pictures (each read stalls the frame; both in one made it the slowest).
+            if (bake && (Capture == null || _device.GetRenderTargets().Length > 0 || _gradients.Pending > 0))
                 continue;
             if (bake && !HoldsInside(candidate))
             {

@@ -115,6 +115,8 @@ public sealed partial class Renderer
             PlanLayers();
             IndexOccluders();
         }
+        // Backdrop pictures asked for in the last frame, before anything of this one lands on the window.
+        _gradients.BakeWanted(this);
         _device.Clear(Colours.Bars);
         Begin();
         DrawNode(root, Matrix3x2.Identity, 1f, _cover != null && _cover != root ? 0 : -1, 0);
