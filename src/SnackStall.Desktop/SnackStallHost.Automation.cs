@@ -148,7 +148,7 @@ public sealed partial class SnackStallHost
             NextBenchView();
         if (_switchBench is { Measuring: true } turns)
         {
-            if (turns.FramePresented(out var finished) is { } size)
+            if (turns.FramePresented(_renderer!, out var finished) is { } size)
             {
                 _graphics.PreferredBackBufferWidth = size.Width;
                 _graphics.PreferredBackBufferHeight = size.Height;

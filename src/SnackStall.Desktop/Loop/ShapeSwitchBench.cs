@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SnackStall.Desktop.Rendering;
 
 namespace SnackStall.Desktop.Loop;
 
@@ -6,7 +7,7 @@ namespace SnackStall.Desktop.Loop;
 /// What <c>--bench-switch N</c> measures once its script has set up a scene: the window turns between its size
 /// and the same size on its side, N times, and each switch's frames are timed from one presented frame to the
 /// next (the frame that lays the scene out for the new shape included). Prints the worst frame of each switch
-/// and of all of them.
+/// (and whether a still panel's picture was taken in it) and of all of them.
 /// </summary>
 public sealed class ShapeSwitchBench
 {
@@ -23,6 +24,7 @@ public sealed class ShapeSwitchBench
     private int _frame = -1;
     private double _worst;
     private int _worstAt;
+    private bool _worstTook;
     private double _worstOfAll;
 
     public ShapeSwitchBench(int switches, int width, int height)
@@ -44,7 +46,7 @@ public sealed class ShapeSwitchBench
     /// Counts a presented frame; returns the window size to switch to when the next switch is due, and sets
     /// <paramref name="finished"/> (with the report printed) after the last switch's frames.
     /// </summary>
-    public (int Width, int Height)? FramePresented(out bool finished)
+    public (int Width, int Height)? FramePresented(Renderer renderer, out bool finished)
     {
         finished = false;
         var ms = _clock.Elapsed.TotalMilliseconds;
@@ -55,6 +57,7 @@ public sealed class ShapeSwitchBench
             {
                 _worst = ms;
                 _worstAt = _frame;
+                _worstTook = renderer.LayersBaked > 0;
             }
         }
         _frame++;
@@ -63,7 +66,8 @@ public sealed class ShapeSwitchBench
         if (_done > 0)
         {
             var wide = _done % 2 == 1 ? _size.Height > _size.Width : _size.Width > _size.Height;
-            Console.WriteLine($"switch {_done} to {(wide ? "wide" : "tall")}: worst frame {_worst:F1} ms (frame {_worstAt} after it)" +
+            Console.WriteLine($"switch {_done} to {(wide ? "wide" : "tall")}: worst frame {_worst:F1} ms (frame {_worstAt} after it" +
+                (_worstTook ? ", a still panel's picture taken in it)" : ")") +
                 (_worst > BudgetMs ? " OVER" : ""));
             _worstOfAll = Math.Max(_worstOfAll, _worst);
         }
