@@ -19,6 +19,9 @@ public static class FrameLayout
     public const float ModuleAreaY = (TabBarHeight - TopBarHeight) / 2f;
     public const float ModuleAreaHeight = Game.CanvasHeight - TopBarHeight - TabBarHeight;
 
+    /// <summary>How far the chanchan pill's caption stays from the pill's right end, clear of the badge there.</summary>
+    public const float BadgeRoom = 46f;
+
     public sealed record Frame(Node TopBar, Node ModuleArea, Text DayText, Image DayFill, Node ChanchanPill, FloatingNumber MoneyChange);
 
     public static Frame BuildTopBar(Node canvas)
@@ -51,7 +54,8 @@ public static class FrameLayout
         chanchan.Node.Parent!.PlaceWide(560, 0);
         // What the two pills count, at their right end.
         Caption(cook, "研发点");
-        Caption(chanchan, "铲铲");
+        // The chanchan's caption leaves the pill's right end to the badge of a waiting reward.
+        Caption(chanchan, "铲铲", BadgeRoom);
         BuildGoal(bar);
         var area = Ui.Node(canvas, "ModuleArea", 0, ModuleAreaY, Game.CanvasWidth, ModuleAreaHeight);
         area.PlaceWide(0, WideLayout.AreaY, Game.WideWidth, WideLayout.AreaHeight);
@@ -72,8 +76,9 @@ public static class FrameLayout
         return goal;
     }
 
-    private static void Caption(Text value, string caption) =>
-        Ui.Label(value.Node.Parent!, "Caption", caption, value.Node.Parent!.Size.X / 2f - 70, 0, 110, 40, Theme.Small, Theme.TextOnNight, TextAlign.Right);
+    /// <summary>A caption ending <paramref name="inset"/> short of its pill's right end.</summary>
+    private static void Caption(Text value, string caption, float inset = 15f) =>
+        Ui.Label(value.Node.Parent!, "Caption", caption, value.Node.Parent!.Size.X / 2f - inset - 55, 0, 110, 40, Theme.Small, Theme.TextOnNight, TextAlign.Right);
 
     /// <summary>A dark rounded pill with an icon and a value text; returns the value text.</summary>
     private static Text Pill(Node bar, string name, string icon, float x, float y, float w, Rgba colour)

@@ -39,6 +39,37 @@ public class ClearanceTests
         }
     }
 
+    /// <summary>Neighbours on one card that must keep a little air between them: a parent and two of its parts.</summary>
+    public static TheoryData<Shape, string, string, string> Neighbours()
+    {
+        var data = new TheoryData<Shape, string, string, string>();
+        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
+        {
+            // The gem pill's badge of a waiting reward and what the pill counts.
+            data.Add(shape, "Canvas/TopBar/Chanchan", "Badge", "Caption");
+            // A slot's 补货 between the black material board and 撤下.
+            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "MaterialBack");
+            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "Remove");
+        }
+        return data;
+    }
+
+    /// <summary>The least gap, in canvas pixels of the tall layout, between neighbours a player reads apart.</summary>
+    private const float Air = 4f;
+
+    [Theory]
+    [MemberData(nameof(Neighbours))]
+    public void NeighboursOnACardKeepAGapBetweenThem(Shape shape, string parent, string a, string b)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var card = f.Game.Scene.Find(parent)!;
+        var boxA = BoxIn(card.Child(a)!, card);
+        var boxB = BoxIn(card.Child(b)!, card);
+        var grown = (Lo: boxA.Lo - new Vector2(Air), Hi: boxA.Hi + new Vector2(Air));
+        Assert.False(Overlap(grown, boxB), $"{a} {boxA} comes within {Air} of {b} {boxB}");
+    }
+
     /// <summary>Stocks of none to every material, each seen scrolled to the top, part way and to the end.</summary>
     public static TheoryData<int> StockSizes() => new() { 0, 1, 5, 6, 7, 9, 12, 27 };
 
