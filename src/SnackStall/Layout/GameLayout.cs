@@ -158,6 +158,8 @@ public static class GameLayout
         var tips = FrameLayout.BuildTips(canvas);
         if (canvas.Child("AchievementView")?.GetComponent<Profile.AchievementView>() is { } achievements)
             AchievementLayout.KeepToastLanes(tips, achievements);
+        if (canvas.Find("Menu/ShopView")?.GetComponent<Profile.Shop>() is { } shop)
+            ShopLayout.KeepToastLanes(tips, shop);
         SettingLayout.BuildDebugOverlay(canvas);
         WideLayout.PlaceRest(canvas);
         yield return scene;

@@ -133,6 +133,90 @@ public class ClearanceTests
         return (lo, hi);
     }
 
+    /// <summary>Whether a node shows anything itself (a holder or a scroll's viewport shows only its parts).</summary>
+    private static bool Draws(Node node) => node.GetComponent<Image>() != null || node.GetComponent<Text>() != null;
+
+    /// <summary>What a toast of ten characters ("成就【提前还款】达成") sweeps in the tall shape: its lanes and its drop into them, on the screen.</summary>
+    private static (Vector2 Lo, Vector2 Hi) TallToastSweep(SnackStall.Widgets.Tips tips)
+    {
+        var half = SnackStall.Widgets.Tips.BandHeight / 2f + 5f;
+        var target = tips.TargetPos!.Position;
+        var start = tips.StartPos!.Position;
+        var top = MathF.Max(start.Y, target.Y) + (SnackStall.Widgets.Tips.Lanes - 1) * tips.TallLaneStep + half;
+        return (new Vector2(target.X - 300f, MathF.Min(start.Y, target.Y) - half), new Vector2(target.X + 300f, MathF.Min(top, Game.CanvasHeight / 2f)));
+    }
+
+    /// <summary>
+    /// In the tall shape the toasts come down over the top bar: resting in their lanes or dropping into them, they
+    /// cover nothing of any module view (every part of one, open or not) nor of the panels a run ends with.
+    /// </summary>
+    [Theory]
+    [InlineData("Canvas/ModuleArea")]
+    [InlineData("Canvas/StatsPanel/Panel")]
+    [InlineData("Canvas/ResultPanel")]
+    public void InTallToastsLieClearOfTheModuleViewsAndTheRunEndPanels(string path)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Portrait);
+        var canvas = f.Game.Scene.Find("Canvas")!;
+        var sweep = TallToastSweep(SnackStall.Widgets.Tips.Find(f.Game)!);
+        var root = f.Game.Scene.Find(path)!;
+        // The dim layers under a pop-up (a veil, the wheel's mask) hold nothing to read.
+        var parts = root.SelfAndDescendants().Skip(path == "Canvas/ResultPanel" ? 1 : 0).Where(n => n.Name is not ("Veil" or "Mask") && Draws(n));
+        foreach (var part in parts)
+        {
+            var box = BoxIn(part, canvas);
+            Assert.False(Overlap(box, sweep), $"{part.Name} under {part.Parent?.Name} ({box}) stands in the toasts' way ({sweep})");
+        }
+    }
+
+    /// <summary>
+    /// In the tall shape the shop on the menu (no top bar there: its title and 返回 stand at the top) hands its toasts
+    /// lanes in its free foot: at every moment they cover none of its parts, a fourth waits, and once the shop
+    /// closes the toasts take the usual lanes again.
+    /// </summary>
+    [Fact]
+    public void InTallToastsOverTheShopKeepToItsFoot()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Portrait);
+        var menu = f.One<SnackStall.Frontend.Menu>();
+        menu.EnterShopView();
+        f.Game.Advance(0.1f);
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
+        var shop = f.Game.Scene.Find("Canvas/Menu/ShopView")!;
+        var detail = shop.Child("Detail")!;
+        var parts = shop.SelfAndDescendants().Skip(1).Except(detail.SelfAndDescendants()).Where(Draws).ToList();
+        string[] texts = ["铲铲不足", "购买成功", "获得20铲铲", "成就【提前还款】达成"];
+        foreach (var text in texts)
+            tips.ShowTips(text);
+        Assert.Equal(1, tips.Waiting);
+        var half = SnackStall.Widgets.Tips.BandHeight / 2f + 5f;
+        var canvas = f.Game.Scene.Find("Canvas")!;
+        var seen = new HashSet<string>();
+        for (var t = 0f; t < 4.5f; t += 0.05f)
+        {
+            foreach (var toast in tips.StartPos!.Children.Where(c => !c.IsDestroyed && c.ActiveInHierarchy))
+            {
+                var band = toast.Child("Band")!;
+                var centre = new Vector2(toast.Position.X, toast.Position.Y);
+                var box = (Lo: centre - new Vector2(band.Size.X / 2f, half), Hi: centre + new Vector2(band.Size.X / 2f, half));
+                var text = toast.Child("Message")!.GetComponent<Text>()!.Value;
+                seen.Add(text);
+                foreach (var part in parts)
+                    Assert.False(Overlap(box, BoxIn(part, canvas)), $"{text} at {t:F2} s ({box}) covers {part.Name} {BoxIn(part, canvas)}");
+            }
+            f.Game.Advance(0.05f);
+        }
+        Assert.Equal(texts.ToHashSet(), seen);
+        shop.GetComponent<SnackStall.Profile.Shop>()!.Exit();
+        f.Game.Advance(0.1f);
+        tips.ShowTips("获得50铲铲");
+        f.Game.Advance(1.05f);
+        var last = Assert.Single(tips.StartPos!.Children, c => !c.IsDestroyed && c.ActiveInHierarchy);
+        Assert.Equal(tips.TargetPos!.Position, last.Position);
+    }
+
     /// <summary>
     /// With the achievement card open, the toasts of claims slide into the card's own strip and rest there: at
     /// every moment of their travel they cover none of the card's parts (the list, the balance, the progress, the
