@@ -187,12 +187,28 @@ public class ClearanceTests
         var shop = f.Game.Scene.Find("Canvas/Menu/ShopView")!;
         var detail = shop.Child("Detail")!;
         var parts = shop.SelfAndDescendants().Skip(1).Except(detail.SelfAndDescendants()).Where(Draws).ToList();
-        string[] texts = ["铲铲不足", "购买成功", "获得20铲铲", "成就【提前还款】达成"];
+        ToastsKeepClear(f, parts, ["铲铲不足", "购买成功", "获得20铲铲", "成就【提前还款】达成"], waiting: 1);
+        shop.GetComponent<SnackStall.Profile.Shop>()!.Exit();
+        f.Game.Advance(0.1f);
+        tips.ShowTips("获得50铲铲");
+        f.Game.Advance(1.05f);
+        var last = Assert.Single(tips.StartPos!.Children, c => !c.IsDestroyed && c.ActiveInHierarchy);
+        Assert.Equal(tips.TargetPos!.Position, last.Position);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="texts"/> at once and follows them until they are gone: every moment of their travel
+    /// and rest they cover none of <paramref name="parts"/> and stay on the screen, the last
+    /// <paramref name="waiting"/> of them first wait for a free lane, and every one of them shows.
+    /// </summary>
+    private static void ToastsKeepClear(GameSceneFixture f, List<Node> parts, string[] texts, int waiting)
+    {
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
         foreach (var text in texts)
             tips.ShowTips(text);
-        Assert.Equal(1, tips.Waiting);
+        Assert.Equal(waiting, tips.Waiting);
         var half = SnackStall.Widgets.Tips.BandHeight / 2f + 5f;
-        var canvas = f.Game.Scene.Find("Canvas")!;
+        var screen = f.Game.Shape == Shape.Wide ? new Vector2(Game.WideWidth, Game.WideHeight) / 2f : new Vector2(Game.CanvasWidth, Game.CanvasHeight) / 2f;
         var seen = new HashSet<string>();
         for (var t = 0f; t < 4.5f; t += 0.05f)
         {
@@ -202,15 +218,39 @@ public class ClearanceTests
                 var centre = new Vector2(toast.Position.X, toast.Position.Y);
                 var box = (Lo: centre - new Vector2(band.Size.X / 2f, half), Hi: centre + new Vector2(band.Size.X / 2f, half));
                 var text = toast.Child("Message")!.GetComponent<Text>()!.Value;
-                seen.Add(text);
+                if (box.Lo.Y >= -screen.Y && box.Hi.Y <= screen.Y)
+                    seen.Add(text);
+                Assert.True(box.Lo.X >= -screen.X && box.Hi.X <= screen.X, $"{text} at {t:F2} s ({box}) leaves the screen");
                 foreach (var part in parts)
-                    Assert.False(Overlap(box, BoxIn(part, canvas)), $"{text} at {t:F2} s ({box}) covers {part.Name} {BoxIn(part, canvas)}");
+                    Assert.False(Overlap(box, CanvasBox(part)), $"{text} at {t:F2} s ({box}) covers {part.Name} {CanvasBox(part)}");
             }
             f.Game.Advance(0.05f);
         }
         Assert.Equal(texts.ToHashSet(), seen);
-        shop.GetComponent<SnackStall.Profile.Shop>()!.Exit();
+        Assert.Equal(0, tips.Waiting);
+    }
+
+    /// <summary>
+    /// In wide, a stock's detail card stands at the top of the exchange's column and the toasts of a trade come up
+    /// into the foot under it: they cover nothing of the card, a third waits, and once the card closes the toasts
+    /// take the usual lanes again.
+    /// </summary>
+    [Fact]
+    public void InWideToastsOverAStockDetailKeepToTheFootUnderIt()
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Game.SetShape(Shape.Wide);
+        var trade = f.One<SnackStall.Square.Trade>();
+        trade.Node.LocalScale = Vector3.One;
+        trade.StockDetail!.LocalScale = Vector3.One;
         f.Game.Advance(0.1f);
+        var card = trade.StockDetail.Child("Panel")!;
+        var parts = card.SelfAndDescendants().Where(n => Draws(n) && n.ActiveInHierarchy).ToList();
+        ToastsKeepClear(f, parts, ["资金不足", "持有量不足", "成就【提前还款】达成"], waiting: 1);
+        trade.HideDetail();
+        f.Game.Advance(0.5f);
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
         tips.ShowTips("获得50铲铲");
         f.Game.Advance(1.05f);
         var last = Assert.Single(tips.StartPos!.Children, c => !c.IsDestroyed && c.ActiveInHierarchy);
