@@ -133,6 +133,69 @@ public class ClearanceTests
         return (lo, hi);
     }
 
+    /// <summary>Runs to chart: how the money went day by day (a jump from nothing, a dip below zero, a run past the goal, a single day).</summary>
+    public static TheoryData<bool, int, string> Charts()
+    {
+        var data = new TheoryData<bool, int, string>();
+        foreach (var labels in new[] { true, false })
+        {
+            data.Add(labels, 105, "jump");
+            data.Add(labels, 30, "dip");
+            data.Add(labels, 60, "past");
+            data.Add(labels, 1, "jump");
+        }
+        return data;
+    }
+
+    private static long Money(string run, int day) => run switch
+    {
+        "jump" => day < 3 ? 0 : 447_995,
+        "dip" => day < 10 ? -40_000 + day * 1000 : day * 20_000,
+        _ => day * 30_000,
+    };
+
+    /// <summary>
+    /// The money line stays inside its chart's box, thickness and all, and off the names of the first and last day,
+    /// on the statistics' chart (the names under the box) and on the result's small one (the names inside it).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public void TheMoneyLineStaysInsideItsAxesAndOffTheDayNames(bool labels, int days, string run)
+    {
+        var history = new SnackStall.State.RunHistory();
+        for (var d = 1; d <= days; d++)
+            history.EndDay(d, Money(run, d), new Dictionary<int, int>(), keepEveryDay: true);
+        var box = new Node("Chart") { Size = labels ? new Vector2(780, 520) : new Vector2(820, 260) };
+        const float thickness = 6f;
+        Layout.MoneyChart.Draw(box, history, 1_000_000, labels, thickness);
+        var names = box.SelfAndDescendants().Where(n => n.Name is "FirstDay" or "LastDay").Select(n => BoxIn(n, box)).ToList();
+        Assert.Equal(2, names.Count);
+        var inside = (Lo: -box.Size / 2f, Hi: box.Size / 2f);
+        var marks = box.SelfAndDescendants().Where(n => n.Name.StartsWith("Segment", StringComparison.Ordinal) || n.Name == "Dot").ToList();
+        Assert.NotEmpty(marks);
+        foreach (var mark in marks)
+        {
+            var (lo, hi) = BoxIn(mark, box);
+            var centre = (lo + hi) / 2f;
+            var angle = mark.Rotation * MathF.PI / 180f;
+            var along = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * mark.Size.X / 2f;
+            var across = new Vector2(-MathF.Sin(angle), MathF.Cos(angle)) * mark.Size.Y / 2f;
+            var corners = new[] { centre + along + across, centre + along - across, centre - along + across, centre - along - across };
+            var ink = (Lo: corners.Aggregate(Vector2.Min), Hi: corners.Aggregate(Vector2.Max));
+            Assert.True(ink.Lo.X >= inside.Lo.X && ink.Lo.Y >= inside.Lo.Y && ink.Hi.X <= inside.Hi.X && ink.Hi.Y <= inside.Hi.Y,
+                $"{mark.Name} ({ink}) leaves the chart's box {inside}");
+            // A slanted stroke's box is looser than its ink: judge the names against the stroke's ends as well.
+            foreach (var name in names)
+            {
+                var thin = MathF.Abs(MathF.Sin(angle)) < 0.1f || MathF.Abs(MathF.Cos(angle)) < 0.1f;
+                if (thin)
+                    Assert.False(Overlap(ink, name), $"{mark.Name} ({ink}) runs over a day's name {name}");
+                foreach (var end in new[] { centre + along, centre - along })
+                    Assert.False(Overlap((end - new Vector2(thickness / 2f), end + new Vector2(thickness / 2f)), name), $"{mark.Name} ends on a day's name {name}");
+            }
+        }
+    }
+
     /// <summary>Whether a node shows anything itself (a holder or a scroll's viewport shows only its parts).</summary>
     private static bool Draws(Node node) => node.GetComponent<Image>() != null || node.GetComponent<Text>() != null;
 
