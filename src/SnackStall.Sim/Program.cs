@@ -25,6 +25,8 @@ internal static class SimProgram
           --bench-sim          whole greedy runs on one core for --characters (default 1,26,34), best of --repeat R
                                (default 3): game seconds per wall second and allocation per game second
           --json               with --bot: print one JSON line (verdict, day of one million, money per day)
+          --autosave           with --bot, --bench-sim or --bot-table: keep the game's autosave every few game seconds
+                               (left out by default: nothing in a run reads its slot back, so the runs go the same)
           --monkey             random taps, presses, drags, scrolls, Esc and waits through the real input path, with
                                --seeds A..B (default: --seed) and --taps N per seed (default 10000); invariants checked
                                after every burst
@@ -43,7 +45,9 @@ internal static class SimProgram
                                per character; --characters all|1,13,29|1..35 (default 1,13,29), --seeds 1..20
                                (default 1..10), --modes 0,2 (default 0; 0,2 with --characters all), --days D,
                                --jobs N (default: the number of cores), --plot DIR (PNG charts of the runs),
-                               --compare (the bot against itself without each side activity and the cards)
+                               --compare (the bot against itself without each side activity and the cards),
+                               --runs FILE (every run's verdict and money per day, one JSON line each in table order,
+                               without timings: two tables of the same code give the same file)
         """;
 
     public static int Main(string[] args)
@@ -73,6 +77,8 @@ internal static class SimProgram
         string seeds = "1..10";
         string? modes = null;
         string? plot = null;
+        string? runsFile = null;
+        var autosave = false;
         var jobs = Environment.ProcessorCount;
         var benchSim = false;
         var compare = false;
@@ -163,6 +169,9 @@ internal static class SimProgram
                     case "--json":
                         json = true;
                         break;
+                    case "--autosave":
+                        autosave = true;
+                        break;
                     case "--bot-table":
                         table = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Next() : "greedy";
                         break;
@@ -178,6 +187,9 @@ internal static class SimProgram
                         break;
                     case "--plot":
                         plot = Next();
+                        break;
+                    case "--runs":
+                        runsFile = Next();
                         break;
                     case "--jobs":
                         jobs = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture));
@@ -209,14 +221,14 @@ internal static class SimProgram
             }
         }
         if (benchSim)
-            return Bots.SimBench.Run(Bots.BotTable.ParseList(benchCharacters ?? "1,26,34"), repeat, seed);
+            return Bots.SimBench.Run(Bots.BotTable.ParseList(benchCharacters ?? "1,26,34"), repeat, seed, autosave);
         if (table != null)
         {
             try
             {
                 var seedList = Bots.BotTable.ParseList(seeds);
                 var request = new Bots.BotTable.Request(table, Bots.BotTable.ParseList(modes ?? (characters == "all" ? "0,2" : "0")),
-                    Bots.BotTable.ParseList(characters), seedList.Min(), seedList.Max(), days, plot, jobs);
+                    Bots.BotTable.ParseList(characters), seedList.Min(), seedList.Max(), days, plot, jobs, runsFile, autosave);
                 return compare ? Bots.BotTable.Compare(request) : Bots.BotTable.Run(request);
             }
             catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or InvalidOperationException)
@@ -237,7 +249,7 @@ internal static class SimProgram
         if (soak)
             return Endurance.Soak.Run(mode ?? Profile.GameMode.Endless, daysGiven ? days : 10000, character, seed, Console.Out);
         if (bot != null)
-            return RunBot(bot, botMode, character, seed, days, quiet || json, profile, json);
+            return RunBot(bot, botMode, character, seed, days, quiet || json, profile, json, autosave);
         if (script == null)
         {
             Console.Error.WriteLine(Usage);
@@ -246,14 +258,14 @@ internal static class SimProgram
         return RunScript(script, seed, profileDir, shape);
     }
 
-    private static int RunBot(string bot, int mode, int character, int seed, int days, bool quiet, bool profile, bool json)
+    private static int RunBot(string bot, int mode, int character, int seed, int days, bool quiet, bool profile, bool json, bool autosave)
     {
         Bots.BotResult result;
         try
         {
             result = profile
-                ? Bots.BotRun.Profile(bot, mode, character, seed, days, Console.Out)
-                : Bots.BotRun.Play(bot, mode, character, seed, days, quiet ? null : Console.Out);
+                ? Bots.BotRun.Profile(bot, mode, character, seed, days, Console.Out, autosave)
+                : Bots.BotRun.Play(bot, mode, character, seed, days, quiet ? null : Console.Out, autosave: autosave);
         }
         catch (ArgumentException e)
         {

@@ -72,14 +72,15 @@ public static class BotRun
     };
 
     /// <summary>Plays a run with every component update timed, then prints where the time went.</summary>
-    public static BotResult Profile(string botName, int mode, int character, int seed, int days, TextWriter output)
+    public static BotResult Profile(string botName, int mode, int character, int seed, int days, TextWriter output, bool autosave = true)
     {
         var profile = new TickProfile();
         Scene.Profiler = profile;
         BotResult result;
         try
         {
-            result = Play(botName, mode, character, seed, days, planSize: (n, c) => output.WriteLine($"tick plan at the end: {n} nodes, {c} components"));
+            result = Play(botName, mode, character, seed, days, planSize: (n, c) => output.WriteLine($"tick plan at the end: {n} nodes, {c} components"),
+                autosave: autosave);
         }
         finally
         {
@@ -95,8 +96,14 @@ public static class BotRun
         return result;
     }
 
+    /// <summary>
+    /// Plays a run. Without <paramref name="autosave"/> the run's slot is written only where the game saves
+    /// outside its period (a start-of-run grant, a sale of the chance meal); the slot is never read back during a
+    /// run, so the run goes exactly as with it, and the simulator's tables and speed leave out the autosave's
+    /// writing of the whole record every few game seconds.
+    /// </summary>
     public static BotResult Play(string botName, int mode, int character, int seed, int days = 100, TextWriter? dayLog = null,
-        Action<int, int>? planSize = null)
+        Action<int, int>? planSize = null, bool autosave = true)
     {
         var bot = Create(botName);
         GameMode.gameMode = mode;
@@ -107,6 +114,8 @@ public static class BotRun
         scene.ComponentsOf<SelectPlayer>().Single().playerBuffId = character;
         menu.NewGame();
         var view = new BotView(game);
+        if (!autosave)
+            view.Saver.saveTime = float.PositiveInfinity;
         var run = PlayerAttribute.getInstance();
         var log = new List<BotDay>();
         var lastDay = run.day;

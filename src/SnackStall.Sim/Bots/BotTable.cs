@@ -56,7 +56,8 @@ internal sealed partial class RunSummaryJson : JsonSerializerContext
 /// </summary>
 public static class BotTable
 {
-    public sealed record Request(string Bot, int[] Modes, int[] Characters, int FirstSeed, int LastSeed, int Days, string? PlotDirectory, int Jobs);
+    public sealed record Request(string Bot, int[] Modes, int[] Characters, int FirstSeed, int LastSeed, int Days, string? PlotDirectory, int Jobs,
+        string? RunsFile = null, bool Autosave = false);
 
     /// <summary>The whole cast, by character id.</summary>
     public static readonly int[] AllCharacters = Enumerable.Range(1, 35).ToArray();
@@ -73,7 +74,7 @@ public static class BotTable
             }
         }
         var wall = Stopwatch.StartNew();
-        var (done, failed) = PlayAll(jobs, request.Days, request.Jobs);
+        var (done, failed) = PlayAll(jobs, request.Days, request.Jobs, request.Autosave);
         wall.Stop();
         foreach (var mode in request.Modes)
             AnsiConsole.Write(Table(request, mode, done.Where(r => r.Mode == mode).ToList()));
@@ -86,7 +87,21 @@ public static class BotTable
             foreach (var file in BalancePlots.Write(request.PlotDirectory, done))
                 AnsiConsole.WriteLine($"chart {file}");
         }
+        if (request.RunsFile != null)
+            WriteRuns(request.RunsFile, done);
         return failed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Every run as one JSON line, in the order the table lists them, without the wall times: the same code
+    /// played again gives the same file, so a change meant to leave the game alone can be diffed against it.
+    /// </summary>
+    public static void WriteRuns(string path, IEnumerable<RunSummary> runs)
+    {
+        using var writer = new StreamWriter(path);
+        foreach (var run in runs.OrderBy(r => r.Bot, StringComparer.Ordinal).ThenBy(r => r.Mode).ThenBy(r => r.Character).ThenBy(r => r.Seed))
+            writer.WriteLine(ToJson(run with { WallSeconds = 0 }));
+        AnsiConsole.WriteLine($"runs {path}");
     }
 
     /// <summary>
@@ -109,7 +124,7 @@ public static class BotTable
                 }
             }
         }
-        var (done, failed) = PlayAll(jobs, request.Days, request.Jobs);
+        var (done, failed) = PlayAll(jobs, request.Days, request.Jobs, request.Autosave);
         var byKey = done.Where(r => r.Bot == request.Bot).ToDictionary(r => (r.Mode, r.Character, r.Seed));
         var table = new Table()
             .Title($"what each activity is worth to the {request.Bot} bot: characters {string.Join(",", request.Characters)}, seeds {request.FirstSeed}-{request.LastSeed}")
@@ -156,7 +171,8 @@ public static class BotTable
         return a.FinalMoney.CompareTo(b.FinalMoney);
     }
 
-    private static (List<RunSummary> Done, bool Failed) PlayAll(List<(string Bot, int Mode, int Character, int Seed)> jobs, int days, int cores)
+    private static (List<RunSummary> Done, bool Failed) PlayAll(List<(string Bot, int Mode, int Character, int Seed)> jobs, int days, int cores,
+        bool autosave)
     {
         var results = new RunSummary?[jobs.Count];
         var failures = new List<string>();
@@ -171,7 +187,7 @@ public static class BotTable
                     var (bot, mode, character, seed) = jobs[i];
                     try
                     {
-                        results[i] = PlayInScope(bot, mode, character, seed, days) with { Bot = bot };
+                        results[i] = PlayInScope(bot, mode, character, seed, days, autosave) with { Bot = bot };
                     }
                     catch (Exception e)
                     {
@@ -233,10 +249,10 @@ public static class BotTable
     }
 
     /// <summary>One run in a game scope of its own, so that runs side by side share no run state or tables.</summary>
-    private static RunSummary PlayInScope(string bot, int mode, int character, int seed, int days)
+    private static RunSummary PlayInScope(string bot, int mode, int character, int seed, int days, bool autosave)
     {
         using var scope = GameContext.Enter();
-        return RunSummary.From(BotRun.Play(bot, mode, character, seed, days));
+        return RunSummary.From(BotRun.Play(bot, mode, character, seed, days, autosave: autosave));
     }
 
     public static string ToJson(RunSummary summary) => JsonSerializer.Serialize(summary, RunSummaryJson.Default.RunSummary);

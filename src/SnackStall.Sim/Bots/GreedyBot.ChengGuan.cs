@@ -14,6 +14,7 @@ public sealed partial class GreedyBot
     public const float TapsPerSecond = 4f;
 
     private double _lastLook = double.NaN;
+    private readonly List<(float Fill, int Slot, ChengGuan Inspector)> _chased = new();
 
     private void ChaseInspectors(BotView view)
     {
@@ -23,7 +24,23 @@ public sealed partial class GreedyBot
         if (!_options.ChaseInspectors)
             return;
         var budget = (int)(TapsPerSecond * since);
-        foreach (var inspector in view.Sell.Slots.Select(s => s.Inspector).OfType<ChengGuan>().Where(c => c.isBegin).OrderByDescending(c => c.Fill))
+        // The inspectors on the row, fullest bar first; equal bars in row order.
+        var chased = _chased;
+        chased.Clear();
+        var slots = view.Sell.Slots;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            if (slots[i].Inspector is { isBegin: true } begun)
+                chased.Add((begun.Fill, i, begun));
+        }
+        if (chased.Count == 0)
+            return;
+        chased.Sort(static (a, b) =>
+        {
+            var byFill = b.Fill.CompareTo(a.Fill);
+            return byFill != 0 ? byFill : a.Slot.CompareTo(b.Slot);
+        });
+        foreach (var (_, _, inspector) in chased)
         {
             // Real seconds since this one arrived, read off its bar.
             var onCard = inspector.progressSpeed > 0f ? inspector.Fill / inspector.progressSpeed : 0f;

@@ -179,9 +179,7 @@ public sealed partial class GreedyBot
     /// <summary>What the next stall slot on the row costs, or 0 when every slot is bought.</summary>
     private static long NextSlotPrice(BotView view)
     {
-        var sell = view.Sell;
-        var next = sell.Slots.Take(sell.LastVisibleIndex + 1).FirstOrDefault(s => s.isLock);
-        return next?.unLockMoney ?? 0;
+        return NextLockedSlot(view.Sell)?.unLockMoney ?? 0;
     }
 
     /// <summary>Taps the 1000, 100, 10 and 1 buttons while their payment fits the budget; returns what was paid.</summary>

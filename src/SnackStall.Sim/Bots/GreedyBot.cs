@@ -282,18 +282,29 @@ public sealed partial class GreedyBot : IBot
     private static void Place(Sell sell, Meal slot, int mealId)
     {
         slot.ClickAddMeal();
-        var entry = sell.SelectMealContent?.Children
-            .Select(c => c.GetComponent<MealInSelect>())
-            .FirstOrDefault(e => e != null && e.id == mealId);
+        var entry = Entry(sell, mealId);
         while (entry == null && sell.currentPage < sell.pageCount)
         {
             sell.NextPage();
-            entry = sell.SelectMealContent?.Children.Select(c => c.GetComponent<MealInSelect>()).FirstOrDefault(e => e != null && e.id == mealId);
+            entry = Entry(sell, mealId);
         }
         if (entry != null)
             entry.Select();
         else
             sell.ExitSelectMeal();
+    }
+
+    /// <summary>The picker's entry of the meal on the page it shows, or null.</summary>
+    private static MealInSelect? Entry(Sell sell, int mealId)
+    {
+        if (sell.SelectMealContent is not { } content)
+            return null;
+        foreach (var child in content.Children)
+        {
+            if (child.GetComponent<MealInSelect>() is { } entry && entry.id == mealId)
+                return entry;
+        }
+        return null;
     }
 
     // ---- materials ----
@@ -449,11 +460,23 @@ public sealed partial class GreedyBot : IBot
             return;
         // A slot still to buy comes first while it is within reach of this day's takings.
         var sell = view.Sell;
-        var nextSlot = sell.Slots.Take(sell.LastVisibleIndex + 1).FirstOrDefault(s => s.isLock);
+        var nextSlot = NextLockedSlot(sell);
         if (nextSlot != null && nextSlot.unLockMoney <= major.upgradeSpend * 2 && run.money < nextSlot.unLockMoney + major.upgradeSpend)
             return;
         if (run.money >= major.upgradeSpend + Reserve(view, run))
             major.Upgrade();
+    }
+
+    /// <summary>The first slot of the visible row still to buy, or null.</summary>
+    private static Meal? NextLockedSlot(Sell sell)
+    {
+        var slots = sell.Slots;
+        for (var i = 0; i <= sell.LastVisibleIndex && i < slots.Count; i++)
+        {
+            if (slots[i].isLock)
+                return slots[i];
+        }
+        return null;
     }
 
     // ---- meal numbers ----

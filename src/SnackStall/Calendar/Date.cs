@@ -110,6 +110,11 @@ public sealed partial class Date : RunComponent
     /// <summary>Raised with the amount after Monday's rent has left the money.</summary>
     public event Action<long>? RentCharged;
 
+    private Widgets.Tips? _tips;
+
+    // The toasts stay for the scene's life: found once, not by a walk over the tree every Monday.
+    private Widgets.Tips? Tips => _tips is { IsDestroyed: false } t ? t : _tips = Widgets.Tips.Find(Game);
+
     /// <summary>Monday's rent for every unlocked slot; the player sees it leave, as a toast and at the money.</summary>
     private void ChargeRent()
     {
@@ -117,7 +122,7 @@ public sealed partial class Date : RunComponent
         Run.AddMoney(-rent);
         if (rent <= 0)
             return;
-        Widgets.Tips.Find(Game)?.ShowTips("支付房租 " + Frontend.Yuan.Format(rent));
+        Tips?.ShowTips("支付房租 " + Frontend.Yuan.Format(rent));
         RentCharged?.Invoke(rent);
     }
 

@@ -118,6 +118,7 @@ public sealed class Node
             return;
         _active = active;
         Interlocked.Increment(ref s_activityVersion);
+        Scene?.ActivityChanged();
     }
 
     private static int s_activityVersion;

@@ -131,6 +131,11 @@ public sealed class Scene
     /// <summary>A node change touched a ticking component: the next tick plans its walk afresh.</summary>
     internal void TickStructureChanged() => _tickStructureVersion++;
 
+    private int _activity;
+
+    /// <summary>A node of this scene was shown or hidden: the walks take their shown components afresh.</summary>
+    internal void ActivityChanged() => _activity++;
+
     /// <summary>Nodes and components in the current tick plan and frame plan together (the simulator's profile).</summary>
     public (int Nodes, int Components) PlanSize()
     {
@@ -166,6 +171,14 @@ public sealed class Scene
         public int End;
     }
 
+    /// <summary>A component the walk reaches while nothing is shown or hidden: its node, and its step in the plan.</summary>
+    private struct Shown
+    {
+        public Component Component;
+        public Node Node;
+        public int At;
+    }
+
     /// <summary>A flat walk over the nodes that hold components of one kind (per tick or per frame).</summary>
     private sealed class Plan(bool perFrame)
     {
@@ -177,6 +190,16 @@ public sealed class Scene
         public int Version = -1;
         public bool Stale;
 
+        /// <summary>How often this plan has been built.</summary>
+        public int Builds;
+
+        // The plan's components under shown nodes only, in walk order, as they stood at the scene's activity
+        // count ShownActivity and the plan's build ShownBuild: while both hold they are the whole walk.
+        public Shown[] Shown = [];
+        public int ShownCount;
+        public int ShownActivity;
+        public int ShownBuild = -1;
+
         /// <summary>Plans <paramref name="one"/> (and <paramref name="other"/>, when given) in one walk over the tree.</summary>
         public static void Build(Node root, Plan one, Plan? other)
         {
@@ -185,6 +208,9 @@ public sealed class Scene
             Add(root, one, other);
             one.Take();
             other?.Take();
+            one.Builds++;
+            if (other != null)
+                other.Builds++;
         }
 
         private void Take()
@@ -254,12 +280,71 @@ public sealed class Scene
             c.Update(dt);
     }
 
-    /// <summary>Walks the plan; false when the tree changed on the way and the plan no longer holds.</summary>
+    /// <summary>
+    /// Walks the plan; false when the tree changed on the way and the plan no longer holds. Most ticks show and
+    /// hide nothing, so the walk goes over the components under shown nodes, taken from the plan once after each
+    /// change; a component that shows or hides a node hands the rest of the tick to the walk over the plan's
+    /// steps, which looks at each node as it comes to it.
+    /// </summary>
     private bool WalkPlan(Plan plan, float dt)
+    {
+        if (plan.ShownBuild != plan.Builds || plan.ShownActivity != _activity)
+            TakeShown(plan);
+        var shown = plan.Shown;
+        var count = plan.ShownCount;
+        for (var k = 0; k < count; k++)
+        {
+            ref readonly var live = ref shown[k];
+            var node = live.Node;
+            if (node.IsDestroyed)
+                continue;
+            var c = live.Component;
+            if (!c.Enabled || c.IsDestroyed)
+                continue;
+            Run(plan, c, dt);
+            if (_tickStructureVersion != plan.Version)
+                return false;
+            if (node.IsDestroyed)
+                return WalkSteps(plan, plan.Steps![live.At].End, dt);
+            if (_activity != plan.ShownActivity)
+                return WalkSteps(plan, live.At + 1, dt);
+        }
+        return true;
+    }
+
+    /// <summary>The components the plan reaches under the nodes shown now, with their steps.</summary>
+    private void TakeShown(Plan plan)
     {
         var steps = plan.Steps!;
         var count = plan.Count;
+        if (plan.Shown.Length < count)
+            plan.Shown = new Shown[count];
+        var n = 0;
         var i = 0;
+        while (i < count)
+        {
+            ref readonly var step = ref steps[i];
+            var node = step.Node;
+            if (step.Component is not { } c)
+            {
+                i = !node.ActiveSelf || node.IsDestroyed ? step.End : i + 1;
+                continue;
+            }
+            plan.Shown[n++] = new Shown { Component = c, Node = node, At = i };
+            i++;
+        }
+        Array.Clear(plan.Shown, n, plan.Shown.Length - n);
+        plan.ShownCount = n;
+        plan.ShownActivity = _activity;
+        plan.ShownBuild = plan.Builds;
+    }
+
+    /// <summary>Walks the plan's steps from <paramref name="from"/>; false when the tree changed on the way and the plan no longer holds.</summary>
+    private bool WalkSteps(Plan plan, int from, float dt)
+    {
+        var steps = plan.Steps!;
+        var count = plan.Count;
+        var i = from;
         while (i < count)
         {
             ref readonly var step = ref steps[i];
@@ -272,35 +357,40 @@ public sealed class Scene
             i++;
             if (!c.Enabled || c.IsDestroyed)
                 continue;
-            c.LastTick = _tick;
-            var call = true;
-            if (!c.Started)
-            {
-                c.Started = true;
-                c.Start();
-                // A component reached only for its creation step leaves the walk once that has run.
-                if (!TickRules.Takes(c, plan.PerFrame))
-                {
-                    plan.Stale = true;
-                    call = false;
-                }
-            }
-            if (call && Profiler is { } profiler)
-            {
-                var start = System.Diagnostics.Stopwatch.GetTimestamp();
-                Call(c, dt, plan.PerFrame);
-                profiler.Add(c.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
-            }
-            else if (call)
-            {
-                Call(c, dt, plan.PerFrame);
-            }
+            Run(plan, c, dt);
             if (_tickStructureVersion != plan.Version)
                 return false;
             if (node.IsDestroyed)
                 i = steps[i - 1].End;
         }
         return true;
+    }
+
+    /// <summary>One component's turn in a walk: its creation step first if it has not run, then its update.</summary>
+    private void Run(Plan plan, Component c, float dt)
+    {
+        c.LastTick = _tick;
+        if (!c.Started)
+        {
+            c.Started = true;
+            c.Start();
+            // A component reached only for its creation step leaves the walk once that has run.
+            if (!TickRules.Takes(c, plan.PerFrame))
+            {
+                plan.Stale = true;
+                return;
+            }
+        }
+        if (Profiler is { } profiler)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            Call(c, dt, plan.PerFrame);
+            profiler.Add(c.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        }
+        else
+        {
+            Call(c, dt, plan.PerFrame);
+        }
     }
 
     private static void TickNode(Node node, float dt, long tick, bool perFrame)

@@ -14,7 +14,7 @@ namespace SnackStall.Square;
 /// the player) for 1 to 4 points; the placing after three rounds pays a cash reward. Only <see cref="isDone"/>
 /// outlives the scene: an unfinished contest starts over.
 /// </summary>
-public sealed partial class CookingContest : Component
+public sealed partial class CookingContest : RunComponent
 {
     public const string Tag = "CookingContestView";
     public const int ContestCharacter = 30;
@@ -89,15 +89,12 @@ public sealed partial class CookingContest : Component
     private Vector3 _themeOrigin;
     private Vector3 _selectAreaOrigin;
     private Vector3 _selectedAreaOrigin;
-    private bool _created;
     private bool _started;
     private bool _opponentsReady;
     private bool _roundShowing;
     private bool _resultShown;
     private bool _picked;
     private int _lastRoundPoints;
-
-    private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
     /// <summary>The rounds can be played: meals confirmed, the opponents in, no round result waiting.</summary>
     public bool CanPickRound => isConfirm && _opponentsReady && !_roundShowing && currentRound < 3;
@@ -113,13 +110,8 @@ public sealed partial class CookingContest : Component
     /// <summary>The opponents have come in with their nine meals.</summary>
     public bool OpponentsReady => _opponentsReady;
 
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
         Tips ??= Widgets.Tips.Find(Game);
         PanelOriginPos = Panel?.LocalPosition ?? Vector3.Zero;
         for (var k = 0; k < 3; k++)

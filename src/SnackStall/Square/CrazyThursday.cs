@@ -12,7 +12,7 @@ namespace SnackStall.Square;
 /// its buffs reach the row while <see cref="isPlaying"/> with a <see cref="buffID"/>. The component's node is the
 /// festival panel of the square.
 /// </summary>
-public sealed class CrazyThursday : Component
+public sealed class CrazyThursday : RunComponent
 {
     public const string CountKey = "crazyCount";
     public const int Achievement = 13;
@@ -29,17 +29,8 @@ public sealed class CrazyThursday : Component
     public Sell? Sell;
     public Tips? Tips;
 
-    private bool _created;
-
-    private static PlayerAttribute Run => PlayerAttribute.getInstance();
-
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
         Tips ??= Widgets.Tips.Find(Game);
         Sell ??= Game.Scene.FindWithTag(Stall.Sell.Tag)?.GetComponent<Sell>();
     }

@@ -9,7 +9,7 @@ namespace SnackStall.Square;
 /// The square: four side activities, each open on its own weekdays from its own first day of the run.
 /// An entry on a closed day, or before the first day, only shows "开放日期未到".
 /// </summary>
-public sealed class Square : Component
+public sealed class Square : RunComponent
 {
     public const string Closed = "开放日期未到";
     public const string TradeTag = "TradeView";
@@ -40,10 +40,14 @@ public sealed class Square : Component
     public Turntable? Turntable;
     public CrazyThursday? Festival;
 
-    private bool _created;
     private Calendar.Date? _date;
+    private Trade? _trade;
+    private CookingContest? _contest;
 
-    private static PlayerAttribute Run => PlayerAttribute.getInstance();
+    // The exchange and the contest stay for the scene's life: found once, not by a walk over the tree every midnight.
+    private Trade? TradeView => _trade is { IsDestroyed: false } t ? t : _trade = Trade.Find(Game);
+
+    private CookingContest? ContestView => _contest is { IsDestroyed: false } c ? c : _contest = CookingContest.Find(Game);
 
     // ---- opening rules (weekday d mod 7: 1 Monday … 6 Saturday, 0 Sunday) ----
 
@@ -59,13 +63,8 @@ public sealed class Square : Component
 
     public static string CookingLimitText(bool hasBuff30) => hasBuff30 ? "开放日期：任意" : "开放日期：星期二";
 
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
         Tips ??= Widgets.Tips.Find(Game);
         if (Panel != null)
             PanelOriginPos = Panel.LocalPosition;
@@ -105,10 +104,10 @@ public sealed class Square : Component
             else
                 Refuse(Festival.Exit);
         }
-        var trade = Trade.Find(Game);
+        var trade = TradeView;
         if (trade != null && Shown(trade.Node) && !IsTradeOpen(day))
             Refuse(trade.Exit);
-        var contest = CookingContest.Find(Game);
+        var contest = ContestView;
         if (contest != null && Shown(contest.Node))
         {
             if (IsContestOpen(day, Run.HasBuff(ContestEveryDayBuff)))
@@ -174,7 +173,7 @@ public sealed class Square : Component
     {
         if (!Open(IsTradeOpen(Run.day)))
             return;
-        if (Trade.Find(Game) is not { } trade)
+        if (TradeView is not { } trade)
             return;
         Visibility.Show(trade.Node);
         trade.FlyShow();
@@ -184,7 +183,7 @@ public sealed class Square : Component
     {
         if (!Open(IsContestOpen(Run.day, Run.HasBuff(ContestEveryDayBuff))))
             return;
-        if (CookingContest.Find(Game) is not { } contest)
+        if (ContestView is not { } contest)
             return;
         Visibility.Show(contest.Node);
         contest.FlyShow();

@@ -11,7 +11,7 @@ namespace SnackStall.Square;
 /// from day 36, and a detail panel to buy and sell shares of one of them. The stock-market character sees
 /// where the next step goes and trades everything at once with the fourth buttons.
 /// </summary>
-public sealed class Trade : Component
+public sealed class Trade : RunComponent
 {
     public const string Tag = "TradeView";
     public const int FirstDay = 36;
@@ -45,9 +45,6 @@ public sealed class Trade : Component
     public Tips? Tips;
 
     private readonly List<Stock> _stocks = new();
-    private bool _created;
-
-    private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
     /// <summary>The stock rows in order: the children of <see cref="Content"/> that carry a <see cref="Stock"/>.</summary>
     public IReadOnlyList<Stock> Stocks
@@ -72,13 +69,8 @@ public sealed class Trade : Component
     /// <summary>Prices move Monday to Friday from day 36.</summary>
     public static bool IsTradingDay(int day) => day > FirstDay - 1 && day % 7 != 0 && day % 7 != 6;
 
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
         Tips ??= Widgets.Tips.Find(Game);
         PanelOriginPos = Panel?.LocalPosition ?? Vector3.Zero;
     }

@@ -13,7 +13,7 @@ namespace SnackStall.Square;
 /// <see cref="zeroTime"/> spins after a top prize and makes it certain from <see cref="oneTime"/> on.
 /// The component's node is the wheel panel of the square.
 /// </summary>
-public sealed class Turntable : Component
+public sealed class Turntable : RunComponent
 {
     public const string CountKey = "turntableCount";
     public const int Achievement = 11;
@@ -60,20 +60,12 @@ public sealed class Turntable : Component
     /// <summary>The last spin's final angle.</summary>
     public int LastAngle { get; private set; }
 
-    private bool _created;
     private (int Used, int Allowed) _shownTime = (-1, -1);
-
-    private static PlayerAttribute Run => PlayerAttribute.getInstance();
 
     private Node?[] Panels => [NoGiftPanle, Gift1Panel, Gift2Panel, Gift3Panel, Gift4Panel, Gift5Panel];
 
-    public override void Start() => EnsureCreated();
-
-    public void EnsureCreated()
+    protected override void OnCreate()
     {
-        if (_created)
-            return;
-        _created = true;
         Tips ??= Widgets.Tips.Find(Game);
         RefreshGift5Intro();
     }

@@ -18,6 +18,10 @@ public sealed partial class Meal
         var P = price;
         var C = cycle;
         var run = Run;
+        if (type is (17 or 40 or 41) && _sell != null)
+            _sell.Reads |= RowReads.EveryTime;
+        else if (type is (25 or 26 or 33) && _sell != null)
+            _sell.Reads |= RowReads.ThreeStarMeals;
         var debuffsTurned = run.HasBuff(24);
         var sparedCycle = debuffsTurned || id == 84;
         var sparedPrice = debuffsTurned || id == 69;
@@ -103,6 +107,13 @@ public sealed partial class Meal
 
     private static int Trunc(float x) => (int)x;
 
+    /// <summary>A line the recompute writes to the log; a sale that keeps the row writes it again.</summary>
+    private void LogOfRow(string line)
+    {
+        Services.Log.Write(Platform.LogKind.Info, line);
+        _sell?.RecomputeLog.Add(line);
+    }
+
     private int TablePrice() => BarText.IntAt(Row!.priceLevel, StoredLevel);
 
     private float TableCycle() => BarText.FloatAt(Row!.cycleLevel, StoredLevel);
@@ -113,12 +124,15 @@ public sealed partial class Meal
 
     private bool IsWeekend() => Run.day % 7 is 6 or 0;
 
+    /// <summary>Whether the day is at most half over, and at least half over (both at the very middle).</summary>
+    internal (bool, bool) HalfOfDay => (DayTime() <= HalfDay(), DayTime() >= HalfDay());
+
     private void TemporaryLevel(float v, ref int P, ref float C)
     {
         if (StoredLevel > 3)
             return;
         level = (int)(level + v);
-        Services.Log.Write(Platform.LogKind.Info, "登记室" + level);
+        LogOfRow("登记室" + level);
         level = Math.Clamp(level, 0, 3);
         P = BarText.IntAt(Row!.priceLevel, level);
         C = BarText.FloatAt(Row!.cycleLevel, level);
@@ -138,7 +152,7 @@ public sealed partial class Meal
 
     private void AllVegetarianTakeTopPrice(ref int P)
     {
-        Services.Log.Write(Platform.LogKind.Info, "开始的价格是：" + P);
+        LogOfRow("开始的价格是：" + P);
         var top = 0;
         foreach (var slot in Sell.Slots)
         {

@@ -86,6 +86,7 @@ public sealed partial class Meal
                     slots[i].buffs.Add(buffId);
                 return;
             case 9002:
+                Sell.Reads |= RowReads.EveryTime;
                 DistributeToTwoRandomMeals(buffId);
                 return;
         }

@@ -270,7 +270,7 @@ public sealed partial class Meal : RunComponent
         {
             var run = Run;
             run.CountSale(id, 1);
-            Sell.RefreshAllMealAttribute();
+            Sell.RefreshAfterSale();
             var store = Services.Store;
             var total = PlayerAttribute.SaturatingAdd(store.GetInt(TotalSellCountKey), 1);
             store.SetInt(TotalSellCountKey, total);

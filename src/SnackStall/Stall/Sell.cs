@@ -14,7 +14,7 @@ namespace SnackStall.Stall;
 /// The selling row: owns the six stall slots, the meal picker, the row-wide recompute of every slot's buffs,
 /// and the start-of-run meal grants of some characters.
 /// </summary>
-public sealed class Sell : RunComponent
+public sealed partial class Sell : RunComponent
 {
     public const string Tag = "Sell";
     public const string MaxMealPriceKey = "maxMealPrice";
@@ -207,8 +207,13 @@ public sealed class Sell : RunComponent
         EnsureCreated();
         var slots = Slots;
         if (slots.Count == 0)
+        {
+            _memo.Forget();
             return;
+        }
         var run = Run;
+        Reads = RowReads.None;
+        RecomputeLog.Clear();
         foreach (var slot in slots)
         {
             slot.Refresh();
@@ -298,6 +303,7 @@ public sealed class Sell : RunComponent
             store.SetInt(MaxMealPriceKey, top);
         if (store.GetInt(MaxMealPriceKey) > 99)
             Achievements.Complete(store, 7, "成就【顶级小吃】达成", Tips);
+        _memo.Take(this, run, Reads, eventId, festival);
     }
 
     private static void DistributeCharacterBuffs(PlayerAttribute run, List<Meal> slots)

@@ -143,6 +143,58 @@ public class TickPlanTests
         Assert.Equal((1, 1), (hiddenOwn.Ticks, hiddenChild.Ticks));
     }
 
+    [Fact]
+    public void ANodeShownOrHiddenDuringATickCountsFromTheNextNodeTheWalkReaches()
+    {
+        var game = TestGame.Create();
+        var first = game.Add("First");
+        var switcher = first.AddComponent(new Switcher());
+        var inFirst = first.AddChild(new Node("Inside")).AddComponent(new CycleCounter());
+        var later = game.Add("Later");
+        var inLater = later.AddComponent(new CycleCounter());
+        switcher.Targets = [first, later];
+        game.Advance(0.05f);
+        Assert.Equal((1, 1, 1), (switcher.Ticks, inFirst.Ticks, inLater.Ticks));
+
+        // Hidden by the switcher's tick: its own node was passed already and runs on to its end; the later
+        // node is looked at when the walk reaches it, and is skipped.
+        switcher.Show = false;
+        game.Advance(0.05f);
+        Assert.Equal((2, 2, 1), (switcher.Ticks, inFirst.Ticks, inLater.Ticks));
+        game.Advance(0.05f);
+        Assert.Equal((2, 2, 1), (switcher.Ticks, inFirst.Ticks, inLater.Ticks));
+
+        // Shown from outside the walk, then a tick that shows nothing: the walk takes the shown nodes afresh.
+        first.SetActive(true);
+        switcher.Targets = [];
+        game.Advance(0.05f);
+        Assert.Equal((3, 3, 1), (switcher.Ticks, inFirst.Ticks, inLater.Ticks));
+
+        // Shown by a tick: the later node ticks within the same tick.
+        switcher.Targets = [later];
+        switcher.Show = true;
+        game.Advance(0.05f);
+        Assert.Equal((4, 4, 2), (switcher.Ticks, inFirst.Ticks, inLater.Ticks));
+        switcher.Targets = [];
+        game.Advance(0.05f);
+        Assert.Equal((5, 5, 3), (switcher.Ticks, inFirst.Ticks, inLater.Ticks));
+    }
+
+    /// <summary>Shows or hides its targets on every tick.</summary>
+    private sealed class Switcher : Component
+    {
+        public Node[] Targets = [];
+        public bool Show = true;
+        public int Ticks;
+
+        public override void Update(float dt)
+        {
+            Ticks++;
+            foreach (var node in Targets)
+                node.SetActive(Show);
+        }
+    }
+
     private sealed class ReadOut : Component
     {
         public CycleCounter? Source;

@@ -37,6 +37,25 @@ public sealed class BotTests
         Assert.NotEqual(first.Days, other.Days);
     }
 
+    [Theory]
+    // Character 21 saves the run at its start (its three free meals); mode 2 adds the inspectors.
+    [InlineData(GameMode.HundredDays, 1)]
+    [InlineData(GameMode.HundredDays, 21)]
+    [InlineData(GameMode.Inspector, 26)]
+    public void ARunWithoutTheAutosaveGoesExactlyAsWithIt(int mode, int character)
+    {
+        LoadData.ResetForTests();
+        Tuning.ResetForTests();
+        var saved = BotRun.Play("greedy", mode, character, 4, 12, autosave: true);
+        LoadData.ResetForTests();
+        Tuning.ResetForTests();
+        var unsaved = BotRun.Play("greedy", mode, character, 4, 12, autosave: false);
+
+        Assert.Equal(saved.Days, unsaved.Days);
+        Assert.Equal((saved.FinalMoney, saved.LastDay, saved.GameSeconds, saved.Seizures),
+            (unsaved.FinalMoney, unsaved.LastDay, unsaved.GameSeconds, unsaved.Seizures));
+    }
+
     [Fact]
     public void TheStarterKeepsTheThreeStartingMealsOnOneSlot()
     {
