@@ -19,6 +19,8 @@ public sealed class HostOptions
                                 the median and p95 frame time per view
           --bench-view NAME     with --bench-views: only this view (repeatable): selling, market, achievements,
                                 picker, menu, research, pause, stats
+          --bench-switch N      with --script: turn the window on its side and back, N switches in all, and print
+                                the worst frame of each (the window must fit the display both ways)
           --check-skipping      at every screenshot, also draw everything and fail unless both pictures are identical
           --slow-frames         print every frame that took longer than 33 ms
           --open-times          with --script: play its waits at the real pace and print the worst frame after each
@@ -42,6 +44,7 @@ public sealed class HostOptions
     public int? BenchFrames { get; private set; }
     public int? BenchViews { get; private set; }
     public List<string> BenchViewNames { get; } = new();
+    public int? BenchSwitch { get; private set; }
     public bool CheckSkipping { get; private set; }
     public bool SlowFrames { get; private set; }
     public bool OpenTimes { get; private set; }
@@ -57,7 +60,7 @@ public sealed class HostOptions
     public static readonly IReadOnlyList<string> BenchViewList = new[] { "selling", "market", "achievements", "picker", "menu", "research", "pause", "stats" };
 
     /// <summary>Benchmarks draw as fast as they can, without vsync or a frame cap.</summary>
-    public bool Benchmark => BenchFrames != null || BenchViews != null;
+    public bool Benchmark => BenchFrames != null || BenchViews != null || BenchSwitch != null;
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -114,6 +117,9 @@ public sealed class HostOptions
                     case "--bench-views":
                         o.BenchViews = Count();
                         break;
+                    case "--bench-switch":
+                        o.BenchSwitch = Count();
+                        break;
                     case "--bench-view":
                         var view = Value();
                         if (!BenchViewList.Contains(view))
@@ -164,6 +170,11 @@ public sealed class HostOptions
         if (o.OpenTimes && o.Script == null)
         {
             error = "--open-times needs --script FILE";
+            return null;
+        }
+        if (o.BenchSwitch != null && o.Script == null)
+        {
+            error = "--bench-switch needs --script FILE";
             return null;
         }
         if (o.BenchViewNames.Count > 0 && o.BenchViews == null)

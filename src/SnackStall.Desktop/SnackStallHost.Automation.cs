@@ -20,6 +20,15 @@ public sealed partial class SnackStallHost
             return;
         if (_openTimes != null)
             Console.WriteLine(_openTimes.Report($"{Box.Width}x{Box.Height}"));
+        if (result.Passed && _options.BenchSwitch is { } switches)
+        {
+            // The scene is set up: from here on the window turns, and its frames are timed.
+            _runner = null;
+            var pp = GraphicsDevice.PresentationParameters;
+            _switchBench = new ShapeSwitchBench(switches, pp.BackBufferWidth, pp.BackBufferHeight);
+            _switchBench.Start();
+            return;
+        }
         if (result.Passed && _benchViews != null)
         {
             // The view is set up: from here on its frames are measured.
@@ -47,6 +56,8 @@ public sealed partial class SnackStallHost
         _runner = null;
         Exit();
     }
+
+    private ShapeSwitchBench? _switchBench;
 
     /// <summary>Closes the last measured view's game and starts the next one on a fresh profile; quits after the last.</summary>
     private void NextBenchView()
@@ -135,6 +146,17 @@ public sealed partial class SnackStallHost
             ReportSlowFrame();
         if (_benchViews is { Measuring: true } views && views.FramePresented(_renderer!))
             NextBenchView();
+        if (_switchBench is { Measuring: true } turns)
+        {
+            if (turns.FramePresented(out var finished) is { } size)
+            {
+                _graphics.PreferredBackBufferWidth = size.Width;
+                _graphics.PreferredBackBufferHeight = size.Height;
+                _graphics.ApplyChanges();
+            }
+            if (finished)
+                Exit();
+        }
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -55,11 +55,15 @@ public sealed class BenchViews : IDisposable
         _cpu.Clear();
     }
 
+    private double _rasterBefore = double.NaN;
+
     /// <summary>Counts a presented frame; true once the view has all its frames (and its line is printed).</summary>
     public bool FramePresented(Renderer renderer)
     {
         _seen++;
         var cpu = ThreadCpuMilliseconds();
+        if (_seen == Warmup)
+            _rasterBefore = RasteriserCpuMilliseconds();
         if (_seen > Warmup)
         {
             _samples.Add(_clock.Elapsed.TotalMilliseconds);
@@ -72,9 +76,11 @@ public sealed class BenchViews : IDisposable
         _samples.Sort();
         _cpu.Sort();
         var cpuMedian = _cpu[_cpu.Count / 2];
+        var raster = (RasteriserCpuMilliseconds() - _rasterBefore) / _samples.Count;
         Console.WriteLine($"view {Name}: median {At(0.5):F3} ms, p95 {At(0.95):F3} ms, max {_samples[^1]:F3} ms " +
             $"({_samples.Count} frames; {renderer.QuadsDrawn} quads, {renderer.StringsDrawn} strings, {renderer.TextureSwitches} texture changes, " +
-            $"{renderer.ScreensFilled:F1} screens of quads" + (double.IsNaN(cpuMedian) ? ")" : $"; main thread CPU median {cpuMedian:F3} ms)"));
+            $"{renderer.ScreensFilled:F1} screens of quads, {renderer.LayersCopied} still panels copied ({renderer.LayersBaked} drawn afresh)" + (double.IsNaN(cpuMedian) ? ")" : $"; main thread CPU median {cpuMedian:F3} ms" +
+            (double.IsNaN(raster) ? ")" : $"; rasteriser CPU {raster:F3} ms a frame)")));
         Measuring = false;
         return true;
     }
@@ -96,6 +102,39 @@ public sealed class BenchViews : IDisposable
         if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0)
             return double.NaN;
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    /// <summary>
+    /// CPU time the software rasteriser's threads (Mesa's llvmpipe) have used, in milliseconds, from the kernel's
+    /// per-thread run time; NaN where there are none (a real GPU) or the system does not say. Unlike the wall
+    /// time of a frame, it hardly moves when other work shares the machine.
+    /// </summary>
+    private static double RasteriserCpuMilliseconds()
+    {
+        if (!OperatingSystem.IsLinux())
+            return double.NaN;
+        var total = 0L;
+        var found = false;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal))
+                    continue;
+                var stat = File.ReadAllText(Path.Combine(task, "schedstat"));
+                var end = stat.IndexOf(' ', StringComparison.Ordinal);
+                if (end > 0 && long.TryParse(stat.AsSpan(0, end), out var ns))
+                {
+                    total += ns;
+                    found = true;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return double.NaN;
+        }
+        return found ? total / 1e6 : double.NaN;
     }
 
     private double At(double q) => _samples[Math.Clamp((int)Math.Ceiling(q * _samples.Count) - 1, 0, _samples.Count - 1)];

@@ -23,7 +23,10 @@ public sealed partial class Renderer
         private const float MinScreens = 0.1f;
         private const float CopyHoleMinScreens = 0.05f;
 
-        private readonly List<(Key Key, RenderTarget2D Target)> _baked = new();
+        private readonly List<(Key Key, RenderTarget2D Target, List<Band> Bands)> _baked = new();
+
+        /// <summary>A run of rows of a baked gradient that came out one colour (a vertical gradient is one colour along each row).</summary>
+        private readonly record struct Band(int Top, int Bottom, Color Colour);
         private readonly HashSet<Key> _seen = new();
         private readonly HashSet<Key> _seenBefore = new();
         private long _frame = -1;
@@ -54,21 +57,23 @@ public sealed partial class Renderer
             _seen.Add(key);
             var index = _baked.FindIndex(b => b.Key == key);
             RenderTarget2D target;
+            List<Band> bands;
             if (index >= 0)
             {
-                target = _baked[index].Target;
+                (_, target, bands) = _baked[index];
             }
             else
             {
                 if (!_seenBefore.Contains(key))
                     return false;
                 target = Bake(r, f, u, v, w, h, top, bottom, reach);
+                bands = Bands(target, Math.Clamp(r._clips[r._clipDepth].Left - reach.X, 0, reach.Width - 1));
                 if (_baked.Count >= Capacity)
                 {
                     _baked[0].Target.Dispose();
                     _baked.RemoveAt(0);
                 }
-                _baked.Add((key, target));
+                _baked.Add((key, target, bands));
             }
             // A gradient over the whole clip is opaque everywhere it lands, and so is one with its edges on whole
             // pixels: copied without blending, the same pixels come out and the ones below need not be read.
@@ -88,11 +93,11 @@ public sealed partial class Renderer
                         r._holes.Add(new Span(inside.Left, inside.Top, inside.Right, inside.Bottom));
                 }
                 foreach (var p in r._cutter.Cut(new Span(reach.Left, reach.Top, reach.Right, reach.Bottom), r._holes))
-                    Copy(r, target, new Rectangle((int)p.X0, (int)p.Y0, (int)(p.X1 - p.X0), (int)(p.Y1 - p.Y0)), reach);
+                    Copy(r, target, bands, covers, new Rectangle((int)p.X0, (int)p.Y0, (int)(p.X1 - p.X0), (int)(p.Y1 - p.Y0)), reach);
             }
             else
             {
-                Copy(r, target, reach, reach);
+                Copy(r, target, bands, covers, reach, reach);
             }
             r.QuadsDrawn++;
             r._area += w * h;
@@ -102,10 +107,44 @@ public sealed partial class Renderer
             return true;
         }
 
-        private static void Copy(Renderer r, RenderTarget2D target, Rectangle part, Rectangle reach)
+        /// <summary>
+        /// Puts the baked pixels of <paramref name="part"/> on the screen. Where the gradient is opaque over all of
+        /// it, each run of one-coloured rows is a plain fill of that colour (the very pixels, and the software
+        /// rasteriser fills a colour for much less than it copies a picture); else the picture is copied.
+        /// </summary>
+        private static void Copy(Renderer r, RenderTarget2D target, List<Band> bands, bool opaque, Rectangle part, Rectangle reach)
         {
-            if (part.Width > 0 && part.Height > 0)
+            if (part.Width <= 0 || part.Height <= 0)
+                return;
+            if (!opaque)
+            {
                 r._batch.Draw(target, part, new Rectangle(part.X - reach.X, part.Y - reach.Y, part.Width, part.Height), Color.White);
+                return;
+            }
+            foreach (var band in bands)
+            {
+                var y0 = Math.Max(part.Top, reach.Y + band.Top);
+                var y1 = Math.Min(part.Bottom, reach.Y + band.Bottom);
+                if (y1 > y0)
+                    r._batch.Draw(r._shapes.Atlas, new Rectangle(part.X, y0, part.Width, y1 - y0), r._shapes.WhiteTexel, band.Colour);
+            }
+        }
+
+        /// <summary>The runs of equal rows of a baked picture, read down its column <paramref name="column"/>.</summary>
+        private static List<Band> Bands(RenderTarget2D target, int column)
+        {
+            var pixels = new Color[target.Height];
+            target.GetData(0, new Rectangle(column, 0, 1, target.Height), pixels, 0, pixels.Length);
+            var bands = new List<Band>();
+            var start = 0;
+            for (var y = 1; y <= pixels.Length; y++)
+            {
+                if (y < pixels.Length && pixels[y] == pixels[start])
+                    continue;
+                bands.Add(new Band(start, y, pixels[start]));
+                start = y;
+            }
+            return bands;
         }
 
         private static RenderTarget2D Bake(Renderer r, Frame f, float u, float v, float w, float h, Color top, Color bottom, Rectangle reach)

@@ -29,7 +29,10 @@ public sealed partial class Renderer
             _coverPath.Clear();
             _coverPath.AddRange(_walkPath);
         }
+        var firstOccluder = _occluders.Count;
         AddOccluder(node, world, alpha, index, clip);
+        if (clip == null)
+            NoteCandidate(node, parentWorld, world, alpha, index, firstOccluder);
         if (node.GetComponent<ScrollView>() != null)
             clip = Rectangle.Intersect(clip ?? _clips[0], ClipRect(node, world));
         _walkPath.Add(node);
@@ -80,7 +83,7 @@ public sealed partial class Renderer
                 {
                     foreach (var k in _grid[r * _gridColumns + c])
                     {
-                        if (_stamps[k] == _stamp)
+                        if (_stamps[k] == _stamp || BakeIgnores(k))
                             continue;
                         _stamps[k] = _stamp;
                         var (index, opaque) = _occluders[k];
@@ -164,6 +167,8 @@ public sealed partial class Renderer
             return false;
         foreach (var k in OccludersAt(x, y))
         {
+            if (BakeIgnores(k))
+                continue;
             var (index, opaque) = _occluders[k];
             if (index > _drawing && x >= opaque.Left && y >= opaque.Top && x + w <= opaque.Right && y + h <= opaque.Bottom)
                 return true;

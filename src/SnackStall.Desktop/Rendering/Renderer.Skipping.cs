@@ -20,6 +20,8 @@ public sealed partial class Renderer
         Bounds? bounds = null;
         foreach (var k in OccludersAt(centre.X, centre.Y))
         {
+            if (BakeIgnores(k))
+                continue;
             var (index, opaque) = _occluders[k];
             if (index <= last || centre.X < opaque.Left || centre.X > opaque.Right || centre.Y < opaque.Top || centre.Y > opaque.Bottom)
                 continue;
@@ -94,7 +96,11 @@ public sealed partial class Renderer
         }
     }
 
-    private void SubtreeBounds(Node node, Matrix3x2 world, ref Bounds bounds, bool placed)
+    /// <remarks>
+    /// With <paramref name="clipScrolls"/> a scroll view counts as its clip (its rows, wherever they are
+    /// scrolled, draw nothing outside it) and texts count as their measured runs: tighter, and slower.
+    /// </remarks>
+    private void SubtreeBounds(Node node, Matrix3x2 world, ref Bounds bounds, bool placed, bool clipScrolls = false, bool descend = true)
     {
         if (!placed)
         {
@@ -116,9 +122,13 @@ public sealed partial class Renderer
             marginX = ShadowBlur / 2f + 2f;
             marginY = ShadowBlur / 2f + ShadowOffset + 2f;
         }
-        else if (image is { Enabled: true })
+        else if (image is { Enabled: true } && (!clipScrolls || image.Glyph != null))
         {
             marginY = 2f + node.Size.Y * 0.05f;
+        }
+        else if (clipScrolls)
+        {
+            (marginX, marginY) = (1f, 1f);
         }
         if (image is { Enabled: true } || text is { Enabled: true, Value.Length: > 0 })
         {
@@ -134,25 +144,55 @@ public sealed partial class Renderer
                 // No glyph is wider than an em: a run ends within its length in ems of where it starts. Taken on
                 // both sides of the centre, so a mirrored node is covered too.
                 var em = layout.FontPixels / _box.Scale;
-                var across = hw;
-                var down = hh;
-                foreach (var seg in layout.Segments)
+                if (clipScrolls && layout.Font is { } font)
                 {
-                    across = MathF.Max(across, MathF.Abs(seg.X) / _box.Scale + (seg.Text.Length + 1) * em);
-                    down = MathF.Max(down, MathF.Abs(seg.Y) / _box.Scale + 2f * em);
+                    // A text alone reaches as far as its runs, whatever its box.
+                    if (image is not { Enabled: true } && layout.Segments.Count > 0)
+                        (x0, x1, y0, y1) = (float.MaxValue, float.MinValue, float.MaxValue, float.MinValue);
+                    // The glyphs' own quads, a pixel round.
+                    foreach (var seg in layout.Segments)
+                    {
+                        var ink = font.TextBounds(seg.Text, new Microsoft.Xna.Framework.Vector2(seg.X, seg.Y));
+                        x0 = MathF.Min(x0, ink.X / _box.Scale - 1f);
+                        x1 = MathF.Max(x1, ink.X2 / _box.Scale + 1f);
+                        y0 = MathF.Min(y0, ink.Y / _box.Scale - 1f);
+                        y1 = MathF.Max(y1, ink.Y2 / _box.Scale + 1f);
+                    }
+                    // A mirrored node draws its text unmirrored: both sides of the centre.
+                    if (world.M11 * world.M22 - world.M12 * world.M21 < 0f)
+                        (x0, x1) = (MathF.Min(x0, -x1), MathF.Max(x1, -x0));
                 }
-                x0 = MathF.Min(x0, -across);
-                x1 = MathF.Max(x1, across);
-                y0 = MathF.Min(y0, -down);
-                y1 = MathF.Max(y1, down);
+                else
+                {
+                    var across = hw;
+                    var down = hh;
+                    foreach (var seg in layout.Segments)
+                    {
+                        across = MathF.Max(across, MathF.Abs(seg.X) / _box.Scale + (seg.Text.Length + 1) * em);
+                        down = MathF.Max(down, MathF.Abs(seg.Y) / _box.Scale + 2f * em);
+                    }
+                    x0 = MathF.Min(x0, -across);
+                    x1 = MathF.Max(x1, across);
+                    y0 = MathF.Min(y0, -down);
+                    y1 = MathF.Max(y1, down);
+                }
             }
             bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x0, y0), world)));
             bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x1, y0), world)));
             bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x1, y1), world)));
             bounds.Add(_box.ToScreen(NVector2.Transform(new NVector2(x0, y1), world)));
         }
+        if (!descend)
+            return;
+        if (clipScrolls && node.GetComponent<ScrollView>() != null)
+        {
+            var clip = ClipRect(node, world);
+            bounds.Add(new NVector2(clip.Left, clip.Top));
+            bounds.Add(new NVector2(clip.Right, clip.Bottom));
+            return;
+        }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            SubtreeBounds(children[i], world, ref bounds, false);
+            SubtreeBounds(children[i], world, ref bounds, false, clipScrolls);
     }
 }

@@ -101,19 +101,21 @@ public sealed partial class Renderer
         QuadsHidden = 0;
         _area = 0f;
         _lastTexture = null;
-        _device.Clear(Colours.Bars);
         _clipDepth = 0;
         _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
         _cover = null;
         _coverPath.Clear();
         _order.Clear();
         _occluders.Clear();
+        _plan.Clear();
         if (Skipping)
         {
             _walkPath.Clear();
             FindCover(root, Matrix3x2.Identity, 1f, null);
+            PlanLayers();
             IndexOccluders();
         }
+        _device.Clear(Colours.Bars);
         Begin();
         DrawNode(root, Matrix3x2.Identity, 1f, _cover != null && _cover != root ? 0 : -1, 0);
         // What is drawn after the tree (the host's own screens) lies over every panel of it.
@@ -197,8 +199,15 @@ public sealed partial class Renderer
     /// cover (-1 off the chain): such a node's own picture and every subtree before the next link lie under
     /// the cover. <paramref name="cull"/> counts the levels below a scroll view still tested against its clip.
     /// </summary>
-    private void DrawNode(Node node, Matrix3x2 parentWorld, float alpha, int path, int cull)
+    private void DrawNode(Node node, Matrix3x2 parentWorld, float alpha, int path, int cull, bool layered = true, bool childrenToo = true)
     {
+        if (_leftOut != null && _leftOut.Contains(node))
+            return;
+        if (layered && _plan.Count > 0 && _plan.TryGetValue(node, out var plan))
+        {
+            DrawLayer(node, parentWorld, alpha, plan);
+            return;
+        }
         if (!Placement(node, parentWorld, ref alpha, out var world))
             return;
         if (cull > 0 && Skipping && OutsideClip(node, world) || path < 0 && Occluded(node, world))
@@ -219,6 +228,8 @@ public sealed partial class Renderer
                 DrawText(node, text, frame, alpha);
         }
 
+        if (!childrenToo)
+            return;
         var scroll = node.GetComponent<ScrollView>();
         if (scroll != null && !PushClip(node, world))
             return;
@@ -660,6 +671,7 @@ public sealed partial class Renderer
         var colour = image.OverlayDark ? Colours.Premultiplied(SilhouetteInk, alpha * image.Color.Alpha)
             : image.Overlay != null ? Colours.Premultiplied(Rgba.White, alpha * image.Color.Alpha)
             : Colours.Premultiplied(image.Color, alpha);
+        art = _sprites.Sized(art, side);
         Quad(f, art, new Rectangle(0, 0, art.Width, art.Height), -side / 2f, -side / 2f, side, side, colour,
             f.Flip ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
     }

@@ -19,14 +19,20 @@ public static class SceneSignature
         return hash.ToHashCode();
     }
 
-    private static void Add(ref HashCode hash, Node node, Matrix3x2 parentWorld, float alpha)
+    /// <summary>
+    /// Adds what the renderer reads from one node (not its children, only their number); false when the node
+    /// draws nothing (inactive, zero scale, transparent). <paramref name="world"/> and <paramref name="alpha"/>
+    /// come out as its children are placed under.
+    /// </summary>
+    public static bool AddOwn(ref HashCode hash, Node node, Matrix3x2 parentWorld, ref float alpha, out Matrix3x2 world)
     {
+        world = default;
         if (!node.ActiveSelf || node.IsDestroyed)
-            return;
+            return false;
         var scale = node.LocalScale;
         if (scale.X == 0f || scale.Y == 0f)
-            return;
-        var world = node.LocalMatrix * parentWorld;
+            return false;
+        world = node.LocalMatrix * parentWorld;
         if (node.GetComponent<Button>() is { Pressed: true })
         {
             world = Matrix3x2.CreateScale(Renderer.PressedScale) * world;
@@ -36,7 +42,7 @@ public static class SceneSignature
         {
             alpha *= Math.Clamp(group.Alpha, 0f, 1f);
             if (alpha <= 0.002f)
-                return;
+                return false;
         }
         hash.Add(world);
         hash.Add(alpha);
@@ -61,6 +67,7 @@ public static class SceneSignature
         if (node.GetComponent<Text>() is { Enabled: true } text)
         {
             hash.Add(text.Value);
+            hash.Add(text.Shown);
             hash.Add(text.Color);
             hash.Add(text.FontSize);
             hash.Add(text.Align);
@@ -71,8 +78,15 @@ public static class SceneSignature
         }
         if (node.GetComponent<ScrollView>() != null)
             hash.Add(2);
+        hash.Add(node.Children.Count);
+        return true;
+    }
+
+    private static void Add(ref HashCode hash, Node node, Matrix3x2 parentWorld, float alpha)
+    {
+        if (!AddOwn(ref hash, node, parentWorld, ref alpha, out var world))
+            return;
         var children = node.Children;
-        hash.Add(children.Count);
         for (var i = 0; i < children.Count; i++)
             Add(ref hash, children[i], world, alpha);
     }

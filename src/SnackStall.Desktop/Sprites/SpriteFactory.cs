@@ -220,7 +220,8 @@ public sealed partial class SpriteFactory : IDisposable
 
     /// <summary>
     /// Turns straight-alpha RGBA bytes into the premultiplied texels the sprite batch blends, in place. A picture
-    /// is shown at most at its own size at 1080x1920, so it needs no mip levels, and no copy of it is kept.
+    /// is shown at most at its own size at 1080x1920, so it needs no mip levels; its halved copies
+    /// (<see cref="Sized"/>) stand in where it is drawn smaller.
     /// </summary>
     private static void Premultiply(byte[] rgba)
     {
@@ -241,7 +242,7 @@ public sealed partial class SpriteFactory : IDisposable
         {
             var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             Premultiply(image.Data);
-            return new Painted(image.Width, image.Height, [], image.Data);
+            return new Painted(image.Width, image.Height, [], image.Data, Halvings(image.Data, image.Width, image.Height));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
@@ -340,10 +341,72 @@ public sealed partial class SpriteFactory : IDisposable
         return Upload(new Painted(raster.Width, raster.Height, raster.ToMipChain()));
     }
 
-    /// <summary>A sprite waiting for the device: its size and either the painted mip levels or a picture's pixels.</summary>
-    private sealed record Painted(int Width, int Height, List<uint[]> Levels, byte[]? Pixels = null)
+    /// <summary>
+    /// A sprite waiting for the device: its size and either the painted mip levels or a picture's pixels, with
+    /// the picture's halved copies.
+    /// </summary>
+    private sealed record Painted(int Width, int Height, List<uint[]> Levels, byte[]? Pixels = null, List<Copy>? Smaller = null)
     {
-        public long Bytes => Pixels?.LongLength ?? Levels.Sum(l => 4L * l.Length);
+        public long Bytes => (Pixels?.LongLength ?? Levels.Sum(l => 4L * l.Length)) + (Smaller?.Sum(c => c.Pixels.LongLength) ?? 0);
+    }
+
+    /// <summary>A picture's pixels at a smaller size.</summary>
+    public sealed record Copy(int Width, int Height, byte[] Pixels);
+
+    /// <summary>The smallest side a halved copy of a picture is made down to.</summary>
+    public const int SmallestCopy = 16;
+
+    /// <summary>
+    /// Copies of premultiplied RGBA pixels at half, a quarter, ... of their size, each texel the mean of the two by
+    /// two it stands for, down to <see cref="SmallestCopy"/> pixels a side.
+    /// </summary>
+    public static List<Copy> Halvings(byte[] rgba, int width, int height)
+    {
+        var copies = new List<Copy>();
+        var (w, h, current) = (width, height, rgba);
+        while (w / 2 >= SmallestCopy && h / 2 >= SmallestCopy)
+        {
+            var (nw, nh) = (w / 2, h / 2);
+            var next = new byte[nw * nh * 4];
+            for (var y = 0; y < nh; y++)
+            {
+                for (var x = 0; x < nw; x++)
+                {
+                    var a = (2 * y * w + 2 * x) * 4;
+                    var b = a + w * 4;
+                    var o = (y * nw + x) * 4;
+                    for (var c = 0; c < 4; c++)
+                        next[o + c] = (byte)((current[a + c] + current[a + 4 + c] + current[b + c] + current[b + 4 + c] + 2) / 4);
+                }
+            }
+            copies.Add(new Copy(nw, nh, next));
+            (w, h, current) = (nw, nh, next);
+        }
+        return copies;
+    }
+
+    /// <summary>
+    /// Which of a picture and its halved copies (<paramref name="widths"/>, largest first) to draw at
+    /// <paramref name="side"/> pixels: the smallest at least that large, so a picture shrunk on the screen reads
+    /// texels about its own size (no gaps between the texels it samples, as halving twice over would leave).
+    /// </summary>
+    public static int PickCopy(IReadOnlyList<int> widths, float side)
+    {
+        var pick = 0;
+        for (var i = 1; i < widths.Count && widths[i] >= side; i++)
+            pick = i;
+        return pick;
+    }
+
+    private readonly Dictionary<Texture2D, (Texture2D[] Copies, int[] Widths)> _copies = new();
+
+    /// <summary>The picture texture, or one of its halved copies, to draw it at <paramref name="side"/> pixels across.</summary>
+    public Texture2D Sized(Texture2D picture, float side)
+    {
+        if (!_copies.TryGetValue(picture, out var set))
+            return picture;
+        var pick = PickCopy(set.Widths, side);
+        return pick == 0 ? picture : set.Copies[pick - 1];
     }
 
     private Texture2D Upload(Painted painted)
@@ -352,6 +415,16 @@ public sealed partial class SpriteFactory : IDisposable
         {
             var picture = new Texture2D(_device, painted.Width, painted.Height, false, SurfaceFormat.Color);
             picture.SetData(pixels);
+            if (painted.Smaller is { Count: > 0 } smaller)
+            {
+                var copies = new Texture2D[smaller.Count];
+                for (var i = 0; i < smaller.Count; i++)
+                {
+                    copies[i] = new Texture2D(_device, smaller[i].Width, smaller[i].Height, false, SurfaceFormat.Color);
+                    copies[i].SetData(smaller[i].Pixels);
+                }
+                _copies.Add(picture, (copies, [painted.Width, .. smaller.Select(c => c.Width)]));
+            }
             return picture;
         }
         var levels = painted.Levels;
@@ -380,6 +453,12 @@ public sealed partial class SpriteFactory : IDisposable
         foreach (var t in _pictures.Values)
             t?.Dispose();
         _pictures.Clear();
+        foreach (var (copies, _) in _copies.Values)
+        {
+            foreach (var t in copies)
+                t.Dispose();
+        }
+        _copies.Clear();
         foreach (var (_, t) in _made)
             t.Dispose();
         _made.Clear();
