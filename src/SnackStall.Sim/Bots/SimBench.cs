@@ -23,7 +23,7 @@ public static class SimBench
             BotRun.Play("greedy", 0, characters[i % characters.Length], seed, autosave: autosave);
         var table = new Table()
             .Title($"greedy bot, mode 0, seed {seed}, best of {repeats}{(autosave ? ", with the autosave" : "")}")
-            .AddColumns("character", "days", "game s", "wall s", "game s per wall s", "vs first", "bytes per game s");
+            .AddColumns("character", "days", "game s", "wall s", "game s per wall s", "time vs first", "bytes per game s");
         foreach (var column in table.Columns.Skip(1))
             column.RightAligned();
         double? first = null;
@@ -44,7 +44,7 @@ public static class SimBench
                 best.GameSeconds.ToString("0", CultureInfo.InvariantCulture),
                 best.WallSeconds.ToString("0.000", CultureInfo.InvariantCulture),
                 speed.ToString("#,0", CultureInfo.InvariantCulture),
-                (first.Value / speed).ToString("0.00", CultureInfo.InvariantCulture) + "× slower",
+                (first.Value / speed).ToString("0.00", CultureInfo.InvariantCulture) + "×",
                 (best.AllocatedBytes / Math.Max(1.0, best.GameSeconds)).ToString("#,0", CultureInfo.InvariantCulture));
         }
         AnsiConsole.Write(table);

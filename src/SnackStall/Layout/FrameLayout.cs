@@ -19,6 +19,9 @@ public static class FrameLayout
     public const float ModuleAreaY = (TabBarHeight - TopBarHeight) / 2f;
     public const float ModuleAreaHeight = Game.CanvasHeight - TopBarHeight - TabBarHeight;
 
+    /// <summary>How far the chanchan pill's caption stays from the pill's right end, clear of the badge there.</summary>
+    public const float BadgeRoom = 46f;
+
     public sealed record Frame(Node TopBar, Node ModuleArea, Text DayText, Image DayFill, Node ChanchanPill, FloatingNumber MoneyChange);
 
     public static Frame BuildTopBar(Node canvas)
@@ -51,7 +54,8 @@ public static class FrameLayout
         chanchan.Node.Parent!.PlaceWide(560, 0);
         // What the two pills count, at their right end.
         Caption(cook, "研发点");
-        Caption(chanchan, "铲铲");
+        // The chanchan's caption leaves the pill's right end to the badge of a waiting reward.
+        Caption(chanchan, "铲铲", BadgeRoom);
         BuildGoal(bar);
         var area = Ui.Node(canvas, "ModuleArea", 0, ModuleAreaY, Game.CanvasWidth, ModuleAreaHeight);
         area.PlaceWide(0, WideLayout.AreaY, Game.WideWidth, WideLayout.AreaHeight);
@@ -72,8 +76,9 @@ public static class FrameLayout
         return goal;
     }
 
-    private static void Caption(Text value, string caption) =>
-        Ui.Label(value.Node.Parent!, "Caption", caption, value.Node.Parent!.Size.X / 2f - 70, 0, 110, 40, Theme.Small, Theme.TextOnNight, TextAlign.Right);
+    /// <summary>A caption ending <paramref name="inset"/> short of its pill's right end.</summary>
+    private static void Caption(Text value, string caption, float inset = 15f) =>
+        Ui.Label(value.Node.Parent!, "Caption", caption, value.Node.Parent!.Size.X / 2f - inset - 55, 0, 110, 40, Theme.Small, Theme.TextOnNight, TextAlign.Right);
 
     /// <summary>A dark rounded pill with an icon and a value text; returns the value text.</summary>
     private static Text Pill(Node bar, string name, string icon, float x, float y, float w, Rgba colour)
@@ -145,13 +150,27 @@ public static class FrameLayout
         return hints;
     }
 
+    /// <summary>Tall: the centre of the lowest toast lane, so that the highest lane's edge meets the screen's top.</summary>
+    public const float TallToastLowest = Game.CanvasHeight / 2f - (Tips.Lanes - 1) * TallToastStep - Tips.BandHeight / 2f - 5f;
+
+    /// <summary>Tall: the rise from one toast lane to the next, so the three fill the top bar's height.</summary>
+    public const float TallToastStep = (TopBarHeight - Tips.BandHeight - 10f) / (Tips.Lanes - 1);
+
+    /// <summary>Tall: how far above its lane a toast starts.</summary>
+    private const float TallToastDrop = 200f;
+
+    /// <summary>Tall: the lowest a toast's band reaches; what stands below it is never covered.</summary>
+    public const float TallToastFloor = TallToastLowest - Tips.BandHeight / 2f - 5f;
+
     public static Tips BuildTips(Node canvas)
     {
         var holder = Ui.Node(canvas, "Tips", 0, 0, 0, 0);
         holder.Tag = Tips.Tag;
-        var start = Ui.Node(holder, "StartPos", 0, Game.CanvasHeight / 2f - TopBarHeight - 120, 0, 0);
+        // Tall: the three lanes lie over the top bar, the highest at the screen's top edge, and a toast drops into
+        // its lane from above, so the module views below (their titles and the rows under them) stay in sight.
+        var start = Ui.Node(holder, "StartPos", 0, TallToastLowest + TallToastDrop, 0, 0);
         start.PlaceWide(0, Game.WideHeight / 2f - WideLayout.TopBarHeight - 80);
-        var target = Ui.Node(holder, "TargetPos", 0, Game.CanvasHeight / 2f - TopBarHeight - 300, 0, 0);
+        var target = Ui.Node(holder, "TargetPos", 0, TallToastLowest, 0, 0);
         target.PlaceWide(0, Game.WideHeight / 2f - WideLayout.TopBarHeight - 220);
         // The second stack, low on the screen, for a toast that would cover the button just tapped.
         var alt = Ui.Node(holder, "AltTargetPos", 0, -Game.CanvasHeight / 2f + TabBarHeight + 240, 0, 0);
@@ -161,6 +180,7 @@ public static class FrameLayout
             StartPos = start,
             TargetPos = target,
             AltTargetPos = alt,
+            TallLaneStep = TallToastStep,
             TipsPrefab = new Template("Toast", () =>
             {
                 var n = new Node("Toast");

@@ -94,38 +94,46 @@ public static class MoneyChart
             Ui.Label(box, "Empty", "第一天还没结束，明天再来看看吧。", 0, 0, w - 40, 80, labels ? Theme.Body : Theme.Small, Theme.TextSecondary);
             return;
         }
-        var map = ChartMap.For(history, w, h, goal);
-        var grid = Ui.Node(box, "Grid", 0, 0, w, h);
+        // The plot lies inside the box by the line's thickness (a lone day's dot is twice as wide as the line), so
+        // the line at the top or the bottom of its range, or at the first and last day, stays within the axes; a
+        // small chart also keeps a strip along its foot for the names of the first and last day, under the plot.
+        var inset = thickness + 1f;
+        var foot = labels ? 0f : DayStrip;
+        var pw = w - 2f * inset;
+        var ph = h - 2f * inset - foot;
+        var plot = Ui.Node(box, "Plot", 0, foot / 2f, pw, ph);
+        var map = ChartMap.For(history, pw, ph, goal);
+        var grid = Ui.Node(plot, "Grid", 0, 0, pw, ph);
         for (var v = map.Bottom; v <= map.Top; v += map.Step)
         {
             var y = map.Y(v);
-            Ui.Rect(grid, "Line" + v.ToString(CultureInfo.InvariantCulture), 0, y, w, 2, v == 0 ? RentMark : Grid);
+            Ui.Rect(grid, "Line" + v.ToString(CultureInfo.InvariantCulture), 0, y, pw, 2, v == 0 ? RentMark : Grid);
             if (labels)
                 Ui.Label(grid, "Label" + v.ToString(CultureInfo.InvariantCulture), ChartMap.Grouped(v), -w / 2f - 80, y, 140, 40, Theme.Small, Theme.TextSecondary, TextAlign.Right);
         }
         // The axes: money up the left edge, days along the bottom (or along zero once the money went below it).
-        var axisY = map.Bottom < 0 ? map.Y(0) : -h / 2f;
-        Ui.Rect(grid, "AxisMoney", -w / 2f, 0, 3, h, Theme.TextOnPanel);
-        Ui.Rect(grid, "AxisDays", 0, axisY, w, 3, Theme.TextOnPanel);
+        var axisY = map.Bottom < 0 ? map.Y(0) : -ph / 2f;
+        Ui.Rect(grid, "AxisMoney", -pw / 2f, 0, 3, ph, Theme.TextOnPanel);
+        Ui.Rect(grid, "AxisDays", 0, axisY, pw, 3, Theme.TextOnPanel);
         // Rent is charged at the turn to each Monday.
-        var rent = Ui.Node(box, "Rent", 0, 0, w, h);
+        var rent = Ui.Node(plot, "Rent", 0, 0, pw, ph);
         foreach (var day in history.Days)
         {
             if (day % 7 == 1 && history.Count <= MaxSegments)
-                Ui.Rect(rent, "Monday" + day.ToString(CultureInfo.InvariantCulture), map.X(day), -h / 2f + 12, 4, 24, RentMark);
+                Ui.Rect(rent, "Monday" + day.ToString(CultureInfo.InvariantCulture), map.X(day), -ph / 2f + 12, 4, 24, RentMark);
         }
         if (goal > 0 && goal <= map.Top)
         {
             var goalY = map.Y(goal);
-            Ui.Rect(box, "Goal", 0, goalY, w, 4, Theme.Success);
+            Ui.Rect(plot, "Goal", 0, goalY, pw, 4, Theme.Success);
             if (labels)
-                Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal), w / 2f - 130, goalY + 30, 260, 40, Theme.Small, Theme.SuccessInk, TextAlign.Right);
+                Ui.Label(plot, "GoalLabel", "目标 " + ChartMap.Grouped(goal), pw / 2f - 130, goalY + 30, 260, 40, Theme.Small, Theme.SuccessInk, TextAlign.Right);
         }
         else if (goal > 0 && labels)
         {
             Ui.Label(box, "GoalLabel", "目标 " + ChartMap.Grouped(goal) + " ↑", w / 2f - 130, h / 2f + 30, 260, 40, Theme.Small, Theme.SuccessInk, TextAlign.Right);
         }
-        var line = Ui.Node(box, "Money", 0, 0, w, h);
+        var line = Ui.Node(plot, "Money", 0, 0, pw, ph);
         if (history.Count == 1)
         {
             var p = map.Point(history.Days[0], history.Money[0]);
@@ -146,13 +154,13 @@ public static class MoneyChart
         }
         if (!labels)
         {
-            // A small chart has no room outside its box: the ends of both axes are named inside it, on chips over
-            // the line, under the band its owner may lay along the top.
+            // A small chart has no room outside its box: the ends of the money axis are named inside the plot, on
+            // chips over the line, under the band its owner may lay along the top; the days in the strip under it.
             var names = Ui.Node(box, "AxisNames", 0, 0, w, h);
             AxisName(names, "TopLabel", ChartMap.Grouped(map.Top), -w / 2f + 86, h / 2f - 70, TextAlign.Left);
-            AxisName(names, "BottomLabel", ChartMap.Grouped(map.Bottom), -w / 2f + 86, -h / 2f + 60, TextAlign.Left);
-            AxisName(names, "FirstDay", "第" + map.FirstDay + "天", -w / 2f + 86, -h / 2f + 22, TextAlign.Left);
-            AxisName(names, "LastDay", "第" + history.Days[^1] + "天", w / 2f - 86, -h / 2f + 22, TextAlign.Right);
+            AxisName(names, "BottomLabel", ChartMap.Grouped(map.Bottom), -w / 2f + 86, -h / 2f + inset + foot + 30, TextAlign.Left);
+            AxisName(names, "FirstDay", "第" + map.FirstDay + "天", -w / 2f + 86, -h / 2f + foot / 2f, TextAlign.Left);
+            AxisName(names, "LastDay", "第" + history.Days[^1] + "天", w / 2f - 86, -h / 2f + foot / 2f, TextAlign.Right);
         }
         if (labels)
         {
@@ -160,6 +168,9 @@ public static class MoneyChart
             Ui.Label(box, "LastDay", "第" + history.Days[^1] + "天", w / 2f - 100, -h / 2f - 34, 200, 40, Theme.Small, Theme.TextSecondary, TextAlign.Right);
         }
     }
+
+    /// <summary>The strip along a small chart's foot that holds the names of the first and last day.</summary>
+    public const float DayStrip = 40f;
 
     private static void AxisName(Node parent, string name, string text, float x, float y, TextAlign align)
     {

@@ -97,8 +97,9 @@ public static class SellLayout
         slot.Name = Ui.Label(card, "Name", "", -125, 42, 390, 64, 46, Theme.TextOnPanel, TextAlign.Left);
         slot.Price = Ui.Label(card, "Price", "", 190, 42, 220, 64, Theme.Heading, Theme.Primary, TextAlign.Right);
         // The game's green and red for the materials only keep their contrast on black: a small sign board.
-        Ui.Rect(card, "MaterialBack", -50, -28, 520, 54, Rgba.Black, 14);
-        slot.Material = Ui.Label(card, "Material", "", -50, -28, 490, 48, Theme.Label, Theme.Success, TextAlign.Left);
+        // It ends a little short of 补货, which stands beside it while a slot waits for materials.
+        Ui.Rect(card, "MaterialBack", -55, -28, 510, 54, Rgba.Black, 14);
+        slot.Material = Ui.Label(card, "Material", "", -55, -28, 480, 48, Theme.Label, Theme.Success, TextAlign.Left);
         var remove = Ui.Button(card, "Remove", "撤下", 410, -22, 140, 64, slot.DeleteMeal, ButtonStyle.Secondary, Theme.Small);
         remove.Sound = "tap";
         slot.RestockButton = Ui.Button(card, "Restock", "补货", 270, -22, 120, 64, slot.ClickRestock, ButtonStyle.Primary, Theme.Small).Node;

@@ -47,6 +47,29 @@ public static class ShopLayout
         return shop;
     }
 
+    /// <summary>
+    /// Tall: while the shop is open, its toasts (a card bought, 铲铲不足) take lanes in the free foot under the cards
+    /// instead of the usual ones over the top bar, where the shop's title and 返回 stand. Only while every card fits
+    /// above them.
+    /// </summary>
+    public static void KeepToastLanes(Tips tips, Shop shop)
+    {
+        var view = shop.Node;
+        var scroll = view.Child("Scroll");
+        if (scroll == null)
+            return;
+        var rows = scroll.Find("Content")!.Children.Count;
+        var rowsBottom = scroll.LocalPosition.Y + scroll.Size.Y / 2f - (rows * (RowHeight + RowGap) - RowGap);
+        var half = Tips.BandHeight / 2f + 5f;
+        var lowest = -Game.CanvasHeight / 2f + 20f + half;
+        if (lowest + (Tips.Lanes - 1) * Tips.LaneStep + half > rowsBottom - RowGap)
+            return;
+        var anchor = Ui.Node(view, "ToastLanes", 0, lowest, 0, 0);
+        tips.KeepLanes(new Tips.PanelLanes(
+            () => view.Scene?.Game.Shape == Shape.Portrait && view.ActiveInHierarchy && view.LocalScale != Vector3.Zero,
+            anchor, Tips.Lanes, new Vector3(0, -2f * half, 0)));
+    }
+
     private const float WideRowWidth = 900f;
     private const float WideColumnGap = 20f;
 

@@ -13,16 +13,19 @@ public static class StatsLayout
         var panel = Ui.Node(canvas, "StatsPanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         panel.LocalScale = Vector3.Zero;
         Ui.Veil(panel);
-        var card = Ui.Panel(panel, "Panel", 0, 0, 1000, 1640);
+        // Tall: the card's top stays under the toasts' lanes, which lie over the top bar, so nothing on it is covered
+        // by the toasts that arrive as a run ends.
+        const float cardTop = FrameLayout.TallToastFloor - 5f, cardBottom = -Game.CanvasHeight / 2f + 145f;
+        var card = Ui.Panel(panel, "Panel", 0, (cardTop + cardBottom) / 2f, 1000, cardTop - cardBottom);
         var stats = panel.AddComponent(new RunStats { Panel = panel });
-        Ui.Label(card, "Title", "经营统计", 0, 740, 700, 90, Theme.Heading);
-        stats.Summary = Ui.Label(card, "Summary", "", 0, 660, 900, 60, Theme.Label, Theme.TextSecondary);
-        Ui.Label(card, "ChartTitle", "每日结束时的资金", -240, 580, 420, 56, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
-        stats.Chart = Ui.Node(card, "Chart", 60, 230, 780, 560);
-        Ui.Label(card, "Legend", "▍周一交房租", 300, 580, 300, 44, Theme.Small, MoneyChart.RentMark, TextAlign.Right);
-        Ui.Label(card, "TopTitle", "热销菜品", -300, -180, 300, 56, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
-        stats.TopList = Ui.Node(card, "Top", 0, -420, 900, RunStats.TopCount * 84f);
-        Ui.Button(card, "Close", "关闭", 0, -720, 360, 120, stats.Close, ButtonStyle.Primary, Theme.Body);
+        Ui.Label(card, "Title", "经营统计", 0, 690, 700, 90, Theme.Heading);
+        stats.Summary = Ui.Label(card, "Summary", "", 0, 610, 900, 60, Theme.Label, Theme.TextSecondary);
+        Ui.Label(card, "ChartTitle", "每日结束时的资金", -240, 535, 420, 56, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        stats.Chart = Ui.Node(card, "Chart", 60, 205, 780, 520);
+        Ui.Label(card, "Legend", "▍周一交房租", 300, 535, 300, 44, Theme.Small, MoneyChart.RentMark, TextAlign.Right);
+        Ui.Label(card, "TopTitle", "热销菜品", -300, -150, 300, 56, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        stats.TopList = Ui.Node(card, "Top", 0, -400, 900, RunStats.TopCount * 84f);
+        Ui.Button(card, "Close", "关闭", 0, -690, 360, 120, stats.Close, ButtonStyle.Primary, Theme.Body);
         PlaceWide(card);
         back.Register(panel, stats.Close);
         return stats;

@@ -25,6 +25,12 @@ public sealed class Tips : Component
     // A button tapped this long ago (real seconds) still counts as just tapped.
     private const double JustTapped = 0.5;
 
+    /// <summary>
+    /// The rise from one lane of the two stacks to the next in the tall shape, where the lanes fill the top bar's
+    /// height exactly; the wide shape and the panels' own lanes rise by <see cref="LaneStep"/>.
+    /// </summary>
+    public float TallLaneStep = LaneStep;
+
     public Node? StartPos;
     public Node? TargetPos;
     public Node? AltTargetPos;
@@ -114,7 +120,8 @@ public sealed class Tips : Component
             return (at + lanes.Travel, at);
         }
         var anchor = (stack == 0 ? TargetPos : AltTargetPos)!.Position;
-        var target = anchor + new Vector3(0, lane * LaneStep, 0);
+        var step = IsAttached && Game.Shape == Shape.Portrait ? TallLaneStep : LaneStep;
+        var target = anchor + new Vector3(0, lane * step, 0);
         return (target + (StartPos!.Position - TargetPos!.Position), target);
     }
 

@@ -12,7 +12,7 @@ public class IdleCatchUpTests
     private const float Frame = 1f / 60f;
 
     /// <summary>A run in the endless mode (no creditor's deadline) with the idle setting as given.</summary>
-    private static GameSceneFixture Running(int guaji = 1, int character = 1)
+    internal static GameSceneFixture Running(int guaji = 1, int character = 1)
     {
         var store = new MemoryProfileStore();
         store.SetInt(SleepController.GuajiKey, guaji);
@@ -24,7 +24,7 @@ public class IdleCatchUpTests
     private static FakeClock Clock(GameSceneFixture f) => (FakeClock)f.Game.Services.Clock;
     private static ScriptedLifecycle Life(GameSceneFixture f) => (ScriptedLifecycle)f.Game.Services.Lifecycle;
 
-    private static void Away(GameSceneFixture f, double seconds)
+    internal static void Away(GameSceneFixture f, double seconds)
     {
         Life(f).RaisePaused(true);
         Clock(f).UtcSeconds += seconds;
@@ -321,10 +321,8 @@ public class IdleCatchUpTests
     [Fact]
     public void TheScreenIsKeptAwake() => Assert.True(Life(Running()).KeepAwake);
 
-    private sealed record Outcome(long Money, int Day, int Sold, Dictionary<int, int> SoldByMeal);
-
     /// <summary>A run of three selling slots with stock for the whole time.</summary>
-    private static GameSceneFixture Stall(int seed)
+    internal static GameSceneFixture Stall(int seed)
     {
         var f = Running();
         f.Game.Services.Random.Reseed(seed);
@@ -338,13 +336,21 @@ public class IdleCatchUpTests
             f.Run.AddMaterial(material, 5000);
         return f;
     }
+}
+
+/// <summary>Twenty minutes caught up against the same twenty minutes played at ×1, from the same seed.</summary>
+public class CatchUpAgreesWithPlayTests
+{
+    private const float Frame = 1f / 60f;
+
+    private sealed record Outcome(long Money, int Day, int Sold, Dictionary<int, int> SoldByMeal);
 
     private static Outcome Read(GameSceneFixture f) =>
         new(f.Run.money, f.Run.day, f.Run.mealsCount.Values.Sum(), new Dictionary<int, int>(f.Run.mealsCount));
 
     private static Outcome AtOne(int seed)
     {
-        var f = Stall(seed);
+        var f = IdleCatchUpTests.Stall(seed);
         for (var i = 0; i < 1200 * 20; i++)
             f.Game.Advance(Game.MaxStep);
         return Read(f);
@@ -352,8 +358,8 @@ public class IdleCatchUpTests
 
     private static Outcome CaughtUp(int seed, float frame)
     {
-        var f = Stall(seed);
-        Away(f, 1200);
+        var f = IdleCatchUpTests.Stall(seed);
+        IdleCatchUpTests.Away(f, 1200);
         var sleep = f.One<SleepController>();
         var guard = 0;
         while (sleep.IsCatchingUp && guard++ < 1_000_000)

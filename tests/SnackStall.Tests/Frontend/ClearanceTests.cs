@@ -39,6 +39,37 @@ public class ClearanceTests
         }
     }
 
+    /// <summary>Neighbours on one card that must keep a little air between them: a parent and two of its parts.</summary>
+    public static TheoryData<Shape, string, string, string> Neighbours()
+    {
+        var data = new TheoryData<Shape, string, string, string>();
+        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
+        {
+            // The gem pill's badge of a waiting reward and what the pill counts.
+            data.Add(shape, "Canvas/TopBar/Chanchan", "Badge", "Caption");
+            // A slot's 补货 between the black material board and 撤下.
+            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "MaterialBack");
+            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "Remove");
+        }
+        return data;
+    }
+
+    /// <summary>The least gap, in canvas pixels of the tall layout, between neighbours a player reads apart.</summary>
+    private const float Air = 4f;
+
+    [Theory]
+    [MemberData(nameof(Neighbours))]
+    public void NeighboursOnACardKeepAGapBetweenThem(Shape shape, string parent, string a, string b)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var card = f.Game.Scene.Find(parent)!;
+        var boxA = BoxIn(card.Child(a)!, card);
+        var boxB = BoxIn(card.Child(b)!, card);
+        var grown = (Lo: boxA.Lo - new Vector2(Air), Hi: boxA.Hi + new Vector2(Air));
+        Assert.False(Overlap(grown, boxB), $"{a} {boxA} comes within {Air} of {b} {boxB}");
+    }
+
     /// <summary>Stocks of none to every material, each seen scrolled to the top, part way and to the end.</summary>
     public static TheoryData<int> StockSizes() => new() { 0, 1, 5, 6, 7, 9, 12, 27 };
 
@@ -100,6 +131,193 @@ public class ClearanceTests
             hi = Vector2.Max(hi, p);
         }
         return (lo, hi);
+    }
+
+    /// <summary>Runs to chart: how the money went day by day (a jump from nothing, a dip below zero, a run past the goal, a single day).</summary>
+    public static TheoryData<bool, int, string> Charts()
+    {
+        var data = new TheoryData<bool, int, string>();
+        foreach (var labels in new[] { true, false })
+        {
+            data.Add(labels, 105, "jump");
+            data.Add(labels, 30, "dip");
+            data.Add(labels, 60, "past");
+            data.Add(labels, 1, "jump");
+        }
+        return data;
+    }
+
+    private static long Money(string run, int day) => run switch
+    {
+        "jump" => day < 3 ? 0 : 447_995,
+        "dip" => day < 10 ? -40_000 + day * 1000 : day * 20_000,
+        _ => day * 30_000,
+    };
+
+    /// <summary>
+    /// The money line stays inside its chart's box, thickness and all, and off the names of the first and last day,
+    /// on the statistics' chart (the names under the box) and on the result's small one (the names inside it).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public void TheMoneyLineStaysInsideItsAxesAndOffTheDayNames(bool labels, int days, string run)
+    {
+        var history = new SnackStall.State.RunHistory();
+        for (var d = 1; d <= days; d++)
+            history.EndDay(d, Money(run, d), new Dictionary<int, int>(), keepEveryDay: true);
+        var box = new Node("Chart") { Size = labels ? new Vector2(780, 520) : new Vector2(820, 260) };
+        const float thickness = 6f;
+        Layout.MoneyChart.Draw(box, history, 1_000_000, labels, thickness);
+        var names = box.SelfAndDescendants().Where(n => n.Name is "FirstDay" or "LastDay").Select(n => BoxIn(n, box)).ToList();
+        Assert.Equal(2, names.Count);
+        var inside = (Lo: -box.Size / 2f, Hi: box.Size / 2f);
+        var marks = box.SelfAndDescendants().Where(n => n.Name.StartsWith("Segment", StringComparison.Ordinal) || n.Name == "Dot").ToList();
+        Assert.NotEmpty(marks);
+        foreach (var mark in marks)
+        {
+            var (lo, hi) = BoxIn(mark, box);
+            var centre = (lo + hi) / 2f;
+            var angle = mark.Rotation * MathF.PI / 180f;
+            var along = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * mark.Size.X / 2f;
+            var across = new Vector2(-MathF.Sin(angle), MathF.Cos(angle)) * mark.Size.Y / 2f;
+            var corners = new[] { centre + along + across, centre + along - across, centre - along + across, centre - along - across };
+            var ink = (Lo: corners.Aggregate(Vector2.Min), Hi: corners.Aggregate(Vector2.Max));
+            Assert.True(ink.Lo.X >= inside.Lo.X && ink.Lo.Y >= inside.Lo.Y && ink.Hi.X <= inside.Hi.X && ink.Hi.Y <= inside.Hi.Y,
+                $"{mark.Name} ({ink}) leaves the chart's box {inside}");
+            // A slanted stroke's box is looser than its ink: judge the names against the stroke's ends as well.
+            foreach (var name in names)
+            {
+                var thin = MathF.Abs(MathF.Sin(angle)) < 0.1f || MathF.Abs(MathF.Cos(angle)) < 0.1f;
+                if (thin)
+                    Assert.False(Overlap(ink, name), $"{mark.Name} ({ink}) runs over a day's name {name}");
+                foreach (var end in new[] { centre + along, centre - along })
+                    Assert.False(Overlap((end - new Vector2(thickness / 2f), end + new Vector2(thickness / 2f)), name), $"{mark.Name} ends on a day's name {name}");
+            }
+        }
+    }
+
+    /// <summary>Whether a node shows anything itself (a holder or a scroll's viewport shows only its parts).</summary>
+    private static bool Draws(Node node) => node.GetComponent<Image>() != null || node.GetComponent<Text>() != null;
+
+    /// <summary>What a toast of ten characters ("成就【提前还款】达成") sweeps in the tall shape: its lanes and its drop into them, on the screen.</summary>
+    private static (Vector2 Lo, Vector2 Hi) TallToastSweep(SnackStall.Widgets.Tips tips)
+    {
+        var half = SnackStall.Widgets.Tips.BandHeight / 2f + 5f;
+        var target = tips.TargetPos!.Position;
+        var start = tips.StartPos!.Position;
+        var top = MathF.Max(start.Y, target.Y) + (SnackStall.Widgets.Tips.Lanes - 1) * tips.TallLaneStep + half;
+        return (new Vector2(target.X - 300f, MathF.Min(start.Y, target.Y) - half), new Vector2(target.X + 300f, MathF.Min(top, Game.CanvasHeight / 2f)));
+    }
+
+    /// <summary>
+    /// In the tall shape the toasts come down over the top bar: resting in their lanes or dropping into them, they
+    /// cover nothing of any module view (every part of one, open or not) nor of the panels a run ends with.
+    /// </summary>
+    [Theory]
+    [InlineData("Canvas/ModuleArea")]
+    [InlineData("Canvas/StatsPanel/Panel")]
+    [InlineData("Canvas/ResultPanel")]
+    public void InTallToastsLieClearOfTheModuleViewsAndTheRunEndPanels(string path)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Portrait);
+        var canvas = f.Game.Scene.Find("Canvas")!;
+        var sweep = TallToastSweep(SnackStall.Widgets.Tips.Find(f.Game)!);
+        var root = f.Game.Scene.Find(path)!;
+        // The dim layers under a pop-up (a veil, the wheel's mask) hold nothing to read.
+        var parts = root.SelfAndDescendants().Skip(path == "Canvas/ResultPanel" ? 1 : 0).Where(n => n.Name is not ("Veil" or "Mask") && Draws(n));
+        foreach (var part in parts)
+        {
+            var box = BoxIn(part, canvas);
+            Assert.False(Overlap(box, sweep), $"{part.Name} under {part.Parent?.Name} ({box}) stands in the toasts' way ({sweep})");
+        }
+    }
+
+    /// <summary>
+    /// In the tall shape the shop on the menu (no top bar there: its title and 返回 stand at the top) hands its toasts
+    /// lanes in its free foot: at every moment they cover none of its parts, a fourth waits, and once the shop
+    /// closes the toasts take the usual lanes again.
+    /// </summary>
+    [Fact]
+    public void InTallToastsOverTheShopKeepToItsFoot()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Portrait);
+        var menu = f.One<SnackStall.Frontend.Menu>();
+        menu.EnterShopView();
+        f.Game.Advance(0.1f);
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
+        var shop = f.Game.Scene.Find("Canvas/Menu/ShopView")!;
+        var detail = shop.Child("Detail")!;
+        var parts = shop.SelfAndDescendants().Skip(1).Except(detail.SelfAndDescendants()).Where(Draws).ToList();
+        ToastsKeepClear(f, parts, ["铲铲不足", "购买成功", "获得20铲铲", "成就【提前还款】达成"], waiting: 1);
+        shop.GetComponent<SnackStall.Profile.Shop>()!.Exit();
+        f.Game.Advance(0.1f);
+        tips.ShowTips("获得50铲铲");
+        f.Game.Advance(1.05f);
+        var last = Assert.Single(tips.StartPos!.Children, c => !c.IsDestroyed && c.ActiveInHierarchy);
+        Assert.Equal(tips.TargetPos!.Position, last.Position);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="texts"/> at once and follows them until they are gone: every moment of their travel
+    /// and rest they cover none of <paramref name="parts"/> and stay on the screen, the last
+    /// <paramref name="waiting"/> of them first wait for a free lane, and every one of them shows.
+    /// </summary>
+    private static void ToastsKeepClear(GameSceneFixture f, List<Node> parts, string[] texts, int waiting)
+    {
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
+        foreach (var text in texts)
+            tips.ShowTips(text);
+        Assert.Equal(waiting, tips.Waiting);
+        var half = SnackStall.Widgets.Tips.BandHeight / 2f + 5f;
+        var screen = f.Game.Shape == Shape.Wide ? new Vector2(Game.WideWidth, Game.WideHeight) / 2f : new Vector2(Game.CanvasWidth, Game.CanvasHeight) / 2f;
+        var seen = new HashSet<string>();
+        for (var t = 0f; t < 4.5f; t += 0.05f)
+        {
+            foreach (var toast in tips.StartPos!.Children.Where(c => !c.IsDestroyed && c.ActiveInHierarchy))
+            {
+                var band = toast.Child("Band")!;
+                var centre = new Vector2(toast.Position.X, toast.Position.Y);
+                var box = (Lo: centre - new Vector2(band.Size.X / 2f, half), Hi: centre + new Vector2(band.Size.X / 2f, half));
+                var text = toast.Child("Message")!.GetComponent<Text>()!.Value;
+                if (box.Lo.Y >= -screen.Y && box.Hi.Y <= screen.Y)
+                    seen.Add(text);
+                Assert.True(box.Lo.X >= -screen.X && box.Hi.X <= screen.X, $"{text} at {t:F2} s ({box}) leaves the screen");
+                foreach (var part in parts)
+                    Assert.False(Overlap(box, CanvasBox(part)), $"{text} at {t:F2} s ({box}) covers {part.Name} {CanvasBox(part)}");
+            }
+            f.Game.Advance(0.05f);
+        }
+        Assert.Equal(texts.ToHashSet(), seen);
+        Assert.Equal(0, tips.Waiting);
+    }
+
+    /// <summary>
+    /// In wide, a stock's detail card stands at the top of the exchange's column and the toasts of a trade come up
+    /// into the foot under it: they cover nothing of the card, a third waits, and once the card closes the toasts
+    /// take the usual lanes again.
+    /// </summary>
+    [Fact]
+    public void InWideToastsOverAStockDetailKeepToTheFootUnderIt()
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Game.SetShape(Shape.Wide);
+        var trade = f.One<SnackStall.Square.Trade>();
+        trade.Node.LocalScale = Vector3.One;
+        trade.StockDetail!.LocalScale = Vector3.One;
+        f.Game.Advance(0.1f);
+        var card = trade.StockDetail.Child("Panel")!;
+        var parts = card.SelfAndDescendants().Where(n => Draws(n) && n.ActiveInHierarchy).ToList();
+        ToastsKeepClear(f, parts, ["资金不足", "持有量不足", "成就【提前还款】达成"], waiting: 1);
+        trade.HideDetail();
+        f.Game.Advance(0.5f);
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
+        tips.ShowTips("获得50铲铲");
+        f.Game.Advance(1.05f);
+        var last = Assert.Single(tips.StartPos!.Children, c => !c.IsDestroyed && c.ActiveInHierarchy);
+        Assert.Equal(tips.TargetPos!.Position, last.Position);
     }
 
     /// <summary>

@@ -153,23 +153,20 @@ public class ReadabilityTests
             .Select(c => (c.Path.Split('/').Last(), c.Problem)).ToList();
         Assert.Equal(new[] { ("Price", "is drawn over"), ("Edge", "runs off the screen") }.Order(), found.Order());
     }
+}
 
-    /// <summary>Every script in both placements, for the views the scripts reach.</summary>
-    public static TheoryData<string, Shape> ScriptsInBothShapes()
-    {
-        var data = new TheoryData<string, Shape>();
-        foreach (var row in SnackStall.Tests.Scenario.ShippedScriptTests.Scripts())
-            data.Add((string)row[0], (Shape)row[1]);
-        return data;
-    }
+/// <summary>The views the scripts reach, read in each placement (a class each, so the two run side by side).</summary>
+public abstract class ScriptReadabilityTests(Shape shape)
+{
+    public static TheoryData<string> Scripts() => SnackStall.Tests.Scenario.ShippedScriptTests.Names();
 
     /// <summary>
     /// At every screenshot a script takes, whatever is on screen reads at its placement's floor, and no text is
     /// drawn over another or off the screen.
     /// </summary>
     [Theory]
-    [MemberData(nameof(ScriptsInBothShapes))]
-    public void EveryViewAScriptReachesIsReadable(string script, Shape shape)
+    [MemberData(nameof(Scripts))]
+    public void EveryViewAScriptReachesIsReadable(string script)
     {
         var findings = new List<string>();
         Game? game = null;
@@ -184,3 +181,7 @@ public class ReadabilityTests
         Assert.True(findings.Count == 0, $"{script} ({shape}): {findings.Count} texts hard to read:\n" + string.Join("\n", findings.Distinct()));
     }
 }
+
+public sealed class ScriptReadabilityInTheWideShape() : ScriptReadabilityTests(Shape.Wide);
+
+public sealed class ScriptReadabilityInTheTallShape() : ScriptReadabilityTests(Shape.Portrait);

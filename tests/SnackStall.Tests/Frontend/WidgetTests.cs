@@ -79,9 +79,11 @@ public class WidgetTests
     }
 
     [Theory]
-    // where the tapped button sits (canvas y) → whether its toast goes to the lower stack
-    [InlineData(440f, true)]
-    [InlineData(560f, true)]
+    // where the tapped button sits (canvas y) → whether its toast goes to the lower stack: the lanes lie over the
+    // top bar, and a toast drops into its lane from the screen's top edge
+    [InlineData(780f, true)]
+    [InlineData(900f, true)]
+    [InlineData(600f, false)]
     [InlineData(0f, false)]
     public void AToastKeepsClearOfTheButtonJustTapped(float buttonY, bool lower)
     {

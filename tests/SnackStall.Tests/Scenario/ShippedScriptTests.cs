@@ -6,8 +6,11 @@ using SnackStall.Tables;
 
 namespace SnackStall.Tests.Scenario;
 
-/// <summary>Every scenario script in scripts/ passes headless, as it does under Xvfb in test.sh.</summary>
-public class ShippedScriptTests
+/// <summary>
+/// Every scenario script in scripts/ passes headless, as it does under Xvfb in test.sh; the two placements are
+/// classes of their own so that they run side by side.
+/// </summary>
+public abstract class ShippedScriptTests(Shape shape)
 {
     private static string ScriptsDirectory()
     {
@@ -20,21 +23,18 @@ public class ShippedScriptTests
         throw new DirectoryNotFoundException("scripts/ not found above the test binaries");
     }
 
-    /// <summary>Every script in both placements of the scene: the scripts tap nodes by path, and the paths are the same.</summary>
-    public static TheoryData<string, Shape> Scripts()
+    /// <summary>Every script, by its file name: each runs in both placements, since the scripts tap nodes by path and the paths are the same.</summary>
+    public static TheoryData<string> Names()
     {
-        var data = new TheoryData<string, Shape>();
+        var data = new TheoryData<string>();
         foreach (var file in Directory.GetFiles(ScriptsDirectory(), "*.script").Order())
-        {
-            data.Add(Path.GetFileName(file), Shape.Portrait);
-            data.Add(Path.GetFileName(file), Shape.Wide);
-        }
+            data.Add(Path.GetFileName(file));
         return data;
     }
 
     [Theory]
-    [MemberData(nameof(Scripts))]
-    public void ScriptPassesHeadless(string name, Shape shape)
+    [MemberData(nameof(Names))]
+    public void ScriptPassesHeadless(string name)
     {
         var result = Run(name, shape);
         Assert.True(result.Passed, result.Failure);
@@ -54,3 +54,7 @@ public class ShippedScriptTests
         return new ScenarioRunner(game, screenshot).Run(ScenarioScript.Load(Path.Combine(ScriptsDirectory(), name)));
     }
 }
+
+public sealed class ShippedScriptsInTheWideShape() : ShippedScriptTests(Shape.Wide);
+
+public sealed class ShippedScriptsInTheTallShape() : ShippedScriptTests(Shape.Portrait);

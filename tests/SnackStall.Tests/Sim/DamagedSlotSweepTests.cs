@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using SnackStall.Platform;
 using SnackStall.Profile;
 using SnackStall.Sim.Endurance;
 using SnackStall.Tables;
@@ -15,7 +16,14 @@ public sealed class DamagedSlotSweepTests
         Tuning.ResetForTests();
         var slot = DamagedSlots.RealSlot(seed: 3, GameMode.Inspector);
         var cases = DamagedSlots.Cases(JsonNode.Parse(slot)!.AsObject());
-        var results = cases.Where((_, i) => i % 15 == 0).Select(c => DamagedSlots.Try(c, slot, GameMode.Inspector, seed: 3)).ToList();
+        // Each copy is continued in a game scope of its own, several at once, as the balance table plays its runs.
+        var results = cases.Where((_, i) => i % 15 == 0).AsParallel().AsOrdered()
+            .Select(c =>
+            {
+                using var scope = GameContext.Enter();
+                return DamagedSlots.Try(c, slot, GameMode.Inspector, seed: 3);
+            })
+            .ToList();
 
         Assert.Empty(results.Where(r => r.Outcome is DamagedSlots.Outcome.AcceptedWrongly or DamagedSlots.Outcome.Crash)
             .Select(r => $"{r.Outcome}: {r.Case.What}: {r.Detail}"));
