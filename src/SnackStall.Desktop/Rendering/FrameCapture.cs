@@ -19,16 +19,19 @@ public sealed unsafe class FrameCapture
 {
     private const uint Rgba = 0x1908;
     private const uint UnsignedByte = 0x1401;
+    private const uint PackAlignment = 0x0D05;
 
     private readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
+    private readonly delegate* unmanaged<uint, int, void> _pixelStore;
     private Color[] _pixels = [];
 
-    private FrameCapture(IntPtr readPixels)
+    private FrameCapture(IntPtr readPixels, IntPtr pixelStore)
     {
         _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)readPixels;
+        _pixelStore = (delegate* unmanaged<uint, int, void>)pixelStore;
     }
 
-    /// <summary>The reader, or null where the OpenGL call cannot be found (then nothing is copied).</summary>
+    /// <summary>The reader, or null where the OpenGL calls cannot be found (then nothing is copied).</summary>
     public static FrameCapture? Open()
     {
         foreach (var name in SdlLibrary.Names())
@@ -36,11 +39,14 @@ public sealed unsafe class FrameCapture
             if (!NativeLibrary.TryLoad(name, out var lib) || !NativeLibrary.TryGetExport(lib, "SDL_GL_GetProcAddress", out var f))
                 continue;
             var get = (delegate* unmanaged<byte*, IntPtr>)f;
-            var bytes = System.Text.Encoding.ASCII.GetBytes("glReadPixels\0");
-            IntPtr read;
-            fixed (byte* p = bytes)
-                read = get(p);
-            return read == IntPtr.Zero ? null : new FrameCapture(read);
+            IntPtr Proc(string proc)
+            {
+                var bytes = System.Text.Encoding.ASCII.GetBytes(proc + "\0");
+                fixed (byte* p = bytes)
+                    return get(p);
+            }
+            var (read, store) = (Proc("glReadPixels"), Proc("glPixelStorei"));
+            return read == IntPtr.Zero || store == IntPtr.Zero ? null : new FrameCapture(read, store);
         }
         return null;
     }
@@ -66,7 +72,9 @@ public sealed unsafe class FrameCapture
         var count = width * height;
         if (_pixels.Length < count)
             _pixels = new Color[count];
-        // Rows of four-byte pixels need no padding at the default alignment of four.
+        // Rows of four-byte pixels need no padding at an alignment of four (the graphics library sets its own
+        // before each of its reads, and may leave a larger one).
+        _pixelStore(PackAlignment, 4);
         fixed (Color* p = _pixels)
             _readPixels(x, y, width, height, Rgba, UnsignedByte, p);
         return _pixels.AsSpan(0, count);
