@@ -58,6 +58,10 @@ public sealed partial class Renderer
         private readonly HashSet<Key> _seenBefore = new();
         private long _frame = -1;
 
+        /// <summary>The window of the last frame a gradient was drawn in, and whether this frame's differs.</summary>
+        private Letterbox _lastBox;
+        private bool _newBox;
+
         private readonly record struct Key(uint Top, uint Bottom, float X, float Y, float U, float V, float W, float H, int Width, int Height);
 
         /// <summary>A picture asked for: where the gradient's corner lies in its reach, and whether the whole picture is needed.</summary>
@@ -76,6 +80,8 @@ public sealed partial class Renderer
             if (r._frameNumber != _frame)
             {
                 _frame = r._frameNumber;
+                _newBox = r._box != _lastBox;
+                _lastBox = r._box;
                 _seenBefore.Clear();
                 _seenBefore.UnionWith(_seen);
                 _seen.Clear();
@@ -100,8 +106,9 @@ public sealed partial class Renderer
             // land); else its whole picture is copied.
             if (baked == null || !covers && baked.Target == null)
             {
-                // Asked for once it stayed put for a frame; made at the start of the next frame.
-                if (_seenBefore.Contains(key) && !_wanted.Exists(b => b.Key == key))
+                // Asked for once it stayed put for a frame, or at once in a new window (everything is new there);
+                // made at the start of the next frame.
+                if ((_seenBefore.Contains(key) || _newBox) && !_wanted.Exists(b => b.Key == key))
                     _wanted.Add(new Wanted(key, f.At(u, v) - new XnaVector2(reach.X, reach.Y), w, h, top, bottom, reach, !covers));
                 return false;
             }
