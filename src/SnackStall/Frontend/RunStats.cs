@@ -21,6 +21,9 @@ public sealed class RunStats : Component
 
     public Node? Panel;
     public Node? Chart;
+
+    /// <summary>Height of the band its owner lays along the chart's top (the small chart's summary).</summary>
+    public float ChartBand;
     public Node? TopList;
     public Text? Summary;
 
@@ -71,7 +74,7 @@ public sealed class RunStats : Component
         _drawnHistory = history;
         _drawnVersion = history.Version;
         if (Chart != null)
-            MoneyChart.Draw(Chart, history, Goal, labels: TopList != null, thickness: TopList != null ? 6f : 5f);
+            MoneyChart.Draw(Chart, history, Goal, labels: TopList != null, thickness: TopList != null ? 6f : 5f, band: ChartBand);
         if (Summary != null)
         {
             Summary.Value = history.Count == 0

@@ -81,8 +81,12 @@ public static class MoneyChart
 
     public const int MaxSegments = 300;
 
-    /// <summary>Rebuilds the chart under <paramref name="box"/> (its size is the plot area; labels sit outside it).</summary>
-    public static void Draw(Node box, RunHistory history, long goal, bool labels, float thickness = 6f)
+    /// <summary>
+    /// Rebuilds the chart under <paramref name="box"/> (its size is the plot area; labels sit outside it). A small
+    /// chart whose owner lays a band along its top (<paramref name="band"/> high) keeps its plot under that band,
+    /// so the axis' top and the name given to it are never hidden.
+    /// </summary>
+    public static void Draw(Node box, RunHistory history, long goal, bool labels, float thickness = 6f, float band = 0f)
     {
         foreach (var child in box.Children.ToArray())
             child.DestroyNow();
@@ -100,8 +104,8 @@ public static class MoneyChart
         var inset = thickness + 1f;
         var foot = labels ? 0f : DayStrip;
         var pw = w - 2f * inset;
-        var ph = h - 2f * inset - foot;
-        var plot = Ui.Node(box, "Plot", 0, foot / 2f, pw, ph);
+        var ph = h - 2f * inset - foot - band;
+        var plot = Ui.Node(box, "Plot", 0, (foot - band) / 2f, pw, ph);
         var map = ChartMap.For(history, pw, ph, goal);
         var grid = Ui.Node(plot, "Grid", 0, 0, pw, ph);
         for (var v = map.Bottom; v <= map.Top; v += map.Step)
@@ -155,9 +159,9 @@ public static class MoneyChart
         if (!labels)
         {
             // A small chart has no room outside its box: the ends of the money axis are named inside the plot, on
-            // chips over the line, under the band its owner may lay along the top; the days in the strip under it.
+            // chips over the line just inside the top and bottom lines; the days in the strip under it.
             var names = Ui.Node(box, "AxisNames", 0, 0, w, h);
-            AxisName(names, "TopLabel", ChartMap.Grouped(map.Top), -w / 2f + 86, h / 2f - 70, TextAlign.Left);
+            AxisName(names, "TopLabel", ChartMap.Grouped(map.Top), -w / 2f + 86, h / 2f - band - inset - 19, TextAlign.Left);
             AxisName(names, "BottomLabel", ChartMap.Grouped(map.Bottom), -w / 2f + 86, -h / 2f + inset + foot + 30, TextAlign.Left);
             AxisName(names, "FirstDay", "第" + map.FirstDay + "天", -w / 2f + 86, -h / 2f + foot / 2f, TextAlign.Left);
             AxisName(names, "LastDay", "第" + history.Days[^1] + "天", w / 2f - 86, -h / 2f + foot / 2f, TextAlign.Right);

@@ -57,9 +57,10 @@ public static class StatsLayout
     public static RunStats BuildMini(Node parent, float x, float y, float w, float h)
     {
         var holder = Ui.Node(parent, "MoneyChart", x, y, w, h);
-        var stats = holder.AddComponent(new RunStats());
+        // The final money (and what a lost run lacked) along the chart's top, on its own band so the line never garbles it;
+        // the plot lies under the band.
+        var stats = holder.AddComponent(new RunStats { ChartBand = 48f });
         stats.Chart = Ui.Node(holder, "Chart", 0, 0, w, h);
-        // The final money (and what a lost run lacked) along the chart's top, on its own band so the line never garbles it.
         var band = Ui.Rect(holder, "SummaryBand", 0, h / 2f - 24, w, 48, Rgba.Hex("#FFFDF7").WithAlpha(0.92f), 12);
         stats.Summary = Ui.Label(band.Node, "Summary", "", 0, 0, w - 20, 44, Theme.Label, Theme.TextOnPanel);
         return stats;

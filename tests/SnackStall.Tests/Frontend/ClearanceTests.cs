@@ -196,6 +196,34 @@ public class ClearanceTests
         }
     }
 
+    /// <summary>
+    /// On the result's small chart the summary band lies along the top: the plot keeps under it, so the axis' top
+    /// line shows and the name on its chip is the line beside it, not the goal's or another one under the band.
+    /// </summary>
+    [Theory]
+    [InlineData(4, "won")]
+    [InlineData(30, "jump")]
+    [InlineData(40, "dip")]
+    public void ASmallChartNamesTheTopLineItShowsUnderItsBand(int days, string run)
+    {
+        var history = new SnackStall.State.RunHistory();
+        for (var d = 1; d <= days; d++)
+            history.EndDay(d, run == "won" ? d * 400_000L : Money(run, d), new Dictionary<int, int>(), keepEveryDay: true);
+        const float band = 48f;
+        var box = new Node("Chart") { Size = new Vector2(820, 260) };
+        Layout.MoneyChart.Draw(box, history, 1_000_000, labels: false, thickness: 5f, band: band);
+        var bandLow = box.Size.Y / 2f - band;
+        var lines = box.SelfAndDescendants().Where(n => n.Parent?.Name == "Grid" && n.Name.StartsWith("Line", StringComparison.Ordinal))
+            .Select(n => (Name: n.Name, Box: BoxIn(n, box))).ToList();
+        var top = lines.MaxBy(l => l.Box.Hi.Y);
+        Assert.True(top.Box.Hi.Y <= bandLow, $"the top line {top.Name} ({top.Box}) lies under the band from {bandLow}");
+        var chip = box.SelfAndDescendants().Single(n => n.Name == "TopLabel");
+        var label = BoxIn(chip, box);
+        Assert.True(label.Hi.Y <= bandLow, $"the top's name ({label}) lies under the band from {bandLow}");
+        var nearest = lines.MinBy(l => MathF.Abs((l.Box.Lo.Y + l.Box.Hi.Y) / 2f - (label.Lo.Y + label.Hi.Y) / 2f));
+        Assert.Equal(top.Name, nearest.Name);
+    }
+
     /// <summary>Whether a node shows anything itself (a holder or a scroll's viewport shows only its parts).</summary>
     private static bool Draws(Node node) => node.GetComponent<Image>() != null || node.GetComponent<Text>() != null;
 
