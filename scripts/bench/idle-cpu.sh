@@ -14,10 +14,8 @@ while [ $# -gt 0 ]; do
     *) echo "unknown option $1" >&2; exit 2 ;;
   esac
 done
-if [ -z "$desktop" ]; then
-  dotnet build "$root/src/SnackStall.Desktop" -c Release >/dev/null
-  desktop="$root/src/SnackStall.Desktop/bin/Release/net10.0/SnackStall.Desktop.dll"
-fi
+. "$root/scripts/bench/desktop.sh"
+use_desktop
 export ALSOFT_DRIVERS=null
 # The virtual screen holds the whole window, so the window keeps the size asked for.
 screen="$(( ${window%x*} + 100 ))x$(( ${window#*x} + 100 ))x24"

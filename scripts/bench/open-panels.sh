@@ -20,10 +20,8 @@ while [ $# -gt 0 ]; do
   esac
 done
 [ ${#sizes[@]} -gt 0 ] || sizes=(540x960 1080x1920)
-if [ -z "$desktop" ]; then
-  dotnet build "$root/src/SnackStall.Desktop" -c Release >/dev/null
-  desktop="$root/src/SnackStall.Desktop/bin/Release/net10.0/SnackStall.Desktop.dll"
-fi
+. "$root/scripts/bench/desktop.sh"
+use_desktop
 export ALSOFT_DRIVERS=null
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT

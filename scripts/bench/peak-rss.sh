@@ -21,12 +21,10 @@ command -v /usr/bin/time >/dev/null 2>&1 || { echo "GNU time is needed (apt inst
 
 . "$root/scripts/bench/probe.sh"
 build_probe "${probe_src:-$root/../shared/bench-probe}"
-if [ -z "$desktop" ]; then
-  dotnet build "$root/src/SnackStall.Desktop" -c Release >/dev/null
-  desktop="$root/src/SnackStall.Desktop/bin/Release/net10.0/SnackStall.Desktop.dll"
-fi
-font=${BENCH_FONT:-$(fc-list :lang=zh file | grep -m1 -i NotoSansCJK-Regular | cut -d: -f1)}
-export BENCH_FONT="$font" ALSOFT_DRIVERS=null
+. "$root/scripts/bench/desktop.sh"
+use_desktop
+use_bench_font
+export ALSOFT_DRIVERS=null
 screen="-screen 0 $((w > 1280 ? w + 120 : 1280))x$((h > 1024 ? h + 80 : 1024))x24"
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT

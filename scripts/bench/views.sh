@@ -26,13 +26,10 @@ w=${window%x*} h=${window#*x}
 
 . "$root/scripts/bench/probe.sh"
 build_probe "$probe_src"
-if [ -z "$desktop" ]; then
-  dotnet build "$root/src/SnackStall.Desktop" -c Release >/dev/null
-  desktop="$root/src/SnackStall.Desktop/bin/Release/net10.0/SnackStall.Desktop.dll"
-fi
-font=${BENCH_FONT:-$(fc-list :lang=zh file | grep -m1 -i NotoSansCJK-Regular | cut -d: -f1)}
-[ -n "$font" ] || font=$(fc-match -f '%{file}' :lang=zh)
-export BENCH_FONT="$font" ALSOFT_DRIVERS=null
+. "$root/scripts/bench/desktop.sh"
+use_desktop
+use_bench_font
+export ALSOFT_DRIVERS=null
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 

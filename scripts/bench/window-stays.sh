@@ -19,10 +19,8 @@ done
 for tool in xvfb-run openbox xdotool xwininfo; do
   command -v "$tool" >/dev/null || { echo "window-stays: $tool is missing" >&2; exit 2; }
 done
-if [ -z "$desktop" ]; then
-  dotnet build "$root/src/SnackStall.Desktop" -c Release >/dev/null
-  desktop="$root/src/SnackStall.Desktop/bin/Release/net10.0/SnackStall.Desktop.dll"
-fi
+. "$root/scripts/bench/desktop.sh"
+use_desktop
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 export ALSOFT_DRIVERS=null DESKTOP_DLL="$desktop" PROFILE="$work/profile"
