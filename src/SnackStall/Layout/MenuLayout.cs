@@ -217,9 +217,10 @@ public static class MenuLayout
         Ui.Picture(cost, "Icon", "ui/chanchan", -50, 0, 44, 44);
         player.CostValue = Ui.Label(cost, "CostValue", "", 25, 0, 110, 44, Theme.Small, Theme.Chanchan, TextAlign.Left);
         player.Cost = cost;
-        var special = Ui.Node(lockNode, "SpecialCondition", 0, -20, 180, 80);
+        // Three short lines of the condition fit on the dark note, with the padlock over its top.
+        var special = Ui.Node(lockNode, "SpecialCondition", 0, -24, 182, 104);
         lockNode.Child("Padlock")!.SetAsLastSibling();
-        player.SpecialConditionDesc = Ui.Label(special, "SpecialConditionDesc", "", 0, 0, 176, 80, 26, Rgba.White, wrap: true);
+        player.SpecialConditionDesc = Ui.Label(special, "SpecialConditionDesc", "", 0, 0, 170, 100, 26, Rgba.White, wrap: true);
         special.AddComponent(new Image { Color = new Rgba(40, 30, 40, 230), CornerRadius = 12 });
         player.SpecialCondition = special;
         player.Lock = lockNode;

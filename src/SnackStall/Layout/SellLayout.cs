@@ -313,6 +313,13 @@ public static class SellLayout
         entry.Level = level;
         entry.Figures = Ui.Label(node, "Figures", "", 0, -72, 410, 34, Theme.Small, Theme.TextOnPanel);
         entry.Materials = Ui.Label(node, "Materials", "", 0, -100, 410, 30, 26, Theme.TextSecondary);
+        // Wide: the two lines at the foot grow to the column's floor, so everything above them moves up to give
+        // them room, with air between them and above the card's border.
+        entry.Icon.Node.PlaceWide(-130, 38, 124, 124);
+        entry.Name.Node.PlaceWide(75, 64);
+        level.PlaceWide(75, 10);
+        entry.Figures.Node.PlaceWide(0, -50);
+        entry.Materials.Node.PlaceWide(0, -88);
         node.AddComponent(entry);
         return node;
     }

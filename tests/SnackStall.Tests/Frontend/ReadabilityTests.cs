@@ -132,7 +132,8 @@ public class ReadabilityTests
 
     /// <summary>
     /// Texts drawn over each other are found; one laid over another on a band of its own, or hidden under a
-    /// solid panel drawn after it, is not; a text past the screen's edge is.
+    /// solid panel drawn after it, is not; a text past the screen's edge is, as are letters on a card's border and
+    /// two lines on one card with no air between them.
     /// </summary>
     [Fact]
     public void TheCheckCatchesTextsDrawnOverEachOtherOrOffTheScreen()
@@ -149,9 +150,22 @@ public class ReadabilityTests
         Ui.Label(panel, "Hidden", "仓库", 0, -300, 300, 60);
         Ui.Node(panel, "Card", 0, -300, 400, 100).AddComponent(new Image { Color = Theme.Panel });
         Ui.Label(root, "Edge", "返回主菜单", 500, -800, 300, 60, Theme.Body, Rgba.White);
+        // A tile whose price sits on its bordered foot, and two lines stacked with no air between their letters.
+        var tile = Ui.Node(panel, "Tile", -300, -420, 300, 250);
+        tile.AddComponent(new Image { Color = Theme.Panel, CornerRadius = 24, BorderColor = Theme.PanelBorder, BorderWidth = 4 });
+        Ui.Label(tile, "Foot", "10¥", 0, -104, 280, 58, 48, Theme.TextOnPanel);
+        Ui.Label(tile, "Upper", "6元/4秒", 0, 40, 280, 40, 35, Theme.TextOnPanel);
+        Ui.Label(tile, "Lower", "面粉×1", 0, 12, 280, 40, 35, Theme.TextOnPanel);
+        // A name under a portrait ring stands beside the ring, not on it.
+        var ring = Ui.Node(panel, "Ring", 300, -420, 120, 120);
+        ring.AddComponent(new Image { Color = Theme.Panel, CornerRadius = 60, BorderColor = Theme.PanelBorder, BorderWidth = 4 });
+        Ui.Label(ring, "Below", "王师傅", 0, -82, 200, 40, 28, Rgba.White);
         var found = Readability.Crowding(root, Shape.Portrait, new TweenManager())
             .Select(c => (c.Path.Split('/').Last(), c.Problem)).ToList();
-        Assert.Equal(new[] { ("Price", "is drawn over"), ("Edge", "runs off the screen") }.Order(), found.Order());
+        Assert.Equal(new[]
+        {
+            ("Price", "is drawn over"), ("Edge", "runs off the screen"), ("Foot", "runs over the top or foot of"), ("Upper", "is crammed against"),
+        }.Order(), found.Order());
     }
 }
 

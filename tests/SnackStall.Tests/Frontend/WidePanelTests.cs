@@ -106,6 +106,41 @@ public class WidePanelTests
         }
     }
 
+    /// <summary>Parts of a wide card or page, each with what it stands on: the result page is the whole screen.</summary>
+    public static TheoryData<string, string> MarginParts() => new()
+    {
+        { "Canvas/ResultPanel", "Medal" },
+        { "Canvas/ResultPanel", "MoneyChart" },
+        { "Canvas/ResultPanel", "HintBand" },
+        { "Canvas/ResultPanel", "Continue" },
+        { "Canvas/ResultPanel", "Back" },
+        { "Canvas/ResultPanel", "Stats" },
+        { "Canvas/StatsPanel/Panel", "Chart" },
+        { "Canvas/StatsPanel/Panel", "Summary" },
+        { "Canvas/StatsPanel/Panel", "Top" },
+        { "Canvas/StatsPanel/Panel", "Close" },
+    };
+
+    /// <summary>The air a part keeps from the sides of the card (or screen) it stands on.</summary>
+    private const float Margin = 40f;
+
+    [Theory]
+    [MemberData(nameof(MarginParts))]
+    public void InWideAPartKeepsTheMarginOfWhatItStandsOn(string holder, string part)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        var card = f.Game.Scene.Find(holder)!;
+        var node = card.Child(part)!;
+        var (cardCentre, cardZoom) = OnCanvas(card);
+        var (centre, zoom) = OnCanvas(node);
+        var cardHalf = card.Size * cardZoom / 2f - new Vector2(Margin);
+        var half = node.Size * zoom / 2f;
+        Assert.True(centre.X - half.X >= cardCentre.X - cardHalf.X && centre.X + half.X <= cardCentre.X + cardHalf.X,
+            $"{part} ({centre.X - half.X} to {centre.X + half.X}) comes within {Margin} of the sides of {holder} "
+            + $"({cardCentre.X - cardHalf.X - Margin} to {cardCentre.X + cardHalf.X + Margin})");
+    }
+
     /// <summary>A little under 1, for a card that gives up a few pixels to clear the top bar.</summary>
     private const float MinZoom = 0.95f;
 
