@@ -39,6 +39,36 @@ public class ReadabilityTests
         AssertReadable(f.Game.Scene.Root, "menu", shape);
     }
 
+    /// <summary>
+    /// A locked character's card is dimmed by a shade drawn over it, which the check above cannot see (it reads
+    /// what lies behind a text): the shade keeps off the name, so the name reads as on any other card.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ALockedCharactersNameIsLeftOutOfItsShade(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        f.Menu.SelectPlayer();
+        f.Wait(0.5f);
+        var cards = f.Game.Scene.Find("Canvas/Menu/SelectPlayerView/Scroll/Content")!.Children
+            .Where(c => c.Child("Lock")!.LocalScale.X > 0f).ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards)
+        {
+            var name = card.Child("Name")!;
+            var (lo, hi) = ClearanceTests.BoxIn(name, card);
+            var letters = (Lo: new System.Numerics.Vector2(lo.X, (lo.Y + hi.Y) / 2f - name.GetComponent<Text>()!.FontSize * 0.4f),
+                Hi: new System.Numerics.Vector2(hi.X, (lo.Y + hi.Y) / 2f + name.GetComponent<Text>()!.FontSize * 0.4f));
+            foreach (var dim in card.Child("Lock")!.SelfAndDescendants().Where(n => n.GetComponent<Image>() is { Color.A: > 0, Sprite: null }
+                && n.Parent?.Name == "Lock" || n.Name == "Lock" && n.GetComponent<Image>() != null))
+            {
+                Assert.False(ClearanceTests.Overlap(letters, ClearanceTests.BoxIn(dim, card)),
+                    $"{card.Name}: {dim.Name} dims the name {name.GetComponent<Text>()!.Value}");
+            }
+        }
+    }
+
     public static TheoryData<string, Shape> Tabs()
     {
         var data = new TheoryData<string, Shape>();

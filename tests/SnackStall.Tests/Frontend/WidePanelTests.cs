@@ -30,7 +30,38 @@ public class WidePanelTests
         "Canvas/CGView/CG1/Continue",
         "Canvas/ModuleArea/Square/Turntable/Panel",
         "Canvas/ModuleArea/Square/Turntable/Gift1Panel/Panel",
+        "Canvas/Menu/SelectPlayerView/Scroll",
     };
+
+    /// <summary>The wide character grid keeps clear of the row above it: 返回, the title and the hint.</summary>
+    [Fact]
+    public void InWideTheCharacterGridStandsUnderItsTopRow()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        // A frame, for the scroll view to lay its content out in the new shape.
+        f.Game.Advance(0.05f);
+        var view = f.Game.Scene.Find("Canvas/Menu/SelectPlayerView")!;
+        var (grid, gridZoom) = OnCanvas(view.Child("Scroll")!);
+        var gridTop = grid.Y + view.Child("Scroll")!.Size.Y * gridZoom / 2f;
+        foreach (var part in new[] { "Back", "Title", "Hint" })
+        {
+            var (centre, zoom) = OnCanvas(view.Child(part)!);
+            var bottom = centre.Y - view.Child(part)!.Size.Y * zoom / 2f;
+            Assert.True(bottom >= gridTop, $"{part} reaches down to {bottom}, into the grid under it (top {gridTop})");
+        }
+        var content = view.Find("Scroll/Content")!;
+        var cards = content.Children.ToList();
+        Assert.Equal(35, cards.Count);
+        // Every card in the grid's box: all of them at once, none scrolled away.
+        foreach (var card in cards)
+        {
+            var (centre, zoom) = OnCanvas(card);
+            var half = card.Size * zoom / 2f;
+            Assert.True(centre.Y - half.Y >= grid.Y - content.Size.Y * gridZoom / 2f - 0.5f && centre.Y + half.Y <= gridTop + 0.5f,
+                $"{card.Name} stands outside the grid ({centre.Y - half.Y} to {centre.Y + half.Y})");
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Panels))]
