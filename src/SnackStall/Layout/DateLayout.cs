@@ -23,10 +23,10 @@ public static class DateLayout
         date.Day = frame.DayText;
         date.Full = frame.DayFill;
         var day = frame.DayText.Node;
-        date.Week = Ui.Label(frame.TopBar, "Week", "星期一", day.LocalPosition.X + 140, day.LocalPosition.Y - 4, 150, 60,
+        date.Week = Ui.Label(frame.TopBar, "Week", "星期一", FrameLayout.WeekX, day.LocalPosition.Y - 4, 150, 60,
             Theme.Body, Theme.PanelBorder, TextAlign.Right);
         if (day.GetComponent<Placement>()?.Wide is { } wideDay)
-            date.Week.Node.PlaceWide(wideDay.Position.X + 140, wideDay.Position.Y - 4);
+            date.Week.Node.PlaceWide(FrameLayout.WideWeekX, wideDay.Position.Y - 4);
         date.Sell = sell;
         var change = frame.MoneyChange;
         date.RentCharged += rent => change.Show("−" + Frontend.Yuan.Format(rent), Rent);

@@ -24,15 +24,23 @@ public static class FrameLayout
 
     public sealed record Frame(Node TopBar, Node ModuleArea, Text DayText, Image DayFill, Node ChanchanPill, FloatingNumber MoneyChange);
 
+    /// <summary>Where the day's number starts in the top bar, and how wide its box is.</summary>
+    public const float DayLeft = -505f, WideDayLeft = -925f, DayWidth = 220f;
+
+    /// <summary>Where the weekday stands, right of the day's number.</summary>
+    public const float WeekX = -160f, WideWeekX = -590f;
+
     public static Frame BuildTopBar(Node canvas)
     {
         var bar = Ui.Node(canvas, "TopBar", 0, Game.CanvasHeight / 2f - TopBarHeight / 2f, Game.CanvasWidth, TopBarHeight);
         bar.AddComponent(new Image { Color = Rgba.Hex("#241826"), GradientBottom = Rgba.Hex("#34233A") });
         // Wide: one strip across the top, day at the left, the counters in a row, the pause button at the right.
         bar.PlaceWide(0, Game.WideHeight / 2f - WideLayout.TopBarHeight / 2f, Game.WideWidth, WideLayout.TopBarHeight);
-        var day = Ui.Label(bar, "Day", "第1天 星期一", -300, 66, 420, 70, Theme.Heading, Theme.Panel, TextAlign.Left);
+        // A new day flashes the day's number at 1.25 times its size, about its box's centre: the box is only as wide
+        // as "第100天", so the flash keeps on the screen.
+        var day = Ui.Label(bar, "Day", "第1天 星期一", DayLeft + DayWidth / 2f, 66, DayWidth, 70, Theme.Heading, Theme.Panel, TextAlign.Left);
         day.Node.AddComponent(new DayFlash { Day = day });
-        day.Node.PlaceWide(-730, 24);
+        day.Node.PlaceWide(WideDayLeft + DayWidth / 2f, 24);
         Ui.Rect(bar, "DayBack", -300, 20, 420, 16, Rgba.Hex("#4D3A50"), 8).Node.PlaceWide(-730, -36);
         var dayFill = Ui.Rect(bar, "DayFill", -300, 20, 420, 16, Theme.Money, 8);
         dayFill.Node.PlaceWide(-730, -36);

@@ -39,6 +39,29 @@ public class ClearanceTests
         }
     }
 
+    /// <summary>How large a new day's number flashes (DayFlash), about its box's centre.</summary>
+    private const float DayFlashScale = 1.25f;
+
+    /// <summary>A new day flashes the day's number at 1.25 times its size about its centre; it stays on the screen.</summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void TheDaysFlashKeepsOnTheScreen(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var day = f.Game.Scene.Find("Canvas/TopBar/Day")!;
+        var (lo, hi) = BoxIn(day, f.Game.Scene.Find("Canvas")!);
+        var centre = (lo + hi) / 2f;
+        var half = (hi - lo) / 2f * DayFlashScale;
+        var edge = Game.CanvasSizeOf(shape).X / 2f;
+        Assert.True(centre.X - half.X >= -edge && centre.X + half.X <= edge,
+            $"the day's number flashes out to {centre.X - half.X}..{centre.X + half.X}, past the screen's side at {edge}");
+        // The number's box ends before the weekday begins, so the longest number shrinks rather than runs under it.
+        var week = BoxIn(f.Game.Scene.Find("Canvas/TopBar/Week")!, f.Game.Scene.Find("Canvas")!);
+        Assert.True(hi.X <= week.Lo.X, $"the day's number ({lo.X}..{hi.X}) reaches under the weekday ({week.Lo.X}..{week.Hi.X})");
+    }
+
     /// <summary>Neighbours on one card that must keep a little air between them: a parent and two of its parts.</summary>
     public static TheoryData<Shape, string, string, string> Neighbours()
     {
