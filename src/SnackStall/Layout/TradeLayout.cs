@@ -98,13 +98,14 @@ public static class TradeLayout
             Ui.Label(panel, name + "Label", label, x - 95, y, 150, 56, Theme.Label, Theme.TextSecondary, TextAlign.Right);
             return Ui.Label(panel, name, "", x + 75, y, 180, 56, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
         }
-        trade.StockCurrentPrice = Field("StockCurrentPrice", "现价", -200, 130);
-        trade.StockHave = Field("StockHave", "持有", 200, 130);
-        trade.StockMinPrice = Field("StockMinPrice", "最低", -200, 55);
-        trade.StockMaxPrice = Field("StockMaxPrice", "最高", 200, 55);
-        trade.StockProfit = Ui.Label(panel, "StockProfit", "", 0, -88, 700, 30, Theme.Small, Stock.Neutral);
+        trade.StockCurrentPrice = Field("StockCurrentPrice", "现价", -200, 136);
+        trade.StockHave = Field("StockHave", "持有", 200, 136);
+        trade.StockMinPrice = Field("StockMinPrice", "最低", -200, 68);
+        trade.StockMaxPrice = Field("StockMaxPrice", "最高", 200, 68);
+        // What the holding made, under the figures it is made of, and the trader's hunch between it and the buttons.
+        trade.StockProfit = Ui.Label(panel, "StockProfit", "", 0, 12, 700, 30, Theme.Small, Stock.Neutral);
 
-        var prediction = Ui.Node(panel, "Prediction", 0, -35, 700, 70);
+        var prediction = Ui.Node(panel, "Prediction", 0, -48, 700, 70);
         prediction.AddComponent(new Image { Color = Rgba.Hex("#FFF0C8"), CornerRadius = 30 });
         Ui.Label(prediction, "Label", "操盘手预感", -120, 0, 260, 56, Theme.Label, Theme.TextSecondary, TextAlign.Right);
         trade.PredictionDesc = Ui.Label(prediction, "PredictionDesc", "", 140, 0, 220, 56, StockSize, Stock.Fall, TextAlign.Left);

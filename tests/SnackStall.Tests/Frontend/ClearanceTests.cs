@@ -73,6 +73,11 @@ public class ClearanceTests
             // A slot's 补货 between the black material board and 撤下.
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "MaterialBack");
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "Remove");
+            // A stock's profit line between its figures, the trader's hunch and the buy buttons.
+            data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "StockMinPrice");
+            data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "Prediction");
+            data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "BuyOne");
+            data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "Prediction", "BuyOne");
         }
         return data;
     }
