@@ -152,8 +152,9 @@ public static class SellLayout
         var unlocking = Ui.Node(card, "UnLocking", 0, 0, CardWidth, CardHeight);
         unlocking.AddComponent(new Image { Color = Rgba.Hex("#F7E3C4"), CornerRadius = 28, RaycastTarget = true });
         var unlockLabel = Ui.Label(unlocking, "Label", "摊位装修中", -140, 40, 600, 60, Theme.Label, Theme.TextOnPanel);
-        Ui.Rect(unlocking, "Back", -120, -40, 640, 26, Rgba.Hex("#E8C9A0"), 13);
-        var unlockFill = Ui.Rect(unlocking, "Fill", -120, -40, 640, 26, Theme.CookPoints, 13);
+        // The bar ends short of the instant-finish button beside it.
+        Ui.Rect(unlocking, "Back", -135, -40, 610, 26, Rgba.Hex("#E8C9A0"), 13);
+        var unlockFill = Ui.Rect(unlocking, "Fill", -135, -40, 610, 26, Theme.CookPoints, 13);
         unlockFill.FillAmount = 0f;
         slot.UnlockProgress = unlocking.AddComponent(new Progress { full = unlockFill, createTime = tuning.Slots.UnlockDuration[index] });
         unlocking.AddComponent(new Countdown { Progress = slot.UnlockProgress, Label = unlockLabel, Prefix = "摊位装修中" });

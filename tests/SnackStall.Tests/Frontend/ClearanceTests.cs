@@ -73,6 +73,8 @@ public class ClearanceTests
             // A slot's 补货 between the black material board and 撤下.
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "MaterialBack");
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "Remove");
+            // An unlocking slot's bar and the instant-finish button beside it.
+            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/1/UnLocking", "Back", "Finish");
             // A stock's profit line between its figures, the trader's hunch and the buy buttons.
             data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "StockMinPrice");
             data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "Prediction");
@@ -96,6 +98,32 @@ public class ClearanceTests
         var boxB = BoxIn(card.Child(b)!, card);
         var grown = (Lo: boxA.Lo - new Vector2(Air), Hi: boxA.Hi + new Vector2(Air));
         Assert.False(Overlap(grown, boxB), $"{a} {boxA} comes within {Air} of {b} {boxB}");
+    }
+
+    /// <summary>Every part of a warehouse row stands inside the row's card, the sell buttons at its right end too.</summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void AWarehouseRowKeepsItsPartsInside(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        f.NewRun(1);
+        f.Run.AddMaterial(7, 30);
+        f.One<SnackStall.Economy.WarehouseMajor>().Refresh();
+        f.Wait(0.1f);
+        var rows = f.Game.Scene.Find("Canvas/ModuleArea/Warehouse/Panel/Scroll/Content")!.Children.ToList();
+        Assert.NotEmpty(rows);
+        foreach (var row in rows)
+        {
+            var half = row.Size / 2f;
+            foreach (var part in row.Children)
+            {
+                var (lo, hi) = BoxIn(part, row);
+                Assert.True(lo.X >= -half.X && hi.X <= half.X && lo.Y >= -half.Y && hi.Y <= half.Y,
+                    $"{part.Name} ({lo} to {hi}) runs out of its row ({-half} to {half})");
+            }
+        }
     }
 
     /// <summary>Stocks of none to every material, each seen scrolled to the top, part way and to the end.</summary>
