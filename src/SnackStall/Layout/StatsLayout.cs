@@ -46,8 +46,9 @@ public static class StatsLayout
         const float chartX = -400f, listX = 465f, listW = 830f, top = 430f, heads = 190f;
         card.Child("Title")!.PlaceWide(-620, top, 500, 90);
         card.Child("Close")!.PlaceWide(720, top, 300, 110);
-        card.Child("ChartTitle")!.PlaceWide(-630, heads, 320, 56);
-        card.Child("Legend")!.PlaceWide(-385, heads, 170, 44);
+        // The legend ends short of the toasts' lanes in the middle, with air between it and the chart's title.
+        card.Child("ChartTitle")!.PlaceWide(-660, heads, 320, 56);
+        card.Child("Legend")!.PlaceWide(-400, heads, 170, 44);
         card.Child("Chart")!.PlaceWide(chartX, heads - 60f - 280f, 780, 560);
         card.Child("Summary")!.PlaceWide(listX, 110, listW, 60);
         card.Child("TopTitle")!.PlaceWide(listX - listW / 2f + 150f, 30, 300, 56);

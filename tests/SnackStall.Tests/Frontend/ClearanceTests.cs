@@ -254,7 +254,8 @@ public class ClearanceTests
 
     /// <summary>
     /// On the result's small chart the summary band lies along the top: the plot keeps under it, so the axis' top
-    /// line shows and the name on its chip is the line beside it, not the goal's or another one under the band.
+    /// line shows and the name on its chip is the line beside it, not the goal's or another one under the band; the
+    /// name at the foot is its own line's as well.
     /// </summary>
     [Theory]
     [InlineData(4, "won")]
@@ -278,6 +279,13 @@ public class ClearanceTests
         Assert.True(label.Hi.Y <= bandLow, $"the top's name ({label}) lies under the band from {bandLow}");
         var nearest = lines.MinBy(l => MathF.Abs((l.Box.Lo.Y + l.Box.Hi.Y) / 2f - (label.Lo.Y + label.Hi.Y) / 2f));
         Assert.Equal(top.Name, nearest.Name);
+        // The bottom's name too is nearer its own line than the one above it.
+        var bottom = lines.MinBy(l => l.Box.Lo.Y);
+        var low = BoxIn(box.SelfAndDescendants().Single(n => n.Name == "BottomLabel"), box);
+        var nearestLow = lines.MinBy(l => MathF.Abs((l.Box.Lo.Y + l.Box.Hi.Y) / 2f - (low.Lo.Y + low.Hi.Y) / 2f));
+        Assert.Equal(bottom.Name, nearestLow.Name);
+        // Without a legend to name them, the small chart draws no rent marks (which the bottom's name would hide).
+        Assert.DoesNotContain(box.SelfAndDescendants(), n => n.Name.StartsWith("Monday", StringComparison.Ordinal));
     }
 
     /// <summary>Whether a node shows anything itself (a holder or a scroll's viewport shows only its parts).</summary>
