@@ -33,7 +33,7 @@ public static class SellLayout
         var view = Ui.Node(area, "Sell", 0, 0, 1080, 1500);
         view.Tag = Sell.Tag;
         // Wide: the stall keeps the left column whichever tab is chosen.
-        view.PlaceWide(WideLayout.StallX, 0, 1080, 1500, WideLayout.ColumnZoom);
+        view.PlaceWide(WideLayout.StallX, WideLayout.StallY, 1080, 1500, WideLayout.StallZoom);
         var sell = view.AddComponent(new Sell { maxSell = tuning.Slots.MaxSell, countEachPage = tuning.Slots.CountEachPage });
 
         var header = Ui.Node(view, "Header", 0, 665, 1000, 160);
@@ -146,7 +146,11 @@ public static class SellLayout
         var unlock = Ui.Button(locked, "Unlock", "", 120, 0, 520, 110, slot.ClickUnlock, ButtonStyle.Primary, Theme.Body);
         slot.LockText = unlock.Node.Child("Text")!.GetComponent<Text>();
         // Every open slot pays the weekly rent: the player sees what an unlock adds before paying for it.
-        Ui.Label(locked, "Rent", "每周房租 +" + Frontend.Yuan.Format(tuning.Day.CostAWeek), 120, -76, 520, 36, Theme.Small, Theme.Panel);
+        var rent = Ui.Label(locked, "Rent", "每周房租 +" + Frontend.Yuan.Format(tuning.Day.CostAWeek), 120, -76, 520, 36, Theme.Small, Theme.Panel);
+        // Wide: the rent grows to the floor, so the button moves up and shortens to keep it off the card's foot.
+        unlock.Node.PlaceWide(120, 18, 520, 96);
+        unlock.Node.Child("Text")!.PlaceWide(0, 0, 496, 96);
+        rent.Node.PlaceWide(120, -62, 520, 40);
         slot.Lock = locked;
 
         var unlocking = Ui.Node(card, "UnLocking", 0, 0, CardWidth, CardHeight);
@@ -158,7 +162,10 @@ public static class SellLayout
         unlockFill.FillAmount = 0f;
         slot.UnlockProgress = unlocking.AddComponent(new Progress { full = unlockFill, createTime = tuning.Slots.UnlockDuration[index] });
         unlocking.AddComponent(new Countdown { Progress = slot.UnlockProgress, Label = unlockLabel, Prefix = "摊位装修中" });
-        Ui.Button(unlocking, "Finish", "10铲铲立即完成", 330, 0, 280, 96, slot.ADComplete, ButtonStyle.Secondary, Theme.Small);
+        var finish = Ui.Button(unlocking, "Finish", "10铲铲立即完成", 330, 0, 280, 96, slot.ADComplete, ButtonStyle.Secondary, Theme.Small).Node;
+        // Wide: a little wider, so its label keeps the floor in the stall's zoom.
+        finish.PlaceWide(335, 0, 300, 96);
+        finish.Child("Text")!.PlaceWide(0, 0, 276, 96);
         slot.UnLocking = unlocking;
 
         var seized = Ui.Node(card, "ChengGuan", 0, 0, CardWidth, CardHeight);
@@ -251,6 +258,8 @@ public static class SellLayout
     private static void BuildPicker(Node view, Sell sell)
     {
         var picker = Ui.Node(view, "SelectMeal", 0, 0, 1080, 1500);
+        // Wide: at a module's zoom over the stall's column, though the stall under it stands a little smaller.
+        picker.PlaceWide(0, 0, 1080, 1500, WideLayout.ColumnZoom / WideLayout.StallZoom);
         picker.Tag = "SelectMeal";
         picker.LocalScale = Vector3.Zero;
         Ui.Veil(picker);
@@ -270,6 +279,7 @@ public static class SellLayout
     private static void BuildStartChoice(Node view, Sell sell)
     {
         var panel = Ui.Node(view, "SelectMealPanel", 0, 0, 1080, 1500);
+        panel.PlaceWide(0, 0, 1080, 1500, WideLayout.ColumnZoom / WideLayout.StallZoom);
         panel.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
         Ui.Veil(panel);
         var card = Ui.Panel(panel, "Panel", 0, 0, 1020, 1460);

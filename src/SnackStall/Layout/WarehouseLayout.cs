@@ -59,7 +59,7 @@ public static class WarehouseLayout
             var cell = new Node("Stock") { Size = new Vector2(StripCellWidth, StripCellHeight) };
             cell.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B"), CornerRadius = StripCellHeight / 2f });
             // Wide: a size larger, so the material's initial still reads in the zoomed-out stall.
-            Ui.Picture(cell, "Icon", "Sprites/material/1", -44, 0, 58, 58).Node.PlaceWide(-44, 0, 64, 64);
+            Ui.Picture(cell, "Icon", "Sprites/material/1", -44, 0, 58, 58).Node.PlaceWide(-42, 0, 68, 68);
             Ui.Label(cell, "Count", "*0", 32, 0, 88, 58, Theme.Label, Theme.Panel, TextAlign.Left);
             return cell;
         });

@@ -100,6 +100,28 @@ public class ClearanceTests
         Assert.False(Overlap(grown, boxB), $"{a} {boxA} comes within {Air} of {b} {boxB}");
     }
 
+    /// <summary>
+    /// A locked slot names the weekly rent under its unlock button: the line's letters (0.8 em high, as drawn at
+    /// the size the shape gives them) keep a third of an em of the card under them.
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void ALockedSlotsRentLineKeepsOffTheCardsFoot(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var card = f.Game.Scene.Find("Canvas/ModuleArea/Sell/Meals/1/Lock")!;
+        var rent = card.Child("Rent")!;
+        var size = rent.GetComponent<Text>()!.FontSize;
+        var (lo, hi) = BoxIn(rent, card);
+        var letters = (lo.Y + hi.Y) / 2f - 0.4f * size;
+        var air = letters - -card.Size.Y / 2f;
+        Assert.True(air >= size / 3f, $"the rent line's letters stand {air:F1} over the card's foot (size {size})");
+        var button = BoxIn(card.Child("Unlock")!, card);
+        Assert.True(button.Lo.Y >= (lo.Y + hi.Y) / 2f + 0.4f * size, "the rent line runs under the unlock button");
+    }
+
     /// <summary>Every part of a warehouse row stands inside the row's card, the sell buttons at its right end too.</summary>
     [Theory]
     [InlineData(Shape.Portrait)]

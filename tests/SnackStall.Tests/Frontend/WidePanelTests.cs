@@ -152,6 +152,27 @@ public class WidePanelTests
         { "Canvas/StatsPanel/Panel", "Close" },
     };
 
+    /// <summary>
+    /// The stall's column in wide: its header starts under the top bar, and its foot (the restock choice under the
+    /// cards, where a sixth card may stand) keeps the screen's margin instead of touching the bottom.
+    /// </summary>
+    [Fact]
+    public void InWideTheStallsFootKeepsTheScreensMargin()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        var sell = f.Game.Scene.Find("Canvas/ModuleArea/Sell")!;
+        var (foot, footZoom) = OnCanvas(sell.Child("RestockChoice")!);
+        var bottom = foot.Y - sell.Child("RestockChoice")!.Size.Y * footZoom / 2f;
+        Assert.True(bottom >= -Game.WideHeight / 2f + Margin, $"the restock choice reaches down to {bottom}");
+        var (sixth, sixthZoom) = OnCanvas(sell.Find("Meals/5")!);
+        Assert.True(sixth.Y - sell.Find("Meals/5")!.Size.Y * sixthZoom / 2f >= foot.Y + sell.Child("RestockChoice")!.Size.Y * footZoom / 2f,
+            "the sixth card reaches down into the restock choice");
+        var (header, headerZoom) = OnCanvas(sell.Child("Header")!);
+        var top = header.Y + sell.Child("Header")!.Size.Y * headerZoom / 2f;
+        Assert.True(top <= Game.WideHeight / 2f - Layout.WideLayout.TopBarHeight, $"the stall's header reaches up to {top}, into the top bar");
+    }
+
     /// <summary>The air a part keeps from the sides of the card (or screen) it stands on.</summary>
     private const float Margin = 40f;
 
