@@ -262,9 +262,10 @@ public static class MenuLayout
         select.Desc = Ui.Label(card, "Desc", "", 0, 40, 820, 480, 50, Ink, TextAlign.Left, wrap: true);
         select.Desc.VAlign = TextVAlign.Top;
         select.Caidan = Ui.Label(card, "Caidan", "", 0, -280, 820, 110, Theme.Label, Theme.TextSecondary, wrap: true);
+        // The padlock and its words side by side, the pair centred.
         var lockMark = Ui.Node(card, "Lock", 0, -400, 800, 70);
-        Ui.Picture(lockMark, "Padlock", "ui/lock", -150, 0, 60, 60).Color = Theme.TextSecondary;
-        Ui.Label(lockMark, "Text", "尚未解锁", 40, 0, 300, 60, Theme.Body, Theme.Primary);
+        Ui.Picture(lockMark, "Padlock", "ui/lock", -90, 0, 60, 60).Color = Theme.TextSecondary;
+        Ui.Label(lockMark, "Text", "尚未解锁", 120, 0, 320, 60, Theme.Body, Theme.Primary, TextAlign.Left);
         lockMark.AddComponent(new Button()).OnClick(select.ExplainLock);
         select.Lock = lockMark;
         select.Special = Ui.Label(card, "Special", "", 0, -540, 820, 100, Theme.Label, Theme.Primary, wrap: true);

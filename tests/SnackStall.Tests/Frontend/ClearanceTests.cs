@@ -122,6 +122,30 @@ public class ClearanceTests
         Assert.True(button.Lo.Y >= (lo.Y + hi.Y) / 2f + 0.4f * size, "the rent line runs under the unlock button");
     }
 
+    /// <summary>A locked character's 尚未解锁 stands beside its padlock as one mark, centred on the card.</summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void TheNotYetUnlockedMarkKeepsItsPadlockBesideItsWords(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var mark = f.Game.Scene.Find("Canvas/Menu/SelectPlayerView/PlayerDetail/Panel/Lock")!;
+        var padlock = BoxIn(mark.Child("Padlock")!, mark);
+        var text = mark.Child("Text")!.GetComponent<Text>()!;
+        var box = BoxIn(text.Node, mark);
+        var width = MathF.Min(Readability.EstimatedWidth(text.Plain, text.FontSize), box.Hi.X - box.Lo.X);
+        var left = text.Align switch
+        {
+            TextAlign.Left => box.Lo.X,
+            TextAlign.Right => box.Hi.X - width,
+            _ => (box.Lo.X + box.Hi.X - width) / 2f,
+        };
+        var gap = left - padlock.Hi.X;
+        Assert.True(gap is >= 4f and <= 30f, $"the words stand {gap:F0} from the padlock");
+        Assert.True(MathF.Abs(padlock.Lo.X + left + width) <= 10f, $"the pair ({padlock.Lo.X} to {left + width}) is off the card's middle");
+    }
+
     /// <summary>Every part of a warehouse row stands inside the row's card, the sell buttons at its right end too.</summary>
     [Theory]
     [InlineData(Shape.Portrait)]
