@@ -24,6 +24,9 @@ public static class SellLayout
     public const float FloatY = -30f;
     public const float FloatRise = 70f;
 
+    /// <summary>The row under the cards that chooses how many portions a 补货 buys for.</summary>
+    public const float RestockY = -712f, RestockHeight = 70f;
+
     private static readonly Rgba CardFill = Rgba.Hex("#FFF6E5");
     private static readonly Rgba LockedFill = Rgba.Hex("#6B5B66");
 
@@ -244,7 +247,7 @@ public static class SellLayout
     /// <summary>Under the cards: how many portions a slot's 补货 buys for.</summary>
     private static void BuildRestockChoice(Node view)
     {
-        var row = Ui.Node(view, "RestockChoice", 0, -712, 1000, 70);
+        var row = Ui.Node(view, "RestockChoice", 0, RestockY, 1000, RestockHeight);
         var restock = view.AddComponent(new Restock());
         Ui.Label(row, "Label", "补货份数", -300, 0, 300, 60, Theme.Label, Theme.TextOnNight, TextAlign.Right);
         for (var i = 0; i < Restock.Choices.Length; i++)

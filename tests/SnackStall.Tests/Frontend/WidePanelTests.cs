@@ -168,6 +168,10 @@ public class WidePanelTests
         var (sixth, sixthZoom) = OnCanvas(sell.Find("Meals/5")!);
         Assert.True(sixth.Y - sell.Find("Meals/5")!.Size.Y * sixthZoom / 2f >= foot.Y + sell.Child("RestockChoice")!.Size.Y * footZoom / 2f,
             "the sixth card reaches down into the restock choice");
+        // The notice of a run stuck in debt stands at the stall's foot, over the cards but clear of the restock choice.
+        var (stuck, _) = OnCanvas(f.Game.Scene.Find("Canvas/Stuck")!);
+        Assert.True(stuck.Y - f.Game.Scene.Find("Canvas/Stuck")!.Size.Y / 2f >= foot.Y + sell.Child("RestockChoice")!.Size.Y * footZoom / 2f,
+            "the debt notice covers the restock choice");
         var (header, headerZoom) = OnCanvas(sell.Child("Header")!);
         var top = header.Y + sell.Child("Header")!.Size.Y * headerZoom / 2f;
         Assert.True(top <= Game.WideHeight / 2f - Layout.WideLayout.TopBarHeight, $"the stall's header reaches up to {top}, into the top bar");
