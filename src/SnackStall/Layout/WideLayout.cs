@@ -18,8 +18,11 @@ public static class WideLayout
 
     public const float StallX = -590f;
     public const float ModuleX = 200f;
-    public const float TabStripX = 810f;
-    public const float TabStripWidth = 300f;
+    public const float TabStripX = 790f;
+    public const float TabStripWidth = 340f;
+
+    /// <summary>The tabs' two columns in the strip, a little left of its middle: the right one keeps off the screen's edge.</summary>
+    public const float TabColumnX = -10f, TabColumnStep = 154f;
 
     /// <summary>The zoom of a 1080 × 1500 module view in its column.</summary>
     public const float ColumnZoom = AreaHeight / FrameLayout.ModuleAreaHeight;

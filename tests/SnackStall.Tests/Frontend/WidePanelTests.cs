@@ -74,9 +74,9 @@ public class WidePanelTests
         var (centre, zoom) = OnCanvas(node);
         Assert.True(zoom >= MinZoom, $"{path} is zoomed to {zoom:F2}");
         var half = node.Size * zoom / 2f;
-        Assert.True(centre.X - half.X >= -Game.WideWidth / 2f && centre.X + half.X <= Game.WideWidth / 2f
+        Assert.True(centre.X - half.X >= -Game.WideWidth / 2f + ScreenAir && centre.X + half.X <= Game.WideWidth / 2f - ScreenAir
             && centre.Y - half.Y >= -Game.WideHeight / 2f && centre.Y + half.Y <= Game.WideHeight / 2f,
-            $"{path} spills off the screen: centre {centre}, size {node.Size * zoom}");
+            $"{path} spills off the screen or touches its side: centre {centre}, size {node.Size * zoom}");
         // The tab strip is drawn over what was built before it (the achievement card comes to the front as it opens).
         var top = node;
         while (top.Parent is { } p && p.Name != "Canvas")
@@ -177,6 +177,31 @@ public class WidePanelTests
         Assert.True(top <= Game.WideHeight / 2f - Layout.WideLayout.TopBarHeight, $"the stall's header reaches up to {top}, into the top bar");
     }
 
+    /// <summary>In wide every tab, its raised frame included, stands inside the strip and off the screen's right edge.</summary>
+    [Fact]
+    public void InWideEveryTabKeepsOffTheScreensEdge()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        var bar = f.Game.Scene.Find("Canvas/TabBar")!;
+        var (strip, _) = OnCanvas(bar);
+        var tabs = bar.Children.Where(c => c.Name.EndsWith("Tab", StringComparison.Ordinal)).ToList();
+        Assert.Equal(7, tabs.Count);
+        foreach (var tab in tabs)
+        {
+            foreach (var part in new[] { tab, tab.Child("Selected")! })
+            {
+                var (centre, zoom) = OnCanvas(part);
+                var half = part.Size * zoom / 2f;
+                Assert.True(centre.X + half.X <= Game.WideWidth / 2f - TabEdgeAir, $"{tab.Name}/{part.Name} reaches {centre.X + half.X}, by the screen's edge");
+                Assert.True(centre.X - half.X >= strip.X - bar.Size.X / 2f, $"{tab.Name}/{part.Name} reaches out of the strip");
+            }
+        }
+    }
+
+    /// <summary>The least air between a tab and the screen's right edge.</summary>
+    private const float TabEdgeAir = 24f;
+
     /// <summary>The air a part keeps from the sides of the card (or screen) it stands on.</summary>
     private const float Margin = 40f;
 
@@ -196,6 +221,9 @@ public class WidePanelTests
             $"{part} ({centre.X - half.X} to {centre.X + half.X}) comes within {Margin} of the sides of {holder} "
             + $"({cardCentre.X - cardHalf.X - Margin} to {cardCentre.X + cardHalf.X + Margin})");
     }
+
+    /// <summary>The least a card keeps from the screen's left and right sides.</summary>
+    private const float ScreenAir = 16f;
 
     /// <summary>A little under 1, for a card that gives up a few pixels to clear the top bar.</summary>
     private const float MinZoom = 0.95f;
