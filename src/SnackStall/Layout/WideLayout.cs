@@ -17,7 +17,8 @@ public static class WideLayout
     public const float AreaY = -TopBarHeight / 2f;
 
     public const float StallX = -590f;
-    public const float ModuleX = 200f;
+    /// <summary>The module column's middle: as far from the stall's cards as from the tab strip.</summary>
+    public const float ModuleX = 165f;
     public const float TabStripX = 790f;
     public const float TabStripWidth = 340f;
 

@@ -199,6 +199,25 @@ public class WidePanelTests
         }
     }
 
+    /// <summary>In wide a module's panel stands midway between the stall's cards and the tab strip, so the two gaps match.</summary>
+    [Fact]
+    public void InWideTheModuleColumnStandsMidwayBetweenTheStallAndTheTabs()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        static (float Lo, float Hi) Span(Node node)
+        {
+            var (centre, zoom) = OnCanvas(node);
+            return (centre.X - node.Size.X * zoom / 2f, centre.X + node.Size.X * zoom / 2f);
+        }
+        var cards = Span(f.Game.Scene.Find("Canvas/ModuleArea/Sell/Meals")!);
+        var panel = Span(f.Game.Scene.Find("Canvas/ModuleArea/Market/Panel")!);
+        var tabs = Span(f.Game.Scene.Find("Canvas/TabBar")!);
+        var left = panel.Lo - cards.Hi;
+        var right = tabs.Lo - panel.Hi;
+        Assert.True(MathF.Abs(left - right) <= 10f, $"the gaps beside the module column differ: {left:F0} from the stall, {right:F0} to the tabs");
+    }
+
     /// <summary>The least air between a tab and the screen's right edge.</summary>
     private const float TabEdgeAir = 24f;
 
