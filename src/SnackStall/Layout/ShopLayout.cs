@@ -111,7 +111,8 @@ public static class ShopLayout
         var card = new CardInShop { id = id };
         node.AddComponent(new Button()).OnClick(card.Click);
         card.Icon = Ui.Picture(node, "Icon", "Sprites/card/" + id, -380, 0, 130, 186);
-        card.Name = Ui.Label(node, "Name", "", -40, 40, 500, 70, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        // The card's name heads it, a size over the count under it.
+        card.Name = Ui.Label(node, "Name", "", -40, 40, 500, 70, Theme.Heading, Theme.TextOnPanel, TextAlign.Left);
         // Large enough for the game's red "未购买" to read on the card.
         card.Have = Ui.Label(node, "Have", "", -40, -40, 500, 56, LargeLabel, Theme.TextOnPanel, TextAlign.Left);
         var price = Ui.Node(node, "Price", 330, 0, 220, 90);

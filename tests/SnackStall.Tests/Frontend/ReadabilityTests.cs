@@ -69,6 +69,26 @@ public class ReadabilityTests
         }
     }
 
+    /// <summary>A shop card's name heads it: drawn at least as large as the count (拥有 / 未购买) under it.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void AShopCardsNameIsNotSmallerThanTheLineUnderIt(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        f.Menu.EnterShopView();
+        f.Wait(0.5f);
+        var cards = f.Game.Scene.Find("Canvas/Menu/ShopView/Scroll/Content")!.Children.ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards)
+        {
+            var name = card.Child("Name")!.GetComponent<Text>()!;
+            var have = card.Child("Have")!.GetComponent<Text>()!;
+            Assert.True(Readability.DrawnSize(name) >= Readability.DrawnSize(have),
+                $"{card.Name}: the name \"{name.Value}\" ({Readability.DrawnSize(name):F1}) is smaller than \"{have.Value}\" ({Readability.DrawnSize(have):F1})");
+        }
+    }
+
     public static TheoryData<string, Shape> Tabs()
     {
         var data = new TheoryData<string, Shape>();
