@@ -25,6 +25,8 @@ public class WidgetTests
     [Theory]
     [InlineData("满", 60f)]
     [InlineData("仓库容量不足仓库容量", 600f)]
+    // a colour tag shows no character: the level-up's band is as wide as what it shows, not wider than the screen
+    [InlineData("葱油饼的品质提升为<color=#666600>一星</color>", 660f)]
     public void ToastBandIsSixtyPerCharacter(string text, float width)
     {
         var (game, tips) = ToastScene();
