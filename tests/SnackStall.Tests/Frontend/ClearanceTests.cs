@@ -479,12 +479,11 @@ public class ClearanceTests
     }
 
     /// <summary>
-    /// In wide, a stock's detail card stands at the top of the exchange's column and the toasts of a trade come up
-    /// into the foot under it: they cover nothing of the card, a third waits, and once the card closes the toasts
-    /// take the usual lanes again.
+    /// In wide, a stock's detail card stands at the top of the exchange's column, just under the top bar: the
+    /// toasts of a trade come down over the bar and cover nothing of the card, and a third waits.
     /// </summary>
     [Fact]
-    public void InWideToastsOverAStockDetailKeepToTheFootUnderIt()
+    public void InWideToastsOfATradeLieClearOfTheStocksDetail()
     {
         var f = GameSceneFixture.Create();
         f.NewRun(1);
@@ -496,13 +495,6 @@ public class ClearanceTests
         var card = trade.StockDetail.Child("Panel")!;
         var parts = card.SelfAndDescendants().Where(n => Draws(n) && n.ActiveInHierarchy).ToList();
         ToastsKeepClear(f, parts, ["资金不足", "持有量不足", "成就【提前还款】达成"], waiting: 1);
-        trade.HideDetail();
-        f.Game.Advance(0.5f);
-        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
-        tips.ShowTips("获得50铲铲");
-        f.Game.Advance(1.05f);
-        var last = Assert.Single(tips.StartPos!.Children, c => !c.IsDestroyed && c.ActiveInHierarchy);
-        Assert.True(Vector3.Distance(tips.TargetPos!.Position, last.Position) < 0.01f, $"{last.Position} is not the lowest usual lane {tips.TargetPos.Position}");
     }
 
     /// <summary>
