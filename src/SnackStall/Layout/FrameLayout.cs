@@ -207,6 +207,27 @@ public static class FrameLayout
         }
     }
 
+    /// <summary>
+    /// The character picker's page raises no toast of its own (they come from the detail card it opens, over whose
+    /// top the usual lanes lie), but one still showing when the card closes would lie over the page's title: while
+    /// the page shows without its card, the toasts keep to one lane of their own, in the free foot under the
+    /// portraits (tall, sliding in from the left) or right of the title (wide, dropping in from above).
+    /// </summary>
+    public static void KeepToastsOffThePicker(Tips tips, Node canvas)
+    {
+        if (canvas.Find("Menu/SelectPlayerView") is not { } page || page.Child("PlayerDetail") is not { } detail)
+            return;
+        bool Open(Shape shape) => page.Scene?.Game.Shape == shape && Shown(page) && !Shown(detail);
+        var tall = Ui.Node(tips.Node, "OverPickerTall", 0, -Game.CanvasHeight / 2f + 10f + Tips.HalfHeight, 0, 0);
+        tips.KeepLanes(new Tips.PanelLanes(() => Open(Shape.Portrait), tall, 1, new Vector3(-Game.CanvasWidth, 0, 0)));
+        var wide = Ui.Node(tips.Node, "OverPickerWide", 0, 0, 0, 0);
+        wide.PlaceWide(PickerToastX, WideToastLowest + WideToastStep);
+        tips.KeepLanes(new Tips.PanelLanes(() => Open(Shape.Wide), wide, 1, new Vector3(0, WideToastDrop, 0)));
+    }
+
+    /// <summary>Wide: the centre of the picker's toast lane, right of its title.</summary>
+    private const float PickerToastX = 655f;
+
     /// <summary>Whether a node is drawn now: active, at a scale above 0 and not faded out, up to the root.</summary>
     public static bool Shown(Node node)
     {

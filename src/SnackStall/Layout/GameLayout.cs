@@ -161,6 +161,7 @@ public static class GameLayout
         if (canvas.Find("Menu/ShopView")?.GetComponent<Profile.Shop>() is { } shop)
             ShopLayout.KeepToastLanes(tips, shop);
         FrameLayout.KeepToastsOverTallCards(tips, canvas);
+        FrameLayout.KeepToastsOffThePicker(tips, canvas);
         SettingLayout.BuildDebugOverlay(canvas);
         WideLayout.PlaceRest(canvas);
         yield return scene;

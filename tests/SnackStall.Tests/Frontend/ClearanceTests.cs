@@ -452,6 +452,46 @@ public class ClearanceTests
     }
 
     /// <summary>
+    /// A toast raised in the character picker's detail card (how a locked character is unlocked) and still showing
+    /// when the card closes moves to the page's own lane: once the card has gone, it covers nothing on the page (its
+    /// title, its hint, the portraits).
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void AToastLeftWhenThePickersCardClosesKeepsOffThePage(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        f.Tap("Canvas/Menu/ButtonContent/Begin");
+        f.Wait(0.3f);
+        f.Tap("Canvas/Menu/SelectModePanel/Panel/Mode0");
+        f.Tap("Canvas/Menu/SelectModePanel/Panel/ButtonContent0/New");
+        f.Wait(0.3f);
+        f.Tap("Canvas/Menu/SelectPlayerView/Scroll/Content/Player3");
+        f.Wait(0.5f);
+        f.Tap("Canvas/Menu/SelectPlayerView/PlayerDetail/Panel/Icon");
+        f.Wait(0.3f);
+        f.Tap("Canvas/Menu/SelectPlayerView/PlayerDetail/Panel/Close");
+        f.Wait(0.45f);
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
+        var page = f.Game.Scene.Find("Canvas/Menu/SelectPlayerView")!;
+        var seen = false;
+        for (var t = 0f; t < 2f; t += 0.05f)
+        {
+            var content = ToastPlacement.Content(page);
+            foreach (var (text, box) in ToastPlacement.Showing(tips))
+            {
+                seen = true;
+                foreach (var part in ToastPlacement.Covered(box, content))
+                    Assert.Fail($"{text} at {t:F2} s ({box}) covers {part}");
+            }
+            f.Game.Advance(0.05f);
+        }
+        Assert.True(seen, "the toast was gone before the card closed");
+    }
+
+    /// <summary>
     /// Turning the window with three toasts resting in the tall lanes moves them to the wide shape's lanes: the two
     /// that fit rest there at once, in order, and the third waits for one of them.
     /// </summary>

@@ -147,9 +147,8 @@ public abstract class ScriptToastTests(Shape shape)
             var tips = Tips.Find(game!);
             if (tips == null)
                 return;
-            // Where no toast can arise, the lanes are not judged: the logo's intro, and the character picker's page
-            // (its toasts come from the detail card it opens, over whose top the usual lanes lie).
-            var quiet = shot.EndsWith("welcome-intro.png", StringComparison.Ordinal) || shot.EndsWith("menu-characters.png", StringComparison.Ordinal);
+            // Where no toast can arise, the lanes are not judged: the logo's intro, before the consent.
+            var quiet = shot.EndsWith("welcome-intro.png", StringComparison.Ordinal);
             var content = ToastPlacement.Content(game!.Scene.Root);
             foreach (var (text, box) in ToastPlacement.Showing(tips))
             {
