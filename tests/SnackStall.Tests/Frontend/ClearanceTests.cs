@@ -119,19 +119,7 @@ public class ClearanceTests
     }
 
     /// <summary>A node's box on the canvas, through every scale and zoom above it.</summary>
-    private static (Vector2 Lo, Vector2 Hi) CanvasBox(Node node)
-    {
-        var h = node.Size / 2f;
-        var lo = new Vector2(float.MaxValue);
-        var hi = new Vector2(float.MinValue);
-        foreach (var c in new Vector2[] { new(-h.X, -h.Y), new(h.X, -h.Y), new(-h.X, h.Y), new(h.X, h.Y) })
-        {
-            var p = Vector2.Transform(c, node.WorldMatrix);
-            lo = Vector2.Min(lo, p);
-            hi = Vector2.Max(hi, p);
-        }
-        return (lo, hi);
-    }
+    private static (Vector2 Lo, Vector2 Hi) CanvasBox(Node node) => ToastPlacement.CanvasBox(node);
 
     /// <summary>Runs to chart: how the money went day by day (a jump from nothing, a dip below zero, a run past the goal, a single day).</summary>
     public static TheoryData<bool, int, string> Charts()

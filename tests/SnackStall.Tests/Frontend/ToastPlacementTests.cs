@@ -40,8 +40,7 @@ public static class ToastPlacement
 
     private static bool Turned(Node node) => Under(node, n => n.Rotation != 0f);
 
-    public static bool Overlap((Vector2 Lo, Vector2 Hi) a, (Vector2 Lo, Vector2 Hi) b) =>
-        a.Lo.X < b.Hi.X && a.Hi.X > b.Lo.X && a.Lo.Y < b.Hi.Y && a.Hi.Y > b.Lo.Y;
+    public static bool Overlap((Vector2 Lo, Vector2 Hi) a, (Vector2 Lo, Vector2 Hi) b) => ClearanceTests.Overlap(a, b);
 
     /// <summary>The toasts on screen now (travelling or resting), each with its text and what its band and gold lines cover.</summary>
     public static List<(string Text, (Vector2 Lo, Vector2 Hi) Box)> Showing(Tips tips) =>
