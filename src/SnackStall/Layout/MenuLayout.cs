@@ -174,9 +174,10 @@ public static class MenuLayout
         panel.Tag = SelectPlayer.Tag;
         var group = panel.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
         panel.AddComponent(new Image { Color = Theme.NightTop, GradientBottom = Theme.NightBottom, RaycastTarget = true });
-        // Wide: the title in the middle of the top row, between 返回 and the hint, so the grid has the rest.
+        // Wide: 返回, the hint and the title share the top row, so the grid has the rest; right of the title the
+        // row is kept for a toast still showing when a character's card closes.
         Ui.Label(panel, "Title", "选择角色", 0, 860, 700, 100, Theme.Title, Theme.Money).Node.PlaceWide(0, 488, 400, 100);
-        Ui.Label(panel, "Hint", "点击角色查看能力，每个角色都有独特的玩法", 0, 770, 1000, 60, Theme.Label, Theme.Panel).Node.PlaceWide(575, 488, 680, 60);
+        Ui.Label(panel, "Hint", "点击角色查看能力，每个角色都有独特的玩法", 0, 770, 1000, 60, Theme.Label, Theme.Panel).Node.PlaceWide(-450, 488, 520, 60);
         var select = panel.AddComponent(new SelectPlayer());
 
         var scroll = Ui.Node(panel, "Scroll", 0, -60, 1040, 1560);
