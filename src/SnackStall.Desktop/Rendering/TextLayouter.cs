@@ -53,7 +53,25 @@ public sealed class TextLayouter
     private readonly List<Line> _lines = new();
     private readonly char[] _one = new char[1];
 
-    public TextLayouter(FontSystem fonts) => _fonts = fonts;
+    public TextLayouter(FontSystem fonts)
+    {
+        _fonts = fonts;
+        EmScale = MeasureEmScale(fonts);
+    }
+
+    /// <summary>
+    /// The font library sizes a face by its line (ascent to descent), which for a CJK face is some 1.45 ems;
+    /// the game's sizes are ems, as a Chinese character's advance. A size asks the library for this much more.
+    /// </summary>
+    public float EmScale { get; }
+
+    private static float MeasureEmScale(FontSystem fonts)
+    {
+        const int probe = 100;
+        // An ideograph's advance is one em in every CJK face.
+        var advance = fonts.GetFont(probe).MeasureString("中").X;
+        return advance > probe / 3f ? probe / advance : 1f;
+    }
 
     public int LayoutsMade { get; private set; }
 
@@ -75,7 +93,7 @@ public sealed class TextLayouter
         pixels = Math.Max(MinPixels, pixels);
         if (!_bySize.TryGetValue(pixels, out var font))
         {
-            font = _fonts.GetFont(pixels);
+            font = _fonts.GetFont(pixels * EmScale);
             _bySize.Add(pixels, font);
         }
         return font;
