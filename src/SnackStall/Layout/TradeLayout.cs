@@ -128,26 +128,10 @@ public static class TradeLayout
         Ui.Label(panel, "Fee", "买入总价取整后另加1元", 0, -375, 700, 46, Theme.Small, Theme.TextSecondary);
         Ui.Button(panel, "Close", "关闭", 0, -470, 260, 90, trade.HideDetail, ButtonStyle.Secondary, Theme.Label);
         trade.StockDetail = holder;
-        // Wide: the card rises to the top of the column, and the foot under it is kept for the toasts of a trade
-        // (资金不足, 持有量不足), which would otherwise come down over its title and price line.
+        // Wide: the card stands at the top of the column, just under the top bar, where the toasts of a trade
+        // (资金不足, 持有量不足) come down.
         static float Local(float canvasY) => (canvasY - WideLayout.AreaY) / WideLayout.ColumnZoom;
         var top = WideLayout.AreaY + WideLayout.AreaHeight / 2f - 15f;
         panel.PlaceWide(0, Local(top) - panel.Size.Y / 2f);
-        var lowest = -Game.WideHeight / 2f + 10f + Tips.BandHeight / 2f + 5f;
-        Ui.Node(holder, "ToastLanes", 0, 0, 0, 0).PlaceWide(0, Local(lowest));
     }
-
-    /// <summary>Wide: while a stock's detail is open, the toasts take the lanes kept for them under its card.</summary>
-    public static void KeepToastLanes(Tips tips, Trade trade)
-    {
-        var holder = trade.StockDetail;
-        if (holder?.Child("ToastLanes") is not { } anchor)
-            return;
-        tips.KeepLanes(new Tips.PanelLanes(
-            () => holder.Scene?.Game.Shape == Shape.Wide && holder.ActiveInHierarchy && holder.LocalScale != Vector3.Zero,
-            anchor, DetailToastLanes, new Vector3(0, -2f * (Tips.BandHeight / 2f + 5f), 0)));
-    }
-
-    /// <summary>How many toasts the foot under the wide detail card holds at once.</summary>
-    public const int DetailToastLanes = 2;
 }

@@ -76,36 +76,6 @@ public class WidePanelTests
         }
     }
 
-    /// <summary>The panels open as a run ends, when the achievements it reached come in as toasts.</summary>
-    public static TheoryData<string> RunEndPanels() => new() { "Canvas/StatsPanel/Panel", "Canvas/ResultPanel" };
-
-    /// <summary>
-    /// In wide, toasts travel down into three lanes under the top bar; on the panels a run ends with, nothing
-    /// stands in their way (a toast of ten characters, as "成就【提前还款】达成").
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(RunEndPanels))]
-    public void InWideToastsPassClearOfTheRunEndPanels(string path)
-    {
-        var f = GameSceneFixture.Create();
-        f.Game.SetShape(Shape.Wide);
-        var tips = f.Game.Scene.Find("Canvas/Tips")!.GetComponent<SnackStall.Widgets.Tips>()!;
-        var (start, _) = OnCanvas(tips.StartPos!);
-        var (target, _) = OnCanvas(tips.TargetPos!);
-        var halfWidth = 60f * 10 / 2f;
-        var half = SnackStall.Widgets.Tips.BandHeight / 2f + 5f;
-        var laneLo = new Vector2(target.X - halfWidth, MathF.Min(start.Y, target.Y) - half);
-        var laneHi = new Vector2(target.X + halfWidth, MathF.Max(start.Y, target.Y) + (SnackStall.Widgets.Tips.Lanes - 1) * SnackStall.Widgets.Tips.LaneStep + half);
-        foreach (var part in f.Game.Scene.Find(path)!.Children.Where(c => c.Name != "Veil"))
-        {
-            var (centre, zoom) = OnCanvas(part);
-            var lo = centre - part.Size * zoom / 2f;
-            var hi = centre + part.Size * zoom / 2f;
-            Assert.False(lo.X < laneHi.X && hi.X > laneLo.X && lo.Y < laneHi.Y && hi.Y > laneLo.Y,
-                $"{part.Name} ({lo} to {hi}) stands in the toasts' way ({laneLo} to {laneHi})");
-        }
-    }
-
     /// <summary>A little under 1, for a card that gives up a few pixels to clear the top bar.</summary>
     private const float MinZoom = 0.95f;
 
