@@ -164,6 +164,23 @@ check_desktop_scenarios() {
   rm -rf "$root/out/runs"
 }
 
+# Every heavy view (scripts/bench/VIEW.script) after 90 frames, when its still panels are copied from their
+# pictures, drawn again with nothing left out or copied: both must agree in every pixel, wide and tall (a script's
+# screenshot comes before any panel has its picture).
+check_copies() {
+  local work rc=0 screen window
+  for screen in "1366x768x24 1229x691" "1280x1024x24 518x921"; do
+    work=$(mktemp -d)
+    window=${screen#* }
+    (cd "$work" && xvfb-run -a -s "-screen 0 ${screen% *}" "${desktop[@]}" --window "$window" --profile-dir "$work/profile" \
+      --seed 2 --bench-views 90 --check-skipping) > "$work/log" 2>&1 || rc=1
+    grep '^check-skipping bench-\|differ' "$work/log" | sed "s/^/$window: /"
+    [ "$rc" -eq 0 ] || cat "$work/log" >&2
+    rm -rf "$work"
+  done
+  [ "$rc" -eq 0 ]
+}
+
 # Also with $droid first: a CJK face without Latin digits that fontconfig lists before Noto.
 check_glyphs() {
   local profile
@@ -287,6 +304,7 @@ log "checks, side by side"
 set -m
 begin "packaged builds" check_packages
 begin "desktop scenarios under Xvfb, in the wide and the tall placement" check_desktop_scenarios
+begin "still panels' copies agree with drawing everything, each heavy view wide and tall" check_copies
 begin "unit tests" check_unit_tests
 begin "endurance: kill test" check_kill_test
 begin "endurance: soak" check_soak

@@ -21,7 +21,8 @@ public sealed class HostOptions
                                 picker, menu, research, pause, stats
           --bench-switch N      with --script: turn the window on its side and back, N switches in all, and print
                                 the worst frame of each (the window must fit the display both ways)
-          --check-skipping      at every screenshot, also draw everything and fail unless both pictures are identical
+          --check-skipping      at every screenshot (and after each --bench-views view), also draw everything and
+                                fail unless both pictures are identical
           --slow-frames         print every frame that took longer than 33 ms
           --open-times          with --script: play its waits at the real pace and print the worst frame after each
                                 tap, from the tap to the next one (scripts/bench/open-panels.sh runs every panel)

@@ -145,7 +145,14 @@ public sealed partial class SnackStallHost
         if (_options.SlowFrames)
             ReportSlowFrame();
         if (_benchViews is { Measuring: true } views && views.FramePresented(_renderer!))
+        {
+            // After its measured frames a view copies its still panels: the check then covers the copies too.
+            var pp = GraphicsDevice.PresentationParameters;
+            if (_options.CheckSkipping && !SkippingCheck.Run(GraphicsDevice, _renderer!, $"bench-{views.Name}.png",
+                    Fit(pp.BackBufferWidth, pp.BackBufferHeight), DrawFrame))
+                ExitCode = 1;
             NextBenchView();
+        }
         if (_switchBench is { Measuring: true } turns)
         {
             if (turns.FramePresented(_renderer!, out var finished) is { } size)

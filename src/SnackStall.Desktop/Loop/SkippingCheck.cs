@@ -19,6 +19,7 @@ public static class SkippingCheck
         // Drawn into the window's own back buffer, as a player sees it (an off-screen target is drawn upside down).
         var skipped = BackBufferPixels(device, box, draw, width, height);
         var nodesSkipped = renderer.NodesSkipped;
+        var copied = renderer.LayersCopied;
         renderer.Skipping = false;
         Color[] full;
         try
@@ -41,7 +42,7 @@ public static class SkippingCheck
         }
         if (differing == 0)
         {
-            Console.WriteLine($"check-skipping {path}: identical ({nodesSkipped} nodes left out)");
+            Console.WriteLine($"check-skipping {path}: identical ({nodesSkipped} nodes left out, {copied} still panels copied)");
             return true;
         }
         var stem = Path.ChangeExtension(path, null);

@@ -32,13 +32,13 @@ public sealed partial class Renderer
         private const int Capacity = 16;
         private const int PictureCapacity = 6;
         private const float MinScreens = 0.1f;
-        private const float CopyHoleMinScreens = 0.05f;
+        private const float CopyHoleMinScreens = 0.01f;
 
         /// <summary>Pictures made at the start of a frame, at most.</summary>
         private const int BakesPerFrame = 2;
 
         /// <summary>
-        /// The gradients kept: their runs of equal rows, the rows from <c>First</c> to <c>Last</c> opaque (the rest,
+        /// The gradients kept: their pictures, the rows from <c>First</c> to <c>Last</c> opaque (the rest,
         /// at the edges, hold no pixel of the gradient), and the whole picture where one was made.
         /// </summary>
         private readonly List<Baked> _baked = new();
@@ -46,14 +46,15 @@ public sealed partial class Renderer
         private sealed class Baked
         {
             public required Key Key;
-            public required List<Band> Bands;
             public int First;
             public int Last;
             public RenderTarget2D? Target;
+
+            /// <summary>The picture one column wide (or the whole one, at <c>ColumnX</c>) its rows are copied from.</summary>
+            public RenderTarget2D? Column;
+            public int ColumnX;
         }
 
-        /// <summary>A run of rows of a baked gradient that came out one colour (a vertical gradient is one colour along each row).</summary>
-        private readonly record struct Band(int Top, int Bottom, Color Colour);
         private readonly HashSet<Key> _seen = new();
         private readonly HashSet<Key> _seenBefore = new();
         private long _frame = -1;
@@ -104,7 +105,7 @@ public sealed partial class Renderer
             var baked = _baked.Find(b => b.Key == key);
             // Landing opaque, it is put down as its rows (which must all hold the gradient where the clip lets it
             // land); else its whole picture is copied.
-            if (baked == null || !covers && baked.Target == null)
+            if (baked == null || (covers ? baked.Column == null : baked.Target == null))
             {
                 // Asked for once it stayed put for a frame, or at once in a new window (everything is new there);
                 // made at the start of the next frame.
@@ -114,8 +115,6 @@ public sealed partial class Renderer
             }
             if (covers && (Math.Max(reach.Top, clip.Top) - reach.Y < baked.First || Math.Min(reach.Bottom, clip.Bottom) - reach.Y > baked.Last + 1))
                 return false;
-            var target = baked.Target;
-            var bands = baked.Bands;
             r.Begin(SamplerState.PointClamp, covers ? BlendState.Opaque : null);
             if (r.CollectHoles(reach.Left, reach.Top, reach.Right, reach.Bottom, null))
             {
@@ -129,15 +128,15 @@ public sealed partial class Renderer
                         r._holes.Add(new Span(inside.Left, inside.Top, inside.Right, inside.Bottom));
                 }
                 foreach (var p in r._cutter.Cut(new Span(reach.Left, reach.Top, reach.Right, reach.Bottom), r._holes))
-                    Copy(r, target, bands, covers, new Rectangle((int)p.X0, (int)p.Y0, (int)(p.X1 - p.X0), (int)(p.Y1 - p.Y0)), reach);
+                    Copy(r, baked, covers, new Rectangle((int)p.X0, (int)p.Y0, (int)(p.X1 - p.X0), (int)(p.Y1 - p.Y0)), reach);
             }
             else
             {
-                Copy(r, target, bands, covers, reach, reach);
+                Copy(r, baked, covers, reach, reach);
             }
             r.QuadsDrawn++;
             r._area += w * h;
-            r._lastTexture = covers ? r._shapes.Atlas : target;
+            r._lastTexture = covers ? baked.Column : baked.Target;
             r.TextureSwitches++;
             r.Begin();
             return true;
@@ -145,25 +144,20 @@ public sealed partial class Renderer
 
         /// <summary>
         /// Puts the baked pixels of <paramref name="part"/> on the screen. Where the gradient is opaque over all of
-        /// it, each run of one-coloured rows is a plain fill of that colour (the very pixels, and the software
-        /// rasteriser fills a colour for much less than it copies a picture); else the picture is copied.
+        /// it, its rows come from the picture one column wide, stretched across texel for texel down (one quad,
+        /// where a plain fill for each run of equal rows took hundreds across a backdrop); else the whole picture
+        /// is copied.
         /// </summary>
-        private static void Copy(Renderer r, RenderTarget2D? target, List<Band> bands, bool opaque, Rectangle part, Rectangle reach)
+        private static void Copy(Renderer r, Baked baked, bool opaque, Rectangle part, Rectangle reach)
         {
             if (part.Width <= 0 || part.Height <= 0)
                 return;
             if (!opaque)
             {
-                r._batch.Draw(target!, part, new Rectangle(part.X - reach.X, part.Y - reach.Y, part.Width, part.Height), Color.White);
+                r._batch.Draw(baked.Target!, part, new Rectangle(part.X - reach.X, part.Y - reach.Y, part.Width, part.Height), Color.White);
                 return;
             }
-            foreach (var band in bands)
-            {
-                var y0 = Math.Max(part.Top, reach.Y + band.Top);
-                var y1 = Math.Min(part.Bottom, reach.Y + band.Bottom);
-                if (y1 > y0)
-                    r._batch.Draw(r._shapes.Atlas, new Rectangle(part.X, y0, part.Width, y1 - y0), r._shapes.WhiteTexel, band.Colour);
-            }
+            r._batch.Draw(baked.Column!, part, new Rectangle(baked.ColumnX, part.Y - reach.Y, 1, part.Height), Color.White);
         }
 
         /// <summary>
@@ -187,16 +181,16 @@ public sealed partial class Renderer
                 var wanted = _wanted[0];
                 _wanted.RemoveAt(0);
                 var baked = _baked.Find(b => b.Key == wanted.Key);
-                if (baked != null && (!wanted.Whole || baked.Target != null))
+                if (baked != null && (wanted.Whole ? baked.Target != null : baked.Column != null))
                     continue;
                 if (baked == null)
                 {
                     if (_baked.Count >= Capacity)
                     {
-                        _baked[0].Target?.Dispose();
+                        Forget(_baked[0]);
                         _baked.RemoveAt(0);
                     }
-                    baked = new Baked { Key = wanted.Key, Bands = new List<Band>() };
+                    baked = new Baked { Key = wanted.Key };
                     _baked.Add(baked);
                 }
                 if (wanted.Whole)
@@ -204,6 +198,8 @@ public sealed partial class Renderer
                     var pictures = _baked.FindAll(b => b.Target != null);
                     if (pictures.Count >= PictureCapacity)
                     {
+                        if (pictures[0].Column == pictures[0].Target)
+                            pictures[0].Column = null;
                         pictures[0].Target!.Dispose();
                         pictures[0].Target = null;
                     }
@@ -240,11 +236,8 @@ public sealed partial class Renderer
             r._batch.End();
             // A picture's first row in memory is its top row.
             var pixels = r.Capture!.Read(wanted.Whole ? column : 0, 0, 1, reach.Height);
-            var bands = baked.Bands;
-            bands.Clear();
             baked.First = reach.Height;
             baked.Last = -1;
-            var start = 0;
             for (var y = 0; y < pixels.Length; y++)
             {
                 if (pixels[y].A == 255)
@@ -252,16 +245,26 @@ public sealed partial class Renderer
                     baked.First = Math.Min(baked.First, y);
                     baked.Last = y;
                 }
-                if (y + 1 < pixels.Length && pixels[y + 1] == pixels[start])
-                    continue;
-                bands.Add(new Band(start, y + 1, pixels[start]));
-                start = y + 1;
             }
             device.SetRenderTargets(previous);
             if (wanted.Whole)
                 baked.Target = target;
-            else
-                target.Dispose();
+            if (baked.Column == null || !wanted.Whole)
+            {
+                if (baked.Column != baked.Target)
+                    baked.Column?.Dispose();
+                baked.Column = target;
+                baked.ColumnX = wanted.Whole ? column : 0;
+            }
+        }
+
+        private static void Forget(Baked baked)
+        {
+            if (baked.Column != baked.Target)
+                baked.Column?.Dispose();
+            baked.Target?.Dispose();
+            baked.Column = null;
+            baked.Target = null;
         }
     }
 }

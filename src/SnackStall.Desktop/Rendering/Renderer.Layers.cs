@@ -11,13 +11,13 @@ public sealed partial class Renderer
     // ---- still panels, drawn once and copied ----
 
     /// <summary>Panels whose opaque part covers less than this share of the screen are drawn every frame.</summary>
-    private const float LayerMinScreens = 0.1f;
+    private const float LayerMinScreens = 0.03f;
 
     /// <summary>Pictures of still panels kept at once (each the size of its panel's opaque part).</summary>
-    private const int LayerCapacity = 6;
+    private const int LayerCapacity = 12;
 
     /// <summary>A panel's picture is only worth copying when drawing it paints its opaque part this many times over.</summary>
-    private const float LayerWorth = 1.5f;
+    private const float LayerWorth = 1.4f;
 
     /// <summary>Frames a node that changed is still drawn over its panel's copy instead of into it.</summary>
     private const int MovingFrames = 90;
@@ -48,6 +48,7 @@ public sealed partial class Renderer
     private Dictionary<Node, int> _ownLast = new(ReferenceEqualityComparer.Instance);
     private Dictionary<Node, int> _ownNow = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Node, long> _movingUntil = new(ReferenceEqualityComparer.Instance);
+
     private readonly Dictionary<Node, long> _stillSince = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Frames a panel stays as it is before its picture is taken.</summary>
@@ -100,9 +101,54 @@ public sealed partial class Renderer
                 down = band;
         }
         var area = OpaqueArea.Of(centre, across, down);
+        if (area.Count == 3)
+            area = area.WithSteps(CornerSteps(node, world));
         if (area.Pixels >= LayerMinScreens * _box.Width * _box.Height)
             _candidates.Add(new LayerCandidate(node, parentWorld, alpha, index, area, false));
     }
+
+    /// <summary>
+    /// Rectangles of an unturned rounded panel, each inset a little down and far enough across that its corners lie
+    /// inside the rounded ones with every pixel wholly the panel's (the arcs come from the corner pictures, smoothed
+    /// by up to a pixel either way): a tile close to a rounded corner then still lies inside the panel's opaque part.
+    /// None where the corners are not drawn at their pictures' own size.
+    /// </summary>
+    private IEnumerable<Rectangle> CornerSteps(Node node, Matrix3x2 world)
+    {
+        var image = node.GetComponent<Image>();
+        if (image is not { Enabled: true } || world.M12 != 0f || world.M21 != 0f)
+            yield break;
+        var f = MakeFrame(world);
+        var w = node.Size.X * f.ScaleX;
+        var h = node.Size.Y * f.ScaleY;
+        var radius = MathF.Min(image.CornerRadius * MathF.Min(f.ScaleX, f.ScaleY), MathF.Min(w, h) / 2f);
+        var r = (int)MathF.Round(radius);
+        if (r < 6 || MathF.Min(_shapes.Corner(r, 0).Size, MathF.Min(w, h) / 2f) != r)
+            yield break;
+        var (left, top) = (f.Centre.X - w / 2f, f.Centre.Y - h / 2f);
+        var (right, bottom) = (left + w, top + h);
+        // Full coverage reaches a pixel's centre with a pixel and a half to spare.
+        var reach = r - 2f;
+        foreach (var share in CornerStepShares)
+        {
+            var dy = Math.Max(2, (int)MathF.Round(r * share));
+            var y0 = (int)MathF.Ceiling(top) + dy;
+            var y1 = (int)MathF.Floor(bottom) - dy;
+            // The rows nearest the edges, measured from the arcs' centres.
+            var fall = MathF.Max(top + r - (y0 + 0.5f), y1 - 0.5f - (bottom - r));
+            if (fall >= reach || y1 <= y0)
+                continue;
+            var across = MathF.Sqrt(reach * reach - MathF.Max(0f, fall) * MathF.Max(0f, fall));
+            // The pixels nearest the sides: their centres no farther out than the arcs' centres less that reach.
+            var x0 = (int)MathF.Ceiling(left + r - across - 0.5f);
+            var x1 = (int)MathF.Floor(right - r + across + 0.5f);
+            if (x1 > x0)
+                yield return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+
+    /// <summary>How far down each corner step is inset, in shares of the radius.</summary>
+    private static readonly float[] CornerStepShares = [0.15f, 0.3f, 0.5f];
 
     /// <summary>
     /// Decides which panels are copied this frame. A panel qualifies when what it draws, less the nodes that
@@ -336,7 +382,7 @@ public sealed partial class Renderer
                     continue;
                 var bounds = new Bounds { Empty = true };
                 SubtreeBounds(children[i], world, ref bounds, false, clipScrolls: true);
-                var b = bounds.Grown;
+                var b = bounds.TightGrown;
                 if (!bounds.Empty && !o.Holds(b.X0, b.Y0, b.X1, b.Y1))
                     return false;
             }

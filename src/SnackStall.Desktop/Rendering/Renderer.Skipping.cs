@@ -78,7 +78,16 @@ public sealed partial class Renderer
         public float X0, Y0, X1, Y1;
         public bool Empty;
 
-        public readonly Bounds Grown => new() { X0 = X0 - Slack, Y0 = Y0 - Slack, X1 = X1 + Slack, Y1 = Y1 + Slack, Empty = Empty };
+        public readonly Bounds Grown => GrownBy(Slack);
+
+        /// <summary>
+        /// Tight bounds (a scroll view as its clip, texts as their glyphs' quads) with a pixel for rounding: a quad
+        /// touches only the pixels whose centres it covers, and those bounds already keep a margin round each.
+        /// </summary>
+        public readonly Bounds TightGrown => GrownBy(1f);
+
+        private readonly Bounds GrownBy(float slack) =>
+            new() { X0 = X0 - slack, Y0 = Y0 - slack, X1 = X1 + slack, Y1 = Y1 + slack, Empty = Empty };
 
         public void Add(NVector2 p)
         {

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace SnackStall.Tests.Desktop;
 
-/// <summary>A still panel's copy covers its opaque cross once, and only what lies wholly inside it counts as held.</summary>
+/// <summary>A still panel's copy covers its opaque cross (and its steps into the corners) once, and only what lies wholly inside it counts as held.</summary>
 public sealed class OpaqueAreaTests
 {
     // A 100 x 80 panel at (10, 20) with corners of 12: centre, the band across and the band down.
@@ -51,4 +51,56 @@ public sealed class OpaqueAreaTests
     [InlineData(40f, 21f, 60f, 50f, false)]    // past the top edge
     public void ABoxIsHeldWhenItLiesInOneArm(float x0, float y0, float x1, float y1, bool held) =>
         Assert.Equal(held, OpaqueArea.Of(Centre, Across, Down).Holds(x0, y0, x1, y1));
+
+    // Steps into the corners of the same panel: each lower and wider than the one before, inside the outer edges.
+    private static readonly Rectangle[] Steps = [new(16, 23, 88, 74), new(14, 26, 92, 68), new(13, 30, 94, 60)];
+
+    private static OpaqueArea Stepped => OpaqueArea.Of(Centre, Across, Down).WithSteps(Steps);
+
+    [Fact]
+    public void TheStepsAddPiecesInTheCornersThatTouchNoPixelTwice()
+    {
+        var area = Stepped;
+        Assert.Equal(3 + 4 * Steps.Length, area.Count);
+        var union = Rectangle.Union(Across, Down);
+        var count = 0;
+        for (var y = union.Top; y < union.Bottom; y++)
+        {
+            for (var x = union.Left; x < union.Right; x++)
+            {
+                var covering = Enumerable.Range(0, area.Count).Count(i => area[i].Contains(x, y));
+                var inside = Across.Contains(x, y) || Down.Contains(x, y) || Steps.Any(s => s.Contains(x, y));
+                Assert.Equal(inside ? 1 : 0, covering);
+                count += covering;
+            }
+        }
+        Assert.Equal(count, area.Pixels);
+        Assert.Equal(union, area.Outer);
+    }
+
+    [Theory]
+    // a step (x, y, width, height) left out, and why
+    [InlineData(23, 23, 74, 74)]    // no wider than the band down
+    [InlineData(16, 33, 88, 54)]    // no lower than the band across
+    [InlineData(11, 30, 98, 60)]    // past the band across's edges
+    [InlineData(16, 21, 88, 78)]    // past the band down's edges
+    public void AStepThatAddsNothingOrReachesOutIsLeftOut(int x, int y, int width, int height) =>
+        Assert.Equal(3, OpaqueArea.Of(Centre, Across, Down).WithSteps([new Rectangle(x, y, width, height)]).Count);
+
+    [Fact]
+    public void StepsNotEachLowerAndWiderThanTheLastAreLeftOut()
+    {
+        // The second is as low as the first: only the first and the third stay.
+        var area = OpaqueArea.Of(Centre, Across, Down).WithSteps([Steps[0], new Rectangle(14, 23, 92, 74), Steps[2]]);
+        Assert.Equal(3 + 4 * 2, area.Count);
+        Assert.Equal(OpaqueArea.Of(Centre, Centre, null), OpaqueArea.Of(Centre, Centre, null).WithSteps(Steps));
+    }
+
+    [Theory]
+    [InlineData(17f, 24f, 60f, 50f, true)]     // into the top left corner, inside the first step
+    [InlineData(13f, 31f, 30f, 89f, true)]     // down the left side, inside the third step
+    [InlineData(14f, 24f, 40f, 50f, false)]    // still further into the corner than any step
+    [InlineData(13f, 29f, 30f, 60f, false)]    // above the third step and left of the second
+    public void ABoxIsHeldWhenItLiesInOneArmOrStep(float x0, float y0, float x1, float y1, bool held) =>
+        Assert.Equal(held, Stepped.Holds(x0, y0, x1, y1));
 }
