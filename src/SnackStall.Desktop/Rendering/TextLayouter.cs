@@ -93,7 +93,7 @@ public sealed class TextLayouter
         pixels = Math.Max(MinPixels, pixels);
         if (!_bySize.TryGetValue(pixels, out var font))
         {
-            font = _fonts.GetFont(pixels * EmScale);
+            font = _fonts.GetFont(MathF.Round(pixels * EmScale));
             _bySize.Add(pixels, font);
         }
         return font;
