@@ -29,9 +29,7 @@ public sealed partial class SnackStallHost
             return;
         var (dw, dh) = Display();
         var place = WindowPlacement.Restore(store, dw, dh);
-        _graphics.PreferredBackBufferWidth = place.Width;
-        _graphics.PreferredBackBufferHeight = place.Height;
-        _graphics.ApplyChanges();
+        ApplyWindowSize(place.Width, place.Height);
         if (!WindowFrame.SetMinimum(Window.Handle, WindowPlacement.MinWidth, WindowPlacement.MinHeight))
             _log?.Write(LogKind.Warning, "the window's minimum size cannot be set (SDL not reached)");
         MoveWindow(place.X is { } x && place.Y is { } y
@@ -73,28 +71,41 @@ public sealed partial class SnackStallHost
             var (dw, dh) = Display();
             Window.IsBorderless = true;
             Window.Position = Point.Zero;
-            _graphics.PreferredBackBufferWidth = dw;
-            _graphics.PreferredBackBufferHeight = dh;
-            _graphics.ApplyChanges();
+            ApplyWindowSize(dw, dh);
             _graphics.IsFullScreen = true;
             _graphics.ApplyChanges();
         }
         else
         {
+            // The window leaves fullscreen and takes its size before the device follows it (see ApplyWindowSize).
+            WindowFrame.LeaveFullScreen(Window.Handle);
             _graphics.IsFullScreen = false;
-            _graphics.ApplyChanges();
             Window.IsBorderless = false;
             if (_windowedSize.X > 0 && _windowedSize.Y > 0)
-            {
-                _graphics.PreferredBackBufferWidth = _windowedSize.X;
-                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
-            }
-            _graphics.ApplyChanges();
+                ApplyWindowSize(_windowedSize.X, _windowedSize.Y);
+            else
+                _graphics.ApplyChanges();
             MoveWindow(_windowedCorner);
         }
         _log?.Write(LogKind.Info, $"fullscreen {_graphics.IsFullScreen}; back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
     }
 
+    /// <summary>
+    /// Gives the window and its back buffer a new size. The window takes the size first: the graphics library makes
+    /// the device current for the window before it resizes the window itself, and a software rasteriser reads the
+    /// window's size just then, so the frame after would be drawn into a buffer of the old size (a tall window
+    /// showing the bottom of its new picture at the top, for one frame) and only the frame after that into one of
+    /// the new size.
+    /// </summary>
+    private void ApplyWindowSize(int width, int height)
+    {
+        WindowFrame.Resize(Window.Handle, width, height);
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+    }
+
+    /// <summary>The window was resized from outside (its edge dragged, maximised, restored): the back buffer follows.</summary>
     private void OnResized(object? sender, EventArgs e)
     {
         var bounds = Window.ClientBounds;
@@ -102,9 +113,11 @@ public sealed partial class SnackStallHost
             return;
         if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height)
             return;
+        var started = Stopwatch.GetTimestamp();
         _graphics.PreferredBackBufferWidth = bounds.Width;
         _graphics.PreferredBackBufferHeight = bounds.Height;
         _graphics.ApplyChanges();
+        _resizeMs += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     private Letterbox Box => Fit(GraphicsDevice.PresentationParameters.BackBufferWidth,
@@ -127,7 +140,8 @@ public sealed partial class SnackStallHost
             return;
         var started = Stopwatch.GetTimestamp();
         _game.SetShape(shape);
-        _log?.Write(LogKind.Info, $"placed for the {shape} shape in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
+        _shapeMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _log?.Write(LogKind.Info, $"placed for the {shape} shape in {_shapeMs:F1} ms");
     }
 
     private void HandleMouse(MouseState mouse)
