@@ -43,8 +43,8 @@ public sealed partial class SnackStallHost
     {
         if (_store == null || Automated || _options.WindowWidth != null)
             return;
-        var size = _graphics.IsFullScreen ? _windowedSize : new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
-        var corner = _graphics.IsFullScreen ? _windowedCorner : _frame.ToAsk(Window.Position);
+        var size = _fullScreen ? _windowedSize : new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+        var corner = _fullScreen ? _windowedCorner : _frame.ToAsk(Window.Position);
         if (size.X <= 0 || size.Y <= 0)
             return;
         new WindowPlacement(size.X, size.Y, corner.X, corner.Y).Remember(_store);
@@ -58,13 +58,14 @@ public sealed partial class SnackStallHost
     }
 
     /// <summary>
-    /// F11: the whole display and back. The window first becomes a borderless window over the display and
-    /// only then asks for fullscreen: without a window manager nobody answers that request, and the window
-    /// would keep its old size while the game drew for the display's.
+    /// F11: the whole display and back, as a borderless window over the display. The window manager is not asked
+    /// for fullscreen: asked of a window that already covers the display, the request waited a tenth of a second
+    /// (on every F11, both ways) for a change that never came, and without a manager nobody answers it at all. The
+    /// device follows the window once it has its new size (see <see cref="ApplyWindowSize"/>).
     /// </summary>
     private void ToggleFullScreen()
     {
-        if (!_graphics.IsFullScreen)
+        if (!_fullScreen)
         {
             _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
             _windowedCorner = _frame.ToAsk(Window.Position);
@@ -72,22 +73,17 @@ public sealed partial class SnackStallHost
             Window.IsBorderless = true;
             Window.Position = Point.Zero;
             ApplyWindowSize(dw, dh);
-            _graphics.IsFullScreen = true;
-            _graphics.ApplyChanges();
+            _fullScreen = true;
         }
         else
         {
-            // The window leaves fullscreen and takes its size before the device follows it (see ApplyWindowSize).
-            WindowFrame.LeaveFullScreen(Window.Handle);
-            _graphics.IsFullScreen = false;
+            _fullScreen = false;
             Window.IsBorderless = false;
             if (_windowedSize.X > 0 && _windowedSize.Y > 0)
                 ApplyWindowSize(_windowedSize.X, _windowedSize.Y);
-            else
-                _graphics.ApplyChanges();
             MoveWindow(_windowedCorner);
         }
-        _log?.Write(LogKind.Info, $"fullscreen {_graphics.IsFullScreen}; back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
+        _log?.Write(LogKind.Info, $"fullscreen {_fullScreen}; back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
     }
 
     /// <summary>
@@ -109,7 +105,7 @@ public sealed partial class SnackStallHost
     private void OnResized(object? sender, EventArgs e)
     {
         var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0 || _graphics.IsFullScreen)
+        if (bounds.Width <= 0 || bounds.Height <= 0 || _fullScreen)
             return;
         if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height)
             return;
@@ -227,7 +223,7 @@ public sealed partial class SnackStallHost
     /// <summary>With the frame's size known, a window whose frame pushed it past the display's edge moves back on.</summary>
     private void KeepWindowOnDisplay()
     {
-        if (_graphics.IsFullScreen || !_frame.Observe(Window.Position))
+        if (_fullScreen || !_frame.Observe(Window.Position))
             return;
         var (dw, dh) = Display();
         var bounds = Window.ClientBounds;

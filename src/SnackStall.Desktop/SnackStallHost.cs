@@ -94,6 +94,7 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
     private bool? _restoreChosen;
 
     private Point _windowedSize;
+    private bool _fullScreen;
     private Point _windowedCorner;
     private readonly WindowFrame _frame = new();
 

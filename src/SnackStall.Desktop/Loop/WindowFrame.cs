@@ -73,13 +73,6 @@ public sealed class WindowFrame
     /// <summary>Resizes the window itself, as a window manager would; false when SDL cannot be reached.</summary>
     public static bool Resize(IntPtr window, int width, int height) => CallSdl("SDL_SetWindowSize", window, width, height);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int SetFullScreen(IntPtr window, uint flags);
-
-    /// <summary>Takes the window out of fullscreen, as its own request; false when SDL cannot be reached.</summary>
-    public static bool LeaveFullScreen(IntPtr window) =>
-        Export(window, "SDL_SetWindowFullscreen") is { } f && Marshal.GetDelegateForFunctionPointer<SetFullScreen>(f)(window, 0) == 0;
-
     private static bool CallSdl(string function, IntPtr window, int width, int height)
     {
         if (Export(window, function) is not { } f)
