@@ -63,6 +63,8 @@ public sealed partial class SnackStallHost
     /// (on every F11, both ways) for a change that never came, and without a manager nobody answers it at all. The
     /// device follows the window once it has its new size (see <see cref="ApplyWindowSize"/>).
     /// </summary>
+    private const int CornerTries = 10;
+
     private void ToggleFullScreen()
     {
         if (!_fullScreen)
@@ -74,6 +76,7 @@ public sealed partial class SnackStallHost
             Window.Position = Point.Zero;
             ApplyWindowSize(dw, dh);
             _fullScreen = true;
+            _cornerTries = CornerTries;
         }
         else
         {
@@ -223,7 +226,18 @@ public sealed partial class SnackStallHost
     /// <summary>With the frame's size known, a window whose frame pushed it past the display's edge moves back on.</summary>
     private void KeepWindowOnDisplay()
     {
-        if (_fullScreen || !_frame.Observe(Window.Position))
+        if (_fullScreen)
+        {
+            // A manager that framed the window may place it, just made borderless, by its old frame: it goes back to
+            // the display's corner once the frame is known to be gone (a few tries; a manager may insist).
+            if (_cornerTries > 0 && Window.Position != Point.Zero)
+            {
+                _cornerTries--;
+                Window.Position = Point.Zero;
+            }
+            return;
+        }
+        if (!_frame.Observe(Window.Position))
             return;
         var (dw, dh) = Display();
         var bounds = Window.ClientBounds;

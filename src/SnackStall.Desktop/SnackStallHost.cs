@@ -95,6 +95,7 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
 
     private Point _windowedSize;
     private bool _fullScreen;
+    private int _cornerTries;
     private Point _windowedCorner;
     private readonly WindowFrame _frame = new();
 
