@@ -104,19 +104,18 @@ public sealed partial class SnackStallHost
         _graphics.ApplyChanges();
     }
 
-    /// <summary>The window was resized from outside (its edge dragged, maximised, restored): the back buffer follows.</summary>
+    /// <summary>
+    /// The window was resized from outside (its edge dragged, maximised, restored). The graphics library has given
+    /// the back buffer and the viewport the window's new size already; the size asked for follows, so that a later
+    /// change of the device's settings keeps it. Applying it again cost the resize's frame 2-4 ms for nothing.
+    /// </summary>
     private void OnResized(object? sender, EventArgs e)
     {
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0 || _fullScreen)
             return;
-        if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height)
-            return;
-        var started = Stopwatch.GetTimestamp();
         _graphics.PreferredBackBufferWidth = bounds.Width;
         _graphics.PreferredBackBufferHeight = bounds.Height;
-        _graphics.ApplyChanges();
-        _resizeMs += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     private Letterbox Box => Fit(GraphicsDevice.PresentationParameters.BackBufferWidth,
