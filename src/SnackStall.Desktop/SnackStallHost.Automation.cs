@@ -59,6 +59,7 @@ public sealed partial class SnackStallHost
     private ShapeSwitchBench? _switchBench;
     private double _resizeMs;
     private int _layoutsBefore;
+    private int _cornersBefore;
     private double _rasterBefore = BenchViews.RasteriserCpuMilliseconds();
     private TimeSpan _pausedBefore;
     private (int Gen0, int Gen1, int Gen2) _collectionsBefore;
@@ -75,10 +76,12 @@ public sealed partial class SnackStallHost
         var gen1 = GC.CollectionCount(1) - gen2;
         var gen0 = GC.CollectionCount(0) - gen2 - gen1;
         var before = _collectionsBefore;
-        var cost = new FrameCost(_resizeMs, _updateMs, _shapeMs, _drawMs, present, layouts - _layoutsBefore, renderer.LayersBaked,
+        var corners = _shapes!.Count;
+        var cost = new FrameCost(_resizeMs, _updateMs, _shapeMs, _drawMs, present, layouts - _layoutsBefore, corners - _cornersBefore, renderer.LayersBaked,
             renderer.LayersCopied, raster - _rasterBefore, gen0 - before.Gen0, gen1 - before.Gen1, gen2 - before.Gen2,
             (paused - _pausedBefore).TotalMilliseconds);
         _layoutsBefore = layouts;
+        _cornersBefore = corners;
         _rasterBefore = raster;
         _pausedBefore = paused;
         _collectionsBefore = (gen0, gen1, gen2);

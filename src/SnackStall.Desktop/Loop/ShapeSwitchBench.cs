@@ -11,7 +11,7 @@ namespace SnackStall.Desktop.Loop;
 /// pictures taken and copied, the software rasteriser's CPU (NaN on a real GPU) and garbage collections.
 /// </summary>
 public readonly record struct FrameCost(double Resize, double Update, double Shape, double Draw, double Present,
-    int Layouts, int Taken, int Copied, double RasterCpu, int Gen0, int Gen1, int Gen2, double GcPause)
+    int Layouts, int Corners, int Taken, int Copied, double RasterCpu, int Gen0, int Gen1, int Gen2, double GcPause)
 {
     public override string ToString()
     {
@@ -19,7 +19,7 @@ public readonly record struct FrameCost(double Resize, double Update, double Sha
         var raster = double.IsNaN(RasterCpu) ? "" : string.Create(inv, $", rasteriser CPU {RasterCpu:F0}");
         var gc = Gen0 + Gen1 + Gen2 == 0 ? "" : string.Create(inv, $", gc {Gen0}/{Gen1}/{Gen2} (gen 0/1/2) paused {GcPause:F1}");
         return string.Create(inv,
-            $"resize {Resize:F1}, update {Update:F1} (placing {Shape:F1}), draw {Draw:F1}, present {Present:F1}; {Layouts} texts laid out, " +
+            $"resize {Resize:F1}, update {Update:F1} (placing {Shape:F1}), draw {Draw:F1}, present {Present:F1}; {Layouts} texts laid out, {Corners} corners painted, " +
             $"{Taken} pictures taken, {Copied} copied{raster}{gc}");
     }
 }
