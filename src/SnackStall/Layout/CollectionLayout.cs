@@ -93,7 +93,7 @@ public static class CollectionLayout
     /// </summary>
     private static void PlaceSlotDetailWide(Node panel)
     {
-        const float width = 1560f, height = 780f;
+        const float width = 1540f, height = 780f;
         const float x = (-Game.WideWidth / 2f + WideLayout.TabStripX - WideLayout.TabStripWidth / 2f) / 2f;
         const float left = -430f;
         // The right column keeps its portrait arrangement, moved across and up as one.

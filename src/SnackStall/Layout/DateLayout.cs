@@ -23,10 +23,10 @@ public static class DateLayout
         date.Day = frame.DayText;
         date.Full = frame.DayFill;
         var day = frame.DayText.Node;
-        date.Week = Ui.Label(frame.TopBar, "Week", "星期一", day.LocalPosition.X + 140, day.LocalPosition.Y - 4, 150, 60,
+        date.Week = Ui.Label(frame.TopBar, "Week", "星期一", FrameLayout.WeekX, day.LocalPosition.Y - 4, 150, 60,
             Theme.Body, Theme.PanelBorder, TextAlign.Right);
         if (day.GetComponent<Placement>()?.Wide is { } wideDay)
-            date.Week.Node.PlaceWide(wideDay.Position.X + 140, wideDay.Position.Y - 4);
+            date.Week.Node.PlaceWide(FrameLayout.WideWeekX, wideDay.Position.Y - 4);
         date.Sell = sell;
         var change = frame.MoneyChange;
         date.RentCharged += rent => change.Show("−" + Frontend.Yuan.Format(rent), Rent);
@@ -47,10 +47,11 @@ public static class DateLayout
         var stuck = Ui.Node(canvas, StuckName, 0, -Game.CanvasHeight / 2f + FrameLayout.TabBarHeight + 200, 1000, 150);
         stuck.AddComponent(new Image { Color = new Rgba(20, 12, 20, 230), CornerRadius = 30, BorderColor = Rent, BorderWidth = 4 });
         Ui.Label(stuck, "Text", Frontend.RentNotice.StuckText, 0, 0, 920, 130, Theme.Label, Theme.Panel, wrap: true);
-        // Wide: at the foot of the stall's column, as the hint card, at full size: as narrow as the column, the
-        // text in one more line.
+        // Wide: at the foot of the stall's column, at full size, just over the restock choice (which it names as a
+        // way out): as narrow as the column, the text in one more line.
         const float wideWidth = 680f, wideHeight = 180f;
-        stuck.PlaceWide(WideLayout.StallX, -Game.WideHeight / 2f + wideHeight / 2f + 60, wideWidth, wideHeight);
+        var restockTop = WideLayout.AreaY + WideLayout.StallY + (SellLayout.RestockY + SellLayout.RestockHeight / 2f) * WideLayout.StallZoom;
+        stuck.PlaceWide(WideLayout.StallX, restockTop + 10f + wideHeight / 2f, wideWidth, wideHeight);
         stuck.Child("Text")!.PlaceWide(0, 0, wideWidth - 40f, wideHeight - 20f);
         stuck.SetActive(false);
         return stuck;

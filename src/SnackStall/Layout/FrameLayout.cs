@@ -24,15 +24,23 @@ public static class FrameLayout
 
     public sealed record Frame(Node TopBar, Node ModuleArea, Text DayText, Image DayFill, Node ChanchanPill, FloatingNumber MoneyChange);
 
+    /// <summary>Where the day's number starts in the top bar, and how wide its box is.</summary>
+    public const float DayLeft = -505f, WideDayLeft = -925f, DayWidth = 220f;
+
+    /// <summary>Where the weekday stands, right of the day's number.</summary>
+    public const float WeekX = -160f, WideWeekX = -590f;
+
     public static Frame BuildTopBar(Node canvas)
     {
         var bar = Ui.Node(canvas, "TopBar", 0, Game.CanvasHeight / 2f - TopBarHeight / 2f, Game.CanvasWidth, TopBarHeight);
         bar.AddComponent(new Image { Color = Rgba.Hex("#241826"), GradientBottom = Rgba.Hex("#34233A") });
         // Wide: one strip across the top, day at the left, the counters in a row, the pause button at the right.
         bar.PlaceWide(0, Game.WideHeight / 2f - WideLayout.TopBarHeight / 2f, Game.WideWidth, WideLayout.TopBarHeight);
-        var day = Ui.Label(bar, "Day", "第1天 星期一", -300, 66, 420, 70, Theme.Heading, Theme.Panel, TextAlign.Left);
+        // A new day flashes the day's number at 1.25 times its size, about its box's centre: the box is only as wide
+        // as "第100天", so the flash keeps on the screen.
+        var day = Ui.Label(bar, "Day", "第1天 星期一", DayLeft + DayWidth / 2f, 66, DayWidth, 70, Theme.Heading, Theme.Panel, TextAlign.Left);
         day.Node.AddComponent(new DayFlash { Day = day });
-        day.Node.PlaceWide(-730, 24);
+        day.Node.PlaceWide(WideDayLeft + DayWidth / 2f, 24);
         Ui.Rect(bar, "DayBack", -300, 20, 420, 16, Rgba.Hex("#4D3A50"), 8).Node.PlaceWide(-730, -36);
         var dayFill = Ui.Rect(bar, "DayFill", -300, 20, 420, 16, Theme.Money, 8);
         dayFill.Node.PlaceWide(-730, -36);
@@ -151,36 +159,119 @@ public static class FrameLayout
     }
 
     /// <summary>Tall: the centre of the lowest toast lane, so that the highest lane's edge meets the screen's top.</summary>
-    public const float TallToastLowest = Game.CanvasHeight / 2f - (Tips.Lanes - 1) * TallToastStep - Tips.BandHeight / 2f - 5f;
+    public const float TallToastLowest = Game.CanvasHeight / 2f - (Tips.Lanes - 1) * TallToastStep - Tips.HalfHeight;
 
     /// <summary>Tall: the rise from one toast lane to the next, so the three fill the top bar's height.</summary>
-    public const float TallToastStep = (TopBarHeight - Tips.BandHeight - 10f) / (Tips.Lanes - 1);
+    public const float TallToastStep = (TopBarHeight - 2f * Tips.HalfHeight) / (Tips.Lanes - 1);
 
     /// <summary>Tall: how far above its lane a toast starts.</summary>
     private const float TallToastDrop = 200f;
 
     /// <summary>Tall: the lowest a toast's band reaches; what stands below it is never covered.</summary>
-    public const float TallToastFloor = TallToastLowest - Tips.BandHeight / 2f - 5f;
+    public const float TallToastFloor = TallToastLowest - Tips.HalfHeight;
+
+    /// <summary>Tall: the second stack's two lanes lie over the tab bar, centred in its height; a toast slides into its lane from the left, along it.</summary>
+    private const int TallAltLanes = 2;
+    private const float TallAltLowest = -Game.CanvasHeight / 2f + (TabBarHeight - 2f * Tips.HalfHeight - (TallAltLanes - 1) * TallToastStep) / 2f + Tips.HalfHeight;
+
+    /// <summary>Wide: the toasts are drawn a little smaller, so that two lanes fill the top bar's height.</summary>
+    public const float WideToastZoom = 0.85f;
+
+    /// <summary>Wide: how many lanes each stack has over the top bar.</summary>
+    public const int WideToastLanes = 2;
+
+    /// <summary>Wide: the rise from one toast lane to the next; the highest lane's edge meets the screen's top, the lowest one's the top bar's foot.</summary>
+    public const float WideToastStep = WideLayout.TopBarHeight - 2f * Tips.HalfHeight * WideToastZoom;
+
+    /// <summary>Wide: the centre of the lowest toast lane.</summary>
+    public const float WideToastLowest = Game.WideHeight / 2f - WideLayout.TopBarHeight + Tips.HalfHeight * WideToastZoom;
+
+    /// <summary>Wide: how far above its lane a toast starts (out of sight above the screen).</summary>
+    private const float WideToastDrop = 150f;
+
+    /// <summary>Wide: the second stack's lanes, over the top bar's left half (the day and the money), clear of the gem pill and 暂停 at its right.</summary>
+    private const float WideAltX = -510f;
+
+    /// <summary>Wide: the main stack's centre, over the gap between the money and the cook points.</summary>
+    private const float WideMainX = 20f;
+
+    /// <summary>The pop-ups whose card, in the wide shape, rises into the top bar's lower lane (a title or a picture stands there).</summary>
+    public static readonly string[] TallCards = ["PausePanel", "SettingPanel", "ChengguanRule", "ModuleArea/Create/NewMeal", "ModuleArea/Collection/DetailPanel", "YSZC"];
+
+    /// <summary>
+    /// Wide: while one of the pop-ups whose card rises into the top bar is open, the toasts keep to the bar's upper
+    /// lane, clear of the card's title under the lower one, one at a time.
+    /// </summary>
+    public static void KeepToastsOverTallCards(Tips tips, Node canvas)
+    {
+        foreach (var path in TallCards)
+        {
+            if (canvas.Find(path) is not { } card)
+                continue;
+            var anchor = Ui.Node(tips.Node, "Over" + card.Name, 0, 0, 0, 0);
+            anchor.PlaceWide(WideMainX, WideToastLowest + WideToastStep);
+            tips.KeepLanes(new Tips.PanelLanes(() => card.Scene?.Game.Shape == Shape.Wide && Shown(card), anchor, 1,
+                new Vector3(0, WideToastDrop, 0)));
+        }
+    }
+
+    /// <summary>
+    /// The character picker's page raises no toast of its own (they come from the detail card it opens, over whose
+    /// top the usual lanes lie), but one still showing when the card closes would lie over the page's title: while
+    /// the page shows without its card, the toasts keep to one lane of their own, in the free foot under the
+    /// portraits (tall, sliding in from the left) or right of the title (wide, dropping in from above).
+    /// </summary>
+    public static void KeepToastsOffThePicker(Tips tips, Node canvas)
+    {
+        if (canvas.Find("Menu/SelectPlayerView") is not { } page || page.Child("PlayerDetail") is not { } detail)
+            return;
+        bool Open(Shape shape) => page.Scene?.Game.Shape == shape && Shown(page) && !Shown(detail);
+        var tall = Ui.Node(tips.Node, "OverPickerTall", 0, -Game.CanvasHeight / 2f + 10f + Tips.HalfHeight, 0, 0);
+        tips.KeepLanes(new Tips.PanelLanes(() => Open(Shape.Portrait), tall, 1, new Vector3(-Game.CanvasWidth, 0, 0)));
+        var wide = Ui.Node(tips.Node, "OverPickerWide", 0, 0, 0, 0);
+        wide.PlaceWide(PickerToastX, WideToastLowest + WideToastStep);
+        tips.KeepLanes(new Tips.PanelLanes(() => Open(Shape.Wide), wide, 1, new Vector3(0, WideToastDrop, 0)));
+    }
+
+    /// <summary>Wide: the centre of the picker's toast lane, right of its title.</summary>
+    private const float PickerToastX = 655f;
+
+    /// <summary>Whether a node is drawn now: active, at a scale above 0 and not faded out, up to the root.</summary>
+    public static bool Shown(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (!n.ActiveSelf || n.IsDestroyed || n.LocalScale.X == 0f || n.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f })
+                return false;
+        }
+        return true;
+    }
 
     public static Tips BuildTips(Node canvas)
     {
         var holder = Ui.Node(canvas, "Tips", 0, 0, 0, 0);
         holder.Tag = Tips.Tag;
-        // Tall: the three lanes lie over the top bar, the highest at the screen's top edge, and a toast drops into
-        // its lane from above, so the module views below (their titles and the rows under them) stay in sight.
+        // Both shapes: the lanes lie over the top bar, the highest at the screen's top edge, and a toast drops into
+        // its lane from above, so the views below (the stall's slots, the module views' titles and the rows under
+        // them) stay in sight; while a toast shows it hides part of the bar (the tall bar holds three lanes, the wide
+        // one two at a slightly smaller size).
         var start = Ui.Node(holder, "StartPos", 0, TallToastLowest + TallToastDrop, 0, 0);
-        start.PlaceWide(0, Game.WideHeight / 2f - WideLayout.TopBarHeight - 80);
+        start.PlaceWide(WideMainX, WideToastLowest + WideToastDrop, WideToastZoom);
         var target = Ui.Node(holder, "TargetPos", 0, TallToastLowest, 0, 0);
-        target.PlaceWide(0, Game.WideHeight / 2f - WideLayout.TopBarHeight - 220);
-        // The second stack, low on the screen, for a toast that would cover the button just tapped.
-        var alt = Ui.Node(holder, "AltTargetPos", 0, -Game.CanvasHeight / 2f + TabBarHeight + 240, 0, 0);
-        alt.PlaceWide(0, -Game.WideHeight / 2f + 200);
+        target.PlaceWide(WideMainX, WideToastLowest);
+        // The second stack, for a toast that would cover the button just tapped (one in the top bar): tall, over
+        // the tab bar; wide, over the other half of the top bar.
+        var alt = Ui.Node(holder, "AltTargetPos", 0, TallAltLowest, 0, 0);
+        alt.PlaceWide(WideAltX, WideToastLowest);
         return holder.AddComponent(new Tips
         {
             StartPos = start,
             TargetPos = target,
             AltTargetPos = alt,
-            TallLaneStep = TallToastStep,
+            TallLanes = (new Tips.LaneSet(Tips.Lanes, TallToastStep, new Vector3(0, TallToastDrop, 0)),
+                new Tips.LaneSet(TallAltLanes, TallToastStep, new Vector3(-Game.CanvasWidth, 0, 0))),
+            WideLanes = (new Tips.LaneSet(WideToastLanes, WideToastStep, new Vector3(0, WideToastDrop, 0)),
+                new Tips.LaneSet(WideToastLanes, WideToastStep, new Vector3(0, WideToastDrop, 0))),
             TipsPrefab = new Template("Toast", () =>
             {
                 var n = new Node("Toast");

@@ -158,9 +158,10 @@ public static class GameLayout
         var tips = FrameLayout.BuildTips(canvas);
         if (canvas.Child("AchievementView")?.GetComponent<Profile.AchievementView>() is { } achievements)
             AchievementLayout.KeepToastLanes(tips, achievements);
-        TradeLayout.KeepToastLanes(tips, trade);
         if (canvas.Find("Menu/ShopView")?.GetComponent<Profile.Shop>() is { } shop)
             ShopLayout.KeepToastLanes(tips, shop);
+        FrameLayout.KeepToastsOverTallCards(tips, canvas);
+        FrameLayout.KeepToastsOffThePicker(tips, canvas);
         SettingLayout.BuildDebugOverlay(canvas);
         WideLayout.PlaceRest(canvas);
         yield return scene;

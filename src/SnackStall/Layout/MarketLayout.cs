@@ -59,10 +59,10 @@ public static class MarketLayout
         cell.AddComponent(new Image { Color = CellFill, CornerRadius = 24, BorderColor = Theme.PanelBorder, BorderWidth = 4, Shadow = true });
         var offer = new MaterialInMarket { Market = market };
         cell.AddComponent(new Button()).OnClick(offer.Clcik).OnPress(offer.PressBegan);
-        offer.Icon = Ui.Picture(cell, "Icon", "Sprites/material/1", 0, 40, 120, 120);
-        offer.Name = Ui.Label(cell, "Name", "", 0, -50, 280, 56, Theme.Label, Theme.TextOnPanel);
-        // Large, so the game's rise and fall colours read on the cell.
-        offer.Price = Ui.Label(cell, "Price", "", 0, -104, 280, 58, PriceSize, Rgba.Black);
+        offer.Icon = Ui.Picture(cell, "Icon", "Sprites/material/1", 0, 50, 120, 120);
+        offer.Name = Ui.Label(cell, "Name", "", 0, -36, 280, 56, Theme.Label, Theme.TextOnPanel);
+        // Large, so the game's rise and fall colours read on the cell; its letters keep clear of the cell's foot.
+        offer.Price = Ui.Label(cell, "Price", "", 0, -88, 280, 58, PriceSize, Rgba.Black);
         cell.AddComponent(offer);
         cell.LocalScale = Vector3.Zero;
     }

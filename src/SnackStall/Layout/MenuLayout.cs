@@ -15,8 +15,13 @@ public static class MenuLayout
 {
     private static readonly Rgba Ink = Theme.TextOnPanel;
 
+    /// <summary>
+    /// The wide character grid: all 35 at full size, nine a row, the cards a little shorter than the tall ones so the
+    /// four rows fit under the title.
+    /// </summary>
     private const int WideCharacterColumns = 9;
-    private const float WideCharacterZoom = 0.88f;
+    private static readonly Vector2 WideCharacterCell = new(190, 216);
+    private static readonly Vector2 WideCharacterSpacing = new(12, 12);
 
     public static Menu Build(Node canvas, Sell sell, ModuleViewManager modules, SpeedUp? speedUp, Tuning tuning, BackKey back)
     {
@@ -169,8 +174,10 @@ public static class MenuLayout
         panel.Tag = SelectPlayer.Tag;
         var group = panel.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
         panel.AddComponent(new Image { Color = Theme.NightTop, GradientBottom = Theme.NightBottom, RaycastTarget = true });
-        Ui.Label(panel, "Title", "选择角色", 0, 860, 700, 100, Theme.Title, Theme.Money).Node.PlaceWide(0, 480);
-        Ui.Label(panel, "Hint", "点击角色查看能力，每个角色都有独特的玩法", 0, 770, 1000, 60, Theme.Label, Theme.Panel).Node.PlaceWide(0, 405);
+        // Wide: 返回, the hint and the title share the top row, so the grid has the rest; right of the title the
+        // row is kept for a toast still showing when a character's card closes.
+        Ui.Label(panel, "Title", "选择角色", 0, 860, 700, 100, Theme.Title, Theme.Money).Node.PlaceWide(0, 488, 400, 100);
+        Ui.Label(panel, "Hint", "点击角色查看能力，每个角色都有独特的玩法", 0, 770, 1000, 60, Theme.Label, Theme.Panel).Node.PlaceWide(-450, 488, 520, 60);
         var select = panel.AddComponent(new SelectPlayer());
 
         var scroll = Ui.Node(panel, "Scroll", 0, -60, 1040, 1560);
@@ -178,11 +185,14 @@ public static class MenuLayout
         var rows = (count + 4) / 5;
         var content = Ui.Node(scroll, "Content", 0, 0, 1020, Math.Max(1560, rows * 250));
         var grid = content.AddComponent(new GridLayout { CellSize = new Vector2(190, 230), Spacing = new Vector2(12, 20), Columns = 5 });
-        // Wide: every character at once, nine a row.
+        // Wide: every character at once, nine a row, at full size.
         grid.WideColumns = WideCharacterColumns;
+        grid.WideCellSize = WideCharacterCell;
+        grid.WideSpacing = WideCharacterSpacing;
         var wideRows = (count + WideCharacterColumns - 1) / WideCharacterColumns;
-        var wideGrid = new Vector2(WideCharacterColumns * 190 + (WideCharacterColumns - 1) * 12, wideRows * 230 + (wideRows - 1) * 20);
-        scroll.PlaceWide(0, -85, wideGrid.X, wideGrid.Y, WideCharacterZoom);
+        var wideGrid = new Vector2(WideCharacterColumns * WideCharacterCell.X + (WideCharacterColumns - 1) * WideCharacterSpacing.X,
+            wideRows * WideCharacterCell.Y + (wideRows - 1) * WideCharacterSpacing.Y);
+        scroll.PlaceWide(0, -30, wideGrid.X, wideGrid.Y);
         content.PlaceWide(0, 0, wideGrid.X, wideGrid.Y);
         scroll.AddComponent(new ScrollView { Content = content });
         select.Content = content;
@@ -196,7 +206,7 @@ public static class MenuLayout
             group.Alpha = 0f;
             group.BlocksRaycasts = false;
         }
-        Ui.Button(panel, "Back", "返回", -400, 860, 200, 90, Close, ButtonStyle.Secondary, Theme.Label).Node.PlaceWide(-820, 470);
+        Ui.Button(panel, "Back", "返回", -400, 860, 200, 90, Close, ButtonStyle.Secondary, Theme.Label).Node.PlaceWide(-820, 488);
         back.Register(panel, Close);
         BuildCharacterDetail(panel, select, menu, back);
         return panel;
@@ -211,15 +221,30 @@ public static class MenuLayout
         player.Icon = Ui.Picture(node, "Icon", "Sprites/player/" + id, 0, 30, 150, 150);
         player.Name = Ui.Label(node, "Name", "", 0, -85, 180, 44, Theme.Small, Ink);
         var lockNode = Ui.Node(node, "Lock", 0, 0, 190, 230);
-        lockNode.AddComponent(new Image { Color = new Rgba(40, 30, 40, 190), CornerRadius = 24 });
-        Ui.Picture(lockNode, "Padlock", "ui/lock", 0, 55, 70, 70);
+        // The shade dims the picture only: the name under it keeps its ink on the cream card.
+        var shade = Ui.Node(lockNode, "Shade", 0, 28, 190, 174);
+        shade.AddComponent(new Image { Color = new Rgba(40, 30, 40, 190), CornerRadius = 24 });
+        // The padlock at the top, clear of the note of a condition under it.
+        Ui.Picture(lockNode, "Padlock", "ui/lock", 0, 72, 70, 70);
         var cost = Ui.Node(lockNode, "Cost", 0, -40, 180, 50);
         Ui.Picture(cost, "Icon", "ui/chanchan", -50, 0, 44, 44);
         player.CostValue = Ui.Label(cost, "CostValue", "", 25, 0, 110, 44, Theme.Small, Theme.Chanchan, TextAlign.Left);
         player.Cost = cost;
-        var special = Ui.Node(lockNode, "SpecialCondition", 0, -20, 180, 80);
+        // Wide: the shorter card of the wide grid, its parts drawn together by a few pixels.
+        var wide = WideCharacterCell;
+        node.PlaceWide(0, 0, wide.X, wide.Y);
+        lockNode.PlaceWide(0, 0, wide.X, wide.Y);
+        shade.PlaceWide(0, 28, wide.X, 160);
+        player.Icon.Node.PlaceWide(0, 26);
+        player.Name.Node.PlaceWide(0, -80);
+        lockNode.Child("Padlock")!.PlaceWide(0, 68);
+        cost.PlaceWide(0, -38);
+        // Three short lines of the condition fit on the dark note, between the padlock and the name.
+        var special = Ui.Node(lockNode, "SpecialCondition", 0, -19, 182, 102);
         lockNode.Child("Padlock")!.SetAsLastSibling();
-        player.SpecialConditionDesc = Ui.Label(special, "SpecialConditionDesc", "", 0, 0, 176, 80, 26, Rgba.White, wrap: true);
+        player.SpecialConditionDesc = Ui.Label(special, "SpecialConditionDesc", "", 0, 0, 170, 98, 26, Rgba.White, wrap: true);
+        special.PlaceWide(0, -16, 182, 100);
+        player.SpecialConditionDesc.Node.PlaceWide(0, 0, 170, 96);
         special.AddComponent(new Image { Color = new Rgba(40, 30, 40, 230), CornerRadius = 12 });
         player.SpecialCondition = special;
         player.Lock = lockNode;
@@ -238,9 +263,10 @@ public static class MenuLayout
         select.Desc = Ui.Label(card, "Desc", "", 0, 40, 820, 480, 50, Ink, TextAlign.Left, wrap: true);
         select.Desc.VAlign = TextVAlign.Top;
         select.Caidan = Ui.Label(card, "Caidan", "", 0, -280, 820, 110, Theme.Label, Theme.TextSecondary, wrap: true);
+        // The padlock and its words side by side, the pair centred.
         var lockMark = Ui.Node(card, "Lock", 0, -400, 800, 70);
-        Ui.Picture(lockMark, "Padlock", "ui/lock", -150, 0, 60, 60).Color = Theme.TextSecondary;
-        Ui.Label(lockMark, "Text", "尚未解锁", 40, 0, 300, 60, Theme.Body, Theme.Primary);
+        Ui.Picture(lockMark, "Padlock", "ui/lock", -90, 0, 60, 60).Color = Theme.TextSecondary;
+        Ui.Label(lockMark, "Text", "尚未解锁", 120, 0, 320, 60, Theme.Body, Theme.Primary, TextAlign.Left);
         lockMark.AddComponent(new Button()).OnClick(select.ExplainLock);
         select.Lock = lockMark;
         select.Special = Ui.Label(card, "Special", "", 0, -540, 820, 100, Theme.Label, Theme.Primary, wrap: true);

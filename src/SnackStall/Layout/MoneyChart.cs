@@ -119,11 +119,12 @@ public static class MoneyChart
         var axisY = map.Bottom < 0 ? map.Y(0) : -ph / 2f;
         Ui.Rect(grid, "AxisMoney", -pw / 2f, 0, 3, ph, Theme.TextOnPanel);
         Ui.Rect(grid, "AxisDays", 0, axisY, pw, 3, Theme.TextOnPanel);
-        // Rent is charged at the turn to each Monday.
+        // Rent is charged at the turn to each Monday: marked where a legend names the marks (the statistics' chart),
+        // not on a small chart, whose foot names its bottom line instead.
         var rent = Ui.Node(plot, "Rent", 0, 0, pw, ph);
         foreach (var day in history.Days)
         {
-            if (day % 7 == 1 && history.Count <= MaxSegments)
+            if (labels && day % 7 == 1 && history.Count <= MaxSegments)
                 Ui.Rect(rent, "Monday" + day.ToString(CultureInfo.InvariantCulture), map.X(day), -ph / 2f + 12, 4, 24, RentMark);
         }
         if (goal > 0 && goal <= map.Top)
@@ -159,10 +160,11 @@ public static class MoneyChart
         if (!labels)
         {
             // A small chart has no room outside its box: the ends of the money axis are named inside the plot, on
-            // chips over the line just inside the top and bottom lines; the days in the strip under it.
+            // chips over the line just inside the top and bottom lines (each nearer its own line than the next one);
+            // the days in the strip under it.
             var names = Ui.Node(box, "AxisNames", 0, 0, w, h);
             AxisName(names, "TopLabel", ChartMap.Grouped(map.Top), -w / 2f + 86, h / 2f - band - inset - 19, TextAlign.Left);
-            AxisName(names, "BottomLabel", ChartMap.Grouped(map.Bottom), -w / 2f + 86, -h / 2f + inset + foot + 30, TextAlign.Left);
+            AxisName(names, "BottomLabel", ChartMap.Grouped(map.Bottom), -w / 2f + 86, -h / 2f + inset + foot + 19, TextAlign.Left);
             AxisName(names, "FirstDay", "第" + map.FirstDay + "天", -w / 2f + 86, -h / 2f + foot / 2f, TextAlign.Left);
             AxisName(names, "LastDay", "第" + history.Days[^1] + "天", w / 2f - 86, -h / 2f + foot / 2f, TextAlign.Right);
         }

@@ -58,7 +58,8 @@ public static class RunEndLayout
     /// </summary>
     private static void PlaceResultWide(Node result)
     {
-        const float left = -500f, right = 540f;
+        // The two columns end as far from the screen's sides.
+        const float left = -500f, right = 500f;
         result.Child("Medal")!.PlaceWide(left - 20f, 250);
         result.Child("ResultDesc")!.PlaceWide(left, -20);
         result.Child("MoneyChart")!.PlaceWide(left, -300);

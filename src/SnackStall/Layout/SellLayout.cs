@@ -24,6 +24,9 @@ public static class SellLayout
     public const float FloatY = -30f;
     public const float FloatRise = 70f;
 
+    /// <summary>The row under the cards that chooses how many portions a 补货 buys for.</summary>
+    public const float RestockY = -712f, RestockHeight = 70f;
+
     private static readonly Rgba CardFill = Rgba.Hex("#FFF6E5");
     private static readonly Rgba LockedFill = Rgba.Hex("#6B5B66");
 
@@ -33,7 +36,7 @@ public static class SellLayout
         var view = Ui.Node(area, "Sell", 0, 0, 1080, 1500);
         view.Tag = Sell.Tag;
         // Wide: the stall keeps the left column whichever tab is chosen.
-        view.PlaceWide(WideLayout.StallX, 0, 1080, 1500, WideLayout.ColumnZoom);
+        view.PlaceWide(WideLayout.StallX, WideLayout.StallY, 1080, 1500, WideLayout.StallZoom);
         var sell = view.AddComponent(new Sell { maxSell = tuning.Slots.MaxSell, countEachPage = tuning.Slots.CountEachPage });
 
         var header = Ui.Node(view, "Header", 0, 665, 1000, 160);
@@ -146,18 +149,26 @@ public static class SellLayout
         var unlock = Ui.Button(locked, "Unlock", "", 120, 0, 520, 110, slot.ClickUnlock, ButtonStyle.Primary, Theme.Body);
         slot.LockText = unlock.Node.Child("Text")!.GetComponent<Text>();
         // Every open slot pays the weekly rent: the player sees what an unlock adds before paying for it.
-        Ui.Label(locked, "Rent", "每周房租 +" + Frontend.Yuan.Format(tuning.Day.CostAWeek), 120, -76, 520, 36, Theme.Small, Theme.Panel);
+        var rent = Ui.Label(locked, "Rent", "每周房租 +" + Frontend.Yuan.Format(tuning.Day.CostAWeek), 120, -76, 520, 36, Theme.Small, Theme.Panel);
+        // Wide: the rent grows to the floor, so the button moves up and shortens to keep it off the card's foot.
+        unlock.Node.PlaceWide(120, 18, 520, 96);
+        unlock.Node.Child("Text")!.PlaceWide(0, 0, 496, 96);
+        rent.Node.PlaceWide(120, -62, 520, 40);
         slot.Lock = locked;
 
         var unlocking = Ui.Node(card, "UnLocking", 0, 0, CardWidth, CardHeight);
         unlocking.AddComponent(new Image { Color = Rgba.Hex("#F7E3C4"), CornerRadius = 28, RaycastTarget = true });
         var unlockLabel = Ui.Label(unlocking, "Label", "摊位装修中", -140, 40, 600, 60, Theme.Label, Theme.TextOnPanel);
-        Ui.Rect(unlocking, "Back", -120, -40, 640, 26, Rgba.Hex("#E8C9A0"), 13);
-        var unlockFill = Ui.Rect(unlocking, "Fill", -120, -40, 640, 26, Theme.CookPoints, 13);
+        // The bar ends short of the instant-finish button beside it.
+        Ui.Rect(unlocking, "Back", -135, -40, 610, 26, Rgba.Hex("#E8C9A0"), 13);
+        var unlockFill = Ui.Rect(unlocking, "Fill", -135, -40, 610, 26, Theme.CookPoints, 13);
         unlockFill.FillAmount = 0f;
         slot.UnlockProgress = unlocking.AddComponent(new Progress { full = unlockFill, createTime = tuning.Slots.UnlockDuration[index] });
         unlocking.AddComponent(new Countdown { Progress = slot.UnlockProgress, Label = unlockLabel, Prefix = "摊位装修中" });
-        Ui.Button(unlocking, "Finish", "10铲铲立即完成", 330, 0, 280, 96, slot.ADComplete, ButtonStyle.Secondary, Theme.Small);
+        var finish = Ui.Button(unlocking, "Finish", "10铲铲立即完成", 330, 0, 280, 96, slot.ADComplete, ButtonStyle.Secondary, Theme.Small).Node;
+        // Wide: a little wider, so its label keeps the floor in the stall's zoom.
+        finish.PlaceWide(335, 0, 300, 96);
+        finish.Child("Text")!.PlaceWide(0, 0, 276, 96);
         slot.UnLocking = unlocking;
 
         var seized = Ui.Node(card, "ChengGuan", 0, 0, CardWidth, CardHeight);
@@ -236,7 +247,7 @@ public static class SellLayout
     /// <summary>Under the cards: how many portions a slot's 补货 buys for.</summary>
     private static void BuildRestockChoice(Node view)
     {
-        var row = Ui.Node(view, "RestockChoice", 0, -712, 1000, 70);
+        var row = Ui.Node(view, "RestockChoice", 0, RestockY, 1000, RestockHeight);
         var restock = view.AddComponent(new Restock());
         Ui.Label(row, "Label", "补货份数", -300, 0, 300, 60, Theme.Label, Theme.TextOnNight, TextAlign.Right);
         for (var i = 0; i < Restock.Choices.Length; i++)
@@ -250,6 +261,8 @@ public static class SellLayout
     private static void BuildPicker(Node view, Sell sell)
     {
         var picker = Ui.Node(view, "SelectMeal", 0, 0, 1080, 1500);
+        // Wide: at a module's zoom over the stall's column, though the stall under it stands a little smaller.
+        picker.PlaceWide(0, 0, 1080, 1500, WideLayout.ColumnZoom / WideLayout.StallZoom);
         picker.Tag = "SelectMeal";
         picker.LocalScale = Vector3.Zero;
         Ui.Veil(picker);
@@ -269,6 +282,7 @@ public static class SellLayout
     private static void BuildStartChoice(Node view, Sell sell)
     {
         var panel = Ui.Node(view, "SelectMealPanel", 0, 0, 1080, 1500);
+        panel.PlaceWide(0, 0, 1080, 1500, WideLayout.ColumnZoom / WideLayout.StallZoom);
         panel.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
         Ui.Veil(panel);
         var card = Ui.Panel(panel, "Panel", 0, 0, 1020, 1460);
@@ -313,6 +327,13 @@ public static class SellLayout
         entry.Level = level;
         entry.Figures = Ui.Label(node, "Figures", "", 0, -72, 410, 34, Theme.Small, Theme.TextOnPanel);
         entry.Materials = Ui.Label(node, "Materials", "", 0, -100, 410, 30, 26, Theme.TextSecondary);
+        // Wide: the two lines at the foot grow to the column's floor, so everything above them moves up to give
+        // them room, with air between them and above the card's border.
+        entry.Icon.Node.PlaceWide(-130, 38, 124, 124);
+        entry.Name.Node.PlaceWide(75, 64);
+        level.PlaceWide(75, 10);
+        entry.Figures.Node.PlaceWide(0, -50);
+        entry.Materials.Node.PlaceWide(0, -88);
         node.AddComponent(entry);
         return node;
     }

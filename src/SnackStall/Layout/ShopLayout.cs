@@ -48,9 +48,10 @@ public static class ShopLayout
     }
 
     /// <summary>
-    /// Tall: while the shop is open, its toasts (a card bought, 铲铲不足) take lanes in the free foot under the cards
-    /// instead of the usual ones over the top bar, where the shop's title and 返回 stand. Only while every card fits
-    /// above them.
+    /// While the shop is open its toasts (a card bought, 铲铲不足) take lanes of its own instead of the usual ones over
+    /// the top bar, where its title and 返回 stand. Tall: in the free foot under the cards, only while every card
+    /// fits above them. Wide: in the free corner right of the title and the balance, over the cards' top, dropping
+    /// in from above the screen.
     /// </summary>
     public static void KeepToastLanes(Tips tips, Shop shop)
     {
@@ -58,19 +59,28 @@ public static class ShopLayout
         var scroll = view.Child("Scroll");
         if (scroll == null)
             return;
+        bool Open(Shape shape) => view.Scene?.Game.Shape == shape && view.ActiveInHierarchy && view.LocalScale != Vector3.Zero;
+        var wide = Ui.Node(view, "WideToastLanes", 0, 0, 0, 0);
+        wide.PlaceWide(WideToastX, WideToastLowest);
+        tips.KeepLanes(new Tips.PanelLanes(() => Open(Shape.Wide), wide, Tips.Lanes, new Vector3(0, Game.WideHeight / 2f + Tips.HalfHeight - WideToastLowest, 0)));
         var rows = scroll.Find("Content")!.Children.Count;
         var rowsBottom = scroll.LocalPosition.Y + scroll.Size.Y / 2f - (rows * (RowHeight + RowGap) - RowGap);
-        var half = Tips.BandHeight / 2f + 5f;
+        var half = Tips.HalfHeight;
         var lowest = -Game.CanvasHeight / 2f + 20f + half;
         if (lowest + (Tips.Lanes - 1) * Tips.LaneStep + half > rowsBottom - RowGap)
             return;
         var anchor = Ui.Node(view, "ToastLanes", 0, lowest, 0, 0);
-        tips.KeepLanes(new Tips.PanelLanes(
-            () => view.Scene?.Game.Shape == Shape.Portrait && view.ActiveInHierarchy && view.LocalScale != Vector3.Zero,
-            anchor, Tips.Lanes, new Vector3(0, -2f * half, 0)));
+        tips.KeepLanes(new Tips.PanelLanes(() => Open(Shape.Portrait), anchor, Tips.Lanes, new Vector3(0, -2f * half, 0)));
     }
 
+    /// <summary>Wide: the centre of the shop's own toast lanes, right of its title, and the lowest one's height, over the cards' top.</summary>
+    private const float WideToastX = 655f;
+    private const float WideToastLowest = WideCardsTop + 10f + Tips.HalfHeight;
+
     private const float WideRowWidth = 900f;
+
+    /// <summary>Wide: where the cards' two columns begin, under the title and the balance.</summary>
+    private const float WideCardsTop = Game.WideHeight / 2f - 270f;
     private const float WideColumnGap = 20f;
 
     /// <summary>
@@ -86,7 +96,7 @@ public static class ShopLayout
         var lines = (rows + 1) / 2;
         var width = 2 * WideRowWidth + WideColumnGap;
         var height = Math.Max(1f, lines * (RowHeight + RowGap) - RowGap);
-        var top = Game.WideHeight / 2f - 270f;
+        const float top = WideCardsTop;
         var room = top + Game.WideHeight / 2f - 30f;
         view.Child("Scroll")!.PlaceWide(0, top - room / 2f, width, room);
         content.PlaceWide(0, 0, width, Math.Max(room, height));
@@ -111,7 +121,8 @@ public static class ShopLayout
         var card = new CardInShop { id = id };
         node.AddComponent(new Button()).OnClick(card.Click);
         card.Icon = Ui.Picture(node, "Icon", "Sprites/card/" + id, -380, 0, 130, 186);
-        card.Name = Ui.Label(node, "Name", "", -40, 40, 500, 70, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        // The card's name heads it, a size over the count under it.
+        card.Name = Ui.Label(node, "Name", "", -40, 40, 500, 70, Theme.Heading, Theme.TextOnPanel, TextAlign.Left);
         // Large enough for the game's red "未购买" to read on the card.
         card.Have = Ui.Label(node, "Have", "", -40, -40, 500, 56, LargeLabel, Theme.TextOnPanel, TextAlign.Left);
         var price = Ui.Node(node, "Price", 330, 0, 220, 90);

@@ -209,15 +209,16 @@ public static class SquareLayout
     /// </summary>
     private static void PlaceWheelWide(Node root, Node panel, float centreY)
     {
-        const float width = 1580f, height = 930f, wheelX = -360f, wheelY = -10f, right = 410f;
+        // As wide as the room left of the tab strip allows with 20 px to spare at either side.
+        const float width = 1540f, height = 930f, wheelX = -360f, wheelY = -10f, right = 410f;
         const float x = (-Game.WideWidth / 2f + WideLayout.TabStripX - WideLayout.TabStripWidth / 2f) / 2f;
         root.PlaceWideOnCanvas(x, WideLayout.AreaY, width, height, 1f);
         panel.PlaceWide(0, 0, width, height);
-        panel.Child("Title")!.PlaceWide(360, 370, 440, 90);
-        panel.Child("Close")!.PlaceWide(690, 370);
-        panel.Child("Fee")!.PlaceWide(260, 270, 400, 56);
-        panel.Child("TimeLabel")!.PlaceWide(560, 270);
-        panel.Child("Time")!.PlaceWide(730, 270);
+        panel.Child("Title")!.PlaceWide(340, 370, 440, 90);
+        panel.Child("Close")!.PlaceWide(660, 370);
+        panel.Child("Fee")!.PlaceWide(240, 270, 400, 56);
+        panel.Child("TimeLabel")!.PlaceWide(530, 270);
+        panel.Child("Time")!.PlaceWide(700, 270);
         foreach (var part in new[] { "Rim", "Table", "Hub", "Pointer" })
         {
             var node = panel.Child(part)!;

@@ -41,16 +41,19 @@ public static class StatsLayout
     {
         const float w = 1840f, h = 1000f;
         card.PlaceWide(0, 0, w, h);
-        const float chartX = -440f, listX = 455f, top = 430f, heads = 190f;
+        // The chart's money names stand left of its plot, the best sellers' shares at the list's right end: both
+        // keep the card's margin from its border.
+        const float chartX = -400f, listX = 465f, listW = 830f, top = 430f, heads = 190f;
         card.Child("Title")!.PlaceWide(-620, top, 500, 90);
-        card.Child("Close")!.PlaceWide(740, top, 300, 110);
-        card.Child("ChartTitle")!.PlaceWide(-670, heads, 320, 56);
-        card.Child("Legend")!.PlaceWide(-425, heads, 170, 44);
+        card.Child("Close")!.PlaceWide(720, top, 300, 110);
+        // The legend ends short of the toasts' lanes in the middle, with air between it and the chart's title.
+        card.Child("ChartTitle")!.PlaceWide(-660, heads, 320, 56);
+        card.Child("Legend")!.PlaceWide(-400, heads, 170, 44);
         card.Child("Chart")!.PlaceWide(chartX, heads - 60f - 280f, 780, 560);
-        card.Child("Summary")!.PlaceWide(listX, 110, 900, 60);
-        card.Child("TopTitle")!.PlaceWide(listX - 300f, 30, 300, 56);
+        card.Child("Summary")!.PlaceWide(listX, 110, listW, 60);
+        card.Child("TopTitle")!.PlaceWide(listX - listW / 2f + 150f, 30, 300, 56);
         const float listH = RunStats.TopCount * 84f;
-        card.Child("Top")!.PlaceWide(listX, 30 - 58f - listH / 2f, 900, listH);
+        card.Child("Top")!.PlaceWide(listX, 30 - 58f - listH / 2f, listW, listH);
     }
 
     /// <summary>A small chart of the run's money for the result panel; it draws as days end, so it is ready at the end.</summary>

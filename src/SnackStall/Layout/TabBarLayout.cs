@@ -42,7 +42,7 @@ public static class TabBarLayout
             var (viewName, label, glyph, tint) = Tabs[i];
             var x = -Game.CanvasWidth / 2f + width * (i + 0.5f);
             var tab = Ui.Node(bar, viewName + "Tab", x, 0, width - 8, FrameLayout.TabBarHeight - 16);
-            tab.PlaceWide(-WideLayout.TabStripWidth / 4f + WideLayout.TabStripWidth / 2f * (i % 2), 285 - 190 * (i / 2));
+            tab.PlaceWide(WideLayout.TabColumnX + WideLayout.TabColumnStep * ((i % 2) - 0.5f), 285 - 190 * (i / 2));
             var marker = Ui.Node(tab, "Selected", 0, 6, width - 12, FrameLayout.TabBarHeight - 20);
             marker.AddComponent(new Image { Color = Rgba.Hex("#6A4A6E"), CornerRadius = 26, BorderColor = Theme.Money, BorderWidth = 4 });
             marker.SetActive(false);

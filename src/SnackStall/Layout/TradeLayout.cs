@@ -98,13 +98,14 @@ public static class TradeLayout
             Ui.Label(panel, name + "Label", label, x - 95, y, 150, 56, Theme.Label, Theme.TextSecondary, TextAlign.Right);
             return Ui.Label(panel, name, "", x + 75, y, 180, 56, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
         }
-        trade.StockCurrentPrice = Field("StockCurrentPrice", "现价", -200, 130);
-        trade.StockHave = Field("StockHave", "持有", 200, 130);
-        trade.StockMinPrice = Field("StockMinPrice", "最低", -200, 55);
-        trade.StockMaxPrice = Field("StockMaxPrice", "最高", 200, 55);
-        trade.StockProfit = Ui.Label(panel, "StockProfit", "", 0, -88, 700, 30, Theme.Small, Stock.Neutral);
+        trade.StockCurrentPrice = Field("StockCurrentPrice", "现价", -200, 136);
+        trade.StockHave = Field("StockHave", "持有", 200, 136);
+        trade.StockMinPrice = Field("StockMinPrice", "最低", -200, 68);
+        trade.StockMaxPrice = Field("StockMaxPrice", "最高", 200, 68);
+        // What the holding made, under the figures it is made of, and the trader's hunch between it and the buttons.
+        trade.StockProfit = Ui.Label(panel, "StockProfit", "", 0, 12, 700, 30, Theme.Small, Stock.Neutral);
 
-        var prediction = Ui.Node(panel, "Prediction", 0, -35, 700, 70);
+        var prediction = Ui.Node(panel, "Prediction", 0, -48, 700, 70);
         prediction.AddComponent(new Image { Color = Rgba.Hex("#FFF0C8"), CornerRadius = 30 });
         Ui.Label(prediction, "Label", "操盘手预感", -120, 0, 260, 56, Theme.Label, Theme.TextSecondary, TextAlign.Right);
         trade.PredictionDesc = Ui.Label(prediction, "PredictionDesc", "", 140, 0, 220, 56, StockSize, Stock.Fall, TextAlign.Left);
@@ -128,26 +129,10 @@ public static class TradeLayout
         Ui.Label(panel, "Fee", "买入总价取整后另加1元", 0, -375, 700, 46, Theme.Small, Theme.TextSecondary);
         Ui.Button(panel, "Close", "关闭", 0, -470, 260, 90, trade.HideDetail, ButtonStyle.Secondary, Theme.Label);
         trade.StockDetail = holder;
-        // Wide: the card rises to the top of the column, and the foot under it is kept for the toasts of a trade
-        // (资金不足, 持有量不足), which would otherwise come down over its title and price line.
+        // Wide: the card stands at the top of the column, just under the top bar, where the toasts of a trade
+        // (资金不足, 持有量不足) come down.
         static float Local(float canvasY) => (canvasY - WideLayout.AreaY) / WideLayout.ColumnZoom;
         var top = WideLayout.AreaY + WideLayout.AreaHeight / 2f - 15f;
         panel.PlaceWide(0, Local(top) - panel.Size.Y / 2f);
-        var lowest = -Game.WideHeight / 2f + 10f + Tips.BandHeight / 2f + 5f;
-        Ui.Node(holder, "ToastLanes", 0, 0, 0, 0).PlaceWide(0, Local(lowest));
     }
-
-    /// <summary>Wide: while a stock's detail is open, the toasts take the lanes kept for them under its card.</summary>
-    public static void KeepToastLanes(Tips tips, Trade trade)
-    {
-        var holder = trade.StockDetail;
-        if (holder?.Child("ToastLanes") is not { } anchor)
-            return;
-        tips.KeepLanes(new Tips.PanelLanes(
-            () => holder.Scene?.Game.Shape == Shape.Wide && holder.ActiveInHierarchy && holder.LocalScale != Vector3.Zero,
-            anchor, DetailToastLanes, new Vector3(0, -2f * (Tips.BandHeight / 2f + 5f), 0)));
-    }
-
-    /// <summary>How many toasts the foot under the wide detail card holds at once.</summary>
-    public const int DetailToastLanes = 2;
 }

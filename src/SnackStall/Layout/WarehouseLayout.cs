@@ -59,7 +59,7 @@ public static class WarehouseLayout
             var cell = new Node("Stock") { Size = new Vector2(StripCellWidth, StripCellHeight) };
             cell.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B"), CornerRadius = StripCellHeight / 2f });
             // Wide: a size larger, so the material's initial still reads in the zoomed-out stall.
-            Ui.Picture(cell, "Icon", "Sprites/material/1", -44, 0, 58, 58).Node.PlaceWide(-44, 0, 64, 64);
+            Ui.Picture(cell, "Icon", "Sprites/material/1", -44, 0, 58, 58).Node.PlaceWide(-42, 0, 68, 68);
             Ui.Label(cell, "Count", "*0", 32, 0, 88, 58, Theme.Label, Theme.Panel, TextAlign.Left);
             return cell;
         });
@@ -126,15 +126,15 @@ public static class WarehouseLayout
         row.Price = Ui.Label(node, "Price", "", -50, 0, 90, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
         row.Have = Ui.Label(node, "Have", "", 80, 0, 170, 60, Theme.Label, Theme.TextSecondary);
         row.Have.Node.PlaceWide(60, 0, 130, 60);
-        // Wide: the sell buttons a little wider, so "卖100" keeps a readable size.
+        // Wide: the sell buttons a little wider, so "卖100" keeps a readable size, and all three inside the row.
         string[] names = ["SellOne", "SellTen", "SellOneHundred"];
         string[] labels = ["卖1", "卖10", "卖100"];
         Action[] sells = [row.SellOne, row.SellTen, row.SellOneHundred];
         for (var i = 0; i < 3; i++)
         {
             var button = Ui.Button(node, names[i], labels[i], 230 + 95 * i, 0, 90, 76, sells[i], ButtonStyle.Secondary, Theme.Small).Node;
-            button.PlaceWide(192 + 118 * i, 0, 114, 76);
-            button.Child("Text")!.PlaceWide(0, 0, 114 - 20, 76);
+            button.PlaceWide(190 + 110 * i, 0, 104, 76);
+            button.Child("Text")!.PlaceWide(0, 0, 104 - 20, 76);
         }
         node.AddComponent(row);
         return node;

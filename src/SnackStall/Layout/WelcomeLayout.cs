@@ -34,7 +34,7 @@ public static class WelcomeLayout
         welcome.YSZC = BuildConsent(canvas, welcome);
         welcome.Privacy = InfoLayout.BuildPrivacy(canvas);
         // Toasts over the consent dialog (a privacy link with no browser to open it says so).
-        FrameLayout.BuildTips(canvas);
+        FrameLayout.KeepToastsOverTallCards(FrameLayout.BuildTips(canvas), canvas);
         WideLayout.PlaceRest(canvas);
         return scene;
     }

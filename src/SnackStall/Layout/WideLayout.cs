@@ -16,13 +16,26 @@ public static class WideLayout
     public const float AreaHeight = Game.WideHeight - TopBarHeight;
     public const float AreaY = -TopBarHeight / 2f;
 
-    public const float StallX = -610f;
-    public const float ModuleX = 200f;
-    public const float TabStripX = 810f;
-    public const float TabStripWidth = 300f;
+    public const float StallX = -590f;
+    /// <summary>The module column's middle: as far from the stall's cards as from the tab strip.</summary>
+    public const float ModuleX = 165f;
+    public const float TabStripX = 790f;
+    public const float TabStripWidth = 340f;
 
-    /// <summary>The zoom of a 1080 × 1500 module view (and the stall) in its column.</summary>
+    /// <summary>The tabs' two columns in the strip, a little left of its middle: the right one keeps off the screen's edge.</summary>
+    public const float TabColumnX = -10f, TabColumnStep = 154f;
+
+    /// <summary>The zoom of a 1080 × 1500 module view in its column.</summary>
     public const float ColumnZoom = AreaHeight / FrameLayout.ModuleAreaHeight;
+
+    /// <summary>
+    /// The stall's zoom, a little under the modules': its header starts level with a module's panel and its foot
+    /// (the restock choice under the cards) keeps the screen's margin instead of touching the bottom.
+    /// </summary>
+    public const float StallZoom = 0.6f;
+
+    /// <summary>Where the stall's centre sits in the module area, so its top (745 over its centre) meets a panel's top.</summary>
+    public const float StallY = AreaHeight / 2f - (FrameLayout.ModuleAreaHeight - 1460f) / 2f * ColumnZoom - 745f * StallZoom;
 
     /// <summary>The tallest a centred card may stand on the wide canvas.</summary>
     private const float CardRoom = 1040f;

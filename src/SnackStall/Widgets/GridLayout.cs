@@ -13,15 +13,22 @@ public sealed class GridLayout : Component, IShapeAware
     /// <summary>Columns in the wide shape, where a grid may show more a row; 0 keeps <see cref="Columns"/>.</summary>
     public int WideColumns;
 
-    private int _portraitColumns = -1;
+    /// <summary>The cell and the gaps in the wide shape, where they differ from the tall one's.</summary>
+    public Vector2? WideCellSize;
+    public Vector2? WideSpacing;
+
+    private (Vector2 Cell, Vector2 Spacing, int Columns)? _portrait;
 
     public void ShapeChanged(Shape shape)
     {
-        if (WideColumns <= 0)
+        if (WideColumns <= 0 && WideCellSize == null && WideSpacing == null)
             return;
-        if (_portraitColumns < 0)
-            _portraitColumns = Columns;
-        Columns = shape == Shape.Wide ? WideColumns : _portraitColumns;
+        _portrait ??= (CellSize, Spacing, Columns);
+        var (cell, spacing, columns) = _portrait.Value;
+        var wide = shape == Shape.Wide;
+        Columns = wide && WideColumns > 0 ? WideColumns : columns;
+        CellSize = wide ? WideCellSize ?? cell : cell;
+        Spacing = wide ? WideSpacing ?? spacing : spacing;
         Arrange();
     }
 

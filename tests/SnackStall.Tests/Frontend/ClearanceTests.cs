@@ -39,6 +39,29 @@ public class ClearanceTests
         }
     }
 
+    /// <summary>How large a new day's number flashes (DayFlash), about its box's centre.</summary>
+    private const float DayFlashScale = 1.25f;
+
+    /// <summary>A new day flashes the day's number at 1.25 times its size about its centre; it stays on the screen.</summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void TheDaysFlashKeepsOnTheScreen(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var day = f.Game.Scene.Find("Canvas/TopBar/Day")!;
+        var (lo, hi) = BoxIn(day, f.Game.Scene.Find("Canvas")!);
+        var centre = (lo + hi) / 2f;
+        var half = (hi - lo) / 2f * DayFlashScale;
+        var edge = Game.CanvasSizeOf(shape).X / 2f;
+        Assert.True(centre.X - half.X >= -edge && centre.X + half.X <= edge,
+            $"the day's number flashes out to {centre.X - half.X}..{centre.X + half.X}, past the screen's side at {edge}");
+        // The number's box ends before the weekday begins, so the longest number shrinks rather than runs under it.
+        var week = BoxIn(f.Game.Scene.Find("Canvas/TopBar/Week")!, f.Game.Scene.Find("Canvas")!);
+        Assert.True(hi.X <= week.Lo.X, $"the day's number ({lo.X}..{hi.X}) reaches under the weekday ({week.Lo.X}..{week.Hi.X})");
+    }
+
     /// <summary>Neighbours on one card that must keep a little air between them: a parent and two of its parts.</summary>
     public static TheoryData<Shape, string, string, string> Neighbours()
     {
@@ -50,6 +73,13 @@ public class ClearanceTests
             // A slot's 补货 between the black material board and 撤下.
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "MaterialBack");
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "Remove");
+            // An unlocking slot's bar and the instant-finish button beside it.
+            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/1/UnLocking", "Back", "Finish");
+            // A stock's profit line between its figures, the trader's hunch and the buy buttons.
+            data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "StockMinPrice");
+            data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "Prediction");
+            data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "BuyOne");
+            data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "Prediction", "BuyOne");
         }
         return data;
     }
@@ -68,6 +98,78 @@ public class ClearanceTests
         var boxB = BoxIn(card.Child(b)!, card);
         var grown = (Lo: boxA.Lo - new Vector2(Air), Hi: boxA.Hi + new Vector2(Air));
         Assert.False(Overlap(grown, boxB), $"{a} {boxA} comes within {Air} of {b} {boxB}");
+    }
+
+    /// <summary>
+    /// A locked slot names the weekly rent under its unlock button: the line's letters (0.8 em high, as drawn at
+    /// the size the shape gives them) keep a third of an em of the card under them.
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void ALockedSlotsRentLineKeepsOffTheCardsFoot(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var card = f.Game.Scene.Find("Canvas/ModuleArea/Sell/Meals/1/Lock")!;
+        var rent = card.Child("Rent")!;
+        var size = rent.GetComponent<Text>()!.FontSize;
+        var (lo, hi) = BoxIn(rent, card);
+        var letters = (lo.Y + hi.Y) / 2f - 0.4f * size;
+        var air = letters - -card.Size.Y / 2f;
+        Assert.True(air >= size / 3f, $"the rent line's letters stand {air:F1} over the card's foot (size {size})");
+        var button = BoxIn(card.Child("Unlock")!, card);
+        Assert.True(button.Lo.Y >= (lo.Y + hi.Y) / 2f + 0.4f * size, "the rent line runs under the unlock button");
+    }
+
+    /// <summary>A locked character's 尚未解锁 stands beside its padlock as one mark, centred on the card.</summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void TheNotYetUnlockedMarkKeepsItsPadlockBesideItsWords(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var mark = f.Game.Scene.Find("Canvas/Menu/SelectPlayerView/PlayerDetail/Panel/Lock")!;
+        var padlock = BoxIn(mark.Child("Padlock")!, mark);
+        var text = mark.Child("Text")!.GetComponent<Text>()!;
+        var box = BoxIn(text.Node, mark);
+        var width = MathF.Min(Readability.EstimatedWidth(text.Plain, text.FontSize), box.Hi.X - box.Lo.X);
+        var left = text.Align switch
+        {
+            TextAlign.Left => box.Lo.X,
+            TextAlign.Right => box.Hi.X - width,
+            _ => (box.Lo.X + box.Hi.X - width) / 2f,
+        };
+        var gap = left - padlock.Hi.X;
+        Assert.True(gap is >= 4f and <= 30f, $"the words stand {gap:F0} from the padlock");
+        Assert.True(MathF.Abs(padlock.Lo.X + left + width) <= 10f, $"the pair ({padlock.Lo.X} to {left + width}) is off the card's middle");
+    }
+
+    /// <summary>Every part of a warehouse row stands inside the row's card, the sell buttons at its right end too.</summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void AWarehouseRowKeepsItsPartsInside(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        f.NewRun(1);
+        f.Run.AddMaterial(7, 30);
+        f.One<SnackStall.Economy.WarehouseMajor>().Refresh();
+        f.Wait(0.1f);
+        var rows = f.Game.Scene.Find("Canvas/ModuleArea/Warehouse/Panel/Scroll/Content")!.Children.ToList();
+        Assert.NotEmpty(rows);
+        foreach (var row in rows)
+        {
+            var half = row.Size / 2f;
+            foreach (var part in row.Children)
+            {
+                var (lo, hi) = BoxIn(part, row);
+                Assert.True(lo.X >= -half.X && hi.X <= half.X && lo.Y >= -half.Y && hi.Y <= half.Y,
+                    $"{part.Name} ({lo} to {hi}) runs out of its row ({-half} to {half})");
+            }
+        }
     }
 
     /// <summary>Stocks of none to every material, each seen scrolled to the top, part way and to the end.</summary>
@@ -119,19 +221,7 @@ public class ClearanceTests
     }
 
     /// <summary>A node's box on the canvas, through every scale and zoom above it.</summary>
-    private static (Vector2 Lo, Vector2 Hi) CanvasBox(Node node)
-    {
-        var h = node.Size / 2f;
-        var lo = new Vector2(float.MaxValue);
-        var hi = new Vector2(float.MinValue);
-        foreach (var c in new Vector2[] { new(-h.X, -h.Y), new(h.X, -h.Y), new(-h.X, h.Y), new(h.X, h.Y) })
-        {
-            var p = Vector2.Transform(c, node.WorldMatrix);
-            lo = Vector2.Min(lo, p);
-            hi = Vector2.Max(hi, p);
-        }
-        return (lo, hi);
-    }
+    private static (Vector2 Lo, Vector2 Hi) CanvasBox(Node node) => ToastPlacement.CanvasBox(node);
 
     /// <summary>Runs to chart: how the money went day by day (a jump from nothing, a dip below zero, a run past the goal, a single day).</summary>
     public static TheoryData<bool, int, string> Charts()
@@ -198,7 +288,8 @@ public class ClearanceTests
 
     /// <summary>
     /// On the result's small chart the summary band lies along the top: the plot keeps under it, so the axis' top
-    /// line shows and the name on its chip is the line beside it, not the goal's or another one under the band.
+    /// line shows and the name on its chip is the line beside it, not the goal's or another one under the band; the
+    /// name at the foot is its own line's as well.
     /// </summary>
     [Theory]
     [InlineData(4, "won")]
@@ -222,43 +313,99 @@ public class ClearanceTests
         Assert.True(label.Hi.Y <= bandLow, $"the top's name ({label}) lies under the band from {bandLow}");
         var nearest = lines.MinBy(l => MathF.Abs((l.Box.Lo.Y + l.Box.Hi.Y) / 2f - (label.Lo.Y + label.Hi.Y) / 2f));
         Assert.Equal(top.Name, nearest.Name);
+        // The bottom's name too is nearer its own line than the one above it.
+        var bottom = lines.MinBy(l => l.Box.Lo.Y);
+        var low = BoxIn(box.SelfAndDescendants().Single(n => n.Name == "BottomLabel"), box);
+        var nearestLow = lines.MinBy(l => MathF.Abs((l.Box.Lo.Y + l.Box.Hi.Y) / 2f - (low.Lo.Y + low.Hi.Y) / 2f));
+        Assert.Equal(bottom.Name, nearestLow.Name);
+        // Without a legend to name them, the small chart draws no rent marks (which the bottom's name would hide).
+        Assert.DoesNotContain(box.SelfAndDescendants(), n => n.Name.StartsWith("Monday", StringComparison.Ordinal));
     }
 
     /// <summary>Whether a node shows anything itself (a holder or a scroll's viewport shows only its parts).</summary>
     private static bool Draws(Node node) => node.GetComponent<Image>() != null || node.GetComponent<Text>() != null;
 
-    /// <summary>What a toast of ten characters ("成就【提前还款】达成") sweeps in the tall shape: its lanes and its drop into them, on the screen.</summary>
-    private static (Vector2 Lo, Vector2 Hi) TallToastSweep(SnackStall.Widgets.Tips tips)
-    {
-        var half = SnackStall.Widgets.Tips.BandHeight / 2f + 5f;
-        var target = tips.TargetPos!.Position;
-        var start = tips.StartPos!.Position;
-        var top = MathF.Max(start.Y, target.Y) + (SnackStall.Widgets.Tips.Lanes - 1) * tips.TallLaneStep + half;
-        return (new Vector2(target.X - 300f, MathF.Min(start.Y, target.Y) - half), new Vector2(target.X + 300f, MathF.Min(top, Game.CanvasHeight / 2f)));
-    }
-
     /// <summary>
-    /// In the tall shape the toasts come down over the top bar: resting in their lanes or dropping into them, they
-    /// cover nothing of any module view (every part of one, open or not) nor of the panels a run ends with.
+    /// In both shapes the toasts come down over the top bar, and the second stack lies over the tab bar (tall) or the
+    /// top bar's other half (wide): resting in any lane of either or on the way into it, the longest toast the game
+    /// shows covers nothing of any module view or of the stall (every part of one, open or not); nor does the longest
+    /// achievement's, in the main stack, cover anything on the panels a run ends with.
     /// </summary>
     [Theory]
-    [InlineData("Canvas/ModuleArea")]
-    [InlineData("Canvas/StatsPanel/Panel")]
-    [InlineData("Canvas/ResultPanel")]
-    public void InTallToastsLieClearOfTheModuleViewsAndTheRunEndPanels(string path)
+    [InlineData(Shape.Portrait, "Canvas/ModuleArea")]
+    [InlineData(Shape.Portrait, "Canvas/StatsPanel/Panel")]
+    [InlineData(Shape.Portrait, "Canvas/ResultPanel")]
+    [InlineData(Shape.Wide, "Canvas/ModuleArea")]
+    [InlineData(Shape.Wide, "Canvas/StatsPanel/Panel")]
+    [InlineData(Shape.Wide, "Canvas/ResultPanel")]
+    public void ToastLanesLieClearOfTheModuleViewsAndTheRunEndPanels(Shape shape, string path)
     {
         var f = GameSceneFixture.Create();
-        f.Game.SetShape(Shape.Portrait);
-        var canvas = f.Game.Scene.Find("Canvas")!;
-        var sweep = TallToastSweep(SnackStall.Widgets.Tips.Find(f.Game)!);
+        f.Game.SetShape(shape);
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
+        var modules = path == "Canvas/ModuleArea";
+        var width = SnackStall.Widgets.Tips.WidthOf(modules ? ToastPlacement.Longest : "成就【美食评论家梅姐】达成");
+        var lanes = tips.Sweeps(width).Concat(modules ? tips.Sweeps(width, second: true) : []).ToList();
+        Assert.NotEmpty(lanes);
         var root = f.Game.Scene.Find(path)!;
-        // The dim layers under a pop-up (a veil, the wheel's mask) hold nothing to read.
-        var parts = root.SelfAndDescendants().Skip(path == "Canvas/ResultPanel" ? 1 : 0).Where(n => n.Name is not ("Veil" or "Mask") && Draws(n));
+        // The dim layers under a pop-up (a veil, the wheel's mask) hold nothing to read, and a run-end card's own
+        // fill, like that of a pop-up's card in wide (which may rise into the top bar), is read through what stands on
+        // it. The cards that rise into the top bar in wide hand the toasts a lane of their
+        // own while they are open (judged below).
+        var lending = Layout.FrameLayout.TallCards.Select(c => "Canvas/" + c).ToList();
+        var parts = root.SelfAndDescendants().Skip(modules ? 0 : 1)
+            .Where(n => n.Name is not ("Veil" or "Mask") && Draws(n) && !(shape == Shape.Wide && n.Parent?.Child("Veil") != null && n.Children.Count > 0)
+                && !(shape == Shape.Wide && lending.Any(c => n.Path == c || n.Path.StartsWith(c + "/", StringComparison.Ordinal))));
         foreach (var part in parts)
         {
-            var box = BoxIn(part, canvas);
-            Assert.False(Overlap(box, sweep), $"{part.Name} under {part.Parent?.Name} ({box}) stands in the toasts' way ({sweep})");
+            var box = ShownBox(part);
+            foreach (var lane in lanes)
+                Assert.False(Overlap(box, lane), $"{part.Name} under {part.Parent?.Name} ({box}) stands in the toasts' way ({lane})");
         }
+    }
+
+    public static TheoryData<string> TallCards() => new(Layout.FrameLayout.TallCards.Where(c => c != "YSZC"));
+
+    /// <summary>
+    /// In wide, while a pop-up whose card rises into the top bar is open, the toasts keep to the bar's upper lane:
+    /// on the way in and resting there, the longest toast the game shows covers nothing on the card.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TallCards))]
+    public void InWideToastsOverACardInTheTopBarKeepToTheUpperLane(string path)
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Game.SetShape(Shape.Wide);
+        var card = f.Game.Scene.Find("Canvas/" + path)!;
+        for (var n = card; n != null; n = n.Parent)
+        {
+            if (n.LocalScale.X == 0f)
+                n.LocalScale = Vector3.One;
+        }
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
+        var lanes = tips.Sweeps(SnackStall.Widgets.Tips.WidthOf(ToastPlacement.Longest)).ToList();
+        var lane = Assert.Single(lanes);
+        var parts = ToastPlacement.Content(card);
+        Assert.NotEmpty(parts);
+        foreach (var part in parts)
+            Assert.False(Overlap(lane, CanvasBox(part)), $"{part.Path} {CanvasBox(part)} stands in the toasts' way ({lane})");
+    }
+
+    /// <summary>A node's box on the canvas as it is drawn once its view shows (a hidden view's scale 0 counted as 1).</summary>
+    private static (Vector2 Lo, Vector2 Hi) ShownBox(Node node)
+    {
+        var m = Matrix3x2.Identity;
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var s = n.LocalScale;
+            m *= Matrix3x2.CreateScale((s.X == 0f ? 1f : s.X) * n.Zoom, (s.Y == 0f ? 1f : s.Y) * n.Zoom)
+                * Matrix3x2.CreateTranslation(n.LocalPosition.X, n.LocalPosition.Y);
+        }
+        var h = node.Size / 2f;
+        var a = Vector2.Transform(-h, m);
+        var b = Vector2.Transform(h, m);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
     /// <summary>
@@ -284,7 +431,7 @@ public class ClearanceTests
         tips.ShowTips("获得50铲铲");
         f.Game.Advance(1.05f);
         var last = Assert.Single(tips.StartPos!.Children, c => !c.IsDestroyed && c.ActiveInHierarchy);
-        Assert.Equal(tips.TargetPos!.Position, last.Position);
+        Assert.True(Vector3.Distance(tips.TargetPos!.Position, last.Position) < 0.01f, $"{last.Position} is not the lowest usual lane {tips.TargetPos.Position}");
     }
 
     /// <summary>
@@ -298,22 +445,17 @@ public class ClearanceTests
         foreach (var text in texts)
             tips.ShowTips(text);
         Assert.Equal(waiting, tips.Waiting);
-        var half = SnackStall.Widgets.Tips.BandHeight / 2f + 5f;
         var screen = f.Game.Shape == Shape.Wide ? new Vector2(Game.WideWidth, Game.WideHeight) / 2f : new Vector2(Game.CanvasWidth, Game.CanvasHeight) / 2f;
         var seen = new HashSet<string>();
-        for (var t = 0f; t < 4.5f; t += 0.05f)
+        for (var t = 0f; t < 6f; t += 0.05f)
         {
-            foreach (var toast in tips.StartPos!.Children.Where(c => !c.IsDestroyed && c.ActiveInHierarchy))
+            foreach (var (text, box) in ToastPlacement.Showing(tips))
             {
-                var band = toast.Child("Band")!;
-                var centre = new Vector2(toast.Position.X, toast.Position.Y);
-                var box = (Lo: centre - new Vector2(band.Size.X / 2f, half), Hi: centre + new Vector2(band.Size.X / 2f, half));
-                var text = toast.Child("Message")!.GetComponent<Text>()!.Value;
                 if (box.Lo.Y >= -screen.Y && box.Hi.Y <= screen.Y)
                     seen.Add(text);
                 Assert.True(box.Lo.X >= -screen.X && box.Hi.X <= screen.X, $"{text} at {t:F2} s ({box}) leaves the screen");
                 foreach (var part in parts)
-                    Assert.False(Overlap(box, CanvasBox(part)), $"{text} at {t:F2} s ({box}) covers {part.Name} {CanvasBox(part)}");
+                    Assert.False(Overlap(box, CanvasBox(part)), $"{text} at {t:F2} s ({box}) covers {part.Path} {CanvasBox(part)}");
             }
             f.Game.Advance(0.05f);
         }
@@ -321,13 +463,165 @@ public class ClearanceTests
         Assert.Equal(0, tips.Waiting);
     }
 
+    /// <summary>Every tab's view in each shape.</summary>
+    public static TheoryData<Shape, string> TabsInEachShape()
+    {
+        var data = new TheoryData<Shape, string>();
+        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
+        {
+            foreach (var tab in new[] { "Sell", "Warehouse", "Market", "Create", "Square", "Collection", "BuffCard" })
+                data.Add(shape, tab);
+        }
+        return data;
+    }
+
     /// <summary>
-    /// In wide, a stock's detail card stands at the top of the exchange's column and the toasts of a trade come up
-    /// into the foot under it: they cover nothing of the card, a third waits, and once the card closes the toasts
-    /// take the usual lanes again.
+    /// With a tab's view open, four toasts shown at once (the longest the game shows among them) fill every lane and
+    /// the rest wait; followed every 0.05 s until all have shown, none covers any part of the module views or the
+    /// stall's slots, nor leaves the screen.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TabsInEachShape))]
+    public void ToastsShownTogetherLieClearOfTheTabsViewAndTheSlots(Shape shape, string tab)
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Game.SetShape(shape);
+        f.Tap("Canvas/TabBar/" + tab + "Tab");
+        f.Wait(1f);
+        var parts = f.Game.Scene.Find("Canvas/ModuleArea")!.SelfAndDescendants().Where(n => Draws(n) && ShownNow(n)).ToList();
+        Assert.Contains(parts, p => p.Path.StartsWith("Canvas/ModuleArea/Sell/Meals/", StringComparison.Ordinal) == (shape == Shape.Wide || tab == "Sell"));
+        // Tall: three lanes, one toast waits; wide: two lanes, two wait.
+        ToastsKeepClear(f, parts, ["资金不足", ToastPlacement.Longest, "仓库容量不足", ToastPlacement.Ten], waiting: shape == Shape.Wide ? 2 : 1);
+    }
+
+    private static bool ShownNow(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (!n.ActiveSelf || n.LocalScale.X == 0f || n.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f })
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Toasts already showing when the achievement card opens (one resting, one on its way) move into the card's own
+    /// strip and from then on cover none of its parts; when it closes, the one still showing goes back to the usual
+    /// lanes.
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void ToastsShowingWhenAPanelOpensMoveToItsLanesAndBack(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Game.SetShape(shape);
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
+        tips.ShowTips("资金不足");
+        f.Wait(1.2f);
+        tips.ShowTips(ToastPlacement.Ten);
+        f.Wait(0.3f);
+        var view = f.One<SnackStall.Profile.AchievementView>();
+        view.EnterAchievementPanel();
+        var card = f.Game.Scene.Find("Canvas/AchievementView/Card")!;
+        var parts = card.Children.Where(c => c.Name != "ToastLanes" && c.ActiveInHierarchy).ToList();
+        var strip = CanvasBox(card.Child("ToastLanes")!);
+        for (var t = 0f; t < 0.6f; t += 0.05f)
+        {
+            f.Game.Advance(0.05f);
+            var showing = ToastPlacement.Showing(tips);
+            Assert.Equal(2, showing.Count);
+            foreach (var (text, box) in showing)
+            {
+                foreach (var part in parts)
+                    Assert.False(Overlap(box, CanvasBox(part)), $"{text} at {t:F2} s ({box}) covers {part.Name} {CanvasBox(part)}");
+            }
+        }
+        Assert.All(ToastPlacement.Showing(tips), s => Assert.True(Overlap(s.Box, strip), $"{s.Text} ({s.Box}) rests outside the strip {strip}"));
+        view.ExitAchievementPanel();
+        f.Wait(0.5f);
+        var back = ToastPlacement.Showing(tips).OrderBy(s => s.Box.Lo.Y).ToList();
+        Assert.Equal(["资金不足", ToastPlacement.Ten], back.Select(s => s.Text));
+        var lanes = tips.Sweeps(SnackStall.Widgets.Tips.WidthOf(ToastPlacement.Ten)).ToList();
+        for (var i = 0; i < back.Count; i++)
+            Assert.True(back[i].Box.Lo.Y >= lanes[i].Lo.Y - 0.01f && back[i].Box.Hi.Y <= lanes[i].Hi.Y + 0.01f, $"{back[i].Text} ({back[i].Box}) is not in the usual lane {lanes[i]}");
+    }
+
+    /// <summary>
+    /// A toast raised in the character picker's detail card (how a locked character is unlocked) and still showing
+    /// when the card closes moves to the page's own lane: once the card has gone, it covers nothing on the page (its
+    /// title, its hint, the portraits).
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void AToastLeftWhenThePickersCardClosesKeepsOffThePage(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        f.Tap("Canvas/Menu/ButtonContent/Begin");
+        f.Wait(0.3f);
+        f.Tap("Canvas/Menu/SelectModePanel/Panel/Mode0");
+        f.Tap("Canvas/Menu/SelectModePanel/Panel/ButtonContent0/New");
+        f.Wait(0.3f);
+        f.Tap("Canvas/Menu/SelectPlayerView/Scroll/Content/Player3");
+        f.Wait(0.5f);
+        f.Tap("Canvas/Menu/SelectPlayerView/PlayerDetail/Panel/Icon");
+        f.Wait(0.3f);
+        f.Tap("Canvas/Menu/SelectPlayerView/PlayerDetail/Panel/Close");
+        f.Wait(0.45f);
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
+        var page = f.Game.Scene.Find("Canvas/Menu/SelectPlayerView")!;
+        var seen = false;
+        for (var t = 0f; t < 2f; t += 0.05f)
+        {
+            var content = ToastPlacement.Content(page);
+            foreach (var (text, box) in ToastPlacement.Showing(tips))
+            {
+                seen = true;
+                foreach (var part in ToastPlacement.Covered(box, content))
+                    Assert.Fail($"{text} at {t:F2} s ({box}) covers {part}");
+            }
+            f.Game.Advance(0.05f);
+        }
+        Assert.True(seen, "the toast was gone before the card closed");
+    }
+
+    /// <summary>
+    /// Turning the window with three toasts resting in the tall lanes moves them to the wide shape's lanes: the two
+    /// that fit rest there at once, in order, and the third waits for one of them.
     /// </summary>
     [Fact]
-    public void InWideToastsOverAStockDetailKeepToTheFootUnderIt()
+    public void ToastsShowingWhenTheShapeChangesMoveToTheNewShapesLanes()
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Game.SetShape(Shape.Portrait);
+        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
+        string[] texts = ["资金不足", "仓库容量不足", ToastPlacement.Ten];
+        foreach (var text in texts)
+            tips.ShowTips(text);
+        f.Wait(1.05f);
+        f.Game.SetShape(Shape.Wide);
+        f.Wait(0.5f);
+        var showing = ToastPlacement.Showing(tips).OrderBy(s => s.Box.Lo.Y).ToList();
+        Assert.Equal(texts[..2], showing.Select(s => s.Text));
+        Assert.Equal(1, tips.Waiting);
+        var bar = (Lo: new Vector2(-Game.WideWidth / 2f, Game.WideHeight / 2f - Layout.WideLayout.TopBarHeight), Hi: new Vector2(Game.WideWidth, Game.WideHeight) / 2f);
+        foreach (var (text, box) in showing)
+            Assert.True(box.Lo.Y >= bar.Lo.Y - 0.01f && box.Hi.Y <= bar.Hi.Y + 0.01f && box.Lo.X >= bar.Lo.X && box.Hi.X <= bar.Hi.X, $"{text} ({box}) rests outside the top bar {bar}");
+        f.Wait(1.5f);
+        Assert.Contains(ToastPlacement.Showing(tips), s => s.Text == texts[2]);
+    }
+
+    /// <summary>
+    /// In wide, a stock's detail card stands at the top of the exchange's column, just under the top bar: the
+    /// toasts of a trade come down over the bar and cover nothing of the card, and a third waits.
+    /// </summary>
+    [Fact]
+    public void InWideToastsOfATradeLieClearOfTheStocksDetail()
     {
         var f = GameSceneFixture.Create();
         f.NewRun(1);
@@ -339,13 +633,6 @@ public class ClearanceTests
         var card = trade.StockDetail.Child("Panel")!;
         var parts = card.SelfAndDescendants().Where(n => Draws(n) && n.ActiveInHierarchy).ToList();
         ToastsKeepClear(f, parts, ["资金不足", "持有量不足", "成就【提前还款】达成"], waiting: 1);
-        trade.HideDetail();
-        f.Game.Advance(0.5f);
-        var tips = SnackStall.Widgets.Tips.Find(f.Game)!;
-        tips.ShowTips("获得50铲铲");
-        f.Game.Advance(1.05f);
-        var last = Assert.Single(tips.StartPos!.Children, c => !c.IsDestroyed && c.ActiveInHierarchy);
-        Assert.Equal(tips.TargetPos!.Position, last.Position);
     }
 
     /// <summary>
@@ -399,6 +686,6 @@ public class ClearanceTests
         tips.ShowTips("获得50铲铲");
         f.Game.Advance(1.05f);
         var last = Assert.Single(f.Game.Scene.Find("Canvas/Tips/StartPos")!.Children, c => !c.IsDestroyed && c.ActiveInHierarchy);
-        Assert.Equal(tips.TargetPos!.Position, last.Position);
+        Assert.True(Vector3.Distance(tips.TargetPos!.Position, last.Position) < 0.01f, $"{last.Position} is not the lowest usual lane {tips.TargetPos.Position}");
     }
 }

@@ -386,9 +386,28 @@ public static class Readability
         return false;
     }
 
+    /// <summary>The least air between the letters of two lines stacked on one card, in ems of the smaller.</summary>
+    public const float LineAir = 0.15f;
+
+    /// <summary>
+    /// The card a text stands on: the nearest ancestor drawn as a solid rounded or bordered box (a panel, a tile, a
+    /// chip) that has the text's centre inside it. A name under a portrait ring stands beside the ring, not on it.
+    /// </summary>
+    private static Node? CardUnder(Node text, Vector2 point)
+    {
+        for (var n = text.Parent; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<Image>() is { Enabled: true } image && image.Color.A >= 200 && image.Picture == null
+                && image.Sprite == null && (image.BorderWidth > 0f || image.CornerRadius > 0f) && Covers(n, point))
+                return n;
+        }
+        return null;
+    }
+
     /// <summary>
     /// Texts on screen that are drawn over one another (neither hidden by a solid shape drawn after it) or that
-    /// run off the screen. A text still in motion (a panel popping open, a toast on its way) is left out.
+    /// run off the screen; letters over the top or foot border of the card they stand on, and lines on one card with hardly any air
+    /// between them. A text still in motion (a panel popping open, a toast on its way) is left out.
     /// </summary>
     public static List<Clash> Crowding(Node root, Shape shape, TweenManager tweens)
     {
@@ -419,11 +438,34 @@ public static class Readability
             if (!InScroll(t.Text.Node) && (t.Lo.X < -w / 2f - slack || t.Hi.X > w / 2f + slack || t.Lo.Y < -h / 2f - slack || t.Hi.Y > h / 2f + slack))
                 clashes.Add(new Clash(t.Text.Node.Path, t.Text.Plain, "", "runs off the screen"));
         }
+        var cards = shown.ToDictionary(t => t.Text, t => CardUnder(t.Text.Node, (t.Lo + t.Hi) / 2f));
+        foreach (var t in shown)
+        {
+            if (cards[t.Text] is not { } card)
+                continue;
+            var (lo, hi) = Bounds(ShownMatrix(card), -card.Size / 2f, card.Size / 2f);
+            var border = card.GetComponent<Image>()!.BorderWidth * ShownScale(card);
+            // Up and down only: a one-line text that shrinks to fit a box reaching into the gaps beside its card is
+            // measured here at a full em a character, wider than the font draws it.
+            if (t.Lo.Y < lo.Y + border || t.Hi.Y > hi.Y - border)
+                clashes.Add(new Clash(t.Text.Node.Path, t.Text.Plain, card.Path, "runs over the top or foot of"));
+        }
         for (var i = 0; i < shown.Count; i++)
         {
             for (var j = i + 1; j < shown.Count; j++)
             {
                 var (a, b) = (shown[i], shown[j]);
+                if (a.Lo.X + slack < b.Hi.X && b.Lo.X + slack < a.Hi.X && cards[a.Text] is { } card && card == cards[b.Text])
+                {
+                    // Lines stacked on one card keep some air between their letters.
+                    var gap = MathF.Max(a.Lo.Y - b.Hi.Y, b.Lo.Y - a.Hi.Y);
+                    var air = LineAir * MathF.Min(DrawnSize(a.Text), DrawnSize(b.Text));
+                    if (gap >= -slack && gap < air)
+                    {
+                        clashes.Add(new Clash(a.Text.Node.Path, a.Text.Plain, $"{b.Text.Node.Path} \"{b.Text.Plain}\"", "is crammed against"));
+                        continue;
+                    }
+                }
                 if (!(a.Lo.X + slack < b.Hi.X && b.Lo.X + slack < a.Hi.X && a.Lo.Y + slack < b.Hi.Y && b.Lo.Y + slack < a.Hi.Y))
                     continue;
                 // A veil, a notice's band or a toast's drawn between the two lays the later one over on purpose.

@@ -39,6 +39,56 @@ public class ReadabilityTests
         AssertReadable(f.Game.Scene.Root, "menu", shape);
     }
 
+    /// <summary>
+    /// A locked character's card is dimmed by a shade drawn over it, which the check above cannot see (it reads
+    /// what lies behind a text): the shade keeps off the name, so the name reads as on any other card.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ALockedCharactersNameIsLeftOutOfItsShade(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        f.Menu.SelectPlayer();
+        f.Wait(0.5f);
+        var cards = f.Game.Scene.Find("Canvas/Menu/SelectPlayerView/Scroll/Content")!.Children
+            .Where(c => c.Child("Lock")!.LocalScale.X > 0f).ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards)
+        {
+            var name = card.Child("Name")!;
+            var (lo, hi) = ClearanceTests.BoxIn(name, card);
+            var letters = (Lo: new System.Numerics.Vector2(lo.X, (lo.Y + hi.Y) / 2f - name.GetComponent<Text>()!.FontSize * 0.4f),
+                Hi: new System.Numerics.Vector2(hi.X, (lo.Y + hi.Y) / 2f + name.GetComponent<Text>()!.FontSize * 0.4f));
+            foreach (var dim in card.Child("Lock")!.SelfAndDescendants().Where(n => n.GetComponent<Image>() is { Color.A: > 0, Sprite: null }
+                && n.Parent?.Name == "Lock" || n.Name == "Lock" && n.GetComponent<Image>() != null))
+            {
+                Assert.False(ClearanceTests.Overlap(letters, ClearanceTests.BoxIn(dim, card)),
+                    $"{card.Name}: {dim.Name} dims the name {name.GetComponent<Text>()!.Value}");
+            }
+        }
+    }
+
+    /// <summary>A shop card's name heads it: drawn at least as large as the count (拥有 / 未购买) under it.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void AShopCardsNameIsNotSmallerThanTheLineUnderIt(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        f.Menu.EnterShopView();
+        f.Wait(0.5f);
+        var cards = f.Game.Scene.Find("Canvas/Menu/ShopView/Scroll/Content")!.Children.ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards)
+        {
+            var name = card.Child("Name")!.GetComponent<Text>()!;
+            var have = card.Child("Have")!.GetComponent<Text>()!;
+            Assert.True(Readability.DrawnSize(name) >= Readability.DrawnSize(have),
+                $"{card.Name}: the name \"{name.Value}\" ({Readability.DrawnSize(name):F1}) is smaller than \"{have.Value}\" ({Readability.DrawnSize(have):F1})");
+        }
+    }
+
     public static TheoryData<string, Shape> Tabs()
     {
         var data = new TheoryData<string, Shape>();
@@ -132,7 +182,8 @@ public class ReadabilityTests
 
     /// <summary>
     /// Texts drawn over each other are found; one laid over another on a band of its own, or hidden under a
-    /// solid panel drawn after it, is not; a text past the screen's edge is.
+    /// solid panel drawn after it, is not; a text past the screen's edge is, as are letters on a card's border and
+    /// two lines on one card with no air between them.
     /// </summary>
     [Fact]
     public void TheCheckCatchesTextsDrawnOverEachOtherOrOffTheScreen()
@@ -149,9 +200,22 @@ public class ReadabilityTests
         Ui.Label(panel, "Hidden", "仓库", 0, -300, 300, 60);
         Ui.Node(panel, "Card", 0, -300, 400, 100).AddComponent(new Image { Color = Theme.Panel });
         Ui.Label(root, "Edge", "返回主菜单", 500, -800, 300, 60, Theme.Body, Rgba.White);
+        // A tile whose price sits on its bordered foot, and two lines stacked with no air between their letters.
+        var tile = Ui.Node(panel, "Tile", -300, -420, 300, 250);
+        tile.AddComponent(new Image { Color = Theme.Panel, CornerRadius = 24, BorderColor = Theme.PanelBorder, BorderWidth = 4 });
+        Ui.Label(tile, "Foot", "10¥", 0, -104, 280, 58, 48, Theme.TextOnPanel);
+        Ui.Label(tile, "Upper", "6元/4秒", 0, 40, 280, 40, 35, Theme.TextOnPanel);
+        Ui.Label(tile, "Lower", "面粉×1", 0, 12, 280, 40, 35, Theme.TextOnPanel);
+        // A name under a portrait ring stands beside the ring, not on it.
+        var ring = Ui.Node(panel, "Ring", 300, -420, 120, 120);
+        ring.AddComponent(new Image { Color = Theme.Panel, CornerRadius = 60, BorderColor = Theme.PanelBorder, BorderWidth = 4 });
+        Ui.Label(ring, "Below", "王师傅", 0, -82, 200, 40, 28, Rgba.White);
         var found = Readability.Crowding(root, Shape.Portrait, new TweenManager())
             .Select(c => (c.Path.Split('/').Last(), c.Problem)).ToList();
-        Assert.Equal(new[] { ("Price", "is drawn over"), ("Edge", "runs off the screen") }.Order(), found.Order());
+        Assert.Equal(new[]
+        {
+            ("Price", "is drawn over"), ("Edge", "runs off the screen"), ("Foot", "runs over the top or foot of"), ("Upper", "is crammed against"),
+        }.Order(), found.Order());
     }
 }
 

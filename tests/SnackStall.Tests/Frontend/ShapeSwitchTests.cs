@@ -97,7 +97,7 @@ public class ShapeSwitchTests
         f.Game.SetShape(Shape.Wide);
         f.Wait(0.5f);
         var sell = Find(f, "Canvas/ModuleArea/Sell");
-        Assert.Equal(new Vector3(SnackStall.Layout.WideLayout.StallX, 0, 0), sell.LocalPosition);
+        Assert.Equal(new Vector3(SnackStall.Layout.WideLayout.StallX, SnackStall.Layout.WideLayout.StallY, 0), sell.LocalPosition);
         f.Game.SetShape(Shape.Portrait);
         modules.EnterSell();
         f.Wait(0.5f);

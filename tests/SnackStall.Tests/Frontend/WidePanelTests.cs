@@ -30,7 +30,38 @@ public class WidePanelTests
         "Canvas/CGView/CG1/Continue",
         "Canvas/ModuleArea/Square/Turntable/Panel",
         "Canvas/ModuleArea/Square/Turntable/Gift1Panel/Panel",
+        "Canvas/Menu/SelectPlayerView/Scroll",
     };
+
+    /// <summary>The wide character grid keeps clear of the row above it: 返回, the title and the hint.</summary>
+    [Fact]
+    public void InWideTheCharacterGridStandsUnderItsTopRow()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        // A frame, for the scroll view to lay its content out in the new shape.
+        f.Game.Advance(0.05f);
+        var view = f.Game.Scene.Find("Canvas/Menu/SelectPlayerView")!;
+        var (grid, gridZoom) = OnCanvas(view.Child("Scroll")!);
+        var gridTop = grid.Y + view.Child("Scroll")!.Size.Y * gridZoom / 2f;
+        foreach (var part in new[] { "Back", "Title", "Hint" })
+        {
+            var (centre, zoom) = OnCanvas(view.Child(part)!);
+            var bottom = centre.Y - view.Child(part)!.Size.Y * zoom / 2f;
+            Assert.True(bottom >= gridTop, $"{part} reaches down to {bottom}, into the grid under it (top {gridTop})");
+        }
+        var content = view.Find("Scroll/Content")!;
+        var cards = content.Children.ToList();
+        Assert.Equal(35, cards.Count);
+        // Every card in the grid's box: all of them at once, none scrolled away.
+        foreach (var card in cards)
+        {
+            var (centre, zoom) = OnCanvas(card);
+            var half = card.Size * zoom / 2f;
+            Assert.True(centre.Y - half.Y >= grid.Y - content.Size.Y * gridZoom / 2f - 0.5f && centre.Y + half.Y <= gridTop + 0.5f,
+                $"{card.Name} stands outside the grid ({centre.Y - half.Y} to {centre.Y + half.Y})");
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Panels))]
@@ -43,9 +74,9 @@ public class WidePanelTests
         var (centre, zoom) = OnCanvas(node);
         Assert.True(zoom >= MinZoom, $"{path} is zoomed to {zoom:F2}");
         var half = node.Size * zoom / 2f;
-        Assert.True(centre.X - half.X >= -Game.WideWidth / 2f && centre.X + half.X <= Game.WideWidth / 2f
+        Assert.True(centre.X - half.X >= -Game.WideWidth / 2f + ScreenAir && centre.X + half.X <= Game.WideWidth / 2f - ScreenAir
             && centre.Y - half.Y >= -Game.WideHeight / 2f && centre.Y + half.Y <= Game.WideHeight / 2f,
-            $"{path} spills off the screen: centre {centre}, size {node.Size * zoom}");
+            $"{path} spills off the screen or touches its side: centre {centre}, size {node.Size * zoom}");
         // The tab strip is drawn over what was built before it (the achievement card comes to the front as it opens).
         var top = node;
         while (top.Parent is { } p && p.Name != "Canvas")
@@ -76,35 +107,112 @@ public class WidePanelTests
         }
     }
 
-    /// <summary>The panels open as a run ends, when the achievements it reached come in as toasts.</summary>
-    public static TheoryData<string> RunEndPanels() => new() { "Canvas/StatsPanel/Panel", "Canvas/ResultPanel" };
+    /// <summary>Parts of a wide card or page, each with what it stands on: the result page is the whole screen.</summary>
+    public static TheoryData<string, string> MarginParts() => new()
+    {
+        { "Canvas/ResultPanel", "Medal" },
+        { "Canvas/ResultPanel", "MoneyChart" },
+        { "Canvas/ResultPanel", "HintBand" },
+        { "Canvas/ResultPanel", "Continue" },
+        { "Canvas/ResultPanel", "Back" },
+        { "Canvas/ResultPanel", "Stats" },
+        { "Canvas/StatsPanel/Panel", "Chart" },
+        { "Canvas/StatsPanel/Panel", "Summary" },
+        { "Canvas/StatsPanel/Panel", "Top" },
+        { "Canvas/StatsPanel/Panel", "Close" },
+    };
 
     /// <summary>
-    /// In wide, toasts travel down into three lanes under the top bar; on the panels a run ends with, nothing
-    /// stands in their way (a toast of ten characters, as "成就【提前还款】达成").
+    /// The stall's column in wide: its header starts under the top bar, and its foot (the restock choice under the
+    /// cards, where a sixth card may stand) keeps the screen's margin instead of touching the bottom.
     /// </summary>
-    [Theory]
-    [MemberData(nameof(RunEndPanels))]
-    public void InWideToastsPassClearOfTheRunEndPanels(string path)
+    [Fact]
+    public void InWideTheStallsFootKeepsTheScreensMargin()
     {
         var f = GameSceneFixture.Create();
         f.Game.SetShape(Shape.Wide);
-        var tips = f.Game.Scene.Find("Canvas/Tips")!.GetComponent<SnackStall.Widgets.Tips>()!;
-        var (start, _) = OnCanvas(tips.StartPos!);
-        var (target, _) = OnCanvas(tips.TargetPos!);
-        var halfWidth = 60f * 10 / 2f;
-        var half = SnackStall.Widgets.Tips.BandHeight / 2f + 5f;
-        var laneLo = new Vector2(target.X - halfWidth, MathF.Min(start.Y, target.Y) - half);
-        var laneHi = new Vector2(target.X + halfWidth, MathF.Max(start.Y, target.Y) + (SnackStall.Widgets.Tips.Lanes - 1) * SnackStall.Widgets.Tips.LaneStep + half);
-        foreach (var part in f.Game.Scene.Find(path)!.Children.Where(c => c.Name != "Veil"))
+        var sell = f.Game.Scene.Find("Canvas/ModuleArea/Sell")!;
+        var (foot, footZoom) = OnCanvas(sell.Child("RestockChoice")!);
+        var bottom = foot.Y - sell.Child("RestockChoice")!.Size.Y * footZoom / 2f;
+        Assert.True(bottom >= -Game.WideHeight / 2f + Margin, $"the restock choice reaches down to {bottom}");
+        var (sixth, sixthZoom) = OnCanvas(sell.Find("Meals/5")!);
+        Assert.True(sixth.Y - sell.Find("Meals/5")!.Size.Y * sixthZoom / 2f >= foot.Y + sell.Child("RestockChoice")!.Size.Y * footZoom / 2f,
+            "the sixth card reaches down into the restock choice");
+        // The notice of a run stuck in debt stands at the stall's foot, over the cards but clear of the restock choice.
+        var (stuck, _) = OnCanvas(f.Game.Scene.Find("Canvas/Stuck")!);
+        Assert.True(stuck.Y - f.Game.Scene.Find("Canvas/Stuck")!.Size.Y / 2f >= foot.Y + sell.Child("RestockChoice")!.Size.Y * footZoom / 2f,
+            "the debt notice covers the restock choice");
+        var (header, headerZoom) = OnCanvas(sell.Child("Header")!);
+        var top = header.Y + sell.Child("Header")!.Size.Y * headerZoom / 2f;
+        Assert.True(top <= Game.WideHeight / 2f - Layout.WideLayout.TopBarHeight, $"the stall's header reaches up to {top}, into the top bar");
+    }
+
+    /// <summary>In wide every tab, its raised frame included, stands inside the strip and off the screen's right edge.</summary>
+    [Fact]
+    public void InWideEveryTabKeepsOffTheScreensEdge()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        var bar = f.Game.Scene.Find("Canvas/TabBar")!;
+        var (strip, _) = OnCanvas(bar);
+        var tabs = bar.Children.Where(c => c.Name.EndsWith("Tab", StringComparison.Ordinal)).ToList();
+        Assert.Equal(7, tabs.Count);
+        foreach (var tab in tabs)
         {
-            var (centre, zoom) = OnCanvas(part);
-            var lo = centre - part.Size * zoom / 2f;
-            var hi = centre + part.Size * zoom / 2f;
-            Assert.False(lo.X < laneHi.X && hi.X > laneLo.X && lo.Y < laneHi.Y && hi.Y > laneLo.Y,
-                $"{part.Name} ({lo} to {hi}) stands in the toasts' way ({laneLo} to {laneHi})");
+            foreach (var part in new[] { tab, tab.Child("Selected")! })
+            {
+                var (centre, zoom) = OnCanvas(part);
+                var half = part.Size * zoom / 2f;
+                Assert.True(centre.X + half.X <= Game.WideWidth / 2f - TabEdgeAir, $"{tab.Name}/{part.Name} reaches {centre.X + half.X}, by the screen's edge");
+                Assert.True(centre.X - half.X >= strip.X - bar.Size.X / 2f, $"{tab.Name}/{part.Name} reaches out of the strip");
+            }
         }
     }
+
+    /// <summary>In wide a module's panel stands midway between the stall's cards and the tab strip, so the two gaps match.</summary>
+    [Fact]
+    public void InWideTheModuleColumnStandsMidwayBetweenTheStallAndTheTabs()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        static (float Lo, float Hi) Span(Node node)
+        {
+            var (centre, zoom) = OnCanvas(node);
+            return (centre.X - node.Size.X * zoom / 2f, centre.X + node.Size.X * zoom / 2f);
+        }
+        var cards = Span(f.Game.Scene.Find("Canvas/ModuleArea/Sell/Meals")!);
+        var panel = Span(f.Game.Scene.Find("Canvas/ModuleArea/Market/Panel")!);
+        var tabs = Span(f.Game.Scene.Find("Canvas/TabBar")!);
+        var left = panel.Lo - cards.Hi;
+        var right = tabs.Lo - panel.Hi;
+        Assert.True(MathF.Abs(left - right) <= 10f, $"the gaps beside the module column differ: {left:F0} from the stall, {right:F0} to the tabs");
+    }
+
+    /// <summary>The least air between a tab and the screen's right edge.</summary>
+    private const float TabEdgeAir = 24f;
+
+    /// <summary>The air a part keeps from the sides of the card (or screen) it stands on.</summary>
+    private const float Margin = 40f;
+
+    [Theory]
+    [MemberData(nameof(MarginParts))]
+    public void InWideAPartKeepsTheMarginOfWhatItStandsOn(string holder, string part)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        var card = f.Game.Scene.Find(holder)!;
+        var node = card.Child(part)!;
+        var (cardCentre, cardZoom) = OnCanvas(card);
+        var (centre, zoom) = OnCanvas(node);
+        var cardHalf = card.Size * cardZoom / 2f - new Vector2(Margin);
+        var half = node.Size * zoom / 2f;
+        Assert.True(centre.X - half.X >= cardCentre.X - cardHalf.X && centre.X + half.X <= cardCentre.X + cardHalf.X,
+            $"{part} ({centre.X - half.X} to {centre.X + half.X}) comes within {Margin} of the sides of {holder} "
+            + $"({cardCentre.X - cardHalf.X - Margin} to {cardCentre.X + cardHalf.X + Margin})");
+    }
+
+    /// <summary>The least a card keeps from the screen's left and right sides.</summary>
+    private const float ScreenAir = 16f;
 
     /// <summary>A little under 1, for a card that gives up a few pixels to clear the top bar.</summary>
     private const float MinZoom = 0.95f;

@@ -25,6 +25,8 @@ public class WidgetTests
     [Theory]
     [InlineData("满", 60f)]
     [InlineData("仓库容量不足仓库容量", 600f)]
+    // a colour tag shows no character: the level-up's band is as wide as what it shows, not wider than the screen
+    [InlineData("葱油饼的品质提升为<color=#666600>一星</color>", 660f)]
     public void ToastBandIsSixtyPerCharacter(string text, float width)
     {
         var (game, tips) = ToastScene();
@@ -79,22 +81,30 @@ public class WidgetTests
     }
 
     [Theory]
-    // where the tapped button sits (canvas y) → whether its toast goes to the lower stack: the lanes lie over the
-    // top bar, and a toast drops into its lane from the screen's top edge
-    [InlineData(780f, true)]
-    [InlineData(900f, true)]
-    [InlineData(600f, false)]
-    [InlineData(0f, false)]
-    public void AToastKeepsClearOfTheButtonJustTapped(float buttonY, bool lower)
+    // where the tapped button sits on the canvas → whether its toast goes to the second stack: the lanes lie over the
+    // top bar and a toast drops into its lane from above the screen; tall, the second stack lies over the tab bar,
+    // wide, over the top bar's left half
+    [InlineData(Shape.Portrait, 0f, 780f, true)]
+    [InlineData(Shape.Portrait, 0f, 900f, true)]
+    [InlineData(Shape.Portrait, 0f, 600f, false)]
+    [InlineData(Shape.Portrait, 0f, 0f, false)]
+    [InlineData(Shape.Wide, 20f, 470f, true)]
+    [InlineData(Shape.Wide, 250f, 520f, true)]
+    [InlineData(Shape.Wide, 860f, 475f, false)]
+    [InlineData(Shape.Wide, 20f, 330f, false)]
+    public void AToastKeepsClearOfTheButtonJustTapped(Shape shape, float buttonX, float buttonY, bool second)
     {
         var (game, tips) = ToastScene();
+        game.SetShape(shape);
         var canvas = game.Scene.FindWithTag("Canvas")!;
-        var button = Ui.Button(canvas, "Buy", "买", 0, buttonY, 300, 100, () => tips.ShowTips("资金不足"));
+        var button = Ui.Button(canvas, "Buy", "买", buttonX, buttonY, 300, 100, () => tips.ShowTips("资金不足"));
         Assert.Null(game.Tap(button.Node));
         game.Advance(1.2f);
         var toast = tips.StartPos!.Children.Single();
-        var expected = lower ? tips.AltTargetPos! : tips.TargetPos!;
-        Assert.Equal(expected.Position.Y, toast.Position.Y, 2);
+        var expected = second ? tips.AltTargetPos! : tips.TargetPos!;
+        Assert.True(Vector3.Distance(expected.Position, toast.Position) < 0.01f, $"the toast rests at {toast.Position}, not at {expected.Position}");
+        var (band, tapped) = (ToastPlacement.CanvasBox(toast.Child("Band")!), ToastPlacement.CanvasBox(button.Node));
+        Assert.False(ToastPlacement.Overlap(band, tapped), $"the toast {band} covers the button {tapped}");
     }
 
     [Theory]

@@ -12,7 +12,7 @@ namespace SnackStall.Tests.Scenario;
 /// </summary>
 public abstract class ShippedScriptTests(Shape shape)
 {
-    private static string ScriptsDirectory()
+    internal static string ScriptsDirectory()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
