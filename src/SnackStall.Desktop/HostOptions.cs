@@ -21,6 +21,8 @@ public sealed class HostOptions
                                 picker, menu, research, pause, stats
           --bench-switch N      with --script: turn the window on its side and back, N switches in all, and print
                                 the worst frame of each (the window must fit the display both ways)
+          --switch-by HOW       with --bench-switch: resize (the window is resized as a window manager would, the
+                                default) or f11 (fullscreen and back: a window of the other shape than the display)
           --check-skipping      at every screenshot (and after each --bench-views view), also draw everything and
                                 fail unless both pictures are identical
           --slow-frames         print every frame that took longer than 33 ms
@@ -46,6 +48,8 @@ public sealed class HostOptions
     public int? BenchViews { get; private set; }
     public List<string> BenchViewNames { get; } = new();
     public int? BenchSwitch { get; private set; }
+    /// <summary>How --bench-switch turns the window: false resizes it, true toggles fullscreen.</summary>
+    public bool SwitchByFullScreen { get; private set; }
     public bool CheckSkipping { get; private set; }
     public bool SlowFrames { get; private set; }
     public bool OpenTimes { get; private set; }
@@ -120,6 +124,12 @@ public sealed class HostOptions
                         break;
                     case "--bench-switch":
                         o.BenchSwitch = Count();
+                        break;
+                    case "--switch-by":
+                        var how = Value();
+                        if (how is not ("resize" or "f11"))
+                            throw new OptionException($"--switch-by needs resize or f11, not '{how}'");
+                        o.SwitchByFullScreen = how == "f11";
                         break;
                     case "--bench-view":
                         var view = Value();

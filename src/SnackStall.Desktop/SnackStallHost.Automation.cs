@@ -24,8 +24,7 @@ public sealed partial class SnackStallHost
         {
             // The scene is set up: from here on the window turns, and its frames are timed.
             _runner = null;
-            var pp = GraphicsDevice.PresentationParameters;
-            _switchBench = new ShapeSwitchBench(switches, pp.BackBufferWidth, pp.BackBufferHeight);
+            _switchBench = new ShapeSwitchBench(switches, _options.SwitchByFullScreen ? "F11" : "resizing the window");
             _switchBench.Start();
             return;
         }
@@ -58,6 +57,56 @@ public sealed partial class SnackStallHost
     }
 
     private ShapeSwitchBench? _switchBench;
+    private double _resizeMs;
+    private int _layoutsBefore;
+    private int _cornersBefore;
+    private double _rasterBefore = BenchViews.RasteriserCpuMilliseconds();
+    private TimeSpan _pausedBefore;
+    private (int Gen0, int Gen1, int Gen2) _collectionsBefore;
+
+    /// <summary>The phases of the frame just presented, and the work and collections that fell into it.</summary>
+    private FrameCost FrameCostNow(long presentStarted)
+    {
+        var present = Stopwatch.GetElapsedTime(presentStarted).TotalMilliseconds;
+        var renderer = _renderer!;
+        var layouts = renderer.Text.LayoutsMade;
+        var raster = BenchViews.RasteriserCpuMilliseconds();
+        var paused = GC.GetTotalPauseDuration();
+        var gen2 = GC.CollectionCount(2);
+        var gen1 = GC.CollectionCount(1) - gen2;
+        var gen0 = GC.CollectionCount(0) - gen2 - gen1;
+        var before = _collectionsBefore;
+        var corners = _shapes!.Count;
+        var cost = new FrameCost(_resizeMs, _updateMs, _shapeMs, _drawMs, present, layouts - _layoutsBefore, corners - _cornersBefore, renderer.LayersBaked,
+            renderer.LayersCopied, raster - _rasterBefore, gen0 - before.Gen0, gen1 - before.Gen1, gen2 - before.Gen2,
+            (paused - _pausedBefore).TotalMilliseconds);
+        _layoutsBefore = layouts;
+        _cornersBefore = corners;
+        _rasterBefore = raster;
+        _pausedBefore = paused;
+        _collectionsBefore = (gen0, gen1, gen2);
+        _resizeMs = 0;
+        return cost;
+    }
+
+    /// <summary>
+    /// Turns the window on its side as a player does: resized from outside (what a window manager does when the
+    /// window's edge is dragged; the device follows in <see cref="OnResized"/>), or fullscreen and back.
+    /// </summary>
+    private void TurnWindow()
+    {
+        var started = Stopwatch.GetTimestamp();
+        if (_options.SwitchByFullScreen)
+        {
+            ToggleFullScreen();
+        }
+        else
+        {
+            var bounds = Window.ClientBounds;
+            WindowFrame.Resize(Window.Handle, bounds.Height, bounds.Width);
+        }
+        _resizeMs += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
 
     /// <summary>Closes the last measured view's game and starts the next one on a fresh profile; quits after the last.</summary>
     private void NextBenchView()
@@ -133,6 +182,7 @@ public sealed partial class SnackStallHost
 
     protected override void EndDraw()
     {
+        var presentStarted = Stopwatch.GetTimestamp();
         base.EndDraw();
         if (_openTimes != null)
         {
@@ -155,12 +205,8 @@ public sealed partial class SnackStallHost
         }
         if (_switchBench is { Measuring: true } turns)
         {
-            if (turns.FramePresented(_renderer!, out var finished) is { } size)
-            {
-                _graphics.PreferredBackBufferWidth = size.Width;
-                _graphics.PreferredBackBufferHeight = size.Height;
-                _graphics.ApplyChanges();
-            }
+            if (turns.FramePresented(FrameCostNow(presentStarted), _game?.Shape ?? Shape.Portrait, out var finished))
+                TurnWindow();
             if (finished)
                 Exit();
         }

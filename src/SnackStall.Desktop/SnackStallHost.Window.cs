@@ -29,9 +29,7 @@ public sealed partial class SnackStallHost
             return;
         var (dw, dh) = Display();
         var place = WindowPlacement.Restore(store, dw, dh);
-        _graphics.PreferredBackBufferWidth = place.Width;
-        _graphics.PreferredBackBufferHeight = place.Height;
-        _graphics.ApplyChanges();
+        ApplyWindowSize(place.Width, place.Height);
         if (!WindowFrame.SetMinimum(Window.Handle, WindowPlacement.MinWidth, WindowPlacement.MinHeight))
             _log?.Write(LogKind.Warning, "the window's minimum size cannot be set (SDL not reached)");
         MoveWindow(place.X is { } x && place.Y is { } y
@@ -45,8 +43,8 @@ public sealed partial class SnackStallHost
     {
         if (_store == null || Automated || _options.WindowWidth != null)
             return;
-        var size = _graphics.IsFullScreen ? _windowedSize : new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
-        var corner = _graphics.IsFullScreen ? _windowedCorner : _frame.ToAsk(Window.Position);
+        var size = _fullScreen ? _windowedSize : new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+        var corner = _fullScreen ? _windowedCorner : _frame.ToAsk(Window.Position);
         if (size.X <= 0 || size.Y <= 0)
             return;
         new WindowPlacement(size.X, size.Y, corner.X, corner.Y).Remember(_store);
@@ -60,51 +58,64 @@ public sealed partial class SnackStallHost
     }
 
     /// <summary>
-    /// F11: the whole display and back. The window first becomes a borderless window over the display and
-    /// only then asks for fullscreen: without a window manager nobody answers that request, and the window
-    /// would keep its old size while the game drew for the display's.
+    /// F11: the whole display and back, as a borderless window over the display. The window manager is not asked
+    /// for fullscreen: asked of a window that already covers the display, the request waited a tenth of a second
+    /// (on every F11, both ways) for a change that never came, and without a manager nobody answers it at all. The
+    /// device follows the window once it has its new size (see <see cref="ApplyWindowSize"/>).
     /// </summary>
+    private const int CornerTries = 10;
+
     private void ToggleFullScreen()
     {
-        if (!_graphics.IsFullScreen)
+        if (!_fullScreen)
         {
             _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
             _windowedCorner = _frame.ToAsk(Window.Position);
             var (dw, dh) = Display();
             Window.IsBorderless = true;
             Window.Position = Point.Zero;
-            _graphics.PreferredBackBufferWidth = dw;
-            _graphics.PreferredBackBufferHeight = dh;
-            _graphics.ApplyChanges();
-            _graphics.IsFullScreen = true;
-            _graphics.ApplyChanges();
+            ApplyWindowSize(dw, dh);
+            _fullScreen = true;
+            _cornerTries = CornerTries;
         }
         else
         {
-            _graphics.IsFullScreen = false;
-            _graphics.ApplyChanges();
+            _fullScreen = false;
             Window.IsBorderless = false;
             if (_windowedSize.X > 0 && _windowedSize.Y > 0)
-            {
-                _graphics.PreferredBackBufferWidth = _windowedSize.X;
-                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
-            }
-            _graphics.ApplyChanges();
+                ApplyWindowSize(_windowedSize.X, _windowedSize.Y);
             MoveWindow(_windowedCorner);
         }
-        _log?.Write(LogKind.Info, $"fullscreen {_graphics.IsFullScreen}; back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
+        _log?.Write(LogKind.Info, $"fullscreen {_fullScreen}; back buffer {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
     }
 
+    /// <summary>
+    /// Gives the window and its back buffer a new size. The window takes the size first: the graphics library makes
+    /// the device current for the window before it resizes the window itself, and a software rasteriser reads the
+    /// window's size just then, so the frame after would be drawn into a buffer of the old size (a tall window
+    /// showing the bottom of its new picture at the top, for one frame) and only the frame after that into one of
+    /// the new size.
+    /// </summary>
+    private void ApplyWindowSize(int width, int height)
+    {
+        WindowFrame.Resize(Window.Handle, width, height);
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+    }
+
+    /// <summary>
+    /// The window was resized from outside (its edge dragged, maximised, restored). The graphics library has given
+    /// the back buffer and the viewport the window's new size already; the size asked for follows, so that a later
+    /// change of the device's settings keeps it. Applying it again cost the resize's frame 2-4 ms for nothing.
+    /// </summary>
     private void OnResized(object? sender, EventArgs e)
     {
         var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0 || _graphics.IsFullScreen)
-            return;
-        if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height)
+        if (bounds.Width <= 0 || bounds.Height <= 0 || _fullScreen)
             return;
         _graphics.PreferredBackBufferWidth = bounds.Width;
         _graphics.PreferredBackBufferHeight = bounds.Height;
-        _graphics.ApplyChanges();
     }
 
     private Letterbox Box => Fit(GraphicsDevice.PresentationParameters.BackBufferWidth,
@@ -127,7 +138,8 @@ public sealed partial class SnackStallHost
             return;
         var started = Stopwatch.GetTimestamp();
         _game.SetShape(shape);
-        _log?.Write(LogKind.Info, $"placed for the {shape} shape in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
+        _shapeMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _log?.Write(LogKind.Info, $"placed for the {shape} shape in {_shapeMs:F1} ms");
     }
 
     private void HandleMouse(MouseState mouse)
@@ -213,7 +225,18 @@ public sealed partial class SnackStallHost
     /// <summary>With the frame's size known, a window whose frame pushed it past the display's edge moves back on.</summary>
     private void KeepWindowOnDisplay()
     {
-        if (_graphics.IsFullScreen || !_frame.Observe(Window.Position))
+        if (_fullScreen)
+        {
+            // A manager that framed the window may place it, just made borderless, by its old frame: it goes back to
+            // the display's corner once the frame is known to be gone (a few tries; a manager may insist).
+            if (_cornerTries > 0 && Window.Position != Point.Zero)
+            {
+                _cornerTries--;
+                Window.Position = Point.Zero;
+            }
+            return;
+        }
+        if (!_frame.Observe(Window.Position))
             return;
         var (dw, dh) = Display();
         var bounds = Window.ClientBounds;

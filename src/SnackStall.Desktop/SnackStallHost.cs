@@ -94,6 +94,8 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
     private bool? _restoreChosen;
 
     private Point _windowedSize;
+    private bool _fullScreen;
+    private int _cornerTries;
     private Point _windowedCorner;
     private readonly WindowFrame _frame = new();
 
@@ -106,6 +108,8 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
     private readonly Stopwatch _sincePresent = new();
     private readonly Stopwatch _sinceOpenFrame = new();
     private double _updateMs;
+    private double _shapeMs;
+    private double _drawMs;
     private int _collections;
 
     public SnackStallHost(HostOptions options, FontChain<LoadedFont> font, Stopwatch sinceStart)
@@ -197,6 +201,7 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
         }
         PaceFrame();
         _frameWork.Restart();
+        _shapeMs = 0;
         var mouse = IsActive ? Mouse.GetState() : _mouse;
         _keys.Collect(Keyboard.GetState(), _keyPresses);
         try
@@ -277,6 +282,7 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             DrawFrame(Box);
+            _drawMs = watch.Elapsed.TotalMilliseconds;
             if (_pendingSignature is { } drawn)
             {
                 _drawnSignature = drawn;

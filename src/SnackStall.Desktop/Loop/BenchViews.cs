@@ -109,7 +109,7 @@ public sealed class BenchViews : IDisposable
     /// per-thread run time; NaN where there are none (a real GPU) or the system does not say. Unlike the wall
     /// time of a frame, it hardly moves when other work shares the machine.
     /// </summary>
-    private static double RasteriserCpuMilliseconds()
+    internal static double RasteriserCpuMilliseconds()
     {
         if (!OperatingSystem.IsLinux())
             return double.NaN;

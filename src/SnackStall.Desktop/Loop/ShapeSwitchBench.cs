@@ -1,13 +1,34 @@
 using System.Diagnostics;
-using SnackStall.Desktop.Rendering;
+using System.Globalization;
+using SnackStall.Platform;
 
 namespace SnackStall.Desktop.Loop;
 
 /// <summary>
-/// What <c>--bench-switch N</c> measures once its script has set up a scene: the window turns between its size
-/// and the same size on its side, N times, and each switch's frames are timed from one presented frame to the
-/// next (the frame that lays the scene out for the new shape included). Prints the worst frame of each switch
-/// (and whether a still panel's picture was taken in it) and of all of them.
+/// What one presented frame cost, in milliseconds: the window's resize (asked for, and the device following it),
+/// the update (of it the scene's placement for a new shape), the draw's submission and the present, which also
+/// waits for the rasteriser and the window system. With the work that fell into it: texts laid out, still panels'
+/// pictures taken and copied, the software rasteriser's CPU (NaN on a real GPU) and garbage collections.
+/// </summary>
+public readonly record struct FrameCost(double Resize, double Update, double Shape, double Draw, double Present,
+    int Layouts, int Corners, int Taken, int Copied, double RasterCpu, int Gen0, int Gen1, int Gen2, double GcPause)
+{
+    public override string ToString()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var raster = double.IsNaN(RasterCpu) ? "" : string.Create(inv, $", rasteriser CPU {RasterCpu:F0}");
+        var gc = Gen0 + Gen1 + Gen2 == 0 ? "" : string.Create(inv, $", gc {Gen0}/{Gen1}/{Gen2} (gen 0/1/2) paused {GcPause:F1}");
+        return string.Create(inv,
+            $"resize {Resize:F1}, update {Update:F1} (placing {Shape:F1}), draw {Draw:F1}, present {Present:F1}; {Layouts} texts laid out, {Corners} corners painted, " +
+            $"{Taken} pictures taken, {Copied} copied{raster}{gc}");
+    }
+}
+
+/// <summary>
+/// What <c>--bench-switch N</c> measures once its script has set up a scene: the window changes shape N times,
+/// the way a player makes it (resized as a window manager does, or fullscreen and back), and each switch's frames
+/// are timed from one presented frame to the next (the frame of the resize included). Prints the worst frame of
+/// each switch with what its phases cost, the first frames of each one by one, and the worst frame of all.
 /// </summary>
 public sealed class ShapeSwitchBench
 {
@@ -17,20 +38,24 @@ public sealed class ShapeSwitchBench
     /// <summary>The longest a frame may take at 30 frames a second.</summary>
     public const double BudgetMs = 33.0;
 
+    /// <summary>The first frames after each switch are printed one by one: the switch's own work falls into them.</summary>
+    private const int FramesShown = 3;
+
     private readonly int _switches;
-    private readonly (int Width, int Height) _size;
+    private readonly string _how;
     private readonly Stopwatch _clock = new();
+    private readonly List<string> _shown = new();
     private int _done;
     private int _frame = -1;
     private double _worst;
     private int _worstAt;
-    private bool _worstTook;
+    private FrameCost _worstCost;
     private double _worstOfAll;
 
-    public ShapeSwitchBench(int switches, int width, int height)
+    public ShapeSwitchBench(int switches, string how)
     {
         _switches = switches;
-        _size = (width, height);
+        _how = how;
     }
 
     public bool Measuring { get; private set; }
@@ -43,45 +68,51 @@ public sealed class ShapeSwitchBench
     }
 
     /// <summary>
-    /// Counts a presented frame; returns the window size to switch to when the next switch is due, and sets
-    /// <paramref name="finished"/> (with the report printed) after the last switch's frames.
+    /// Counts a presented frame that cost <paramref name="cost"/>, with the scene placed for <paramref name="shape"/>;
+    /// true when the window is to change shape now. Sets <paramref name="finished"/> (with the report printed) after
+    /// the last switch's frames.
     /// </summary>
-    public (int Width, int Height)? FramePresented(Renderer renderer, out bool finished)
+    public bool FramePresented(FrameCost cost, Shape shape, out bool finished)
     {
         finished = false;
         var ms = _clock.Elapsed.TotalMilliseconds;
         _clock.Restart();
+        var inv = CultureInfo.InvariantCulture;
         if (_frame >= 0 && _frame < FramesPerSwitch && _done > 0)
         {
             if (ms > _worst)
             {
                 _worst = ms;
                 _worstAt = _frame;
-                _worstTook = renderer.LayersBaked > 0;
+                _worstCost = cost;
             }
+            if (_frame < FramesShown)
+                _shown.Add(string.Create(inv, $"  frame {_frame}: {ms:F1} ms: {cost}"));
         }
         _frame++;
         if (_frame < FramesPerSwitch)
-            return null;
+            return false;
         if (_done > 0)
         {
-            var wide = _done % 2 == 1 ? _size.Height > _size.Width : _size.Width > _size.Height;
-            Console.WriteLine($"switch {_done} to {(wide ? "wide" : "tall")}: worst frame {_worst:F1} ms (frame {_worstAt} after it" +
-                (_worstTook ? ", a still panel's picture taken in it)" : ")") +
+            Console.WriteLine(string.Create(inv,
+                $"switch {_done} to {(shape == Shape.Wide ? "wide" : "tall")}: worst frame {_worst:F1} ms (frame {_worstAt} after it: {_worstCost})") +
                 (_worst > BudgetMs ? " OVER" : ""));
+            foreach (var line in _shown)
+                Console.WriteLine(line);
+            _shown.Clear();
             _worstOfAll = Math.Max(_worstOfAll, _worst);
         }
         if (_done == _switches)
         {
-            Console.WriteLine($"bench-switch: {_switches} switches between {_size.Width}x{_size.Height} and {_size.Height}x{_size.Width}, " +
-                $"worst frame {_worstOfAll:F1} ms" + (_worstOfAll > BudgetMs ? $", over {BudgetMs:F0} ms" : ""));
+            Console.WriteLine(string.Create(inv, $"bench-switch: {_switches} switches by {_how}, worst frame {_worstOfAll:F1} ms") +
+                (_worstOfAll > BudgetMs ? string.Create(inv, $", over {BudgetMs:F0} ms") : ""));
             Measuring = false;
             finished = true;
-            return null;
+            return false;
         }
         _done++;
         _frame = 0;
         _worst = 0;
-        return _done % 2 == 1 ? (_size.Height, _size.Width) : _size;
+        return true;
     }
 }

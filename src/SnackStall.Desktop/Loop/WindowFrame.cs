@@ -65,20 +65,31 @@ public sealed class WindowFrame
     public Point ToAsk(Point actual) => new(actual.X - Offset.X, actual.Y - Offset.Y);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void SetMinimumSize(IntPtr window, int width, int height);
+    private delegate void SetSize(IntPtr window, int width, int height);
 
     /// <summary>Keeps the player from shrinking the window below <paramref name="width"/> × <paramref name="height"/>; false when SDL cannot be reached.</summary>
-    public static bool SetMinimum(IntPtr window, int width, int height)
+    public static bool SetMinimum(IntPtr window, int width, int height) => CallSdl("SDL_SetWindowMinimumSize", window, width, height);
+
+    /// <summary>Resizes the window itself, as a window manager would; false when SDL cannot be reached.</summary>
+    public static bool Resize(IntPtr window, int width, int height) => CallSdl("SDL_SetWindowSize", window, width, height);
+
+    private static bool CallSdl(string function, IntPtr window, int width, int height)
+    {
+        if (Export(window, function) is not { } f)
+            return false;
+        Marshal.GetDelegateForFunctionPointer<SetSize>(f)(window, width, height);
+        return true;
+    }
+
+    private static IntPtr? Export(IntPtr window, string function)
     {
         if (window == IntPtr.Zero)
-            return false;
+            return null;
         foreach (var name in SdlLibrary.Names())
         {
-            if (!NativeLibrary.TryLoad(name, out var lib) || !NativeLibrary.TryGetExport(lib, "SDL_SetWindowMinimumSize", out var f))
-                continue;
-            Marshal.GetDelegateForFunctionPointer<SetMinimumSize>(f)(window, width, height);
-            return true;
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out var f))
+                return f;
         }
-        return false;
+        return null;
     }
 }

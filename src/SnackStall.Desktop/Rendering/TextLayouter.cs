@@ -38,7 +38,9 @@ public sealed class TextLayout
 /// <summary>
 /// Lays texts out with one font system: wraps at the box width (Chinese breaks between any two characters,
 /// Latin words and numbers stay whole, closing punctuation never starts a line) or shrinks the font until the
-/// widest line fits. Layouts are cached per component and redone only when an input changes.
+/// widest line fits. Layouts are cached per component and redone only when an input changes; the one before
+/// is kept too, so a text that goes back to how it was (the window turned back to its other shape, a label
+/// that takes turns between two values) is not laid out again.
 /// </summary>
 public sealed class TextLayouter
 {
@@ -48,7 +50,7 @@ public sealed class TextLayouter
     private readonly FontSystem _fonts;
     private readonly Dictionary<int, DynamicSpriteFont> _bySize = new();
     private readonly Dictionary<long, float> _advances = new();
-    private readonly ConditionalWeakTable<object, TextLayout> _layouts = new();
+    private readonly ConditionalWeakTable<object, Pair> _layouts = new();
     private readonly StringBuilder _builder = new();
     private readonly List<Line> _lines = new();
     private readonly char[] _one = new char[1];
@@ -82,6 +84,13 @@ public sealed class TextLayouter
         public float Width;
     }
 
+    /// <summary>An owner's layout now and the one it had before.</summary>
+    private sealed class Pair
+    {
+        public TextLayout Current = new();
+        public TextLayout Previous = new();
+    }
+
     private sealed class Line
     {
         public readonly List<Piece> Pieces = new();
@@ -103,7 +112,11 @@ public sealed class TextLayouter
     public TextLayout Layout(object owner, string value, int fontSize, float boxWidth, float boxHeight, bool wrap,
         float lineSpacing, TextAlign align, TextVAlign vAlign, float scale)
     {
-        var layout = _layouts.GetValue(owner, static _ => new TextLayout());
+        var pair = _layouts.GetValue(owner, static _ => new Pair());
+        if (pair.Current.Matches(value, fontSize, boxWidth, boxHeight, wrap, lineSpacing, align, vAlign, scale))
+            return pair.Current;
+        (pair.Current, pair.Previous) = (pair.Previous, pair.Current);
+        var layout = pair.Current;
         if (layout.Matches(value, fontSize, boxWidth, boxHeight, wrap, lineSpacing, align, vAlign, scale))
             return layout;
         layout.Value = value;

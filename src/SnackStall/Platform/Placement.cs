@@ -50,16 +50,24 @@ public sealed class Placement : Component
     /// </summary>
     public static void ApplyAll(Node root, Shape shape, TweenManager? tweens)
     {
+        // A walk with a stack of its own: the scene has thousands of nodes, and the switch happens inside a frame.
         var aware = new List<IShapeAware>();
-        foreach (var node in root.SelfAndDescendants())
+        var stack = new Stack<Node>();
+        stack.Push(root);
+        while (stack.Count > 0)
         {
-            foreach (var component in node.Components)
+            var node = stack.Pop();
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (component is Placement placement)
+                if (components[i] is Placement placement)
                     placement.Apply(shape, tweens);
-                else if (component is IShapeAware a)
+                else if (components[i] is IShapeAware a)
                     aware.Add(a);
             }
+            var children = node.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+                stack.Push(children[i]);
         }
         foreach (var a in aware)
             a.ShapeChanged(shape);

@@ -1,0 +1,62 @@
+using FontStashSharp;
+using SnackStall.Desktop.Fonts;
+using SnackStall.Desktop.Rendering;
+using SnackStall.Desktop.Sprites;
+using SnackStall.Platform;
+
+namespace SnackStall.Tests.Desktop;
+
+/// <summary>The text layouts the renderer reuses from frame to frame, measured with the bundled font.</summary>
+public sealed class TextLayouterTests : IDisposable
+{
+    private readonly FontSystem _fonts = new();
+    private readonly TextLayouter _layouter;
+
+    public TextLayouterTests()
+    {
+        var data = FileAssets.FindDataDirectory();
+        var path = FontLocator.Bundled(SpriteFactory.DefaultAssetDirectories(data));
+        Assert.NotNull(path);
+        _fonts.AddFont(File.ReadAllBytes(path));
+        _layouter = new TextLayouter(_fonts);
+    }
+
+    public void Dispose() => _fonts.Dispose();
+
+    private TextLayout Lay(object owner, string value, int size, float width) =>
+        _layouter.Layout(owner, value, size, width, 80f, false, 1.2f, TextAlign.Center, TextVAlign.Middle, 1f);
+
+    private static (int Pixels, string Segments) Seen(TextLayout layout) =>
+        (layout.FontPixels, string.Join("|", layout.Segments.Select(s => $"{s.Text}@{s.X:F1},{s.Y:F1}")));
+
+    /// <summary>
+    /// A text whose inputs go back to the ones before (the window turned back to the shape it had, where the text
+    /// had its other size and box) gets its earlier layout back without laying it out again; a third set of inputs
+    /// is laid out afresh, and each layout stays the one its inputs give.
+    /// </summary>
+    [Fact]
+    public void A_text_turned_back_to_its_previous_inputs_is_not_laid_out_again()
+    {
+        var owner = new object();
+        var tall = Seen(Lay(owner, "营业额 12,345元", 40, 600f));
+        var wide = Seen(Lay(owner, "营业额 12,345元", 28, 300f));
+        Assert.Equal(2, _layouter.LayoutsMade);
+        Assert.NotEqual(tall, wide);
+
+        for (var turn = 0; turn < 3; turn++)
+        {
+            Assert.Equal(tall, Seen(Lay(owner, "营业额 12,345元", 40, 600f)));
+            Assert.Equal(wide, Seen(Lay(owner, "营业额 12,345元", 28, 300f)));
+        }
+        Assert.Equal(2, _layouter.LayoutsMade);
+
+        // A box so narrow the line shrinks to fit: new inputs, laid out once, and the oldest pair is the one let go.
+        var narrow = Lay(owner, "营业额 12,345元", 28, 120f);
+        Assert.True(narrow.FontPixels < 28);
+        Assert.Equal(3, _layouter.LayoutsMade);
+        Assert.Equal(wide, Seen(Lay(owner, "营业额 12,345元", 28, 300f)));
+        Assert.Equal(3, _layouter.LayoutsMade);
+        Assert.Equal(tall, Seen(Lay(owner, "营业额 12,345元", 40, 600f)));
+        Assert.Equal(4, _layouter.LayoutsMade);
+    }
+}
