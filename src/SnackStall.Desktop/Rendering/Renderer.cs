@@ -444,12 +444,11 @@ public sealed partial class Renderer
             QuadsHidden++;
             return;
         }
-        if (Skipping)
-        {
-            UseSampler(f.Rotation == 0f
-                && (flatX || w == src.Width && position.X == MathF.Floor(position.X))
-                && (flatY || h == src.Height && position.Y == MathF.Floor(position.Y)), w * h);
-        }
+        // Taken also with skipping off: the software rasteriser rounds a draw's blends by the path it picks for
+        // the whole batch, so a sampler switch in one picture and not the other moved a glyph's edge by a level.
+        UseSampler(f.Rotation == 0f
+            && (flatX || w == src.Width && position.X == MathF.Floor(position.X))
+            && (flatY || h == src.Height && position.Y == MathF.Floor(position.Y)), w * h);
         _batch.Draw(texture, position, src, colour, f.Rotation, XnaVector2.Zero,
             new XnaVector2(w / src.Width, h / src.Height), effects, 0f);
         QuadsDrawn++;
