@@ -172,7 +172,9 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
         var assetDirectories = SpriteFactory.DefaultAssetDirectories(dataDirectory);
         _sprites = new SpriteFactory(GraphicsDevice, _log, assetDirectories);
         _sprites.PaintInBackground(SpriteFactory.Catalogue(dataDirectory));
-        _renderer = new Renderer(GraphicsDevice, _shapes, new TextLayouter(_fonts), _sprites);
+        var layouter = new TextLayouter(_fonts);
+        _log.Write(LogKind.Info, $"text sizes are ems: the font is asked for {layouter.EmScale:F3} times a size");
+        _renderer = new Renderer(GraphicsDevice, _shapes, layouter, _sprites);
         _audio = new DesktopAudio(_log, assetDirectories, () => _wall.Elapsed.TotalSeconds);
         _audio.Preload();
 

@@ -36,7 +36,7 @@ public static class MenuLayout
         }
         var logo = Ui.Picture(background, "Logo", "ui/logo", 0, 420, 640, 640);
         // The stall's cream sign on the counter (a 200 x 70 plate at this size) carries the game's name.
-        Ui.Label(logo.Node, "Sign", "摆摊还债", 0, -195, 200, 70, 40, Ink);
+        Ui.Label(logo.Node, "Sign", "摆摊还债", 0, -168, 180, 56, 36, Ink);
         Ui.Label(view, "Title", "摆摊还债", 0, 10, 900, 150, 110, Theme.Money);
         Ui.Label(view, "Subtitle", "朋友跑路，债主上门——一百天，摆摊还清一百万！", 0, -110, 980, 70, Theme.Label, Theme.Panel);
         // Wide: the stall with its name on the left, the buttons beside it on the right, the lights along the top.

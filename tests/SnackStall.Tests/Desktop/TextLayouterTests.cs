@@ -30,6 +30,25 @@ public sealed class TextLayouterTests : IDisposable
         (layout.FontPixels, string.Join("|", layout.Segments.Select(s => $"{s.Text}@{s.X:F1},{s.Y:F1}")));
 
     /// <summary>
+    /// A size is an em, as the layouts' own checks count it: a Chinese character advances by its size, and a digit
+    /// by a little over half of it. The font library sizes a face by its line instead, which drew every text at
+    /// 0.69 of its size (a 22 px floor came out as 15 px characters).
+    /// </summary>
+    [Theory]
+    [InlineData("摆摊还债", 22, 4f, 4f)]
+    [InlineData("摆摊还债", 40, 4f, 4f)]
+    [InlineData("营业额", 110, 3f, 3f)]
+    [InlineData("1234567890", 40, 4.5f, 6.5f)]
+    public void A_size_is_an_em(string value, int size, float fewestEms, float mostEms)
+    {
+        var layout = Lay(new object(), value, size, 4000f);
+        var segment = Assert.Single(layout.Segments);
+        // Centred on the box, one line starts half its width left of the centre.
+        var width = -2f * segment.X;
+        Assert.InRange(width, fewestEms * size - 1f, mostEms * size + 1f);
+    }
+
+    /// <summary>
     /// A text whose inputs go back to the ones before (the window turned back to the shape it had, where the text
     /// had its other size and box) gets its earlier layout back without laying it out again; a third set of inputs
     /// is laid out afresh, and each layout stays the one its inputs give.
