@@ -60,12 +60,13 @@ public static class CookingContestLayout
         play.AddComponent(new BreathEffect());
         contest.PlayButton = play;
 
-        var theme = Ui.Node(panel, "Theme", 0, 564, 460, 90);
+        var theme = Ui.Node(panel, "Theme", 0, 574, 460, 90);
         theme.AddComponent(new Image { Color = Theme.Secondary, CornerRadius = 45, Shadow = true });
         contest.ThemeText = Ui.Label(theme, "Text", "", 70, 0, 260, 80, Theme.Heading, Theme.SecondaryLabel);
         Ui.Label(theme, "Caption", "本期主题", -130, 0, 160, 60, Theme.Label, Theme.SecondaryLabel);
-        // What the theme does, under it: the scores the meals show are their scores under this theme.
-        Ui.Label(theme, "Hint", ThemeHint, 0, -64, 900, 40, Theme.Label, Theme.TextSecondary);
+        // What the theme does, under it: the scores the meals show are their scores under this theme. The pill stands
+        // beside the title, high enough that the line keeps some air under it and above the portraits.
+        Ui.Label(theme, "Hint", ThemeHint, 0, -74, 900, 40, Theme.Label, Theme.TextSecondary);
         contest.Theme = theme;
 
         for (var k = 0; k < 3; k++)

@@ -28,10 +28,12 @@ public class ClearanceTests
         var panel = f.Game.Scene.Find("Canvas/ModuleArea/CookingContestView/Panel")!;
         var hint = BoxIn(panel.Find("Theme/Hint")!, panel);
         var pill = BoxIn(panel.Child("Theme")!, panel);
-        // The hint's text box may reach into the pill's rim; its letters (the font's size, centred) may not.
-        var ink = (Lo: new Vector2(hint.Lo.X, (hint.Lo.Y + hint.Hi.Y) / 2f - Widgets.Theme.Label / 2f),
-            Hi: new Vector2(hint.Hi.X, (hint.Lo.Y + hint.Hi.Y) / 2f + Widgets.Theme.Label / 2f));
-        Assert.False(Overlap(ink, pill), $"the hint {ink} runs into the theme's pill {pill}");
+        // The hint's text box may reach into the pill's rim; its letters (the font's size, centred) may not, and
+        // keep a quarter of an em of air under the pill, so the line reads as its own and not as the pill's foot.
+        var reach = Widgets.Theme.Label * (0.5f + 0.25f);
+        var ink = (Lo: new Vector2(hint.Lo.X, (hint.Lo.Y + hint.Hi.Y) / 2f - reach),
+            Hi: new Vector2(hint.Hi.X, (hint.Lo.Y + hint.Hi.Y) / 2f + reach));
+        Assert.False(Overlap(ink, pill), $"the hint with its air {ink} runs into the theme's pill {pill}");
         foreach (var part in new[] { "Player1", "Player2", "Player3", "Title", "Close", "Done" })
         {
             var box = BoxIn(panel.Child(part)!, panel);
