@@ -22,6 +22,9 @@ public static class MenuLayout
     private const int WideCharacterColumns = 9;
     private static readonly Vector2 WideCharacterCell = new(190, 216);
     private static readonly Vector2 WideCharacterSpacing = new(12, 12);
+    // One size for every name on the picker's cards, small enough that the longest (seven characters) fits its
+    // card unshrunk: at the label size it came out smaller than its neighbours.
+    private const int CharacterNameSize = 25;
 
     public static Menu Build(Node canvas, Sell sell, ModuleViewManager modules, SpeedUp? speedUp, Tuning tuning, BackKey back)
     {
@@ -219,7 +222,7 @@ public static class MenuLayout
         var player = new Player { id = id };
         node.AddComponent(new Button()).OnClick(player.Click);
         player.Icon = Ui.Picture(node, "Icon", "Sprites/player/" + id, 0, 30, 150, 150);
-        player.Name = Ui.Label(node, "Name", "", 0, -85, 180, 44, Theme.Small, Ink);
+        player.Name = Ui.Label(node, "Name", "", 0, -85, 180, 44, CharacterNameSize, Ink);
         var lockNode = Ui.Node(node, "Lock", 0, 0, 190, 230);
         // The shade dims the picture only: the name under it keeps its ink on the cream card.
         var shade = Ui.Node(lockNode, "Shade", 0, 28, 190, 174);

@@ -89,6 +89,42 @@ public class ReadabilityTests
         }
     }
 
+    /// <summary>Lists of cards whose texts of one role a player compares side by side: a page, its list and the part.</summary>
+    public static TheoryData<Shape, string, string, string> LikeTexts()
+    {
+        var data = new TheoryData<Shape, string, string, string>();
+        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
+        {
+            // The character picker's names, the longest seven characters (仓库管理员大熊).
+            data.Add(shape, "characters", "Canvas/Menu/SelectPlayerView/Scroll/Content", "Name");
+            data.Add(shape, "shop", "Canvas/Menu/ShopView/Scroll/Content", "Name");
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Names of one list are drawn at one size: a long one that shrinks to fit its card would stand out smaller
+    /// than its neighbours.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LikeTexts))]
+    public void TextsOfOneRoleInAListAreDrawnAtOneSize(Shape shape, string page, string list, string part)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        if (page == "characters")
+            f.Menu.SelectPlayer();
+        else
+            f.Menu.EnterShopView();
+        f.Wait(0.5f);
+        var texts = f.Game.Scene.Find(list)!.Children.Select(c => c.Child(part)!.GetComponent<Text>()!)
+            .Where(t => !string.IsNullOrWhiteSpace(t.Plain)).ToList();
+        Assert.True(texts.Count > 1, $"{list} shows {texts.Count} {part}s");
+        var sizes = texts.Select(t => (t.Plain, Size: Readability.DrawnSize(t))).OrderBy(t => t.Size).ToList();
+        Assert.True(sizes[^1].Size - sizes[0].Size < 0.5f,
+            $"\"{sizes[0].Plain}\" is drawn at {sizes[0].Size:F1}, \"{sizes[^1].Plain}\" at {sizes[^1].Size:F1}");
+    }
+
     public static TheoryData<string, Shape> Tabs()
     {
         var data = new TheoryData<string, Shape>();
