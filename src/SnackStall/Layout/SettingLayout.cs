@@ -38,11 +38,11 @@ public static class SettingLayout
         var card = Ui.Panel(panel, "Panel", 0, 0, 900, 1060);
         Ui.Label(card, "Title", "设置", 0, 430, 600, 90, Theme.Heading);
 
-        (setting.MusicOpen, setting.MusicClose) = Row(card, "Music", 250, "背景音乐", "摊位旁循环播放的小曲",
+        (setting.MusicOpen, setting.MusicClose) = Row(card, "Music", 265, "背景音乐", "摊位旁循环播放的小曲",
             setting.CloseMusic, setting.OpenMusic);
         (setting.SoundEffectOpen, setting.SoundEffectClose) = Row(card, "SoundEffect", 60, "游戏音效", "点击、收钱、转盘、炒菜等声音",
             setting.CloseSoundEffect, setting.OpenSoundEffect);
-        (setting.GuajiOpen, setting.GuajiClose) = Row(card, "Guaji", -130, "离线挂机", "回到游戏时快速结算离开期间的生意（最多20分钟）",
+        (setting.GuajiOpen, setting.GuajiClose) = Row(card, "Guaji", -145, "离线挂机", "回到游戏时快速结算离开期间的生意（最多20分钟）",
             setting.CloseGuaji, setting.OpenGuaji);
 
         Ui.Button(card, "Close", "关闭", 0, -400, 320, 120, setting.ExitSettingPanel, ButtonStyle.Primary, Theme.Body);
@@ -61,10 +61,11 @@ public static class SettingLayout
     /// </summary>
     private static (Node Open, Node Close) Row(Node card, string name, float y, string title, string hint, Action close, Action open)
     {
-        var row = Ui.Node(card, name, 0, y, 800, 170);
+        // Tall enough for a name over two lines of explanation (离线挂机's), with air over and under them.
+        var row = Ui.Node(card, name, 0, y, 800, 190);
         row.AddComponent(new Image { Color = Rgba.Hex("#FBE9CF"), CornerRadius = 28 });
-        Ui.Label(row, "Title", title, -120, 30, 520, 64, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
-        Ui.Label(row, "Hint", hint, -120, -35, 520, 80, Theme.Small, Theme.TextSecondary, TextAlign.Left, wrap: true);
+        Ui.Label(row, "Title", title, -120, 45, 520, 64, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        Ui.Label(row, "Hint", hint, -120, -32, 520, 80, Theme.Small, Theme.TextSecondary, TextAlign.Left, wrap: true);
         var on = Switch(row, name + "Open", "开", Theme.Success, Rgba.White, 38, close);
         var off = Switch(row, name + "Close", "关", Off, Theme.DisabledLabel, -38, open);
         return (on, off);

@@ -41,6 +41,41 @@ public class ClearanceTests
         }
     }
 
+    /// <summary>
+    /// A switch's row in the settings: its name and the explanation under it (two lines for 离线挂机) keep at least
+    /// an em of the explanation's size of the row over and under their letters, so neither sits on the row's edge.
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Portrait, "Music")]
+    [InlineData(Shape.Portrait, "SoundEffect")]
+    [InlineData(Shape.Portrait, "Guaji")]
+    [InlineData(Shape.Wide, "Music")]
+    [InlineData(Shape.Wide, "SoundEffect")]
+    [InlineData(Shape.Wide, "Guaji")]
+    public void ASettingsRowKeepsItsLinesOffItsEdges(Shape shape, string row)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var node = f.Game.Scene.Find("Canvas/SettingPanel/Panel/" + row)!;
+        var centre = Vector2.Zero;
+        var zoom = 1f;
+        var chain = new List<Node>();
+        for (var n = node; n != null; n = n.Parent)
+            chain.Add(n);
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            centre += new Vector2(chain[i].LocalPosition.X, chain[i].LocalPosition.Y) * zoom;
+            zoom *= chain[i].Zoom;
+        }
+        var (top, foot) = (centre.Y + node.Size.Y * zoom / 2f, centre.Y - node.Size.Y * zoom / 2f);
+        var title = Readability.InkBox(node.Child("Title")!.GetComponent<Text>()!)!.Value;
+        var hint = node.Child("Hint")!.GetComponent<Text>()!;
+        var lines = Readability.InkBox(hint)!.Value;
+        var em = hint.FontSize * zoom;
+        Assert.True(top - title.Hi.Y >= em, $"{row}: the name's letters reach {title.Hi.Y}, {top - title.Hi.Y:F0} under the row's top at {top}");
+        Assert.True(lines.Lo.Y - foot >= em, $"{row}: the explanation's letters reach down to {lines.Lo.Y}, {lines.Lo.Y - foot:F0} over the row's foot at {foot}");
+    }
+
     /// <summary>How large a new day's number flashes (DayFlash), about its box's centre.</summary>
     private const float DayFlashScale = 1.25f;
 
