@@ -166,9 +166,13 @@ public static class SellLayout
         slot.UnlockProgress = unlocking.AddComponent(new Progress { full = unlockFill, createTime = tuning.Slots.UnlockDuration[index] });
         unlocking.AddComponent(new Countdown { Progress = slot.UnlockProgress, Label = unlockLabel, Prefix = "摊位装修中" });
         var finish = Ui.Button(unlocking, "Finish", "10铲铲立即完成", 330, 0, 280, 96, slot.ADComplete, ButtonStyle.Secondary, Theme.Small).Node;
-        // Wide: a little wider, so its label keeps the floor in the stall's zoom.
-        finish.PlaceWide(335, 0, 300, 96);
-        finish.Child("Text")!.PlaceWide(0, 0, 276, 96);
+        // Wide: wider, so its label keeps the floor in the stall's zoom and still clears the button's rounded ends;
+        // the bar and the line over it end shorter to make room.
+        finish.PlaceWide(320, 0, 340, 96);
+        finish.Child("Text")!.PlaceWide(0, 0, 300, 96);
+        unlockLabel.Node.PlaceWide(-160, 40, 560, 60);
+        foreach (var part in new[] { "Back", "Fill" })
+            unlocking.Child(part)!.PlaceWide(-160, -40, 560, 26);
         slot.UnLocking = unlocking;
 
         var seized = Ui.Node(card, "ChengGuan", 0, 0, CardWidth, CardHeight);

@@ -41,6 +41,55 @@ public class ClearanceTests
         }
     }
 
+    /// <summary>A node's box on the canvas and the scale it is drawn at (a hidden part counted as shown).</summary>
+    internal static ((Vector2 Lo, Vector2 Hi) Box, float Zoom) OnCanvas(Node node)
+    {
+        var chain = new List<Node>();
+        for (var n = node; n != null; n = n.Parent)
+            chain.Add(n);
+        var centre = Vector2.Zero;
+        var zoom = 1f;
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            centre += new Vector2(chain[i].LocalPosition.X, chain[i].LocalPosition.Y) * zoom;
+            var scale = chain[i].LocalScale.X;
+            zoom *= chain[i].Zoom * (scale == 0f ? 1f : MathF.Abs(scale));
+        }
+        return ((centre - node.Size * zoom / 2f, centre + node.Size * zoom / 2f), zoom);
+    }
+
+    /// <summary>Buttons whose label is long for them, with the shapes they stand in.</summary>
+    public static TheoryData<Shape, string> LongLabelledButtons()
+    {
+        var data = new TheoryData<Shape, string>();
+        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
+        {
+            // An unlocking slot's instant finish (10铲铲立即完成).
+            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/1/UnLocking/Finish");
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A button's label keeps to its straight middle: its letters stay a quarter of the button's height clear of
+    /// either end, where the rounded cap bends in.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LongLabelledButtons))]
+    public void AButtonsLabelKeepsClearOfItsRoundedEnds(Shape shape, string path)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var button = f.Game.Scene.Find(path)!;
+        var (box, zoom) = OnCanvas(button);
+        var label = button.Child("Text")!.GetComponent<Text>()!;
+        var ink = Readability.InkBox(label)!.Value;
+        var cap = button.Size.Y * zoom / 4f;
+        Assert.True(ink.Lo.X >= box.Lo.X + cap - 0.5f && ink.Hi.X <= box.Hi.X - cap + 0.5f,
+            $"\"{label.Plain}\" at {label.FontSize} spans {ink.Lo.X:F0}..{ink.Hi.X:F0}, into the ends of its button "
+            + $"{box.Lo.X:F0}..{box.Hi.X:F0} (a cap of {cap:F0})");
+    }
+
     /// <summary>
     /// A switch's row in the settings: its name and the explanation under it (two lines for 离线挂机) keep at least
     /// an em of the explanation's size of the row over and under their letters, so neither sits on the row's edge.
@@ -57,17 +106,8 @@ public class ClearanceTests
         var f = GameSceneFixture.Create();
         f.Game.SetShape(shape);
         var node = f.Game.Scene.Find("Canvas/SettingPanel/Panel/" + row)!;
-        var centre = Vector2.Zero;
-        var zoom = 1f;
-        var chain = new List<Node>();
-        for (var n = node; n != null; n = n.Parent)
-            chain.Add(n);
-        for (var i = chain.Count - 1; i >= 0; i--)
-        {
-            centre += new Vector2(chain[i].LocalPosition.X, chain[i].LocalPosition.Y) * zoom;
-            zoom *= chain[i].Zoom;
-        }
-        var (top, foot) = (centre.Y + node.Size.Y * zoom / 2f, centre.Y - node.Size.Y * zoom / 2f);
+        var (box, zoom) = OnCanvas(node);
+        var (top, foot) = (box.Hi.Y, box.Lo.Y);
         var title = Readability.InkBox(node.Child("Title")!.GetComponent<Text>()!)!.Value;
         var hint = node.Child("Hint")!.GetComponent<Text>()!;
         var lines = Readability.InkBox(hint)!.Value;
