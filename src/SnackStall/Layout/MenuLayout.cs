@@ -23,8 +23,8 @@ public static class MenuLayout
     private static readonly Vector2 WideCharacterCell = new(190, 216);
     private static readonly Vector2 WideCharacterSpacing = new(12, 12);
     // One size for every name on the picker's cards, small enough that the longest (seven characters) fits its
-    // card unshrunk: at the label size it came out smaller than its neighbours.
-    private const int CharacterNameSize = 25;
+    // card unshrunk and off its border: at the small size it shrank below its neighbours.
+    private const int CharacterNameSize = 24;
 
     public static Menu Build(Node canvas, Sell sell, ModuleViewManager modules, SpeedUp? speedUp, Tuning tuning, BackKey back)
     {
