@@ -417,10 +417,11 @@ public static class MenuLayout
         card.PlaceWide(0, 0, 1720, 1000);
         card.Child("Icon")!.PlaceWide(left, 250);
         card.Child("Name")!.PlaceWide(left, 60);
-        card.Child("Caidan")!.PlaceWide(left, -120);
+        // The texts narrower than the portrait card's, so they keep the card's margin on its outer sides.
+        card.Child("Caidan")!.PlaceWide(left, -120, 760, 110);
         card.Child("Lock")!.PlaceWide(left, -260);
-        card.Child("Desc")!.PlaceWide(right, 170);
-        card.Child("Special")!.PlaceWide(right, -140);
+        card.Child("Desc")!.PlaceWide(right, 170, 760, 480);
+        card.Child("Special")!.PlaceWide(right, -140, 760, 100);
         card.Child("Unlock")!.PlaceWide(right, -310);
         card.Child("Select")!.PlaceWide(right, -310);
         card.Child("Close")!.PlaceWide(right, -440);

@@ -120,6 +120,11 @@ public class WidePanelTests
         { "Canvas/StatsPanel/Panel", "Summary" },
         { "Canvas/StatsPanel/Panel", "Top" },
         { "Canvas/StatsPanel/Panel", "Close" },
+        // A character's card: the story on the right, the signature dishes and the special under them.
+        { "Canvas/Menu/SelectPlayerView/PlayerDetail/Panel", "Desc" },
+        { "Canvas/Menu/SelectPlayerView/PlayerDetail/Panel", "Caidan" },
+        { "Canvas/Menu/SelectPlayerView/PlayerDetail/Panel", "Special" },
+        { "Canvas/Menu/SelectPlayerView/PlayerDetail/Panel", "Select" },
     };
 
     /// <summary>
