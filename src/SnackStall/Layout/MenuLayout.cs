@@ -389,11 +389,12 @@ public static class MenuLayout
     /// <summary>In the wide shape the about card stands at full size: the text and the credits on the left, the buttons on the right.</summary>
     private static void PlaceAboutWide(Node card)
     {
-        const float left = -400f, right = 420f;
+        // The left column's texts keep 60 from the card's side, as in the tall card.
+        const float left = -380f, right = 420f;
         card.PlaceWide(0, 0, 1640, 860);
         card.Child("Title")!.PlaceWide(0, 360);
         card.Child("Text")!.PlaceWide(left, 100);
-        card.Child("Credits")!.PlaceWide(left, -230);
+        card.Child("Credits")!.PlaceWide(left, -230, 760, 76);
         card.Child("Privacy")!.PlaceWide(right, 230);
         var y = 120f;
         foreach (var link in new[] { "LinkB", "LinkQQ", "LinkGame1", "LinkGame2" })

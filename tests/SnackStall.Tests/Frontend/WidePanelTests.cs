@@ -125,6 +125,9 @@ public class WidePanelTests
         { "Canvas/Menu/SelectPlayerView/PlayerDetail/Panel", "Caidan" },
         { "Canvas/Menu/SelectPlayerView/PlayerDetail/Panel", "Special" },
         { "Canvas/Menu/SelectPlayerView/PlayerDetail/Panel", "Select" },
+        // The about card: its text and the credits under it on the left.
+        { "Canvas/Menu/AboutPanel/Panel", "Text" },
+        { "Canvas/Menu/AboutPanel/Panel", "Credits" },
     };
 
     /// <summary>
