@@ -273,7 +273,16 @@ public static class SellLayout
         var panel = Ui.Panel(picker, "Panel", 0, 0, 960, 1300);
         Ui.Label(panel, "Title", "选择小吃", 0, 570, 600, 80, Theme.Heading);
         var content = Ui.Node(panel, "Content", 0, -20, 900, 1000);
-        content.AddComponent(new GridLayout { CellSize = new Vector2(430, 230), Spacing = new Vector2(20, 20), Columns = 2 });
+        // Wide: one column of rows, so a card's figures and materials have the width they need at the column's floor.
+        content.AddComponent(new GridLayout
+        {
+            CellSize = new Vector2(430, 230),
+            Spacing = new Vector2(20, 20),
+            Columns = 2,
+            WideColumns = 1,
+            WideCellSize = PickerRow,
+            WideSpacing = new Vector2(0, 12),
+        });
         sell.SelectMealContent = content;
         sell.MealInSelectPrefab = new Template("MealInSelect", BuildPickerEntry);
         sell.PreviousPageArrow = Ui.Button(panel, "Previous", "上一页", -300, -570, 240, 96, sell.PreviousPage, ButtonStyle.Secondary).Node;
@@ -316,28 +325,36 @@ public static class SellLayout
         sell.SelectMealPanel = panel;
     }
 
+    /// <summary>A meal picker's card in the wide shape: a row of the one column, eight to a page.</summary>
+    private static readonly Vector2 PickerRow = new(880, 112);
+
     private static Node BuildPickerEntry()
     {
         var node = new Node("Entry") { Size = new Vector2(430, 230) };
         node.AddComponent(new Image { Color = Rgba.Hex("#FDEBD0"), CornerRadius = 24, BorderColor = Theme.PanelBorder, BorderWidth = 4 });
         var entry = new MealInSelect();
         node.AddComponent(new Button()).OnClick(entry.Select);
-        entry.Icon = Ui.Picture(node, "Icon", "Sprites/meal/5", -130, 20, 140, 140);
+        entry.Icon = Ui.Picture(node, "Icon", "Sprites/meal/5", -135, 30, 120, 120);
         MealArt.AddDots(entry.Icon.Node);
-        entry.Name = Ui.Label(node, "Name", "", 75, 40, 250, 60, Theme.Label, Theme.TextOnPanel, TextAlign.Left);
-        var level = Ui.Node(node, "Level", 75, -30, 250, 50);
+        entry.Name = Ui.Label(node, "Name", "", 70, 62, 270, 56, Theme.Label, Theme.TextOnPanel, TextAlign.Left);
+        var level = Ui.Node(node, "Level", 70, 10, 250, 50);
         for (var i = 0; i < 4; i++)
             Ui.Picture(level, "Star" + i, "ui/star", -90 + i * 60, 0, 50, 50).Color = MealInSelect.StarOff;
         entry.Level = level;
-        entry.Figures = Ui.Label(node, "Figures", "", 0, -72, 410, 34, Theme.Small, Theme.TextOnPanel);
-        entry.Materials = Ui.Label(node, "Materials", "", 0, -100, 410, 30, 26, Theme.TextSecondary);
-        // Wide: the two lines at the foot grow to the column's floor, so everything above them moves up to give
-        // them room, with air between them and above the card's border.
-        entry.Icon.Node.PlaceWide(-130, 38, 124, 124);
-        entry.Name.Node.PlaceWide(75, 64);
-        level.PlaceWide(75, 10);
-        entry.Figures.Node.PlaceWide(0, -50);
-        entry.Materials.Node.PlaceWide(0, -88);
+        // The two lines at the foot keep air between them and over the card's border.
+        entry.Figures = Ui.Label(node, "Figures", "", 0, -56, 410, 34, Theme.Small, Theme.TextOnPanel);
+        entry.Materials = Ui.Label(node, "Materials", "", 0, -90, 400, 30, 26, Theme.TextSecondary);
+        // Wide: a row, the picture at the left, the name over the stars beside it, the figures over the materials
+        // at the right, both lines grown to the column's floor.
+        node.PlaceWide(0, 0, PickerRow.X, PickerRow.Y);
+        // The picture at a smaller zoom, so its category dots keep to its foot.
+        entry.Icon.Node.PlaceWide(-375, 0, 120, 120, 0.7f);
+        entry.Name.Node.PlaceWide(-195, 22, 250, 50);
+        level.PlaceWide(-195, -24, 250, 40);
+        for (var i = 0; i < 4; i++)
+            level.Child("Star" + i)!.PlaceWide(-105 + i * 44, 0, 38, 38);
+        entry.Figures.Node.PlaceWide(185, 20, 490, 40);
+        entry.Materials.Node.PlaceWide(185, -22, 490, 40);
         node.AddComponent(entry);
         return node;
     }

@@ -91,6 +91,43 @@ public class ClearanceTests
     }
 
     /// <summary>
+    /// The meal picker's cards end in two lines, the figures over the materials: a quarter of an em of air between
+    /// them and under the lower one to the card's border, and the materials (three for 煎饼果子) drawn at least nine
+    /// tenths of the figures' size rather than shrunk to fit.
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void APickerCardsFootLinesKeepApartAndOffItsBorder(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        f.NewRun(1);
+        var sell = f.One<SnackStall.Stall.Sell>();
+        sell.currentOrder = 0;
+        sell.AddMeal();
+        f.Wait(0.5f);
+        var entries = f.Game.Scene.Find("Canvas/ModuleArea/Sell/SelectMeal/Panel/Content")!.Children.Where(c => c.ActiveSelf).ToList();
+        Assert.NotEmpty(entries);
+        foreach (var entry in entries)
+        {
+            var (box, zoom) = OnCanvas(entry);
+            var border = entry.GetComponent<Image>()!.BorderWidth * zoom;
+            var figures = entry.Child("Figures")!.GetComponent<Text>()!;
+            var materials = entry.Child("Materials")!.GetComponent<Text>()!;
+            var (upper, lower) = (Readability.InkBox(figures)!.Value, Readability.InkBox(materials)!.Value);
+            var (big, small) = (Readability.DrawnSize(figures), Readability.DrawnSize(materials));
+            var air = small / 4f;
+            Assert.True(small >= 0.9f * big, $"\"{materials.Plain}\" is drawn at {small:F1}, under the figures' {big:F1}");
+            Assert.True(upper.Lo.Y - lower.Hi.Y >= air, $"\"{materials.Plain}\" comes {upper.Lo.Y - lower.Hi.Y:F1} under the figures");
+            Assert.True(lower.Lo.Y - (box.Lo.Y + border) >= air,
+                $"\"{materials.Plain}\" comes {lower.Lo.Y - (box.Lo.Y + border):F1} over the card's border");
+            Assert.True(lower.Lo.X >= box.Lo.X + border + air && lower.Hi.X <= box.Hi.X - border - air,
+                $"\"{materials.Plain}\" ({lower.Lo.X:F0}..{lower.Hi.X:F0}) reaches the sides of its card ({box.Lo.X:F0}..{box.Hi.X:F0})");
+        }
+    }
+
+    /// <summary>
     /// A switch's row in the settings: its name and the explanation under it (two lines for 离线挂机) keep at least
     /// an em of the explanation's size of the row over and under their letters, so neither sits on the row's edge.
     /// </summary>
