@@ -136,12 +136,13 @@ public static class AchievementLayout
 
         item.Star = Ui.Picture(row, "Icon", "ui/star", -415, 20, 70, 70);
         item.Star.Color = AchievementItem.StarOff;
-        item.Name = Ui.Label(row, "Name", "", -70, 60, 600, 52, 38, Theme.TextOnPanel, TextAlign.Left);
-        item.Desc = Ui.Label(row, "Desc", "", -70, 6, 600, 68, Theme.Small, Theme.TextSecondary, TextAlign.Left, wrap: true);
-        Ui.Rect(row, "ProgressBack", -70, -62, 600, 34, BarBack, 17);
-        item.CompleteProgress = Ui.Rect(row, "CompleteProgress", -70, -62, 600, 34, Theme.Chanchan, 17);
+        // The name, the line under it and the bar stand off the row's border, drawn together toward its middle.
+        item.Name = Ui.Label(row, "Name", "", -70, 54, 600, 52, 38, Theme.TextOnPanel, TextAlign.Left);
+        item.Desc = Ui.Label(row, "Desc", "", -70, 0, 600, 68, Theme.Small, Theme.TextSecondary, TextAlign.Left, wrap: true);
+        Ui.Rect(row, "ProgressBack", -70, -58, 600, 34, BarBack, 17);
+        item.CompleteProgress = Ui.Rect(row, "CompleteProgress", -70, -58, 600, 34, Theme.Chanchan, 17);
         item.CompleteProgress.FillAmount = 0f;
-        item.CompleteProgressText = Ui.Label(row, "CompleteProgressText", "0/1", -70, -62, 600, 34, 26, Theme.TextOnPanel);
+        item.CompleteProgressText = Ui.Label(row, "CompleteProgressText", "0/1", -70, -58, 600, 34, 26, Theme.TextOnPanel);
 
         var reward = Ui.Node(row, "Reward", 355, 46, 200, 60);
         Ui.Picture(reward, "Icon", "ui/chanchan", -60, 0, 48, 48);

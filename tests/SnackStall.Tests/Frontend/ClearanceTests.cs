@@ -128,6 +128,29 @@ public class ClearanceTests
     }
 
     /// <summary>
+    /// An achievement's row: its name keeps nearly half an em of the row over its letters, and the progress bar at
+    /// its foot keeps some of the row under it, rather than both sitting on the row's border.
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void AnAchievementsRowKeepsItsNameAndBarOffItsBorder(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var row = f.Game.Scene.Find("Canvas/AchievementView/Card/Panel/Content/1")!;
+        var (box, zoom) = OnCanvas(row);
+        var border = row.GetComponent<Image>()!.BorderWidth * zoom;
+        var name = row.Child("Name")!.GetComponent<Text>()!;
+        name.Value = "初出茅庐";
+        var letters = Readability.InkBox(name)!.Value;
+        var (bar, _) = OnCanvas(row.Child("ProgressBack")!);
+        Assert.True(box.Hi.Y - border - letters.Hi.Y >= 0.45f * name.FontSize * zoom,
+            $"the name's letters reach {letters.Hi.Y:F0}, {box.Hi.Y - border - letters.Hi.Y:F1} under the row's border");
+        Assert.True(bar.Lo.Y - (box.Lo.Y + border) >= 12f * zoom, $"the bar comes {bar.Lo.Y - (box.Lo.Y + border):F1} over the row's border");
+    }
+
+    /// <summary>
     /// A switch's row in the settings: its name and the explanation under it (two lines for 离线挂机) keep at least
     /// an em of the explanation's size of the row over and under their letters, so neither sits on the row's edge.
     /// </summary>
