@@ -101,9 +101,9 @@ public static class WarehouseLayout
         bar.SetActive(false);
 
         Ui.Label(panel, "HeadName", "食材", -290, 440, 200, 50, Theme.Small, Theme.TextSecondary).Node.PlaceWide(-290, WidePanelHeight / 2f - 290);
-        Ui.Label(panel, "HeadPrice", "回收价", -80, 440, 140, 50, Theme.Small, Theme.TextSecondary).Node.PlaceWide(-80, WidePanelHeight / 2f - 290);
-        Ui.Label(panel, "HeadHave", "库存", 80, 440, 160, 50, Theme.Small, Theme.TextSecondary).Node.PlaceWide(60, WidePanelHeight / 2f - 290);
-        Ui.Label(panel, "HeadSell", "卖出", 330, 440, 300, 50, Theme.Small, Theme.TextSecondary).Node.PlaceWide(315, WidePanelHeight / 2f - 290);
+        Ui.Label(panel, "HeadPrice", "回收价", -105, 440, 140, 50, Theme.Small, Theme.TextSecondary).Node.PlaceWide(-125, WidePanelHeight / 2f - 290);
+        Ui.Label(panel, "HeadHave", "库存", 45, 440, 160, 50, Theme.Small, Theme.TextSecondary).Node.PlaceWide(15, WidePanelHeight / 2f - 290);
+        Ui.Label(panel, "HeadSell", "卖出", 295, 440, 300, 50, Theme.Small, Theme.TextSecondary).Node.PlaceWide(263, WidePanelHeight / 2f - 290);
 
         var scroll = Ui.Node(panel, "Scroll", 0, -150, 960, 1100);
         scroll.PlaceWide(0, -WidePanelHeight / 2f + 20 + (WidePanelHeight - 360) / 2f, 960, WidePanelHeight - 360);
@@ -115,6 +115,9 @@ public static class WarehouseLayout
         return major;
     }
 
+    /// <summary>The sell buttons' labels, one size for the three.</summary>
+    private const int SellLabelSize = 24;
+
     private static Node BuildRow()
     {
         var node = new Node("Row") { Size = new Vector2(940, WarehouseMajor.RowHeight - 10) };
@@ -122,19 +125,24 @@ public static class WarehouseLayout
         var row = new MaterialInWarehouse();
         row.Icon = Ui.Picture(node, "Icon", "Sprites/material/1", -410, 0, 86, 86);
         row.Name = Ui.Label(node, "Name", "", -255, 0, 190, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
-        Ui.Picture(node, "Coin", "ui/coin", -120, 0, 40, 40);
-        row.Price = Ui.Label(node, "Price", "", -50, 0, 90, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
-        row.Have = Ui.Label(node, "Have", "", 80, 0, 170, 60, Theme.Label, Theme.TextSecondary);
-        row.Have.Node.PlaceWide(60, 0, 130, 60);
-        // Wide: the sell buttons a little wider, so "卖100" keeps a readable size, and all three inside the row.
+        Ui.Picture(node, "Coin", "ui/coin", -140, 0, 40, 40).Node.PlaceWide(-160, 0);
+        row.Price = Ui.Label(node, "Price", "", -75, 0, 70, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
+        row.Price.Node.PlaceWide(-95, 0, 70, 60);
+        row.Have = Ui.Label(node, "Have", "", 45, 0, 150, 60, Theme.Label, Theme.TextSecondary);
+        row.Have.Node.PlaceWide(15, 0, 130, 60);
+        // Wide: the name's box a little shorter, so the figures and the larger buttons after it move left.
+        row.Name.Node.PlaceWide(-265, 0, 170, 60);
+        // The three sell buttons wide enough that "卖100", at the size of the other two, keeps off their rounded
+        // ends, and all three inside the row; wide, a little wider and lower for the labels grown to the floor.
         string[] names = ["SellOne", "SellTen", "SellOneHundred"];
         string[] labels = ["卖1", "卖10", "卖100"];
         Action[] sells = [row.SellOne, row.SellTen, row.SellOneHundred];
         for (var i = 0; i < 3; i++)
         {
-            var button = Ui.Button(node, names[i], labels[i], 230 + 95 * i, 0, 90, 76, sells[i], ButtonStyle.Secondary, Theme.Small).Node;
-            button.PlaceWide(190 + 110 * i, 0, 104, 76);
-            button.Child("Text")!.PlaceWide(0, 0, 104 - 20, 76);
+            var button = Ui.Button(node, names[i], labels[i], 185 + 110 * i, 0, 104, 76, sells[i], ButtonStyle.Secondary, SellLabelSize).Node;
+            button.Child("Text")!.Size = new Vector2(84, 76);
+            button.PlaceWide(145 + 118 * i, 0, 112, 68);
+            button.Child("Text")!.PlaceWide(0, 0, 92, 68);
         }
         node.AddComponent(row);
         return node;

@@ -66,6 +66,8 @@ public class ClearanceTests
         {
             // An unlocking slot's instant finish (10铲铲立即完成).
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/1/UnLocking/Finish");
+            // A warehouse row's largest sale (卖100).
+            data.Add(shape, "Canvas/ModuleArea/Warehouse/Panel/Scroll/Content/Row/SellOneHundred");
         }
         return data;
     }
@@ -80,6 +82,10 @@ public class ClearanceTests
     {
         var f = GameSceneFixture.Create();
         f.Game.SetShape(shape);
+        f.NewRun(1);
+        f.Run.AddMaterial(7, 30);
+        f.One<SnackStall.Economy.WarehouseMajor>().Refresh();
+        f.Wait(0.1f);
         var button = f.Game.Scene.Find(path)!;
         var (box, zoom) = OnCanvas(button);
         var label = button.Child("Text")!.GetComponent<Text>()!;
