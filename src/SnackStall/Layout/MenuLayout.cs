@@ -137,7 +137,8 @@ public static class MenuLayout
     /// <summary>In the wide shape the mode card stands at full size: the three modes on the left, what the chosen one is and its buttons on the right.</summary>
     private static void PlaceModePanelWide(Node card)
     {
-        const float left = -400f, right = 420f;
+        // The right column as far from the card's side as the modes on the left are from theirs.
+        const float left = -400f, right = 380f;
         card.PlaceWide(0, 0, 1640, 820);
         card.Child("Title")!.PlaceWide(0, 320);
         for (var i = 0; i < 3; i++)

@@ -128,6 +128,9 @@ public class WidePanelTests
         // The about card: its text and the credits under it on the left.
         { "Canvas/Menu/AboutPanel/Panel", "Text" },
         { "Canvas/Menu/AboutPanel/Panel", "Credits" },
+        // The mode card: a mode's 新的游戏 and 继续游戏 on the right, the modes on the left.
+        { "Canvas/Menu/SelectModePanel/Panel", "ButtonContent0" },
+        { "Canvas/Menu/SelectModePanel/Panel", "Mode0" },
     };
 
     /// <summary>
