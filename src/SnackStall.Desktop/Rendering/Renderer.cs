@@ -100,6 +100,7 @@ public sealed partial class Renderer
         NodesSkipped = 0;
         QuadsHidden = 0;
         _area = 0f;
+        _shadowing = false;
         _lastTexture = null;
         _clipDepth = 0;
         _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
@@ -326,8 +327,11 @@ public sealed partial class Renderer
         {
             var blur = ShadowBlur * uniform;
             var dy = ShadowOffset * uniform;
+            // The slices of it that lie wholly under the panel's own opaque part are painted over by its fill.
+            _shadowing = true;
             RoundedRect(f, -w / 2f - blur / 2f, -h / 2f - blur / 2f + dy, w + blur, h + blur, radius + blur / 2f, (int)MathF.Round(blur),
                 Colours.Premultiplied(Rgba.Black, ShadowOpacity * opacity), null, 0, OpaqueCentre(image, f, w, h, radius, alpha));
+            _shadowing = false;
         }
 
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
@@ -439,7 +443,7 @@ public sealed partial class Renderer
         if (w <= 0f || h <= 0f || src.Width <= 0 || src.Height <= 0)
             return;
         var position = f.At(u, v);
-        if (f.Rotation == 0f && Skipping && HiddenByLater(position.X, position.Y, w, h))
+        if (f.Rotation == 0f && Skipping && (HiddenByLater(position.X, position.Y, w, h) || _shadowing && UnderOwn(position.X, position.Y, w, h)))
         {
             QuadsHidden++;
             return;
