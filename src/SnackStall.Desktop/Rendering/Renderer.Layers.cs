@@ -17,7 +17,7 @@ public sealed partial class Renderer
     private const int LayerCapacity = 12;
 
     /// <summary>A panel's picture is only worth copying when drawing it paints its opaque part this many times over.</summary>
-    private const float LayerWorth = 1.4f;
+    private const float LayerWorth = 1.35f;
 
     /// <summary>Frames a node that changed is still drawn over its panel's copy instead of into it.</summary>
     private const int MovingFrames = 90;
