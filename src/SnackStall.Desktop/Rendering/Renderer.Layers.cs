@@ -17,7 +17,7 @@ public sealed partial class Renderer
     private const int LayerCapacity = 12;
 
     /// <summary>A panel's picture is only worth copying when drawing it paints its opaque part this many times over.</summary>
-    private const float LayerWorth = 1.4f;
+    private const float LayerWorth = 1.35f;
 
     /// <summary>Frames a node that changed is still drawn over its panel's copy instead of into it.</summary>
     private const int MovingFrames = 90;
@@ -436,6 +436,17 @@ public sealed partial class Renderer
         return false;
     }
 
+    /// <summary>Panels that cover less than this share of the screen are not worth cutting out of a copy.</summary>
+    private const float CopyHoleMinScreens = 0.005f;
+
+    private void CopyPiece(Texture2D target, Rectangle piece, Rectangle outer)
+    {
+        if (piece.Width <= 0 || piece.Height <= 0)
+            return;
+        _batch.Draw(target, piece, FrameCapture.Source(piece, outer), Color.White, 0f, Vector2.Zero, SpriteEffects.FlipVertically, 0f);
+        QuadsDrawn++;
+    }
+
     private FrameCapture? _capture;
     private bool _captureOpened;
 
@@ -490,12 +501,26 @@ public sealed partial class Renderer
         {
             DrawNode(node, parentWorld, alpha, -1, 0, layered: false, childrenToo: false);
             Begin(SamplerState.PointClamp, BlendState.Opaque);
+            // What later panels paint over (a hint card over the page) is left out of the copy: the picture there is
+            // theirs to paint, as it was when the picture was taken.
+            var end = _order.TryGetValue(node, out var order) ? order.Index + order.Size : int.MaxValue;
             for (var i = 0; i < plan.Opaque.Count; i++)
             {
                 var piece = plan.Opaque[i];
-                _batch.Draw(layer.Target!, piece, FrameCapture.Source(piece, plan.Opaque.Outer), Color.White, 0f, Vector2.Zero,
-                    SpriteEffects.FlipVertically, 0f);
-                QuadsDrawn++;
+                _holes.Clear();
+                foreach (var (index, opaque) in _occluders)
+                {
+                    var inside = Rectangle.Intersect(opaque, piece);
+                    if (index >= end && inside.Width * inside.Height >= CopyHoleMinScreens * _box.Width * _box.Height)
+                        _holes.Add(new Span(inside.Left, inside.Top, inside.Right, inside.Bottom));
+                }
+                if (_holes.Count == 0)
+                {
+                    CopyPiece(layer.Target!, piece, plan.Opaque.Outer);
+                    continue;
+                }
+                foreach (var p in _cutter.Cut(new Span(piece.Left, piece.Top, piece.Right, piece.Bottom), _holes))
+                    CopyPiece(layer.Target!, new Rectangle((int)p.X0, (int)p.Y0, (int)(p.X1 - p.X0), (int)(p.Y1 - p.Y0)), plan.Opaque.Outer);
             }
             _area += plan.Opaque.Pixels;
             TextureSwitches++;

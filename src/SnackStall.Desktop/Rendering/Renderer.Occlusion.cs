@@ -176,6 +176,26 @@ public sealed partial class Renderer
         return false;
     }
 
+    /// <summary>True while the current node's drop shadow is drawn: its fill comes next, over the shadow.</summary>
+    private bool _shadowing;
+
+    /// <summary>
+    /// True when an unturned quad lies wholly inside the opaque part of the node being drawn: drawn before the
+    /// node's own fill (its shadow), every pixel of it is painted over.
+    /// </summary>
+    private bool UnderOwn(float x, float y, float w, float h)
+    {
+        if (_occluders.Count == 0 || _drawing == int.MaxValue)
+            return false;
+        foreach (var k in OccludersAt(x, y))
+        {
+            var (index, opaque) = _occluders[k];
+            if (index == _drawing && x >= opaque.Left && y >= opaque.Top && x + w <= opaque.Right && y + h <= opaque.Bottom)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Panels smaller than this share of the screen are not worth testing others against.</summary>
     private const float OccluderMinScreens = 0.01f;
 

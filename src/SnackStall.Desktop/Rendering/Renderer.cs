@@ -100,6 +100,7 @@ public sealed partial class Renderer
         NodesSkipped = 0;
         QuadsHidden = 0;
         _area = 0f;
+        _shadowing = false;
         _lastTexture = null;
         _clipDepth = 0;
         _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
@@ -326,8 +327,11 @@ public sealed partial class Renderer
         {
             var blur = ShadowBlur * uniform;
             var dy = ShadowOffset * uniform;
+            // The slices of it that lie wholly under the panel's own opaque part are painted over by its fill.
+            _shadowing = true;
             RoundedRect(f, -w / 2f - blur / 2f, -h / 2f - blur / 2f + dy, w + blur, h + blur, radius + blur / 2f, (int)MathF.Round(blur),
                 Colours.Premultiplied(Rgba.Black, ShadowOpacity * opacity), null, 0, OpaqueCentre(image, f, w, h, radius, alpha));
+            _shadowing = false;
         }
 
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
@@ -439,7 +443,7 @@ public sealed partial class Renderer
         if (w <= 0f || h <= 0f || src.Width <= 0 || src.Height <= 0)
             return;
         var position = f.At(u, v);
-        if (f.Rotation == 0f && Skipping && HiddenByLater(position.X, position.Y, w, h))
+        if (f.Rotation == 0f && Skipping && (HiddenByLater(position.X, position.Y, w, h) || _shadowing && UnderOwn(position.X, position.Y, w, h)))
         {
             QuadsHidden++;
             return;
@@ -568,28 +572,32 @@ public sealed partial class Renderer
             Quad(f, texture, src, u, v, w, h, colour, flatX: flat, flatY: flat);
             return;
         }
+        // Cut in window pixels: a piece's inner edges are the holes' whole pixels and its outer edges the very
+        // numbers the whole quad's corners are, so a far edge adds up to where the whole quad's lands (cut in the
+        // node's frame, a piece's corner came back off by a rounding and the fill was drawn whole).
         _holes.Clear();
         foreach (var hole in _later)
         {
-            var hu0 = MathF.Max(hole.Left - f.Centre.X, u);
-            var hv0 = MathF.Max(hole.Top - f.Centre.Y, v);
-            var hu1 = MathF.Min(hole.Right - f.Centre.X, u + w);
-            var hv1 = MathF.Min(hole.Bottom - f.Centre.Y, v + h);
-            if (hu1 > hu0 && hv1 > hv0)
-                _holes.Add(new Span(hu0, hv0, hu1, hv1));
+            var hx0 = MathF.Max(hole.Left, position.X);
+            var hy0 = MathF.Max(hole.Top, position.Y);
+            var hx1 = MathF.Min(hole.Right, right);
+            var hy1 = MathF.Min(hole.Bottom, bottom);
+            if (hx1 > hx0 && hy1 > hy0)
+                _holes.Add(new Span(hx0, hy0, hx1, hy1));
         }
-        var pieces = _cutter.Cut(new Span(u, v, u + w, v + h), _holes);
+        var pieces = _cutter.Cut(new Span(position.X, position.Y, right, bottom), _holes);
         foreach (var p in pieces)
         {
-            var at = f.At(p.X0, p.Y0);
-            if (p.X1 >= u + w && at.X + (p.X1 - p.X0) != right || p.Y1 >= v + h && at.Y + (p.Y1 - p.Y0) != bottom)
+            if (p.X1 >= right && p.X0 + (p.X1 - p.X0) != right || p.Y1 >= bottom && p.Y0 + (p.Y1 - p.Y0) != bottom)
             {
                 Quad(f, texture, src, u, v, w, h, colour, flatX: flat, flatY: flat);
                 return;
             }
         }
+        // Unturned and at the window's origin, a frame puts a piece's corner at its own window pixels.
+        var screen = new Frame { Cos = 1f, ScaleX = f.ScaleX, ScaleY = f.ScaleY, Flip = f.Flip };
         foreach (var p in pieces)
-            Quad(f, texture, src, p.X0, p.Y0, p.X1 - p.X0, p.Y1 - p.Y0, colour, flatX: flat, flatY: flat);
+            Quad(screen, texture, src, p.X0, p.Y0, p.X1 - p.X0, p.Y1 - p.Y0, colour, flatX: flat, flatY: flat);
     }
 
     /// <summary>A radial fill: the part of the rectangle swept clockwise from twelve o'clock (anticlockwise from the end).</summary>
