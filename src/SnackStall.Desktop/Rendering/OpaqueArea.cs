@@ -65,6 +65,13 @@ public readonly record struct OpaqueArea(Rectangle A, Rectangle B, Rectangle C, 
         return false;
     }
 
+    /// <summary>
+    /// True when a quad from (x0, y0) to (x1, y1) paints every pixel of <paramref name="clip"/>: it holds each one's
+    /// centre (strictly, so no rule for centres on an edge matters), however far short of the clip's edges it ends.
+    /// </summary>
+    public static bool PaintsAll(float x0, float y0, float x1, float y1, Rectangle clip) =>
+        x0 < clip.Left + 0.5f && x1 > clip.Right - 0.5f && y0 < clip.Top + 0.5f && y1 > clip.Bottom - 0.5f;
+
     private static bool Inside(Rectangle r, float x0, float y0, float x1, float y1) =>
         x0 >= r.Left && y0 >= r.Top && x1 <= r.Right && y1 <= r.Bottom;
 

@@ -183,12 +183,16 @@ public sealed partial class Renderer
             return;
         }
         var coverIndex = _cover != null && _order.TryGetValue(_cover, out var c) ? c.Index : 0;
+        // Under a cover the whole tree, from the cover on, paints the screen: when all of it stays as it is but for a
+        // few changing nodes, the screen is one copy (and the panels in it need none of their own).
+        if (_cover != null && _root != null && _cover != _root)
+            _candidates.Insert(0, new LayerCandidate(_root, Matrix3x2.Identity, 1f, 0, new OpaqueArea(_clips[0], default, default, 1), true));
         var taken = -1;
         var baked = false;
         foreach (var candidate in _candidates)
         {
             var (index, size) = _order[candidate.Node];
-            if (index < coverIndex || index <= taken)
+            if (index < coverIndex && candidate.Node != _root || index <= taken)
                 continue;
             // A panel found unfit a moment ago is not walked again at once: the walk costs the game thread.
             if (_restUntil.TryGetValue(candidate.Node, out var rest) && rest > _frameNumber)
@@ -302,6 +306,11 @@ public sealed partial class Renderer
         var own = new HashCode();
         var shownAlpha = alpha;
         var drawn = SceneSignature.AddOwn(ref own, node, parentWorld, ref shownAlpha, out var world);
+        // What is drawn before the cover is never seen, so it neither counts nor changes the picture; the links of
+        // the chain down to the cover draw only what follows it.
+        if (drawn && _cover != null && _order.TryGetValue(node, out var order) && _order.TryGetValue(_cover, out var cover)
+            && order.Index + order.Size <= cover.Index)
+            return;
         var ownHash = drawn ? own.ToHashCode() : 0;
         _ownNow[node] = ownHash;
         if (_ownLast.TryGetValue(node, out var before) && before != ownHash)
@@ -394,7 +403,7 @@ public sealed partial class Renderer
             if (bounds.Empty)
                 continue;
             var end = _order.TryGetValue(m.Node, out var o) ? o.Index + o.Size : int.MaxValue;
-            if (LaterOverlaps(candidate.Node, world, bounds.Grown, end))
+            if (LaterOverlaps(candidate.Node, world, bounds.TightGrown, end))
                 return false;
         }
         return true;
@@ -426,7 +435,7 @@ public sealed partial class Renderer
             {
                 var own = new Bounds { Empty = true };
                 SubtreeBounds(child, childWorld, ref own, true, clipScrolls: true, descend: false);
-                var b = own.Grown;
+                var b = own.TightGrown;
                 if (!own.Empty && b.X0 < area.X1 && b.X1 > area.X0 && b.Y0 < area.Y1 && b.Y1 > area.Y0)
                     return true;
             }
@@ -472,6 +481,8 @@ public sealed partial class Renderer
     private void DrawLayer(Node node, Matrix3x2 parentWorld, float alpha, (Layer Layer, OpaqueArea Opaque, bool Bake, int Occluder, int Key, Matrix3x2 ParentWorld, float Alpha) plan)
     {
         var layer = plan.Layer;
+        // The tree under a cover is drawn from the cover on, as it is without a copy.
+        var path = node == _root && _cover != null && _cover != node ? 0 : -1;
         if (plan.Bake)
         {
             var outer = plan.Opaque.Outer;
@@ -484,7 +495,7 @@ public sealed partial class Renderer
             _bakingOccluders = plan.Opaque.Count;
             _leftOut = layer.Left;
             var area = _area;
-            DrawNode(node, parentWorld, alpha, -1, 0, layered: false);
+            DrawNode(node, parentWorld, alpha, path, 0, layered: false);
             End();
             for (var i = 0; i < plan.Opaque.Count; i++)
                 Capture!.Copy(layer.Target, plan.Opaque[i], outer, _box.Height);
@@ -499,7 +510,7 @@ public sealed partial class Renderer
         }
         else
         {
-            DrawNode(node, parentWorld, alpha, -1, 0, layered: false, childrenToo: false);
+            DrawNode(node, parentWorld, alpha, path, 0, layered: false, childrenToo: false);
             Begin(SamplerState.PointClamp, BlendState.Opaque);
             // What later panels paint over (a hint card over the page) is left out of the copy: the picture there is
             // theirs to paint, as it was when the picture was taken.

@@ -53,9 +53,9 @@ public sealed partial class Renderer
         // Only a plain quad: rounded corners would let the layer below show.
         if (MathF.Min(image.CornerRadius * MathF.Min(f.ScaleX, f.ScaleY), MathF.Min(w, h) / 2f) >= 0.5f)
             return false;
-        var screen = _clips[0];
-        return f.Centre.X - w / 2f <= screen.Left && f.Centre.X + w / 2f >= screen.Right
-            && f.Centre.Y - h / 2f <= screen.Top && f.Centre.Y + h / 2f >= screen.Bottom;
+        // A canvas scaled to a fraction of a pixel inside the clip's whole pixels (0.3 to 1228.7 in a clip 1228
+        // wide) still paints them all.
+        return OpaqueArea.PaintsAll(f.Centre.X - w / 2f, f.Centre.Y - h / 2f, f.Centre.X + w / 2f, f.Centre.Y + h / 2f, _clips[0]);
     }
 
     /// <summary>True when nothing the subtree draws (shadows and overflowing text included) reaches the current clip.</summary>
@@ -123,13 +123,17 @@ public sealed partial class Renderer
         var hw = node.Size.X / 2f;
         var hh = node.Size.Y / 2f;
         // Node units around the centre: a shadow spreads by half its blur and falls by its offset (taken up and
-        // down, for mirrored nodes), a glyph gets a small drop.
+        // down for a turned node; an unturned one's falls toward its foot and never reaches past its top), a glyph
+        // gets a small drop.
         var marginX = 2f;
         var marginY = 2f;
+        var marginUp = -1f;
         if (image is { Enabled: true, Shadow: true })
         {
             marginX = ShadowBlur / 2f + 2f;
             marginY = ShadowBlur / 2f + ShadowOffset + 2f;
+            if (world.M12 == 0f && world.M21 == 0f)
+                marginUp = clipScrolls ? 1f : 2f;
         }
         else if (image is { Enabled: true } && (!clipScrolls || image.Glyph != null))
         {
@@ -145,6 +149,9 @@ public sealed partial class Renderer
             var x1 = hw + marginX;
             var y0 = -hh - marginY;
             var y1 = hh + marginY;
+            // Unturned, mirrored or not, the shadow falls toward the node's own foot (its y falling): its top keeps the plain margin.
+            if (marginUp >= 0f)
+                y1 = hh + marginUp;
             if (text is { Enabled: true, Value.Length: > 0 })
             {
                 // A wrapped text may run past its box; the laid-out lines say how far.

@@ -109,6 +109,7 @@ public sealed partial class Renderer
         _order.Clear();
         _occluders.Clear();
         _plan.Clear();
+        _root = root;
         if (Skipping)
         {
             _walkPath.Clear();
@@ -124,7 +125,11 @@ public sealed partial class Renderer
         // What is drawn after the tree (the host's own screens) lies over every panel of it.
         _drawing = int.MaxValue;
         End();
+        _root = null;
     }
+
+    /// <summary>The tree being drawn in this frame.</summary>
+    private Node? _root;
 
     /// <summary>Starts a batch clipped to the whole canvas; for the host's own screens drawn with the same primitives.</summary>
     public void BeginScreen(Letterbox box)

@@ -103,4 +103,16 @@ public sealed class OpaqueAreaTests
     [InlineData(13f, 29f, 30f, 60f, false)]    // above the third step and left of the second
     public void ABoxIsHeldWhenItLiesInOneArmOrStep(float x0, float y0, float x1, float y1, bool held) =>
         Assert.Equal(held, Stepped.Holds(x0, y0, x1, y1));
+
+    // A window of 1229 x 691 shows the 1920 x 1080 canvas 1228.4 wide from x = 0.3, in a clip of (0, 0, 1228, 691).
+    [Theory]
+    [InlineData(0.3f, 0f, 1228.7f, 691f, true)]       // a fraction of a pixel short of both sides: every centre held
+    [InlineData(0f, 0f, 1228f, 691f, true)]           // on the clip's edges
+    [InlineData(-5f, -5f, 1300f, 700f, true)]         // past them
+    [InlineData(0.5f, 0f, 1228f, 691f, false)]        // the first column's centre on its edge
+    [InlineData(0f, 0f, 1227.5f, 691f, false)]        // the last column's
+    [InlineData(0f, 0.6f, 1228f, 691f, false)]        // the first row's centre outside
+    [InlineData(0f, 0f, 1228f, 690.4f, false)]        // the last row's
+    public void AQuadPaintsTheClipWhenItHoldsEveryPixelCentre(float x0, float y0, float x1, float y1, bool paints) =>
+        Assert.Equal(paints, OpaqueArea.PaintsAll(x0, y0, x1, y1, new Rectangle(0, 0, 1228, 691)));
 }
