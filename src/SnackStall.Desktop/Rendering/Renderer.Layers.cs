@@ -25,8 +25,8 @@ public sealed partial class Renderer
     /// <summary>A large opaque panel noted in this frame's walk: where its opaque part lies, and what it holds.</summary>
     private readonly record struct LayerCandidate(Node Node, Matrix3x2 ParentWorld, float Alpha, int Index, OpaqueArea Opaque, bool Covers);
 
-    /// <summary>A node drawn over its panel's copy, placed as the walk found it.</summary>
-    private readonly record struct Moving(Node Node, Matrix3x2 ParentWorld, float Alpha);
+    /// <summary>A node drawn over its panel's copy, placed as the walk found it, in the clip of the scroll views round it.</summary>
+    private readonly record struct Moving(Node Node, Matrix3x2 ParentWorld, float Alpha, Rectangle? Clip);
 
     /// <summary>
     /// A still panel's picture: the pixels of its opaque part as drawn with everything on it, less the parts that
@@ -201,7 +201,7 @@ public sealed partial class Renderer
             var hash = new HashCode();
             var usable = true;
             _walkArea = 0f;
-            Walk(candidate.Node, candidate.ParentWorld, candidate.Alpha, false, ref hash, ref usable, candidate.Node);
+            Walk(candidate.Node, candidate.ParentWorld, candidate.Alpha, null, ref hash, ref usable, candidate.Node);
             var signature = hash.ToHashCode();
             _signatureNow[candidate.Node] = signature;
             if (!_lastSignature.TryGetValue(candidate.Node, out var last) || last != signature || !_stillSince.ContainsKey(candidate.Node))
@@ -299,9 +299,10 @@ public sealed partial class Renderer
     /// <summary>
     /// Hashes what a panel draws, node by node, leaving out (into <see cref="_moving"/>) the nodes whose own
     /// drawing changed within the last <see cref="MovingFrames"/> frames, and adds up the area of its still
-    /// pictures; a panel that changes itself, or with a changing node inside a scroll view, is not usable.
+    /// pictures; a panel that changes itself, or with a changing node inside a scroll view, is not usable (the
+    /// screen's copy is: <paramref name="clip"/> is where the scroll views round the node let it show).
     /// </summary>
-    private void Walk(Node node, Matrix3x2 parentWorld, float alpha, bool scrolled, ref HashCode hash, ref bool usable, Node panel)
+    private void Walk(Node node, Matrix3x2 parentWorld, float alpha, Rectangle? clip, ref HashCode hash, ref bool usable, Node panel)
     {
         var own = new HashCode();
         var shownAlpha = alpha;
@@ -317,10 +318,12 @@ public sealed partial class Renderer
             _movingUntil[node] = _frameNumber + MovingFrames;
         if (_movingUntil.TryGetValue(node, out var until) && until > _frameNumber)
         {
-            if (node == panel || scrolled)
+            // Over the screen's copy a changing node in a scroll view is drawn in the view's clip (a ticking stock
+            // count among the stall's chips); a panel's copy keeps to changing nodes outside any.
+            if (node == panel || clip != null && panel != _root)
                 usable = false;
             hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(node));
-            _moving.Add(new Moving(node, parentWorld, alpha));
+            _moving.Add(new Moving(node, parentWorld, alpha, clip));
             return;
         }
         hash.Add(ownHash);
@@ -328,10 +331,11 @@ public sealed partial class Renderer
             return;
         if (node.GetComponent<Image>() is { Enabled: true })
             _walkArea += MathF.Abs(world.M11 * world.M22 - world.M12 * world.M21) * node.Size.X * node.Size.Y * _box.Scale * _box.Scale;
-        scrolled |= node.GetComponent<ScrollView>() != null;
+        if (node.GetComponent<ScrollView>() != null)
+            clip = Rectangle.Intersect(clip ?? _clips[0], ClipRect(node, world));
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
-            Walk(children[i], world, shownAlpha, scrolled, ref hash, ref usable, panel);
+            Walk(children[i], world, shownAlpha, clip, ref hash, ref usable, panel);
     }
 
     /// <summary>
@@ -540,6 +544,20 @@ public sealed partial class Renderer
             LayersCopied++;
         }
         foreach (var m in layer.Moving)
+        {
+            if (m.Clip is not { } clip)
+            {
+                DrawNode(m.Node, m.ParentWorld, m.Alpha, -1, 0, layered: false);
+                continue;
+            }
+            // Scrolled out of its view, it shows nothing.
+            if (clip.Width <= 0 || clip.Height <= 0 || _clipDepth + 1 >= _clips.Length)
+                continue;
+            End();
+            _clips[++_clipDepth] = clip;
+            Begin();
             DrawNode(m.Node, m.ParentWorld, m.Alpha, -1, 0, layered: false);
+            PopClip();
+        }
     }
 }
