@@ -38,8 +38,6 @@ public static class MenuLayout
             bulb.Color = i % 3 == 0 ? Theme.Money : i % 3 == 1 ? Theme.Primary : Theme.Chanchan;
         }
         var logo = Ui.Picture(background, "Logo", "ui/logo", 0, 420, 640, 640);
-        // The stall's cream sign on the counter (a 200 x 70 plate at this size) carries the game's name.
-        Ui.Label(logo.Node, "Sign", "摆摊还债", 0, -168, 180, 56, 36, Ink);
         Ui.Label(view, "Title", "摆摊还债", 0, 10, 900, 150, 110, Theme.Money);
         Ui.Label(view, "Subtitle", "朋友跑路，债主上门——一百天，摆摊还清一百万！", 0, -110, 980, 70, Theme.Label, Theme.Panel);
         // Wide: the stall with its name on the left, the buttons beside it on the right, the lights along the top.
@@ -47,6 +45,8 @@ public static class MenuLayout
         for (var i = 0; i < 9; i++)
             background.Child("Light" + i)!.PlaceWide(-800 + i * 200, 470 - (i % 2) * 30);
         background.Child("Logo")!.PlaceWide(-430, 110, 560, 560);
+        // The stall's cream sign on the counter carries the game's name.
+        Ui.StallSign(logo.Node, 36);
         view.Child("Title")!.PlaceWide(-430, -250);
         view.Child("Subtitle")!.PlaceWide(-430, -360);
 
