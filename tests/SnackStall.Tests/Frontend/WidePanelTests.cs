@@ -89,6 +89,92 @@ public class WidePanelTests
         }
     }
 
+    /// <summary>The menu's cards whose content a player reads at once: the about card, and a character's card with the shortest and the longest story.</summary>
+    public static TheoryData<Shape, string> ReadCards()
+    {
+        var data = new TheoryData<Shape, string>();
+        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
+        {
+            data.Add(shape, "about");
+            data.Add(shape, "shortest");
+            data.Add(shape, "longest");
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A card looks finished: down either half of it (the whole of a tall card), nothing but air never runs for
+    /// more than three tenths of its height, and what it shows stays inside it, clear of one another. The wide about card and
+    /// character card stood with half their height empty beside a button.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ReadCards))]
+    public void ACardLeavesNoLargeEmptyStretch(Shape shape, string which)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        Node card;
+        if (which == "about")
+        {
+            f.Menu.EnterAboutPanel();
+            card = f.Game.Scene.Find("Canvas/Menu/AboutPanel/Panel")!;
+        }
+        else
+        {
+            var players = SnackStall.Tables.LoadPlayerData.getInstance().dbDictionary.Values.OrderBy(p => p.desc.Length).ToList();
+            var select = f.One<SnackStall.Profile.SelectPlayer>();
+            f.Menu.SelectPlayer();
+            select.currentId = (which == "shortest" ? players[0] : players[^1]).id;
+            select.ShowPlayerDetail();
+            card = f.Game.Scene.Find("Canvas/Menu/SelectPlayerView/PlayerDetail/Panel")!;
+        }
+        f.Wait(0.6f);
+        var (lo, hi) = ToastPlacement.CanvasBox(card);
+        var parts = new List<(string Name, Vector2 Lo, Vector2 Hi)>();
+        foreach (var node in card.SelfAndDescendants().Skip(1))
+        {
+            if (!Shown(node, card))
+                continue;
+            if (node.GetComponent<Text>() is { Enabled: true } text && !string.IsNullOrWhiteSpace(text.Plain) && Readability.InkBox(text) is { } ink)
+                parts.Add((node.Name, ink.Lo, ink.Hi));
+            else if (node.GetComponent<Image>() is { Enabled: true, Color.A: > 0 } && node.Size.X > 0f)
+                parts.Add((node.Name, ToastPlacement.CanvasBox(node).Lo, ToastPlacement.CanvasBox(node).Hi));
+        }
+        foreach (var part in parts)
+        {
+            Assert.True(part.Lo.X >= lo.X - 0.5f && part.Hi.X <= hi.X + 0.5f && part.Lo.Y >= lo.Y - 0.5f && part.Hi.Y <= hi.Y + 0.5f,
+                $"{which} ({shape}): {part.Name} {part.Lo}..{part.Hi} leaves its card {lo}..{hi}");
+        }
+        var clashes = Readability.Crowding(card, shape, f.Game.Tweens);
+        Assert.True(clashes.Count == 0, $"{which} ({shape}):\n" + string.Join("\n", clashes));
+        var halves = shape == Shape.Wide ? new[] { (lo.X, (lo.X + hi.X) / 2f), ((lo.X + hi.X) / 2f, hi.X) } : new[] { (lo.X, hi.X) };
+        foreach (var (left, right) in halves)
+        {
+            var spans = parts.Where(p => p.Lo.X < right && p.Hi.X > left).Select(p => (p.Lo.Y, p.Hi.Y)).OrderByDescending(p => p.Item2).ToList();
+            var (emptiest, at, top) = (0f, hi.Y, hi.Y);
+            foreach (var (bottom, upper) in spans)
+            {
+                if (top - upper > emptiest)
+                    (emptiest, at) = (top - upper, top);
+                top = MathF.Min(top, bottom);
+            }
+            if (top - lo.Y > emptiest)
+                (emptiest, at) = (top - lo.Y, top);
+            Assert.True(emptiest <= 0.3f * (hi.Y - lo.Y),
+                $"{which} ({shape}): {emptiest:F0} of the card's {hi.Y - lo.Y:F0} stand empty under {at:F0}, between x {left:F0} and {right:F0}");
+        }
+    }
+
+    private static bool Shown(Node node, Node upTo)
+    {
+        for (var n = node; n != null && n != upTo; n = n.Parent)
+        {
+            if (!n.ActiveSelf || n.LocalScale.X == 0f)
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>The first-run hint card moves between the foot and the head of the stall: at both it stands whole on the screen, at full size.</summary>
     [Fact]
     public void InWideTheHintCardStandsInsideTheScreenAtBothItsPlaces()
