@@ -89,6 +89,53 @@ public class WidePanelTests
         }
     }
 
+    /// <summary>
+    /// Wide: the veil of a pop-up a module view opens dims either its own column or the whole screen; none ends
+    /// part way across the stall (the collection's entry and the research result once dimmed the screen's middle
+    /// 1080, their left edge running through the stall's cards).
+    /// </summary>
+    [Fact]
+    public void InWideAModulesVeilDimsItsColumnOrTheWholeScreen()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        f.NewRun(1);
+        f.Wait(1f);
+        var area = f.Game.Scene.Find("Canvas/ModuleArea")!;
+        var veils = area.SelfAndDescendants().Where(n => n.Name == "Veil").ToList();
+        Assert.NotEmpty(veils);
+        var screen = (Lo: new Vector2(-Game.WideWidth / 2f, -Game.WideHeight / 2f), Hi: new Vector2(Game.WideWidth / 2f, Game.WideHeight / 2f));
+        foreach (var veil in veils)
+        {
+            var view = veil;
+            while (view.Parent != area)
+                view = view.Parent!;
+            var box = ShownBox(veil);
+            var column = ShownBox(view);
+            var whole = Vector2.Distance(box.Lo, screen.Lo) < 1f && Vector2.Distance(box.Hi, screen.Hi) < 1f;
+            // Its column, give or take the gap to the next column: the stall's veil reaches a little past the stall.
+            var own = box.Lo.X <= column.Lo.X + 1f && box.Hi.X >= column.Hi.X - 1f && box.Lo.X >= column.Lo.X - 60f && box.Hi.X <= column.Hi.X + 60f;
+            Assert.True(whole || own, $"{veil.Path} dims {box.Lo}..{box.Hi}: neither the screen nor its column {column.Lo}..{column.Hi}");
+        }
+    }
+
+    /// <summary>A node's box on the canvas as it stands when shown: a hidden (scale 0) node counted at its resting scale of 1.</summary>
+    private static (Vector2 Lo, Vector2 Hi) ShownBox(Node node)
+    {
+        var centre = Vector2.Zero;
+        var k = 1f;
+        var chain = new List<Node>();
+        for (var n = node; n != null; n = n.Parent)
+            chain.Add(n);
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            var n = chain[i];
+            centre += new Vector2(n.LocalPosition.X, n.LocalPosition.Y) * k;
+            k *= n.Zoom * (n.LocalScale.X == 0f ? 1f : n.LocalScale.X);
+        }
+        return (centre - node.Size * k / 2f, centre + node.Size * k / 2f);
+    }
+
     /// <summary>The menu's cards whose content a player reads at once: the about card, and a character's card with the shortest and the longest story.</summary>
     public static TheoryData<Shape, string> ReadCards()
     {
