@@ -216,6 +216,9 @@ public class ClearanceTests
             // A slot's 补货 between the black material board and 撤下.
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "MaterialBack");
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "Remove");
+            // The price over 补货 and 撤下 (its letters sat on 补货's top).
+            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Price", "Restock");
+            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Price", "Remove");
             // An unlocking slot's bar and the instant-finish button beside it.
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/1/UnLocking", "Back", "Finish");
             // A stock's profit line between its figures, the trader's hunch and the buy buttons.
