@@ -136,7 +136,10 @@ public class WidePanelTests
         return (centre - node.Size * k / 2f, centre + node.Size * k / 2f);
     }
 
-    /// <summary>The menu's cards whose content a player reads at once: the about card, and a character's card with the shortest and the longest story.</summary>
+    /// <summary>
+    /// Cards whose content a player reads at once: the about card, a character's card with the shortest and the
+    /// longest story, the running event's card with the shortest and the longest description.
+    /// </summary>
     public static TheoryData<Shape, string> ReadCards()
     {
         var data = new TheoryData<Shape, string>();
@@ -145,6 +148,8 @@ public class WidePanelTests
             data.Add(shape, "about");
             data.Add(shape, "shortest");
             data.Add(shape, "longest");
+            data.Add(shape, "event-shortest");
+            data.Add(shape, "event-longest");
         }
         return data;
     }
@@ -165,6 +170,15 @@ public class WidePanelTests
         {
             f.Menu.EnterAboutPanel();
             card = f.Game.Scene.Find("Canvas/Menu/AboutPanel/Panel")!;
+        }
+        else if (which.StartsWith("event", StringComparison.Ordinal))
+        {
+            f.NewRun(1);
+            var events = SnackStall.Tables.LoadEventlData.getInstance().dbDictionary.Values.OrderBy(e => e.desc.Length).ToList();
+            var ev = f.One<SnackStall.Calendar.Event>();
+            ev.eventId = (which == "event-shortest" ? events[0] : events[^1]).id;
+            ev.ShowEventDisplayPanel();
+            card = f.Game.Scene.Find("Canvas/EventDisplayPanel/Panel")!;
         }
         else
         {
