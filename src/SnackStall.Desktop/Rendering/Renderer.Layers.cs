@@ -183,9 +183,9 @@ public sealed partial class Renderer
             return;
         }
         var coverIndex = _cover != null && _order.TryGetValue(_cover, out var c) ? c.Index : 0;
-        // Under a cover the whole tree, from the cover on, paints the screen: when all of it stays as it is but for a
-        // few changing nodes, the screen is one copy (and the panels in it need none of their own).
-        if (_cover != null && _root != null && _cover != _root)
+        // Under a node that paints the whole clip, the whole tree from that node on paints the screen: when all of it
+        // stays as it is but for a few changing nodes, the screen is one copy (and the panels in it need none of their own).
+        if (_fill != null && _root != null && _fill != _root)
             _candidates.Insert(0, new LayerCandidate(_root, Matrix3x2.Identity, 1f, 0, new OpaqueArea(_clips[0], default, default, 1), true));
         var taken = -1;
         var baked = false;
@@ -307,10 +307,10 @@ public sealed partial class Renderer
         var own = new HashCode();
         var shownAlpha = alpha;
         var drawn = SceneSignature.AddOwn(ref own, node, parentWorld, ref shownAlpha, out var world);
-        // What is drawn before the cover is never seen, so it neither counts nor changes the picture; the links of
-        // the chain down to the cover draw only what follows it.
-        if (drawn && _cover != null && _order.TryGetValue(node, out var order) && _order.TryGetValue(_cover, out var cover)
-            && order.Index + order.Size <= cover.Index)
+        // What is drawn before the node that paints the whole clip is never seen, so it neither counts nor changes the
+        // picture (and must not be drawn over the copy).
+        if (drawn && _fill != null && _order.TryGetValue(node, out var order) && _order.TryGetValue(_fill, out var fill)
+            && order.Index + order.Size <= fill.Index)
             return;
         var ownHash = drawn ? own.ToHashCode() : 0;
         _ownNow[node] = ownHash;

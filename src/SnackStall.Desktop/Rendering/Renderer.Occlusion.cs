@@ -23,6 +23,8 @@ public sealed partial class Renderer
             return 0;
         var index = _order.Count;
         _order[node] = (index, 1);
+        if (clip == null && CoversScreen(node, world, alpha, centres: true))
+            _fill = node;
         if (clip == null && CoversScreen(node, world, alpha))
         {
             _cover = node;
@@ -44,6 +46,14 @@ public sealed partial class Renderer
         _order[node] = (index, size);
         return size;
     }
+
+    /// <summary>
+    /// The topmost node whose own fill paints every pixel of the clip, also one that ends a fraction of a pixel short
+    /// of the clip's edges. Only the screen's copy goes by it: leaving out what lies under such a node, as under the
+    /// cover, leaves the same picture, but the software rasteriser batches the rest differently and rounded a few
+    /// blends of the wide screenshots at 1229x691 by a level.
+    /// </summary>
+    private Node? _fill;
 
     /// <summary>Drawing order and subtree size of each node this frame, and the opaque panels with their order.</summary>
     private readonly Dictionary<Node, (int Index, int Size)> _order = new(ReferenceEqualityComparer.Instance);

@@ -40,7 +40,12 @@ public sealed partial class Renderer
         return false;
     }
 
-    private bool CoversScreen(Node node, Matrix3x2 world, float alpha)
+    /// <summary>
+    /// True when the node's own fill is an opaque unturned rectangle over the whole clip: reaching its edges, or,
+    /// with <paramref name="centres"/>, holding every pixel centre in it (a canvas scaled to a fraction of a pixel
+    /// inside the clip's whole pixels, 0.3 to 1228.7 in a clip 1228 wide, still paints them all).
+    /// </summary>
+    private bool CoversScreen(Node node, Matrix3x2 world, float alpha, bool centres = false)
     {
         var image = node.GetComponent<Image>();
         if (image is not { Enabled: true, Sprite: null } || image.FillAmount < 1f || world.M12 != 0f || world.M21 != 0f)
@@ -53,9 +58,11 @@ public sealed partial class Renderer
         // Only a plain quad: rounded corners would let the layer below show.
         if (MathF.Min(image.CornerRadius * MathF.Min(f.ScaleX, f.ScaleY), MathF.Min(w, h) / 2f) >= 0.5f)
             return false;
-        // A canvas scaled to a fraction of a pixel inside the clip's whole pixels (0.3 to 1228.7 in a clip 1228
-        // wide) still paints them all.
-        return OpaqueArea.PaintsAll(f.Centre.X - w / 2f, f.Centre.Y - h / 2f, f.Centre.X + w / 2f, f.Centre.Y + h / 2f, _clips[0]);
+        var screen = _clips[0];
+        if (centres)
+            return OpaqueArea.PaintsAll(f.Centre.X - w / 2f, f.Centre.Y - h / 2f, f.Centre.X + w / 2f, f.Centre.Y + h / 2f, screen);
+        return f.Centre.X - w / 2f <= screen.Left && f.Centre.X + w / 2f >= screen.Right
+            && f.Centre.Y - h / 2f <= screen.Top && f.Centre.Y + h / 2f >= screen.Bottom;
     }
 
     /// <summary>True when nothing the subtree draws (shadows and overflowing text included) reaches the current clip.</summary>

@@ -105,6 +105,7 @@ public sealed partial class Renderer
         _clipDepth = 0;
         _clips[0] = Rectangle.Intersect(box.CanvasRect, new Rectangle(0, 0, box.Width, box.Height));
         _cover = null;
+        _fill = null;
         _coverPath.Clear();
         _order.Clear();
         _occluders.Clear();
