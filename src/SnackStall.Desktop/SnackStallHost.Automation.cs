@@ -61,6 +61,7 @@ public sealed partial class SnackStallHost
     private int _layoutsBefore;
     private int _cornersBefore;
     private double _rasterBefore = BenchViews.RasteriserCpuMilliseconds();
+    private double _xServerBefore = BenchViews.XServerCpuMilliseconds();
     private TimeSpan _pausedBefore;
     private (int Gen0, int Gen1, int Gen2) _collectionsBefore;
 
@@ -71,6 +72,7 @@ public sealed partial class SnackStallHost
         var renderer = _renderer!;
         var layouts = renderer.Text.LayoutsMade;
         var raster = BenchViews.RasteriserCpuMilliseconds();
+        var xServer = BenchViews.XServerCpuMilliseconds();
         var paused = GC.GetTotalPauseDuration();
         var gen2 = GC.CollectionCount(2);
         var gen1 = GC.CollectionCount(1) - gen2;
@@ -79,10 +81,11 @@ public sealed partial class SnackStallHost
         var corners = _shapes!.Count;
         var cost = new FrameCost(_resizeMs, _updateMs, _shapeMs, _drawMs, present, layouts - _layoutsBefore, corners - _cornersBefore, renderer.LayersBaked,
             renderer.LayersCopied, raster - _rasterBefore, gen0 - before.Gen0, gen1 - before.Gen1, gen2 - before.Gen2,
-            (paused - _pausedBefore).TotalMilliseconds);
+            (paused - _pausedBefore).TotalMilliseconds, xServer - _xServerBefore);
         _layoutsBefore = layouts;
         _cornersBefore = corners;
         _rasterBefore = raster;
+        _xServerBefore = xServer;
         _pausedBefore = paused;
         _collectionsBefore = (gen0, gen1, gen2);
         _resizeMs = 0;
@@ -208,7 +211,11 @@ public sealed partial class SnackStallHost
             if (turns.FramePresented(FrameCostNow(presentStarted), _game?.Shape ?? Shape.Portrait, out var finished))
                 TurnWindow();
             if (finished)
+            {
+                var (texts, runs, corners, passes, ms) = _renderer!.Warmed;
+                Console.WriteLine($"made ahead for the next window: {texts} texts laid out, {runs} glyph runs rasterised, {corners} corners painted, in {passes} passes, {ms:F0} ms in all");
                 Exit();
+            }
         }
     }
 

@@ -245,6 +245,7 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
         }
         _mouse = mouse;
         SkipUnchangedFrame();
+        WarmNextWindows();
         base.Update(gameTime);
         _updateMs = _frameWork.Elapsed.TotalMilliseconds;
     }

@@ -1,0 +1,70 @@
+using SnackStall.Desktop.Rendering;
+using SnackStall.Frontend;
+using SnackStall.Platform;
+
+namespace SnackStall.Desktop;
+
+public sealed partial class SnackStallHost
+{
+    /// <summary>What a frame may spend getting the next window's texts and panels ready.</summary>
+    private const double WarmupBudgetMs = 1.0;
+
+    /// <summary>Frames the window must keep its size and the scene its tab before the warm-up goes on (a drag waits).</summary>
+    private const int WarmupQuietFrames = 3;
+
+    private readonly List<WarmTarget> _warmTargets = new();
+    private (Shape Shape, int Width, int Height, bool FullScreen, Scene Scene, string Tab)? _warmKey;
+    private int _warmQuiet;
+    private Scene? _warmScene;
+    private ModuleViewManager? _warmTabs;
+
+    /// <summary>
+    /// The windows the scene may be drawn in next, made ready a slice a frame (see <see cref="Renderer.Prewarm"/>):
+    /// the window turned on its side (a window's edge dragged past square, a tablet turned), the whole display
+    /// (F11) and, in fullscreen, the window it leaves back to. Each at the canvas scale it would have, for the shape
+    /// it would show; the window as it is needs nothing. The first change of shape then finds its glyphs and corners
+    /// made, where it made them all in its own frame, each write into the atlas in the middle of the frame waiting
+    /// for the rasteriser.
+    /// </summary>
+    private void WarmNextWindows()
+    {
+        if (_game is not { } game || _error != null || _renderer == null)
+            return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (_warmScene != game.Scene)
+        {
+            // Found once a scene: the search walks the whole tree.
+            _warmScene = game.Scene;
+            _warmTabs = game.Scene.ComponentsOf<ModuleViewManager>().FirstOrDefault();
+        }
+        var manager = _warmTabs;
+        var key = (game.Shape, pp.BackBufferWidth, pp.BackBufferHeight, _fullScreen, game.Scene, manager?.Current ?? "");
+        if (key != _warmKey)
+        {
+            _warmKey = key;
+            _warmQuiet = 0;
+            _warmTargets.Clear();
+            var (dw, dh) = Display();
+            var now = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, game.Shape).Scale;
+            foreach (var (w, h) in (ReadOnlySpan<(int, int)>)[(pp.BackBufferHeight, pp.BackBufferWidth), (dw, dh), _fullScreen ? (_windowedSize.X, _windowedSize.Y) : (0, 0)])
+            {
+                if (w <= 0 || h <= 0)
+                    continue;
+                var shape = Letterbox.ShapeOf(w, h);
+                var scale = Letterbox.Fit(w, h, shape).Scale;
+                if (shape == game.Shape && MathF.Abs(scale - now) < 1e-4f || _warmTargets.Exists(t => t.Shape == shape && MathF.Abs(t.Scale - scale) < 1e-4f))
+                    continue;
+                Dictionary<Node, bool>? views = null;
+                if (manager != null)
+                    manager.ViewsIn(shape, views = new Dictionary<Node, bool>());
+                _warmTargets.Add(new WarmTarget(shape, scale, views));
+            }
+        }
+        if (_warmQuiet < WarmupQuietFrames)
+        {
+            _warmQuiet++;
+            return;
+        }
+        _renderer.Prewarm(game.Scene.Root, _warmTargets, WarmupBudgetMs);
+    }
+}
