@@ -21,8 +21,8 @@ public sealed partial class SnackStallHost
     /// <summary>
     /// The windows the scene may be drawn in next, made ready a slice a frame (see <see cref="Renderer.Prewarm"/>):
     /// the window turned on its side (a window's edge dragged past square, a tablet turned), the whole display
-    /// (F11) and, in fullscreen, the window it leaves back to. Each at the canvas scale it would have, for the shape
-    /// it would show; the window as it is needs nothing. The first change of shape then finds its glyphs and corners
+    /// (F11) and, in fullscreen, the window it leaves back to, those of them that show the other shape, each at the
+    /// canvas scale it would have. The first change of shape then finds its glyphs and corners
     /// made, where it made them all in its own frame, each write into the atlas in the middle of the frame waiting
     /// for the rasteriser.
     /// </summary>
@@ -45,14 +45,15 @@ public sealed partial class SnackStallHost
             _warmQuiet = 0;
             _warmTargets.Clear();
             var (dw, dh) = Display();
-            var now = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, game.Shape).Scale;
             foreach (var (w, h) in (ReadOnlySpan<(int, int)>)[(pp.BackBufferHeight, pp.BackBufferWidth), (dw, dh), _fullScreen ? (_windowedSize.X, _windowedSize.Y) : (0, 0)])
             {
                 if (w <= 0 || h <= 0)
                     continue;
                 var shape = Letterbox.ShapeOf(w, h);
                 var scale = Letterbox.Fit(w, h, shape).Scale;
-                if (shape == game.Shape && MathF.Abs(scale - now) < 1e-4f || _warmTargets.Exists(t => t.Shape == shape && MathF.Abs(t.Scale - scale) < 1e-4f))
+                // Only a change of shape is made ready: a window that only grows or shrinks keeps its placement, and the
+                // glyphs of every size it passes through would fill the atlas.
+                if (shape == game.Shape || _warmTargets.Exists(t => t.Shape == shape && MathF.Abs(t.Scale - scale) < 1e-4f))
                     continue;
                 Dictionary<Node, bool>? views = null;
                 if (manager != null)
