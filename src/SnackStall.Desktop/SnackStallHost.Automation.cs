@@ -57,6 +57,11 @@ public sealed partial class SnackStallHost
     }
 
     private ShapeSwitchBench? _switchBench;
+
+    /// <summary>From the last present to this frame's update (the window system's events, the frame loop), and the sprite uploads.</summary>
+    private double _eventsMs;
+    private double _uploadMs;
+    private readonly Stopwatch _sincePresented = new();
     private double _resizeMs;
     private int _layoutsBefore;
     private int _cornersBefore;
@@ -81,7 +86,7 @@ public sealed partial class SnackStallHost
         var corners = _shapes!.Count;
         var cost = new FrameCost(_resizeMs, _updateMs, _shapeMs, _drawMs, present, layouts - _layoutsBefore, corners - _cornersBefore, renderer.LayersBaked,
             renderer.LayersCopied, raster - _rasterBefore, gen0 - before.Gen0, gen1 - before.Gen1, gen2 - before.Gen2,
-            (paused - _pausedBefore).TotalMilliseconds, xServer - _xServerBefore);
+            (paused - _pausedBefore).TotalMilliseconds, xServer - _xServerBefore, _eventsMs, _uploadMs);
         _layoutsBefore = layouts;
         _cornersBefore = corners;
         _rasterBefore = raster;
@@ -210,6 +215,7 @@ public sealed partial class SnackStallHost
         {
             if (turns.FramePresented(FrameCostNow(presentStarted), _game?.Shape ?? Shape.Portrait, out var finished))
                 TurnWindow();
+            _sincePresented.Restart();
             if (finished)
             {
                 var (texts, runs, corners, passes, ms) = _renderer!.Warmed;

@@ -5,14 +5,15 @@ using SnackStall.Platform;
 namespace SnackStall.Desktop.Loop;
 
 /// <summary>
-/// What one presented frame cost, in milliseconds: the window's resize (asked for, and the device following it),
-/// the update (of it the scene's placement for a new shape), the draw's submission and the present, which also
+/// What one presented frame cost, in milliseconds: the window system's events and the frame loop before the update
+/// (a new size arrives there), the window's resize (asked for, and the device following it), the update (of it the
+/// scene's placement for a new shape), the sprites uploaded, the draw's submission and the present, which also
 /// waits for the rasteriser and the window system. With the work that fell into it: texts laid out, still panels'
 /// pictures taken and copied, the software rasteriser's CPU (NaN on a real GPU), the X server's CPU (NaN where it
 /// cannot be read) and garbage collections.
 /// </summary>
 public readonly record struct FrameCost(double Resize, double Update, double Shape, double Draw, double Present,
-    int Layouts, int Corners, int Taken, int Copied, double RasterCpu, int Gen0, int Gen1, int Gen2, double GcPause, double XServerCpu = double.NaN)
+    int Layouts, int Corners, int Taken, int Copied, double RasterCpu, int Gen0, int Gen1, int Gen2, double GcPause, double XServerCpu = double.NaN, double Events = 0, double Uploads = 0)
 {
     public override string ToString()
     {
@@ -21,7 +22,8 @@ public readonly record struct FrameCost(double Resize, double Update, double Sha
             + (double.IsNaN(XServerCpu) ? "" : string.Create(inv, $", X server CPU {XServerCpu:F1}"));
         var gc = Gen0 + Gen1 + Gen2 == 0 ? "" : string.Create(inv, $", gc {Gen0}/{Gen1}/{Gen2} (gen 0/1/2) paused {GcPause:F1}");
         return string.Create(inv,
-            $"resize {Resize:F1}, update {Update:F1} (placing {Shape:F1}), draw {Draw:F1}, present {Present:F1}; {Layouts} texts laid out, {Corners} corners painted, " +
+            $"events {Events:F1}, resize {Resize:F1}, update {Update:F1} (placing {Shape:F1}), uploads {Uploads:F1}, draw {Draw:F1}, present {Present:F1}; " +
+            $"{Layouts} texts laid out, {Corners} corners painted, " +
             $"{Taken} pictures taken, {Copied} copied{raster}{gc}");
     }
 }
