@@ -60,11 +60,12 @@ public static class EventLayout
     /// <summary>The announcement: a centred card over every module view; no veil, so play goes on under it.</summary>
     private static void BuildAnnouncement(Node canvas, Event ev)
     {
-        var panel = Ui.Panel(canvas, "EventPanel", 0, 0, 900, 520);
+        // As tall as the longest event's two lines need, so a card of one or two lines has no hole under them.
+        var panel = Ui.Panel(canvas, "EventPanel", 0, 0, 900, 460);
         panel.LocalScale = Vector3.Zero;
-        Ui.Label(panel, "Title", "突发事件", 0, 185, 700, 80, Theme.Heading, Theme.Primary);
-        ev.EventPanelDesc = Ui.Label(panel, "Desc", "", 0, 10, 800, 240, Theme.Body, Theme.TextOnPanel, TextAlign.Left, wrap: true);
-        ev.EventPanelTips = Ui.Label(panel, "Tips", "", 0, -200, 700, 50, Theme.Small, Theme.TextSecondary);
+        Ui.Label(panel, "Title", "突发事件", 0, 160, 700, 80, Theme.Heading, Theme.Primary);
+        ev.EventPanelDesc = Ui.Label(panel, "Desc", "", 0, 5, 800, 200, Theme.Body, Theme.TextOnPanel, TextAlign.Left, wrap: true);
+        ev.EventPanelTips = Ui.Label(panel, "Tips", "", 0, -160, 700, 50, Theme.Small, Theme.TextSecondary);
         ev.EventPanel = panel;
     }
 
@@ -73,10 +74,10 @@ public static class EventLayout
         var root = Ui.Node(canvas, "EventDisplayPanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         root.LocalScale = Vector3.Zero;
         Ui.Veil(root).Node.AddComponent(new Button { Sound = null }).OnClick(ev.HideEventDisplayPanel);
-        var panel = Ui.Panel(root, "Panel", 0, 0, 900, 640);
-        Ui.Label(panel, "Title", "当前事件", 0, 245, 700, 80, Theme.Heading, Theme.Primary);
-        ev.EventDisplayDesc = Ui.Label(panel, "Desc", "", 0, 30, 800, 300, Theme.Body, Theme.TextOnPanel, TextAlign.Left, wrap: true);
-        Ui.Button(panel, "Close", "知道了", 0, -230, 300, 100, ev.HideEventDisplayPanel);
+        var panel = Ui.Panel(root, "Panel", 0, 0, 900, 540);
+        Ui.Label(panel, "Title", "当前事件", 0, 190, 700, 80, Theme.Heading, Theme.Primary);
+        ev.EventDisplayDesc = Ui.Label(panel, "Desc", "", 0, 20, 800, 200, Theme.Body, Theme.TextOnPanel, TextAlign.Left, wrap: true);
+        Ui.Button(panel, "Close", "知道了", 0, -170, 300, 100, ev.HideEventDisplayPanel);
         ev.EventDisplayPanel = root;
     }
 }

@@ -38,8 +38,6 @@ public static class MenuLayout
             bulb.Color = i % 3 == 0 ? Theme.Money : i % 3 == 1 ? Theme.Primary : Theme.Chanchan;
         }
         var logo = Ui.Picture(background, "Logo", "ui/logo", 0, 420, 640, 640);
-        // The stall's cream sign on the counter (a 200 x 70 plate at this size) carries the game's name.
-        Ui.Label(logo.Node, "Sign", "摆摊还债", 0, -168, 180, 56, 36, Ink);
         Ui.Label(view, "Title", "摆摊还债", 0, 10, 900, 150, 110, Theme.Money);
         Ui.Label(view, "Subtitle", "朋友跑路，债主上门——一百天，摆摊还清一百万！", 0, -110, 980, 70, Theme.Label, Theme.Panel);
         // Wide: the stall with its name on the left, the buttons beside it on the right, the lights along the top.
@@ -47,6 +45,8 @@ public static class MenuLayout
         for (var i = 0; i < 9; i++)
             background.Child("Light" + i)!.PlaceWide(-800 + i * 200, 470 - (i % 2) * 30);
         background.Child("Logo")!.PlaceWide(-430, 110, 560, 560);
+        // The stall's cream sign on the counter carries the game's name.
+        Ui.StallSign(logo.Node, 36);
         view.Child("Title")!.PlaceWide(-430, -250);
         view.Child("Subtitle")!.PlaceWide(-430, -360);
 
@@ -260,21 +260,22 @@ public static class MenuLayout
         var detail = Ui.Node(view, "PlayerDetail", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         detail.LocalScale = Vector3.Zero;
         Ui.Veil(detail).Node.AddComponent(new Button { Sound = null }).OnClick(select.HidePlayerDetail);
-        var card = Ui.Panel(detail, "Panel", 0, 0, 940, 1500);
-        select.Icon = Ui.Picture(card, "Icon", "Sprites/player/1", 0, 520, 260, 260);
+        // The card as tall as its longest story needs: the story's box centred between the name and the
+        // signature line, so a short one leaves its air above and below it rather than one hole.
+        var card = Ui.Panel(detail, "Panel", 0, 0, 940, 1300);
+        select.Icon = Ui.Picture(card, "Icon", "Sprites/player/1", 0, 450, 260, 260);
         select.Icon.Node.AddComponent(new Button()).OnClick(select.ExplainLock);
-        select.Name = Ui.Label(card, "Name", "", 0, 340, 800, 90, Theme.Heading, Ink);
-        select.Desc = Ui.Label(card, "Desc", "", 0, 40, 820, 480, 50, Ink, TextAlign.Left, wrap: true);
-        select.Desc.VAlign = TextVAlign.Top;
-        select.Caidan = Ui.Label(card, "Caidan", "", 0, -280, 820, 110, Theme.Label, Theme.TextSecondary, wrap: true);
+        select.Name = Ui.Label(card, "Name", "", 0, 260, 800, 90, Theme.Heading, Ink);
+        select.Desc = Ui.Label(card, "Desc", "", 0, 45, 820, 330, 50, Ink, TextAlign.Left, wrap: true);
+        select.Caidan = Ui.Label(card, "Caidan", "", 0, -200, 820, 110, Theme.Label, Theme.TextSecondary, wrap: true);
         // The padlock and its words side by side, the pair centred.
-        var lockMark = Ui.Node(card, "Lock", 0, -400, 800, 70);
+        var lockMark = Ui.Node(card, "Lock", 0, -320, 800, 70);
         Ui.Picture(lockMark, "Padlock", "ui/lock", -90, 0, 60, 60).Color = Theme.TextSecondary;
         Ui.Label(lockMark, "Text", "尚未解锁", 120, 0, 320, 60, Theme.Body, Theme.Primary, TextAlign.Left);
         lockMark.AddComponent(new Button()).OnClick(select.ExplainLock);
         select.Lock = lockMark;
-        select.Special = Ui.Label(card, "Special", "", 0, -540, 820, 100, Theme.Label, Theme.Primary, wrap: true);
-        var unlock = Ui.Button(card, "Unlock", "", 0, -560, 460, 120, select.UnlockPlayer, ButtonStyle.Primary, Theme.Body);
+        select.Special = Ui.Label(card, "Special", "", 0, -440, 820, 100, Theme.Label, Theme.Primary, wrap: true);
+        var unlock = Ui.Button(card, "Unlock", "", 0, -450, 460, 120, select.UnlockPlayer, ButtonStyle.Primary, Theme.Body);
         var label = unlock.Node.Child("Text")!.GetComponent<Text>()!;
         label.Value = "解锁";
         label.Node.LocalPosition = new Vector3(-90, 0, 0);
@@ -282,8 +283,8 @@ public static class MenuLayout
         Ui.Picture(unlock.Node, "Icon", "ui/chanchan", 20, 0, 56, 56);
         select.CostValue = Ui.Label(unlock.Node, "CostValue", "", 130, 0, 150, 80, Theme.Body, Rgba.White, TextAlign.Left);
         select.Unlock = unlock.Node;
-        select.Select = Ui.Button(card, "Select", "就选TA，开始摆摊", 0, -560, 560, 130, menu.ShowCG, ButtonStyle.Primary, Theme.Body).Node;
-        Ui.Button(card, "Close", "关闭", 0, -690, 240, 80, select.HidePlayerDetail, ButtonStyle.Plain, Theme.Label);
+        select.Select = Ui.Button(card, "Select", "就选TA，开始摆摊", 0, -450, 560, 130, menu.ShowCG, ButtonStyle.Primary, Theme.Body).Node;
+        Ui.Button(card, "Close", "关闭", 0, -570, 240, 80, select.HidePlayerDetail, ButtonStyle.Plain, Theme.Label);
         PlaceDetailWide(card);
         select.PlayerDetail = detail;
         back.Register(detail, select.HidePlayerDetail);
@@ -350,83 +351,84 @@ public static class MenuLayout
         "《摆摊还债》是一款单机放置经营小游戏：你替朋友担保欠下一百万，要在一百天里靠一个小吃摊把债还清。\n\n" +
         "游戏不联网，存档只保存在你的电脑上。";
 
-    public const string AboutCredits = "图片：Fluent Emoji（Microsoft，MIT 许可）· 字体：Noto Sans CJK SC（SIL OFL 1.1）";
+    /// <summary>One source a line: wrapped at the card's width, the licence's number stood alone on the second.</summary>
+    public const string AboutCredits = "图片：Fluent Emoji（Microsoft，MIT 许可）\n字体：Noto Sans CJK SC（SIL OFL 1.1）";
 
     private static Node BuildAbout(Node view, Menu menu, BackKey back)
     {
         var panel = Ui.Node(view, "AboutPanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         panel.LocalScale = Vector3.Zero;
         Ui.Veil(panel);
-        var card = Ui.Panel(panel, "Panel", 0, 0, 880, 1200);
-        Ui.Label(card, "Title", "关于我们", 0, 500, 600, 90, Theme.Heading);
-        Ui.Label(card, "Text", AboutText, 0, 250, 760, 420, Theme.Body, Ink, TextAlign.Left, wrap: true).VAlign = TextVAlign.Top;
-        var privacy = InfoLayout.BuildPrivacy(view);
-        Ui.Button(card, "Privacy", "隐私政策", 0, -50, 560, 110, privacy.Open, ButtonStyle.Secondary, Theme.Body);
-        // Only pages the project has get a button; none has one yet.
-        var y = -190f;
-        foreach (var (name, label, address, open) in new (string, string, string, Action)[]
+        var links = new (string Name, string Label, string Address, Action Open)[]
         {
             ("LinkB", "官方视频频道", menu.Links.Channel, menu.LinkB),
             ("LinkQQ", "玩家交流群", menu.Links.ChatGroup, menu.LinkQQ),
             ("LinkGame1", "《夜市大亨》", menu.Links.GameOne, menu.LinkGame1),
             ("LinkGame2", "《面条小车》", menu.Links.GameTwo, menu.LinkGame2),
-        })
-        {
-            if (address.Length == 0)
-                continue;
-            Ui.Button(card, name, label, 0, y, 560, 100, open, ButtonStyle.Secondary, Theme.Body);
-            y -= 110f;
-        }
+        }.Where(l => l.Address.Length > 0).ToList();
+        // As tall as what it holds: only pages the project has get a button (none has one yet), each a row more.
+        var height = 960f + LinkStep * links.Count;
+        var top = height / 2f;
+        var card = Ui.Panel(panel, "Panel", 0, 0, 880, height);
+        Ui.Label(card, "Title", "关于我们", 0, top - 90, 600, 90, Theme.Heading);
+        Ui.Label(card, "Text", AboutText, 0, top - 370, 760, 380, Theme.Body, Ink, TextAlign.Left, wrap: true).VAlign = TextVAlign.Top;
+        var privacy = InfoLayout.BuildPrivacy(view);
+        Ui.Button(card, "Privacy", "隐私政策", 0, top - 530, 560, 110, privacy.Open, ButtonStyle.Secondary, Theme.Body);
+        for (var i = 0; i < links.Count; i++)
+            Ui.Button(card, links[i].Name, links[i].Label, 0, top - 660 - LinkStep * i, 560, 100, links[i].Open, ButtonStyle.Secondary, Theme.Body);
         // The pictures and the font are others' work, shipped under their licences (assets/licenses).
-        Ui.Label(card, "Credits", AboutCredits, 0, -385, 800, 76, 26, Theme.TextSecondary, wrap: true);
-        Ui.Button(card, "Close", "关闭", 0, -480, 300, 110, menu.ExitAboutPanel, ButtonStyle.Primary, Theme.Body);
-        PlaceAboutWide(card);
+        Ui.Label(card, "Credits", AboutCredits, 0, -height / 2f + 280, 800, 76, 26, Theme.TextSecondary, wrap: true);
+        Ui.Button(card, "Close", "关闭", 0, -height / 2f + 125, 300, 110, menu.ExitAboutPanel, ButtonStyle.Primary, Theme.Body);
+        PlaceAboutWide(card, links.Select(l => l.Name).ToList());
         back.Register(panel, menu.ExitAboutPanel);
         // Esc closes the policy before the about panel under it.
         back.Register(privacy.Node, privacy.Close);
         return panel;
     }
 
-    /// <summary>In the wide shape the about card stands at full size: the text and the credits on the left, the buttons on the right.</summary>
-    private static void PlaceAboutWide(Node card)
+    private const float LinkStep = 110f;
+
+    /// <summary>
+    /// In the wide shape the about card stands at full size, as wide as the text's lines and as tall as what it
+    /// holds: the title, the text, the credits, then the buttons side by side (the links, if any, over them).
+    /// </summary>
+    private static void PlaceAboutWide(Node card, List<string> links)
     {
-        // The left column's texts keep 60 from the card's side, as in the tall card.
-        const float left = -380f, right = 420f;
-        card.PlaceWide(0, 0, 1640, 860);
-        card.Child("Title")!.PlaceWide(0, 360);
-        card.Child("Text")!.PlaceWide(left, 100);
-        card.Child("Credits")!.PlaceWide(left, -230, 760, 76);
-        card.Child("Privacy")!.PlaceWide(right, 230);
-        var y = 120f;
-        foreach (var link in new[] { "LinkB", "LinkQQ", "LinkGame1", "LinkGame2" })
-        {
-            if (card.Child(link) is not { } button)
-                continue;
-            button.PlaceWide(right, y);
-            y -= 110f;
-        }
-        card.Child("Close")!.PlaceWide(right, -340);
+        const float width = 1160f, column = 1000f;
+        var rows = (links.Count + 1) / 2;
+        var height = 740f + LinkStep * rows;
+        var top = height / 2f;
+        card.PlaceWide(0, 0, width, height);
+        card.Child("Title")!.PlaceWide(0, top - 70);
+        card.Child("Text")!.PlaceWide(0, top - 270, column, 240);
+        card.Child("Credits")!.PlaceWide(0, top - 430, column, 76);
+        for (var i = 0; i < links.Count; i++)
+            card.Child(links[i])!.PlaceWide(i % 2 == 0 ? -220 : 220, top - 600 - LinkStep * (i / 2), 400, 100);
+        var buttons = -height / 2f + 140f;
+        card.Child("Privacy")!.PlaceWide(-220, buttons, 400, 110);
+        card.Child("Privacy")!.Child("Text")!.PlaceWide(0, 0, 376, 110);
+        card.Child("Close")!.PlaceWide(220, buttons, 400, 110);
     }
 
     /// <summary>The pause overlay of a run and the top bar's pause button.</summary>
     /// <summary>
-    /// In the wide shape the character's card spreads out at full size: portrait, name, signature dishes and
-    /// lock on the left, the story, the special and the buttons on the right.
+    /// In the wide shape the character's card stands at full size in two columns: the portrait over the
+    /// signature line and the lock on the left, the name heading the story, the special and the buttons on the
+    /// right, the story's box centred between the name and the buttons.
     /// </summary>
     private static void PlaceDetailWide(Node card)
     {
-        const float left = -430f, right = 430f;
-        card.PlaceWide(0, 0, 1720, 1000);
-        card.Child("Icon")!.PlaceWide(left, 250);
-        card.Child("Name")!.PlaceWide(left, 60);
-        // The texts narrower than the portrait card's, so they keep the card's margin on its outer sides.
-        card.Child("Caidan")!.PlaceWide(left, -120, 760, 110);
-        card.Child("Lock")!.PlaceWide(left, -260);
-        card.Child("Desc")!.PlaceWide(right, 170, 760, 480);
-        card.Child("Special")!.PlaceWide(right, -140, 760, 100);
-        card.Child("Unlock")!.PlaceWide(right, -310);
-        card.Child("Select")!.PlaceWide(right, -310);
-        card.Child("Close")!.PlaceWide(right, -440);
+        const float left = -385f, right = 230f;
+        card.PlaceWide(0, 0, 1300, 740);
+        card.Child("Icon")!.PlaceWide(left, 100, 280, 280);
+        card.Child("Caidan")!.PlaceWide(left, -140, 450, 110);
+        card.Child("Lock")!.PlaceWide(left, -270);
+        card.Child("Name")!.PlaceWide(right, 290, 720, 90);
+        card.Child("Desc")!.PlaceWide(right, 75, 720, 360);
+        card.Child("Special")!.PlaceWide(right, -205, 720, 100);
+        card.Child("Unlock")!.PlaceWide(right, -205);
+        card.Child("Select")!.PlaceWide(right, -205);
+        card.Child("Close")!.PlaceWide(right, -315);
     }
 
     public static void BuildPause(Node canvas, Menu menu, BackKey back, RunStats? stats = null)

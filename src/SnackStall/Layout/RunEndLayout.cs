@@ -34,7 +34,8 @@ public static class RunEndLayout
         var result = Ui.Node(canvas, "ResultPanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         result.LocalScale = Vector3.Zero;
         date.ResultPanel = result.AddComponent(new Image { Sprite = date.winBG, RaycastTarget = true });
-        var medal = Ui.Node(result, "Medal", 0, 420, 360, 360);
+        // The stall with its name on the counter's plate, as on the menu: large enough that the name keeps the floor.
+        var medal = Ui.Node(result, "Medal", 0, 440, 440, 440);
         medal.AddComponent(new Image { Sprite = "ui/logo" });
         var desc = Ui.Label(result, "ResultDesc", "", 0, 120, 900, 160, 110, Rgba.White);
         date.ResultDesc = desc;
@@ -60,7 +61,9 @@ public static class RunEndLayout
     {
         // The two columns end as far from the screen's sides.
         const float left = -500f, right = 500f;
-        result.Child("Medal")!.PlaceWide(left - 20f, 250);
+        // A little smaller than in the tall window, so it keeps out of the toasts' lanes at the top's middle.
+        result.Child("Medal")!.PlaceWide(left - 20f, 250, 400, 400);
+        Ui.StallSign(result.Child("Medal")!, 26);
         result.Child("ResultDesc")!.PlaceWide(left, -20);
         result.Child("MoneyChart")!.PlaceWide(left, -300);
         result.Child("HintBand")!.PlaceWide(right, 50, 800, 180);

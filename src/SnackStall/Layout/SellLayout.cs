@@ -96,16 +96,16 @@ public static class SellLayout
         MealArt.AddDots(icon.Node);
         slot.Icon = icon;
         // The name (seven characters at most) and the price share the top line; the corner right of the price is
-        // kept for the sale's "+N".
-        slot.Name = Ui.Label(card, "Name", "", -125, 42, 390, 64, 46, Theme.TextOnPanel, TextAlign.Left);
-        slot.Price = Ui.Label(card, "Price", "", 190, 42, 220, 64, Theme.Heading, Theme.Primary, TextAlign.Right);
+        // kept for the sale's "+N". The price's letters keep off 补货 under them.
+        slot.Name = Ui.Label(card, "Name", "", -125, 48, 390, 64, 46, Theme.TextOnPanel, TextAlign.Left);
+        slot.Price = Ui.Label(card, "Price", "", 190, 48, 220, 64, Theme.Heading, Theme.Primary, TextAlign.Right);
         // The game's green and red for the materials only keep their contrast on black: a small sign board.
         // It ends a little short of 补货, which stands beside it while a slot waits for materials.
         Ui.Rect(card, "MaterialBack", -55, -28, 510, 54, Rgba.Black, 14);
         slot.Material = Ui.Label(card, "Material", "", -55, -28, 480, 48, Theme.Label, Theme.Success, TextAlign.Left);
-        var remove = Ui.Button(card, "Remove", "撤下", 410, -22, 140, 64, slot.DeleteMeal, ButtonStyle.Secondary, Theme.Small);
+        var remove = Ui.Button(card, "Remove", "撤下", 410, -24, 140, 64, slot.DeleteMeal, ButtonStyle.Secondary, Theme.Small);
         remove.Sound = "tap";
-        slot.RestockButton = Ui.Button(card, "Restock", "补货", 270, -22, 120, 64, slot.ClickRestock, ButtonStyle.Primary, Theme.Small).Node;
+        slot.RestockButton = Ui.Button(card, "Restock", "补货", 270, -24, 120, 64, slot.ClickRestock, ButtonStyle.Primary, Theme.Small).Node;
         slot.RestockButton.SetActive(false);
         Ui.Rect(card, "ProgressBack", 0, -80, 940, 14, Rgba.Hex("#E8C9A0"), 7);
         var fill = Ui.Rect(card, "Progress", 0, -80, 940, 14, Theme.Primary, 7);

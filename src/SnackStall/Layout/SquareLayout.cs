@@ -14,6 +14,7 @@ public static class SquareLayout
 {
     public const string ViewName = "Square";
     public const float WheelRadius = 380f;
+    private const float TopPrizeLabelRadius = 268f;
 
     private static readonly (string Name, string Glyph, string Picture, string Days, int FirstDay, Rgba Tint)[] Entries =
     [
@@ -267,9 +268,12 @@ public static class SquareLayout
             var end = i + 1 < starts.Count ? starts[i + 1] : 360;
             var mid = (start + end) / 2f;
             var rad = mid * MathF.PI / 180f;
-            const float r = 240f;
             var (label, _, ink) = Sectors[i];
-            var text = Ui.Label(table, "Label" + i, label, r * MathF.Sin(rad), r * MathF.Cos(rad), 230, 44, i == 5 ? Theme.Small : Theme.Label, ink);
+            // The top prize's slice is a narrow 14°: its six characters, two sizes up from before and nearly
+            // those of the others, stand further out, where the slice has grown wide enough to keep them off
+            // both spokes, and still end short of the rim.
+            var (r, width, fontSize) = i == 5 ? (TopPrizeLabelRadius, 200f, Theme.Label - 2) : (240f, 230f, Theme.Label);
+            var text = Ui.Label(table, "Label" + i, label, r * MathF.Sin(rad), r * MathF.Cos(rad), width, 44, fontSize, ink);
             // Labels run along the radius, turned so that none reads upside down.
             text.Node.Rotation = mid <= 180f ? 90f - mid : 270f - mid;
             if (i == 5)

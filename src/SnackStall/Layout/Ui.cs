@@ -28,6 +28,26 @@ public static class Ui
         return node.AddComponent(new Image { Sprite = sprite, Glyph = glyph });
     }
 
+    /// <summary>
+    /// The game's name on the cream plate of the stall picture's counter ("ui/logo": the plate is 80 × 28 of the
+    /// picture's 256, its middle 78 under the picture's), in each shape where the picture stands at another size.
+    /// Call it once the picture has its wide place.
+    /// </summary>
+    public static Text StallSign(Node picture, int size)
+    {
+        static (float Y, float W, float H) Plate(Vector2 picture) =>
+            (-78f / 256f * picture.Y, 0.9f * 80f / 256f * picture.X, 28f / 256f * picture.Y);
+        var placement = picture.GetComponent<Placement>();
+        var (y, w, h) = Plate(placement?.Portrait.Size ?? picture.Size);
+        var sign = Label(picture, "Sign", "摆摊还债", 0, y, w, h, size, Theme.TextOnPanel);
+        if (placement?.Wide is { } wide)
+        {
+            var (wy, ww, wh) = Plate(wide.Size);
+            sign.Node.PlaceWide(0, wy, ww, wh);
+        }
+        return sign;
+    }
+
     /// <summary>A cream panel with the warm border, rounded corners and a soft shadow.</summary>
     public static Node Panel(Node parent, string name, float x, float y, float w, float h)
     {

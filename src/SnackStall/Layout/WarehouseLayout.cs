@@ -18,6 +18,13 @@ public static class WarehouseLayout
     public const float CueWidth = 52f;
     private const int StripColumns = 3;
     private const float StripLeft = -346f;
+
+    // Wide: the zoomed-out stall would shrink a four- or five-digit count below the floor in a chip of the tall
+    // width, so two wider chips a row hold "*10000" whole, and a wider cue "+12"; the strip still ends short of
+    // the event's icon.
+    public const float WideStripCellWidth = 224f;
+    public const float WideCueWidth = 72f;
+    private const int WideStripColumns = 2;
     private static readonly Rgba RowFill = Rgba.Hex("#FDEBD0");
     private const float WideZoom = 0.78f;
     private const float WidePanelHeight = WideLayout.AreaHeight / WideZoom - 20f;
@@ -30,19 +37,26 @@ public static class WarehouseLayout
         if (warehouse == null || header == null)
             return;
         var width = StripColumns * StripCellWidth + (StripColumns - 1) * StripSpacing;
+        var wideWidth = WideStripColumns * WideStripCellWidth + (WideStripColumns - 1) * StripSpacing;
         var strip = Ui.Node(header, "Stock", StripLeft + width / 2f, -6, width, 2 * StripCellHeight + StripSpacing);
+        strip.PlaceWide(StripLeft + wideWidth / 2f, -6, wideWidth, strip.Size.Y);
+        // The content's height follows its rows, so it has no wide place of its own: the strip lays it out.
         var content = Ui.Node(strip, "Content", 0, 0, strip.Size.X, StripCellHeight);
-        content.AddComponent(new GridLayout
+        var grid = content.AddComponent(new GridLayout
         {
             CellSize = new Vector2(StripCellWidth, StripCellHeight),
             Spacing = new Vector2(StripSpacing, StripSpacing),
             Columns = StripColumns,
+            WideColumns = WideStripColumns,
+            WideCellSize = new Vector2(WideStripCellWidth, StripCellHeight),
         });
         var scroll = strip.AddComponent(new ScrollView { Content = content });
         warehouse.Content = content;
         var cue = Ui.Node(header, "StockMore", StripLeft + width + StripSpacing + CueWidth / 2f, 0, CueWidth, StripCellHeight);
+        cue.PlaceWide(StripLeft + wideWidth + StripSpacing + WideCueWidth / 2f, 0, WideCueWidth, StripCellHeight);
         cue.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B"), CornerRadius = 18, BorderColor = Theme.Money, BorderWidth = 2 });
         var more = Ui.Label(cue, "Count", "", 0, 0, CueWidth - 6, StripCellHeight - 8, Theme.Label, Theme.Money);
+        more.Node.PlaceWide(0, 0, WideCueWidth - 6, StripCellHeight - 8);
         cue.SetActive(false);
         header.AddComponent(new StockOverflow
         {
@@ -54,15 +68,45 @@ public static class WarehouseLayout
         });
         warehouse.Columns = StripColumns;
         warehouse.RowHeight = StripCellHeight + StripSpacing;
+        strip.AddComponent(new StripShape { Warehouse = warehouse, Grid = grid, Scroll = scroll, TallColumns = StripColumns, WideColumns = WideStripColumns });
         warehouse.MaterialPrefab = new Template("Stock", () =>
         {
             var cell = new Node("Stock") { Size = new Vector2(StripCellWidth, StripCellHeight) };
+            cell.PlaceWide(0, 0, WideStripCellWidth, StripCellHeight);
             cell.AddComponent(new Image { Color = Rgba.Hex("#2A1E2B"), CornerRadius = StripCellHeight / 2f });
-            // Wide: a size larger, so the material's initial still reads in the zoomed-out stall.
-            Ui.Picture(cell, "Icon", "Sprites/material/1", -44, 0, 58, 58).Node.PlaceWide(-42, 0, 68, 68);
-            Ui.Label(cell, "Count", "*0", 32, 0, 88, 58, Theme.Label, Theme.Panel, TextAlign.Left);
+            // Wide: a size larger, so the material's initial still reads in the zoomed-out stall; the count has
+            // the rest of the wider chip.
+            const float wideIconX = -WideStripCellWidth / 2f + 2f + 34f, wideCountLeft = wideIconX + 40f, wideCountRight = WideStripCellWidth / 2f - 6f;
+            Ui.Picture(cell, "Icon", "Sprites/material/1", -44, 0, 58, 58).Node.PlaceWide(wideIconX, 0, 68, 68);
+            Ui.Label(cell, "Count", "*0", 32, 0, 88, 58, Theme.Label, Theme.Panel, TextAlign.Left).Node
+                .PlaceWide((wideCountLeft + wideCountRight) / 2f, 0, wideCountRight - wideCountLeft, 58);
             return cell;
         });
+    }
+
+    /// <summary>
+    /// Gives the stock strip the columns of the shape: the warehouse sizes the strip's content by its rows, and
+    /// the strip scrolls within that height, so a turn of the window lays the rows out anew.
+    /// </summary>
+    private sealed class StripShape : Component, IShapeAware
+    {
+        public Warehouse? Warehouse;
+        public GridLayout? Grid;
+        public ScrollView? Scroll;
+        public int TallColumns;
+        public int WideColumns;
+
+        public void ShapeChanged(Shape shape)
+        {
+            if (Warehouse?.Content is not { } content || Grid == null)
+                return;
+            Warehouse.Columns = shape == Shape.Wide ? WideColumns : TallColumns;
+            var cells = content.Children.Count(c => c.ActiveSelf && !c.IsDestroyed);
+            var lines = Math.Max(1, (cells + Warehouse.Columns - 1) / Warehouse.Columns);
+            content.Size = new Vector2(content.Size.X, lines * Warehouse.RowHeight);
+            Grid.Arrange();
+            Scroll?.ScrollTo(Scroll.Offset);
+        }
     }
 
     /// <summary>The warehouse module under the module area, hidden until it is entered.</summary>

@@ -22,7 +22,9 @@ public static class WelcomeLayout
         Ui.Background(canvas);
 
         var logo = Ui.Picture(canvas, "Logo", "ui/logo", 0, 260, 560, 560);
-        logo.Color = Rgba.White.WithAlpha(0f);
+        // The stall fades in and out with the name on its plate.
+        logo.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
+        Ui.StallSign(logo.Node, 36);
         var name = Ui.Label(canvas, "Name", "摆摊还债", 0, -120, 900, 120, Theme.Title, Theme.Money);
         name.Alpha = 0f;
         var tips = Ui.Label(canvas, "Tips", HealthNotice, 0, -760, 1000, 160, Theme.Small, Rgba.Hex("#E8C9A0"), wrap: true);

@@ -84,6 +84,17 @@ public static class WideLayout
         PlaceChildren(canvas, asOne: false);
     }
 
+    /// <summary>Whether a node stands on a full-screen page (with no place of its own yet) inside <paramref name="view"/>.</summary>
+    private static bool OnOwnPage(Node node, Node view)
+    {
+        for (var n = node.Parent; n != null && n != view; n = n.Parent)
+        {
+            if (n.GetComponent<Placement>() == null && FullScreen(n))
+                return true;
+        }
+        return false;
+    }
+
     private static bool Page(Node node) => node.Name == "Veil" || FullScreen(node);
 
     private static float Reach(Node child) => 2f * (MathF.Abs(child.LocalPosition.Y) + child.Size.Y / 2f);
@@ -150,7 +161,10 @@ public static class WideLayout
                 view.PlaceWide(ModuleX, view.LocalPosition.Y, view.Size.X, view.Size.Y, ColumnZoom);
             foreach (var inner in view.SelfAndDescendants().Skip(1))
             {
-                if (inner.GetComponent<Placement>() == null && inner.Name == "Veil")
+                // A veil on a full-screen page of its own (a card that rises over the stall and the column) is
+                // left to the page, which covers the whole screen: placed for the column here, it would grow
+                // with the page's zoom and end part way across the stall.
+                if (inner.GetComponent<Placement>() == null && inner.Name == "Veil" && !OnOwnPage(inner, view))
                     inner.PlaceWideOnCanvas(view.GetComponent<Placement>()!.For(Shape.Wide).Position.X, AreaY,
                         view.Size.X * ColumnZoom, view.Size.Y * ColumnZoom, 1f);
             }

@@ -216,6 +216,9 @@ public class ClearanceTests
             // A slot's 补货 between the black material board and 撤下.
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "MaterialBack");
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "Remove");
+            // The price over 补货 and 撤下 (its letters sat on 补货's top).
+            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Price", "Restock");
+            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Price", "Remove");
             // An unlocking slot's bar and the instant-finish button beside it.
             data.Add(shape, "Canvas/ModuleArea/Sell/Meals/1/UnLocking", "Back", "Finish");
             // A stock's profit line between its figures, the trader's hunch and the buy buttons.
@@ -316,7 +319,16 @@ public class ClearanceTests
     }
 
     /// <summary>Stocks of none to every material, each seen scrolled to the top, part way and to the end.</summary>
-    public static TheoryData<int> StockSizes() => new() { 0, 1, 5, 6, 7, 9, 12, 27 };
+    public static TheoryData<Shape, int> StockSizes()
+    {
+        var data = new TheoryData<Shape, int>();
+        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
+        {
+            foreach (var materials in new[] { 0, 1, 4, 5, 6, 7, 9, 12, 27 })
+                data.Add(shape, materials);
+        }
+        return data;
+    }
 
     /// <summary>
     /// Every material in stock is either wholly in the strip's view or counted by the chip beside it; the chip
@@ -325,9 +337,10 @@ public class ClearanceTests
     /// </summary>
     [Theory]
     [MemberData(nameof(StockSizes))]
-    public void EveryStockMaterialIsInTheStripOrCountedBesideIt(int materials)
+    public void EveryStockMaterialIsInTheStripOrCountedBesideIt(Shape shape, int materials)
     {
         var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
         f.NewRun(1);
         foreach (var id in f.Run.warehouse.Keys.ToList())
             f.Run.warehouse.Remove(id);
@@ -361,6 +374,71 @@ public class ClearanceTests
             foreach (var part in new[] { "Stock", "PlayIcon", "Event", "SpeedUp" })
                 Assert.False(Overlap(box, BoxIn(header.Child(part)!, header)), $"the cue {box} lies over {part}");
         }
+    }
+
+    public static TheoryData<Shape, string> StallPictures()
+    {
+        var data = new TheoryData<Shape, string>();
+        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
+        {
+            data.Add(shape, "Canvas/Logo");
+            data.Add(shape, "Canvas/Menu/Background/Logo");
+            data.Add(shape, "Canvas/ResultPanel/Medal");
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Wherever the stall's picture stands (the intro, the menu, a run's result), its counter's cream plate
+    /// carries the game's name, whole and readable on the plate as the picture is painted at that size: the
+    /// result's plate stood blank, and the menu's name sat on the plate's top edge in the tall window.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StallPictures))]
+    public void TheStallPictureCarriesItsNameOnItsPlate(Shape shape, string path)
+    {
+        Game game;
+        if (path == "Canvas/Logo")
+        {
+            game = SnackStall.Frontend.GameSetup.Create(GameServices.Headless(new MemoryProfileStore(), assets: new MemoryAssets()));
+            game.Advance(0.05f);
+        }
+        else
+        {
+            game = GameSceneFixture.Create().Game;
+        }
+        game.SetShape(shape);
+        var picture = game.Scene.Find(path)!;
+        // The plate as the painter draws it: the cream box on the counter, under the awning's cream stripes.
+        var painted = SnackStall.Desktop.Sprites.SpritePainter.Paint("ui/logo")!;
+        var pixels = painted.ToMipChain(1)[0];
+        const uint cream = 0xFFE5F6FFu;
+        var (x0, y0, x1, y1) = (int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
+        for (var y = painted.Height * 7 / 10; y < painted.Height; y++)
+        {
+            for (var x = 0; x < painted.Width; x++)
+            {
+                if (pixels[y * painted.Width + x] != cream)
+                    continue;
+                (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x + 1), Math.Max(y1, y + 1));
+            }
+        }
+        Assert.True(x1 > x0, "no cream plate on the painted counter");
+        Vector2 At(float x, float y) => new((x / painted.Width - 0.5f) * picture.Size.X, (0.5f - y / painted.Height) * picture.Size.Y);
+        var (plateLo, plateHi) = (At(x0, y1), At(x1, y0));
+
+        var sign = picture.Child("Sign")?.GetComponent<Text>();
+        Assert.True(sign != null, $"{path}: the plate is blank");
+        Assert.Equal("摆摊还债", sign.Value);
+        var (lo, hi) = BoxIn(sign.Node, picture);
+        var centre = (lo + hi) / 2f;
+        var width = Readability.EstimatedWidth(sign.Plain, sign.FontSize);
+        Assert.True(width <= sign.Node.Size.X, $"{path}: the name shrinks to fit its box ({width:F0} in {sign.Node.Size.X:F0})");
+        var half = new Vector2(width / 2f, 0.4f * sign.FontSize);
+        Assert.True(centre.X - half.X >= plateLo.X && centre.X + half.X <= plateHi.X && centre.Y - half.Y >= plateLo.Y && centre.Y + half.Y <= plateHi.Y,
+            $"{path}: the name's letters {centre - half}..{centre + half} leave the plate {plateLo}..{plateHi}");
+        var findings = Readability.Check(sign.Node, shape);
+        Assert.True(findings.Count == 0, string.Join("\n", findings));
     }
 
     /// <summary>A node's box on the canvas, through every scale and zoom above it.</summary>

@@ -153,6 +153,55 @@ public class ReadabilityTests
         AssertReadable(f.Game.Scene.Root, tab, shape);
     }
 
+    /// <summary>
+    /// The stall's stock strip with the largest counts a warehouse holds (10000 after its upgrades) and with so
+    /// many materials that the cue counts ten and more out of view: the counts and the cue keep the floor, no
+    /// chip's count runs into its neighbour, and the cue counts what the strip cannot show, also after the
+    /// window turns.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void AFullStockStripIsReadable(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        const int materials = 16;
+        for (var id = 1; id <= materials; id++)
+            f.Run.AddMaterial(id, id switch { 1 => 10000, 2 => 9999, 3 => 1000, _ => 30 });
+        f.One<SnackStall.Economy.Warehouse>().Refresh();
+        var other = shape == Shape.Wide ? Shape.Portrait : Shape.Wide;
+        // Built in one shape, filled, turned to the other and back: the strip is laid out anew each time.
+        foreach (var now in new[] { other, shape, other, shape })
+        {
+            f.Game.SetShape(now);
+            f.Wait(0.2f);
+            var header = f.Game.Scene.Find("Canvas/ModuleArea/Sell/Header")!;
+            var strip = header.Child("Stock")!;
+            var cue = header.Child("StockMore")!;
+            Assert.Equal(materials, strip.Child("Content")!.Children.Count);
+            Assert.True(cue.ActiveSelf, $"{now}: no cue with {materials} materials");
+            var overflow = header.GetComponent<SnackStall.Economy.StockOverflow>()!;
+            var scroll = strip.GetComponent<ScrollView>()!;
+            var content = strip.Child("Content")!;
+            bool InView(Node cell)
+            {
+                var along = content.Size.Y / 2f - cell.LocalPosition.Y;
+                return along - cell.Size.Y / 2f >= scroll.Offset - 0.5f && along + cell.Size.Y / 2f <= scroll.Offset + scroll.ViewLength + 0.5f;
+            }
+            scroll.ScrollTo(0f);
+            overflow.Refresh();
+            Assert.True(overflow.Hidden >= 10, $"{now}: the cue counts {overflow.Hidden}");
+            Assert.Equal(materials - content.Children.Count(InView), overflow.Hidden);
+            Assert.Equal("+" + overflow.Hidden, cue.Child("Count")!.GetComponent<Text>()!.Value);
+            var findings = Readability.Check(header, now).Select(x => x.ToString())
+                .Concat(Readability.Crowding(header, now, f.Game.Tweens).Select(c => c.ToString())).ToList();
+            // Scrolled to its end, the strip shows its last chip whole.
+            scroll.ScrollTo(scroll.MaxOffset);
+            Assert.True(InView(content.Children[^1]), $"{now}: the last chip stays out of view at the strip's end");
+            Assert.True(findings.Count == 0, $"{now}: {findings.Count} texts hard to read:\n" + string.Join("\n", findings));
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void ASlotShortOfMaterialsIsReadable(Shape shape)

@@ -89,6 +89,153 @@ public class WidePanelTests
         }
     }
 
+    /// <summary>
+    /// Wide: the veil of a pop-up a module view opens dims either its own column or the whole screen; none ends
+    /// part way across the stall (the collection's entry and the research result once dimmed the screen's middle
+    /// 1080, their left edge running through the stall's cards).
+    /// </summary>
+    [Fact]
+    public void InWideAModulesVeilDimsItsColumnOrTheWholeScreen()
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(Shape.Wide);
+        f.NewRun(1);
+        f.Wait(1f);
+        var area = f.Game.Scene.Find("Canvas/ModuleArea")!;
+        var veils = area.SelfAndDescendants().Where(n => n.Name == "Veil").ToList();
+        Assert.NotEmpty(veils);
+        var screen = (Lo: new Vector2(-Game.WideWidth / 2f, -Game.WideHeight / 2f), Hi: new Vector2(Game.WideWidth / 2f, Game.WideHeight / 2f));
+        foreach (var veil in veils)
+        {
+            var view = veil;
+            while (view.Parent != area)
+                view = view.Parent!;
+            var box = ShownBox(veil);
+            var column = ShownBox(view);
+            var whole = Vector2.Distance(box.Lo, screen.Lo) < 1f && Vector2.Distance(box.Hi, screen.Hi) < 1f;
+            // Its column, give or take the gap to the next column: the stall's veil reaches a little past the stall.
+            var own = box.Lo.X <= column.Lo.X + 1f && box.Hi.X >= column.Hi.X - 1f && box.Lo.X >= column.Lo.X - 60f && box.Hi.X <= column.Hi.X + 60f;
+            Assert.True(whole || own, $"{veil.Path} dims {box.Lo}..{box.Hi}: neither the screen nor its column {column.Lo}..{column.Hi}");
+        }
+    }
+
+    /// <summary>A node's box on the canvas as it stands when shown: a hidden (scale 0) node counted at its resting scale of 1.</summary>
+    private static (Vector2 Lo, Vector2 Hi) ShownBox(Node node)
+    {
+        var centre = Vector2.Zero;
+        var k = 1f;
+        var chain = new List<Node>();
+        for (var n = node; n != null; n = n.Parent)
+            chain.Add(n);
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            var n = chain[i];
+            centre += new Vector2(n.LocalPosition.X, n.LocalPosition.Y) * k;
+            k *= n.Zoom * (n.LocalScale.X == 0f ? 1f : n.LocalScale.X);
+        }
+        return (centre - node.Size * k / 2f, centre + node.Size * k / 2f);
+    }
+
+    /// <summary>
+    /// Cards whose content a player reads at once: the about card, a character's card with the shortest and the
+    /// longest story, the running event's card with the shortest and the longest description.
+    /// </summary>
+    public static TheoryData<Shape, string> ReadCards()
+    {
+        var data = new TheoryData<Shape, string>();
+        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
+        {
+            data.Add(shape, "about");
+            data.Add(shape, "shortest");
+            data.Add(shape, "longest");
+            data.Add(shape, "event-shortest");
+            data.Add(shape, "event-longest");
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A card looks finished: down either half of it (the whole of a tall card), nothing but air never runs for
+    /// more than three tenths of its height, and what it shows stays inside it, clear of one another. The wide about card and
+    /// character card stood with half their height empty beside a button.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ReadCards))]
+    public void ACardLeavesNoLargeEmptyStretch(Shape shape, string which)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        Node card;
+        if (which == "about")
+        {
+            f.Menu.EnterAboutPanel();
+            card = f.Game.Scene.Find("Canvas/Menu/AboutPanel/Panel")!;
+        }
+        else if (which.StartsWith("event", StringComparison.Ordinal))
+        {
+            f.NewRun(1);
+            var events = SnackStall.Tables.LoadEventlData.getInstance().dbDictionary.Values.OrderBy(e => e.desc.Length).ToList();
+            var ev = f.One<SnackStall.Calendar.Event>();
+            ev.eventId = (which == "event-shortest" ? events[0] : events[^1]).id;
+            ev.ShowEventDisplayPanel();
+            card = f.Game.Scene.Find("Canvas/EventDisplayPanel/Panel")!;
+        }
+        else
+        {
+            var players = SnackStall.Tables.LoadPlayerData.getInstance().dbDictionary.Values.OrderBy(p => p.desc.Length).ToList();
+            var select = f.One<SnackStall.Profile.SelectPlayer>();
+            f.Menu.SelectPlayer();
+            select.currentId = (which == "shortest" ? players[0] : players[^1]).id;
+            select.ShowPlayerDetail();
+            card = f.Game.Scene.Find("Canvas/Menu/SelectPlayerView/PlayerDetail/Panel")!;
+        }
+        f.Wait(0.6f);
+        var (lo, hi) = ToastPlacement.CanvasBox(card);
+        var parts = new List<(string Name, Vector2 Lo, Vector2 Hi)>();
+        foreach (var node in card.SelfAndDescendants().Skip(1))
+        {
+            if (!Shown(node, card))
+                continue;
+            if (node.GetComponent<Text>() is { Enabled: true } text && !string.IsNullOrWhiteSpace(text.Plain) && Readability.InkBox(text) is { } ink)
+                parts.Add((node.Name, ink.Lo, ink.Hi));
+            else if (node.GetComponent<Image>() is { Enabled: true, Color.A: > 0 } && node.Size.X > 0f)
+                parts.Add((node.Name, ToastPlacement.CanvasBox(node).Lo, ToastPlacement.CanvasBox(node).Hi));
+        }
+        foreach (var part in parts)
+        {
+            Assert.True(part.Lo.X >= lo.X - 0.5f && part.Hi.X <= hi.X + 0.5f && part.Lo.Y >= lo.Y - 0.5f && part.Hi.Y <= hi.Y + 0.5f,
+                $"{which} ({shape}): {part.Name} {part.Lo}..{part.Hi} leaves its card {lo}..{hi}");
+        }
+        var clashes = Readability.Crowding(card, shape, f.Game.Tweens);
+        Assert.True(clashes.Count == 0, $"{which} ({shape}):\n" + string.Join("\n", clashes));
+        var halves = shape == Shape.Wide ? new[] { (lo.X, (lo.X + hi.X) / 2f), ((lo.X + hi.X) / 2f, hi.X) } : new[] { (lo.X, hi.X) };
+        foreach (var (left, right) in halves)
+        {
+            var spans = parts.Where(p => p.Lo.X < right && p.Hi.X > left).Select(p => (p.Lo.Y, p.Hi.Y)).OrderByDescending(p => p.Item2).ToList();
+            var (emptiest, at, top) = (0f, hi.Y, hi.Y);
+            foreach (var (bottom, upper) in spans)
+            {
+                if (top - upper > emptiest)
+                    (emptiest, at) = (top - upper, top);
+                top = MathF.Min(top, bottom);
+            }
+            if (top - lo.Y > emptiest)
+                (emptiest, at) = (top - lo.Y, top);
+            Assert.True(emptiest <= 0.3f * (hi.Y - lo.Y),
+                $"{which} ({shape}): {emptiest:F0} of the card's {hi.Y - lo.Y:F0} stand empty under {at:F0}, between x {left:F0} and {right:F0}");
+        }
+    }
+
+    private static bool Shown(Node node, Node upTo)
+    {
+        for (var n = node; n != null && n != upTo; n = n.Parent)
+        {
+            if (!n.ActiveSelf || n.LocalScale.X == 0f)
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>The first-run hint card moves between the foot and the head of the stall: at both it stands whole on the screen, at full size.</summary>
     [Fact]
     public void InWideTheHintCardStandsInsideTheScreenAtBothItsPlaces()

@@ -92,6 +92,57 @@ public class TurntableTests
         }
     }
 
+    /// <summary>
+    /// Each sector's label lies inside its own slice, read along the radius: its letters clear the two spokes,
+    /// the hub and the rim, and it is drawn at about the size of the other labels (the narrow top-prize slice
+    /// had its six characters a size smaller than the rest). Both values the top prize can show are laid out.
+    /// </summary>
+    [Theory]
+    [InlineData("黑暗料理配方")]
+    [InlineData("10000元")]
+    public void EveryWheelLabelFitsItsSlice(string topPrize)
+    {
+        var f = SquareFixture.Create();
+        f.Wheel.Gift5Intro!.Value = topPrize;
+        var starts = Turntable.SectorStarts;
+        const float hub = 75f, spokeHalf = 2.5f;
+        var sizes = new List<(string Text, float Size)>();
+        for (var i = 0; i < starts.Count; i++)
+        {
+            var text = f.Wheel.Table!.Child("Label" + i)!.GetComponent<SnackStall.Platform.Text>()!;
+            var node = text.Node;
+            var full = SnackStall.Tests.Frontend.Readability.EstimatedWidth(text.Plain, text.FontSize);
+            var size = text.FontSize * MathF.Min(1f, node.Size.X / full);
+            var length = MathF.Min(full, node.Size.X);
+            sizes.Add((text.Plain, size));
+            var air = SnackStall.Tests.Frontend.Readability.LineAir * size;
+            var centre = new Vector2(node.LocalPosition.X, node.LocalPosition.Y);
+            var radius = centre.Length();
+            var along = centre / radius;
+            var across = new Vector2(along.Y, -along.X);
+            Assert.True(radius - length / 2f >= hub + air, $"\"{text.Plain}\" reaches into the hub");
+            Assert.True(radius + length / 2f <= SnackStall.Layout.SquareLayout.WheelRadius - air, $"\"{text.Plain}\" runs onto the rim");
+            var end = i + 1 < starts.Count ? starts[i + 1] : 360;
+            foreach (var spoke in new[] { starts[i], end })
+            {
+                var rad = spoke * MathF.PI / 180f;
+                var line = new Vector2(MathF.Sin(rad), MathF.Cos(rad));
+                foreach (var r in new[] { -length / 2f, length / 2f })
+                {
+                    foreach (var h in new[] { -0.4f * size, 0.4f * size })
+                    {
+                        var corner = centre + along * r + across * h;
+                        var distance = MathF.Abs(corner.X * line.Y - corner.Y * line.X);
+                        Assert.True(distance >= spokeHalf + air,
+                            $"\"{text.Plain}\" comes within {distance - spokeHalf:F1} of the spoke at {spoke}°, {air:F1} wanted");
+                    }
+                }
+            }
+        }
+        var largest = sizes.Max(s => s.Size);
+        Assert.All(sizes, s => Assert.True(s.Size >= 0.9f * largest, $"\"{s.Text}\" is drawn at {s.Size:F1}, the largest label at {largest:F1}"));
+    }
+
     [Fact]
     public void ASpinPaysTurnsThreeSecondsWaitsOneAndSettlesWithASave()
     {
