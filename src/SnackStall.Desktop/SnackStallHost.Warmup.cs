@@ -1,6 +1,7 @@
 using SnackStall.Desktop.Rendering;
 using SnackStall.Frontend;
 using SnackStall.Platform;
+using CoreGame = SnackStall.Platform.Game;
 
 namespace SnackStall.Desktop;
 
@@ -17,6 +18,7 @@ public sealed partial class SnackStallHost
     private int _warmQuiet;
     private Scene? _warmScene;
     private ModuleViewManager? _warmTabs;
+    private bool _warmFailed;
 
     /// <summary>
     /// The windows the scene may be drawn in next, made ready a slice a frame (see <see cref="Renderer.Prewarm"/>):
@@ -28,8 +30,22 @@ public sealed partial class SnackStallHost
     /// </summary>
     private void WarmNextWindows()
     {
-        if (_game is not { } game || _error != null || _renderer == null)
+        if (_game is not { } game || _error != null || _renderer == null || _warmFailed)
             return;
+        try
+        {
+            WarmNextWindows(game, _renderer);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Getting ready ahead is never worth a fault screen: the switch then makes what it needs itself.
+            _warmFailed = true;
+            _log?.Write(LogKind.Warning, $"the next window's warm-up stopped: {e}");
+        }
+    }
+
+    private void WarmNextWindows(CoreGame game, Renderer renderer)
+    {
         var pp = GraphicsDevice.PresentationParameters;
         if (_warmScene != game.Scene)
         {
@@ -66,6 +82,6 @@ public sealed partial class SnackStallHost
             _warmQuiet++;
             return;
         }
-        _renderer.Prewarm(game.Scene.Root, _warmTargets, WarmupBudgetMs);
+        renderer.Prewarm(game.Scene.Root, _warmTargets, WarmupBudgetMs);
     }
 }

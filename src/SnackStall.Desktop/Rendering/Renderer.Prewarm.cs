@@ -168,6 +168,8 @@ public sealed partial class Renderer
                     continue;
                 if (!_begun)
                 {
+                    // A frame cut short by a fault may have left the renderer's batch open.
+                    r.End();
                     _begun = true;
                     r._batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
                 }
