@@ -82,6 +82,7 @@ public sealed partial class SnackStallHost
             _warmQuiet++;
             return;
         }
-        renderer.Prewarm(game.Scene.Root, _warmTargets, WarmupBudgetMs);
+        // A screen that stays as it is starts no new pass: it has nothing new to get ready, and it idles on little CPU.
+        renderer.Prewarm(game.Scene.Root, _warmTargets, WarmupBudgetMs, newPass: !_drawSuppressed);
     }
 }

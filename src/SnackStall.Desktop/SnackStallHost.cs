@@ -100,6 +100,7 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
     private readonly WindowFrame _frame = new();
 
     private int? _pendingSignature;
+    private bool _drawSuppressed;
     private int _drawnSignature;
     private bool _drawnOnce;
     private readonly Stopwatch _sinceDrawn = new();

@@ -32,11 +32,13 @@ public sealed partial class Renderer
     /// <para>
     /// A pass over the whole scene for every target is spread over as many frames as it takes; the next starts
     /// after a rest (<see cref="Warmup.RestSeconds"/>, shorter when the frames laid texts out since: a panel opened), or
-    /// at once for new targets. What is ready already costs a look-up, so after the first pass a pass mostly walks
+    /// at once for new targets; with <paramref name="newPass"/> false only a pass under way goes on. What is ready
+    /// already costs a look-up, so after the first pass a pass mostly walks
     /// the tree (1-2 ms over a run's scene).
     /// </para>
     /// </summary>
-    public void Prewarm(Node root, IReadOnlyList<WarmTarget> targets, double budgetMs) => _warmup.Step(this, root, targets, budgetMs);
+    public void Prewarm(Node root, IReadOnlyList<WarmTarget> targets, double budgetMs, bool newPass = true) =>
+        _warmup.Step(this, root, targets, budgetMs, newPass);
 
     private sealed class Warmup
     {
@@ -62,7 +64,7 @@ public sealed partial class Renderer
         public int Passes { get; private set; }
         public double Milliseconds { get; private set; }
 
-        public void Step(Renderer r, Node root, IReadOnlyList<WarmTarget> targets, double budgetMs)
+        public void Step(Renderer r, Node root, IReadOnlyList<WarmTarget> targets, double budgetMs, bool newPass)
         {
             if (root != _root || !_targets.SequenceEqual(targets))
             {
@@ -76,6 +78,8 @@ public sealed partial class Renderer
                 return;
             if (_forecast.Done)
             {
+                if (!newPass)
+                    return;
                 var rest = r._text.LayoutsMade != _layoutsAtPass ? ShortRestSeconds : RestSeconds;
                 if (_sincePass.IsRunning && _sincePass.Elapsed.TotalSeconds < rest)
                     return;
