@@ -154,10 +154,10 @@ public class ReadabilityTests
     }
 
     /// <summary>
-    /// The stall's stock strip with the largest counts a warehouse holds (10000 after its upgrades) and with so
-    /// many materials that the cue counts ten and more out of view: the counts and the cue keep the floor, no
-    /// chip's count runs into its neighbour, and the cue counts what the strip cannot show, also after the
-    /// window turns.
+    /// The stall's stock strip with the largest counts a warehouse holds (10000 after its upgrades, and without a
+    /// limit the most a count can reach) and with so many materials that the cue counts ten and more out of view:
+    /// the counts and the cue keep the floor, no chip's count runs into its neighbour, and the cue counts what the
+    /// strip cannot show, also after the window turns.
     /// </summary>
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -167,7 +167,7 @@ public class ReadabilityTests
         f.NewRun(1);
         const int materials = 16;
         for (var id = 1; id <= materials; id++)
-            f.Run.AddMaterial(id, id switch { 1 => 10000, 2 => 9999, 3 => 1000, _ => 30 });
+            f.Run.AddMaterial(id, id switch { 1 => 10000, 2 => 9999, 3 => 1000, 4 => 99_999_999, 5 => int.MaxValue, 6 => 1_000_000, _ => 30 });
         f.One<SnackStall.Economy.Warehouse>().Refresh();
         var other = shape == Shape.Wide ? Shape.Portrait : Shape.Wide;
         // Built in one shape, filled, turned to the other and back: the strip is laid out anew each time.
