@@ -128,13 +128,20 @@ public static class MenuLayout
         select.ButtonContent1 = groups[1];
         select.ButtonContent2 = groups[2];
         select.Desc = Ui.Label(card, "Desc", "", 0, -230, 820, 140, Theme.Body, Theme.TextSecondary, wrap: true);
+        select.Prompt = Ui.Label(card, "Prompt", ModePrompt, 0, -330, 820, 70, Theme.Body, Theme.TextSecondary).Node;
         Ui.Button(card, "Close", "返回", 0, -610, 280, 100, select.Reset, ButtonStyle.Plain, Theme.Body);
         PlaceModePanelWide(card);
         back.Register(panel, select.Reset);
         return panel;
     }
 
-    /// <summary>In the wide shape the mode card stands at full size: the three modes on the left, what the chosen one is and its buttons on the right.</summary>
+    /// <summary>Stands where the chosen mode's description and buttons come, until a mode is chosen.</summary>
+    public const string ModePrompt = "选择一种模式，开始摆摊";
+
+    /// <summary>
+    /// In the wide shape the mode card stands at full size: the three modes on the left, what the chosen one is and
+    /// its buttons on the right, where the prompt stands until one is chosen.
+    /// </summary>
     private static void PlaceModePanelWide(Node card)
     {
         // The right column as far from the card's side as the modes on the left are from theirs.
@@ -148,6 +155,7 @@ public static class MenuLayout
             card.Child("ButtonContent" + i)!.PlaceWide(right, -100);
         }
         card.Child("Desc")!.PlaceWide(right, 90, 720, 160);
+        card.Child("Prompt")!.PlaceWide(right, 0, 720, 70);
         card.Child("Close")!.PlaceWide(right, -290);
     }
 
