@@ -202,6 +202,34 @@ public class ReadabilityTests
         }
     }
 
+    /// <summary>
+    /// The warehouse's rows keep the exact counts, up to the largest a count reaches without a limit, at the floor
+    /// and clear of the price and the sell buttons.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheWarehousesRowsReadWithTheLargestCounts(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        f.NewRun(1);
+        f.Run.playerBuff.Add(SnackStall.Economy.Capacity.UnlimitedBuff);
+        int[] counts = [9999, 1_000_000, 123_456_789, int.MaxValue];
+        for (var i = 0; i < counts.Length; i++)
+        {
+            f.Run.AddMaterial(i + 1, counts[i]);
+            f.Run.RecordCurrentPrice(i + 1, 999);
+        }
+        f.One<ModuleViewManager>().EnterWarehouse();
+        f.Wait(0.5f);
+        var rows = f.Game.Scene.Find("Canvas/ModuleArea/Warehouse/Panel/Scroll/Content")!;
+        var findings = Readability.Check(rows, shape).Select(x => x.ToString())
+            .Concat(Readability.Crowding(rows, shape, f.Game.Tweens).Select(c => c.ToString())).ToList();
+        Assert.True(findings.Count == 0, $"{shape}: {findings.Count} texts hard to read:\n" + string.Join("\n", findings));
+        Assert.Equal(counts.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            rows.Children.Select(r => r.Child("Have")!.GetComponent<Text>()!.Value));
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void ASlotShortOfMaterialsIsReadable(Shape shape)
