@@ -18,7 +18,8 @@ if (options.Help)
 }
 if (options.WriteIcon != null)
 {
-    SnackStall.Desktop.Sprites.PngWriter.Write(SnackStall.Desktop.Sprites.SpritePainter.Paint("ui/logo")!, options.WriteIcon);
+    using var logo = SnackStall.Desktop.Sprites.SpritePainter.Paint("ui/logo")!;
+    SnackStall.Desktop.Sprites.PngWriter.Write(logo, options.WriteIcon);
     Console.WriteLine($"icon written to {options.WriteIcon}");
     return 0;
 }

@@ -57,10 +57,16 @@ public sealed partial class SnackStallHost
     }
 
     private ShapeSwitchBench? _switchBench;
+
+    /// <summary>From the last present to this frame's update (the window system's events, the frame loop), and the sprite uploads.</summary>
+    private double _eventsMs;
+    private double _uploadMs;
+    private readonly Stopwatch _sincePresented = new();
     private double _resizeMs;
     private int _layoutsBefore;
     private int _cornersBefore;
     private double _rasterBefore = BenchViews.RasteriserCpuMilliseconds();
+    private double _xServerBefore = BenchViews.XServerCpuMilliseconds();
     private TimeSpan _pausedBefore;
     private (int Gen0, int Gen1, int Gen2) _collectionsBefore;
 
@@ -71,6 +77,7 @@ public sealed partial class SnackStallHost
         var renderer = _renderer!;
         var layouts = renderer.Text.LayoutsMade;
         var raster = BenchViews.RasteriserCpuMilliseconds();
+        var xServer = BenchViews.XServerCpuMilliseconds();
         var paused = GC.GetTotalPauseDuration();
         var gen2 = GC.CollectionCount(2);
         var gen1 = GC.CollectionCount(1) - gen2;
@@ -79,10 +86,11 @@ public sealed partial class SnackStallHost
         var corners = _shapes!.Count;
         var cost = new FrameCost(_resizeMs, _updateMs, _shapeMs, _drawMs, present, layouts - _layoutsBefore, corners - _cornersBefore, renderer.LayersBaked,
             renderer.LayersCopied, raster - _rasterBefore, gen0 - before.Gen0, gen1 - before.Gen1, gen2 - before.Gen2,
-            (paused - _pausedBefore).TotalMilliseconds);
+            (paused - _pausedBefore).TotalMilliseconds, xServer - _xServerBefore, _eventsMs, _uploadMs);
         _layoutsBefore = layouts;
         _cornersBefore = corners;
         _rasterBefore = raster;
+        _xServerBefore = xServer;
         _pausedBefore = paused;
         _collectionsBefore = (gen0, gen1, gen2);
         _resizeMs = 0;
@@ -207,8 +215,13 @@ public sealed partial class SnackStallHost
         {
             if (turns.FramePresented(FrameCostNow(presentStarted), _game?.Shape ?? Shape.Portrait, out var finished))
                 TurnWindow();
+            _sincePresented.Restart();
             if (finished)
+            {
+                var (texts, runs, corners, passes, ms) = _renderer!.Warmed;
+                Console.WriteLine($"made ahead for the next window: {texts} texts laid out, {runs} glyph runs rasterised, {corners} corners painted, in {passes} passes, {ms:F0} ms in all");
                 Exit();
+            }
         }
     }
 

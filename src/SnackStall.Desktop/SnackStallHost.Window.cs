@@ -184,13 +184,17 @@ public sealed partial class SnackStallHost
     private void SkipUnchangedFrame()
     {
         _pendingSignature = null;
+        _drawSuppressed = false;
         if (Automated || _error != null || _game == null || _screenshotRequested || _ads is { IsShowing: true })
             return;
         var box = Box;
         var signature = SceneSignature.Of(_game.Scene.Root, box.Width, box.Height);
         _pendingSignature = signature;
         if (_drawnOnce && signature == _drawnSignature && _sinceDrawn.Elapsed.TotalSeconds < IdleRedrawSeconds)
+        {
             SuppressDraw();
+            _drawSuppressed = true;
+        }
     }
 
     /// <summary>Vsync and the frame cap follow the settings: uncapped for benchmarks and while the game asks for it.</summary>

@@ -100,6 +100,7 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
     private readonly WindowFrame _frame = new();
 
     private int? _pendingSignature;
+    private bool _drawSuppressed;
     private int _drawnSignature;
     private bool _drawnOnce;
     private readonly Stopwatch _sinceDrawn = new();
@@ -192,6 +193,7 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        _eventsMs = _sincePresented.Elapsed.TotalMilliseconds;
         if (_stopSignals.Requested)
         {
             // A stop signal leaves like the window's close: UnloadContent flushes the store once and logs "stopped".
@@ -245,6 +247,7 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
         }
         _mouse = mouse;
         SkipUnchangedFrame();
+        WarmNextWindows();
         base.Update(gameTime);
         _updateMs = _frameWork.Elapsed.TotalMilliseconds;
     }
@@ -267,6 +270,33 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
         _game!.Advance(FrameSeconds(dt));
     }
 
+    /// <summary>Frames after a change of the window's size that upload no painted sprites.</summary>
+    private const int UploadPauseFrames = 3;
+
+    private Point _lastBackBuffer;
+    private int _uploadPause;
+
+    /// <summary>
+    /// True in the frame the back buffer takes a new size and the few after it. The first device calls after a resize
+    /// wait while the driver and the X server make buffers of the new size (5-15 ms under Xvfb), and the frame draws
+    /// everything afresh at the new size; the sprites the painter left wait those frames out (one a screen needs at
+    /// once is made when drawn, as always).
+    /// </summary>
+    private bool WindowJustResized()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var size = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (size != _lastBackBuffer)
+        {
+            _lastBackBuffer = size;
+            _uploadPause = UploadPauseFrames;
+        }
+        if (_uploadPause <= 0)
+            return false;
+        _uploadPause--;
+        return true;
+    }
+
     private static float FrameSeconds(float dt) => float.IsNaN(dt) || dt < 0f ? 0f : MathF.Min(dt, MaxFrameSeconds);
     protected override void Draw(GameTime gameTime)
     {
@@ -280,7 +310,10 @@ public sealed partial class SnackStallHost : Microsoft.Xna.Framework.Game
                 _log?.Write(LogKind.Info, $"screenshot saved to {path}");
             }
             // Sprites painted on the worker reach the device a few at a time, long before a screen needs them.
-            _sprites?.UploadPainted(SpriteUploadsPerFrame);
+            var uploadStarted = Stopwatch.GetTimestamp();
+            if (!WindowJustResized())
+                _sprites?.UploadPainted(SpriteUploadsPerFrame);
+            _uploadMs = Stopwatch.GetElapsedTime(uploadStarted).TotalMilliseconds;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             DrawFrame(Box);

@@ -137,6 +137,59 @@ public sealed class BenchViews : IDisposable
         return found ? total / 1e6 : double.NaN;
     }
 
+    private static string? _xServerStat;
+    private static bool _xServerSought;
+
+    /// <summary>
+    /// CPU time the X server the window is on has used, in milliseconds, when it runs on this machine under a user
+    /// whose processes can be read (an Xvfb started for a benchmark); NaN otherwise. It shows what of a frame the
+    /// window system spends, e.g. taking a window's new size.
+    /// </summary>
+    internal static double XServerCpuMilliseconds()
+    {
+        if (!OperatingSystem.IsLinux())
+            return double.NaN;
+        try
+        {
+            if (!_xServerSought)
+            {
+                _xServerSought = true;
+                _xServerStat = FindXServer(Environment.GetEnvironmentVariable("DISPLAY"));
+            }
+            if (_xServerStat == null)
+                return double.NaN;
+            var stat = File.ReadAllText(_xServerStat);
+            var end = stat.IndexOf(' ', StringComparison.Ordinal);
+            return end > 0 && long.TryParse(stat.AsSpan(0, end), out var ns) ? ns / 1e6 : double.NaN;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return double.NaN;
+        }
+    }
+
+    /// <summary>The run-time file of the process serving <paramref name="display"/> (":99"): an X server with it among its arguments.</summary>
+    private static string? FindXServer(string? display)
+    {
+        if (string.IsNullOrEmpty(display) || !display.StartsWith(':'))
+            return null;
+        foreach (var process in Directory.EnumerateDirectories("/proc"))
+        {
+            try
+            {
+                var args = File.ReadAllText(Path.Combine(process, "cmdline")).Split('\0');
+                var name = Path.GetFileName(args[0]);
+                if (name is "Xvfb" or "Xorg" or "X" && args.Contains(display))
+                    return Path.Combine(process, "schedstat");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A process that ended or is not ours.
+            }
+        }
+        return null;
+    }
+
     private double At(double q) => _samples[Math.Clamp((int)Math.Ceiling(q * _samples.Count) - 1, 0, _samples.Count - 1)];
 
     public void Dispose()

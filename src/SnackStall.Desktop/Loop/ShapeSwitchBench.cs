@@ -5,21 +5,25 @@ using SnackStall.Platform;
 namespace SnackStall.Desktop.Loop;
 
 /// <summary>
-/// What one presented frame cost, in milliseconds: the window's resize (asked for, and the device following it),
-/// the update (of it the scene's placement for a new shape), the draw's submission and the present, which also
+/// What one presented frame cost, in milliseconds: the window system's events and the frame loop before the update
+/// (a new size arrives there), the window's resize (asked for, and the device following it), the update (of it the
+/// scene's placement for a new shape), the sprites uploaded, the draw's submission and the present, which also
 /// waits for the rasteriser and the window system. With the work that fell into it: texts laid out, still panels'
-/// pictures taken and copied, the software rasteriser's CPU (NaN on a real GPU) and garbage collections.
+/// pictures taken and copied, the software rasteriser's CPU (NaN on a real GPU), the X server's CPU (NaN where it
+/// cannot be read) and garbage collections.
 /// </summary>
 public readonly record struct FrameCost(double Resize, double Update, double Shape, double Draw, double Present,
-    int Layouts, int Corners, int Taken, int Copied, double RasterCpu, int Gen0, int Gen1, int Gen2, double GcPause)
+    int Layouts, int Corners, int Taken, int Copied, double RasterCpu, int Gen0, int Gen1, int Gen2, double GcPause, double XServerCpu = double.NaN, double Events = 0, double Uploads = 0)
 {
     public override string ToString()
     {
         var inv = CultureInfo.InvariantCulture;
-        var raster = double.IsNaN(RasterCpu) ? "" : string.Create(inv, $", rasteriser CPU {RasterCpu:F0}");
+        var raster = (double.IsNaN(RasterCpu) ? "" : string.Create(inv, $", rasteriser CPU {RasterCpu:F0}"))
+            + (double.IsNaN(XServerCpu) ? "" : string.Create(inv, $", X server CPU {XServerCpu:F1}"));
         var gc = Gen0 + Gen1 + Gen2 == 0 ? "" : string.Create(inv, $", gc {Gen0}/{Gen1}/{Gen2} (gen 0/1/2) paused {GcPause:F1}");
         return string.Create(inv,
-            $"resize {Resize:F1}, update {Update:F1} (placing {Shape:F1}), draw {Draw:F1}, present {Present:F1}; {Layouts} texts laid out, {Corners} corners painted, " +
+            $"events {Events:F1}, resize {Resize:F1}, update {Update:F1} (placing {Shape:F1}), uploads {Uploads:F1}, draw {Draw:F1}, present {Present:F1}; " +
+            $"{Layouts} texts laid out, {Corners} corners painted, " +
             $"{Taken} pictures taken, {Copied} copied{raster}{gc}");
     }
 }
@@ -60,10 +64,15 @@ public sealed class ShapeSwitchBench
 
     public bool Measuring { get; private set; }
 
+    /// <summary>
+    /// Starts counting frames. The first switch comes as many frames after the script as the later ones come after
+    /// each other: a player turns the window some time after a view opened, and the game spends such frames getting
+    /// the other shape ready (a switch in the very frame a view opened would also pay for that).
+    /// </summary>
     public void Start()
     {
         Measuring = true;
-        _frame = FramesPerSwitch;
+        _frame = 0;
         _clock.Restart();
     }
 
@@ -105,7 +114,8 @@ public sealed class ShapeSwitchBench
         if (_done == _switches)
         {
             Console.WriteLine(string.Create(inv, $"bench-switch: {_switches} switches by {_how}, worst frame {_worstOfAll:F1} ms") +
-                (_worstOfAll > BudgetMs ? string.Create(inv, $", over {BudgetMs:F0} ms") : ""));
+                (_worstOfAll > BudgetMs ? string.Create(inv, $", over {BudgetMs:F0} ms") : "") +
+                string.Create(inv, $"; since start {GC.CollectionCount(2)} full collections, garbage collection paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all"));
             Measuring = false;
             finished = true;
             return false;
@@ -116,3 +126,4 @@ public sealed class ShapeSwitchBench
         return true;
     }
 }
+

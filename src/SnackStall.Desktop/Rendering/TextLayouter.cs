@@ -40,7 +40,8 @@ public sealed class TextLayout
 /// Latin words and numbers stay whole, closing punctuation never starts a line) or shrinks the font until the
 /// widest line fits. Layouts are cached per component and redone only when an input changes; the one before
 /// is kept too, so a text that goes back to how it was (the window turned back to its other shape, a label
-/// that takes turns between two values) is not laid out again.
+/// that takes turns between two values) is not laid out again. A third, spare layout holds one made ahead
+/// (<see cref="Prepare"/>) for inputs the text may take next: the placement of the shape the window may turn to.
 /// </summary>
 public sealed class TextLayouter
 {
@@ -77,6 +78,9 @@ public sealed class TextLayouter
 
     public int LayoutsMade { get; private set; }
 
+    /// <summary>Layouts made ahead by <see cref="Prepare"/> (not counted in <see cref="LayoutsMade"/>).</summary>
+    public int LayoutsPrepared { get; private set; }
+
     private struct Piece
     {
         public string Text;
@@ -84,11 +88,12 @@ public sealed class TextLayouter
         public float Width;
     }
 
-    /// <summary>An owner's layout now and the one it had before.</summary>
+    /// <summary>An owner's layout now, the one it had before, and one made ahead (null until one is).</summary>
     private sealed class Pair
     {
         public TextLayout Current = new();
         public TextLayout Previous = new();
+        public TextLayout? Spare;
     }
 
     private sealed class Line
@@ -115,10 +120,43 @@ public sealed class TextLayouter
         var pair = _layouts.GetValue(owner, static _ => new Pair());
         if (pair.Current.Matches(value, fontSize, boxWidth, boxHeight, wrap, lineSpacing, align, vAlign, scale))
             return pair.Current;
+        if (pair.Spare is { } spare && spare.Matches(value, fontSize, boxWidth, boxHeight, wrap, lineSpacing, align, vAlign, scale))
+        {
+            // The layout made ahead is taken; the oldest of the three becomes the spare.
+            (pair.Current, pair.Previous, pair.Spare) = (spare, pair.Current, pair.Previous);
+            return spare;
+        }
         (pair.Current, pair.Previous) = (pair.Previous, pair.Current);
         var layout = pair.Current;
         if (layout.Matches(value, fontSize, boxWidth, boxHeight, wrap, lineSpacing, align, vAlign, scale))
             return layout;
+        Fill(layout, value, fontSize, boxWidth, boxHeight, wrap, lineSpacing, align, vAlign, scale);
+        LayoutsMade++;
+        return layout;
+    }
+
+    /// <summary>
+    /// The layout <paramref name="owner"/> would get for these inputs, made now into its spare slot unless one of its
+    /// layouts already has them; the layouts it is drawn with stay as they are.
+    /// </summary>
+    public TextLayout Prepare(object owner, string value, int fontSize, float boxWidth, float boxHeight, bool wrap,
+        float lineSpacing, TextAlign align, TextVAlign vAlign, float scale)
+    {
+        var pair = _layouts.GetValue(owner, static _ => new Pair());
+        foreach (var layout in (ReadOnlySpan<TextLayout?>)[pair.Current, pair.Previous, pair.Spare])
+        {
+            if (layout != null && layout.Matches(value, fontSize, boxWidth, boxHeight, wrap, lineSpacing, align, vAlign, scale))
+                return layout;
+        }
+        var made = pair.Spare ??= new TextLayout();
+        Fill(made, value, fontSize, boxWidth, boxHeight, wrap, lineSpacing, align, vAlign, scale);
+        LayoutsPrepared++;
+        return made;
+    }
+
+    private void Fill(TextLayout layout, string value, int fontSize, float boxWidth, float boxHeight, bool wrap,
+        float lineSpacing, TextAlign align, TextVAlign vAlign, float scale)
+    {
         layout.Value = value;
         layout.FontSize = fontSize;
         layout.BoxWidth = boxWidth;
@@ -129,8 +167,6 @@ public sealed class TextLayouter
         layout.VAlign = vAlign;
         layout.Scale = scale;
         Build(layout);
-        LayoutsMade++;
-        return layout;
     }
 
     private void Build(TextLayout layout)

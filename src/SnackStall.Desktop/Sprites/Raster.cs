@@ -1,3 +1,4 @@
+using System.Buffers;
 using SnackStall.Platform;
 
 namespace SnackStall.Desktop.Sprites;
@@ -8,20 +9,43 @@ public delegate float Sdf(float x, float y);
 /// <summary>
 /// A small CPU canvas for drawing the procedural sprites: shapes are signed-distance functions, so every
 /// edge gets exact antialiasing from its distance. Pixels are kept premultiplied.
+/// <para>
+/// A tile's canvas is a quarter of a megabyte of floats, too large for the young heap: the painter makes some
+/// 170 of them at start-up, and made new each time they filled the large-object heap and brought on full
+/// collections (pauses of up to 20 ms on the frame loop). Canvases and the scratch of their smaller levels are
+/// rented from a shared pool instead and go back to it on <see cref="Dispose"/>.
+/// </para>
 /// </summary>
-public sealed class Raster
+public sealed class Raster : IDisposable
 {
-    private readonly float[] _rgba;
+    private float[] _rgba;
 
     public Raster(int width, int height)
     {
         Width = width;
         Height = height;
-        _rgba = new float[width * height * 4];
+        _rgba = Rent(width * height * 4);
     }
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>A cleared buffer of at least <paramref name="length"/> floats from the shared pool.</summary>
+    private static float[] Rent(int length)
+    {
+        var buffer = ArrayPool<float>.Shared.Rent(length);
+        Array.Clear(buffer, 0, length);
+        return buffer;
+    }
+
+    /// <summary>Gives the canvas back to the pool; the raster cannot be drawn on or read after.</summary>
+    public void Dispose()
+    {
+        if (_rgba.Length == 0)
+            return;
+        ArrayPool<float>.Shared.Return(_rgba);
+        _rgba = [];
+    }
 
     /// <summary>Paints a shape over what is there, in one colour or a vertical gradient.</summary>
     public void Fill(Sdf shape, Rgba top, Rgba? bottom = null, float opacity = 1f)
@@ -71,10 +95,12 @@ public sealed class Raster
     /// <summary>Packed premultiplied RGBA (the layout MonoGame's Color uses), then each smaller mip level.</summary>
     public List<uint[]> ToMipChain(int maxLevels = 16)
     {
+        ObjectDisposedException.ThrowIf(_rgba.Length == 0, this);
         var levels = new List<uint[]>();
         var w = Width;
         var h = Height;
-        var current = (float[])_rgba.Clone();
+        // The canvas itself is the first level: it is only read here. The smaller ones are pooled scratch.
+        var current = _rgba;
         while (true)
         {
             var packed = new uint[w * h];
@@ -88,7 +114,7 @@ public sealed class Raster
                 break;
             var nw = Math.Max(1, w / 2);
             var nh = Math.Max(1, h / 2);
-            var next = new float[nw * nh * 4];
+            var next = ArrayPool<float>.Shared.Rent(nw * nh * 4);
             for (var y = 0; y < nh; y++)
             {
                 for (var x = 0; x < nw; x++)
@@ -111,10 +137,14 @@ public sealed class Raster
                     }
                 }
             }
+            if (current != _rgba)
+                ArrayPool<float>.Shared.Return(current);
             current = next;
             w = nw;
             h = nh;
         }
+        if (current != _rgba)
+            ArrayPool<float>.Shared.Return(current);
         return levels;
     }
 

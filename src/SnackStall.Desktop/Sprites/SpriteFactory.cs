@@ -174,7 +174,10 @@ public sealed partial class SpriteFactory : IDisposable
                 if (row != null && !ArtMap.IsBacked(path))
                     continue;
                 if (SpritePainter.Paint(path) is { } raster)
-                    Hold(path, new Painted(raster.Width, raster.Height, raster.ToMipChain()));
+                {
+                    using (raster)
+                        Hold(path, new Painted(raster.Width, raster.Height, raster.ToMipChain()));
+                }
             }
             PaintedAfterMs = clock.Elapsed.TotalMilliseconds;
         }, token);
@@ -338,7 +341,8 @@ public sealed partial class SpriteFactory : IDisposable
             _log.Write(LogKind.Warning, $"no sprite for {path}; showing a plain tile");
             raster = SpritePainter.Placeholder();
         }
-        return Upload(new Painted(raster.Width, raster.Height, raster.ToMipChain()));
+        using (raster)
+            return Upload(new Painted(raster.Width, raster.Height, raster.ToMipChain()));
     }
 
     /// <summary>

@@ -60,8 +60,8 @@ public sealed class ModuleViewManager : Component, IShapeAware
     private bool _wide;
     private int _shown = -1;
 
-    private bool Visible(int view, int entered) =>
-        view == entered || (_wide && (view == SellIndex || (entered == SellIndex && view == MarketIndex)));
+    private static bool Visible(int view, int entered, bool wide) =>
+        view == entered || (wide && (view == SellIndex || (entered == SellIndex && view == MarketIndex)));
 
     private void ShowViews(int index)
     {
@@ -69,7 +69,25 @@ public sealed class ModuleViewManager : Component, IShapeAware
         for (var i = 0; i < views.Length; i++)
         {
             if (views[i] != null)
-                views[i]!.LocalScale = Visible(i, index) ? System.Numerics.Vector3.One : System.Numerics.Vector3.Zero;
+                views[i]!.LocalScale = Visible(i, index, _wide) ? System.Numerics.Vector3.One : System.Numerics.Vector3.Zero;
+        }
+    }
+
+    /// <summary>
+    /// Puts each tab's view into <paramref name="shown"/> with whether it shows in <paramref name="shape"/> with the tab
+    /// chosen now (none before a tab is chosen). The window asks it of the shape it may turn into, to get that shape's
+    /// texts ready.
+    /// </summary>
+    public void ViewsIn(Shape shape, IDictionary<Node, bool> shown)
+    {
+        // Before a tab is chosen the views keep their scales in either shape.
+        if (_shown < 0)
+            return;
+        var views = Views;
+        for (var i = 0; i < views.Length; i++)
+        {
+            if (views[i] is { } view)
+                shown[view] = Visible(i, _shown, shape == Shape.Wide);
         }
     }
 

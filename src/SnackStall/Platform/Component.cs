@@ -196,27 +196,35 @@ public sealed class Text : Component, IFadable, IShapeAware
     public void ShapeChanged(Shape shape)
     {
         _portraitSize ??= FontSize;
-        var size = _portraitSize.Value;
-        if (shape == Shape.Wide)
-        {
-            // The zoom of the shape, and any lasting scale a layout gave a part (a hidden view counts as shown).
-            var zoom = 1f;
-            for (var n = Node; n != null; n = n.Parent)
-                zoom *= n.Zoom * (n.LocalScale.X is > 0f and < 1f ? n.LocalScale.X : 1f);
-            var need = (int)MathF.Ceiling(WideFloor / zoom - 0.01f);
-            if (need > size)
-            {
-                var room = Wrap ? WrappedRoom(size) : (int)(Node.Size.Y * 1.2f);
-                size = Math.Max(size, Math.Min(need, room));
-            }
-        }
-        FontSize = size;
+        // The zoom of the shape, and any lasting scale a layout gave a part (a hidden view counts as shown).
+        var zoom = 1f;
+        for (var n = Node; n != null; n = n.Parent)
+            zoom *= n.Zoom * ZoomOf(n.LocalScale.X);
+        FontSize = SizeFor(shape, zoom, Node.Size);
+    }
+
+    /// <summary>What a part's lasting scale adds to the zoom a text is grown for: a shrink counts, a hidden part (0) does not.</summary>
+    public static float ZoomOf(float scale) => scale is > 0f and < 1f ? scale : 1f;
+
+    /// <summary>
+    /// The size the text has in <paramref name="shape"/> when drawn at <paramref name="zoom"/> in a box of
+    /// <paramref name="box"/> (see <see cref="ShapeChanged"/>); the window may ask it of the shape it is not in.
+    /// </summary>
+    public int SizeFor(Shape shape, float zoom, System.Numerics.Vector2 box)
+    {
+        var size = BuiltSize;
+        if (shape != Shape.Wide)
+            return size;
+        var need = (int)MathF.Ceiling(WideFloor / zoom - 0.01f);
+        if (need <= size)
+            return size;
+        var room = Wrap ? WrappedRoom(size, box) : (int)(box.Y * 1.2f);
+        return Math.Max(size, Math.Min(need, room));
     }
 
     /// <summary>The largest size at which the value's lines, as wrapped at the box's width, still fit its height.</summary>
-    private int WrappedRoom(int size)
+    private int WrappedRoom(int size, System.Numerics.Vector2 box)
     {
-        var box = Node.Size;
         var plain = Plain;
         if (box.X <= 0f || box.Y <= 0f || plain.Length == 0)
             return (int)(size * 1.25f);

@@ -78,4 +78,29 @@ public sealed class TextLayouterTests : IDisposable
         Assert.Equal(tall, Seen(Lay(owner, "营业额 12,345元", 40, 600f)));
         Assert.Equal(4, _layouter.LayoutsMade);
     }
+
+    /// <summary>
+    /// A layout made ahead for the shape the window may turn to is the one the turn then takes, without laying the
+    /// text out in the turn's frame; making it leaves the layouts the text is drawn with as they are.
+    /// </summary>
+    [Fact]
+    public void A_layout_made_ahead_is_taken_by_the_turn_and_keeps_the_two_in_use()
+    {
+        var owner = new object();
+        const string value = "营业额 12,345元";
+        var tall = Seen(Lay(owner, value, 40, 600f));
+        var before = Seen(Lay(owner, value, 36, 600f));
+        var ahead = Seen(_layouter.Prepare(owner, value, 28, 300f, 80f, false, 1.2f, TextAlign.Center, TextVAlign.Middle, 1f));
+        // Made ahead again: already there.
+        _layouter.Prepare(owner, value, 28, 300f, 80f, false, 1.2f, TextAlign.Center, TextVAlign.Middle, 1f);
+        Assert.Equal((2, 1), (_layouter.LayoutsMade, _layouter.LayoutsPrepared));
+
+        Assert.Equal(before, Seen(Lay(owner, value, 36, 600f)));
+        Assert.Equal(ahead, Seen(Lay(owner, value, 28, 300f)));
+        Assert.Equal(before, Seen(Lay(owner, value, 36, 600f)));
+        Assert.Equal(tall, Seen(Lay(owner, value, 40, 600f)));
+        Assert.Equal(ahead, Seen(Lay(owner, value, 28, 300f)));
+        Assert.Equal((2, 1), (_layouter.LayoutsMade, _layouter.LayoutsPrepared));
+        Assert.Equal(ahead, Seen(_layouter.Layout(new object(), value, 28, 300f, 80f, false, 1.2f, TextAlign.Center, TextVAlign.Middle, 1f)));
+    }
 }
