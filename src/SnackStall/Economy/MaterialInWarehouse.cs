@@ -67,7 +67,8 @@ public sealed class MaterialInWarehouse : Component
         }
         if (Have != null && count != _shownHave)
         {
-            Have.Value = "拥有:" + count;
+            // The exact count, under the column's head 库存.
+            Have.Value = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
             _shownHave = count;
         }
     }

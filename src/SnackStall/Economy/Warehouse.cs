@@ -6,8 +6,8 @@ using SnackStall.Tables;
 namespace SnackStall.Economy;
 
 /// <summary>
-/// The stock list: one row per stored material with its icon and "*count". Rows are rebuilt as a whole on
-/// every refresh, in the warehouse map's order.
+/// The stock list: one row per stored material with its icon and "*count", short from ten thousand on ("*1.2万").
+/// Rows are rebuilt as a whole on every refresh, in the warehouse map's order.
 /// </summary>
 public sealed class Warehouse : Component
 {
@@ -43,7 +43,7 @@ public sealed class Warehouse : Component
             {
                 row.Count = count;
                 if (row.Text != null)
-                    row.Text.Value = "*" + count;
+                    row.Text.Value = "*" + StockCount.Short(count);
             }
         }
     }

@@ -13,9 +13,10 @@ namespace SnackStall.Frontend;
 /// <summary>
 /// The statistics panel: the run's money per day and its best-selling meals. It redraws only when a day has
 /// ended (the history's version moved) or a new run replaced the history. Opened from the pause panel, where
-/// the clock stands still, so it shows at once instead of tweening.
+/// the clock stands still, so it shows at once instead of tweening. A turn of the window gives the chart and the
+/// list another size, so they are drawn anew at it.
 /// </summary>
-public sealed class RunStats : Component
+public sealed class RunStats : Component, IShapeAware
 {
     public const int TopCount = 5;
 
@@ -48,6 +49,13 @@ public sealed class RunStats : Component
                 return false;
         }
         return true;
+    }
+
+    public void ShapeChanged(Shape shape)
+    {
+        _drawnHistory = null;
+        if (IsShown())
+            RedrawIfChanged();
     }
 
     public void Open()
@@ -109,7 +117,8 @@ public sealed class RunStats : Component
             return;
         }
         var meals = LoadMealData.getInstance().dbDictionary;
-        const float rowHeight = 84f;
+        // The rows share the list's height: 84 each in the tall card, more where the list reaches further down.
+        var rowHeight = list.Size.Y / TopCount;
         var y = list.Size.Y / 2f - rowHeight / 2f;
         var barWidth = list.Size.X - 560f;
         for (var i = 0; i < top.Count; i++, y -= rowHeight)

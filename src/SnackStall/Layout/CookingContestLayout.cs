@@ -191,8 +191,10 @@ public static class CookingContestLayout
     {
         var selected = Ui.Node(panel, "SelectedArea", 0, -620, 980, 210);
         selected.AddComponent(new Image { Color = AreaFill, CornerRadius = 24 });
-        contest.Intro = Ui.Label(selected, "Intro", CookingContest.ChooseIntro, 0, 78, 900, 44, Theme.Small, Theme.TextSecondary);
-        var slots = Ui.Node(selected, "SelectMeals", -150, -15, 600, 150);
+        // The line over the three picks keeps about as much air under the area's top as over the picks' marks, which
+        // come down close to the area's foot.
+        contest.Intro = Ui.Label(selected, "Intro", CookingContest.ChooseIntro, 0, 82, 900, 44, Theme.Small, Theme.TextSecondary);
+        var slots = Ui.Node(selected, "SelectMeals", -150, -22, 600, 150);
         for (var i = 0; i < 3; i++)
         {
             var slot = Ui.Node(slots, "Meal" + i, -200 + i * 200, 0, 150, 150);
@@ -211,10 +213,10 @@ public static class CookingContestLayout
             contest.selectedMealScores[i] = Ui.Label(slot, "Score", "", 0, -58, 150, 36, Theme.Small, Button.PrimaryPressed);
         }
         contest.SelectMeals = slots;
-        var confirm = Ui.Button(selected, "Confirm", "确定参赛", 340, -15, 240, 100, contest.ConfirmMeals, ButtonStyle.Primary, Theme.Label).Node;
+        var confirm = Ui.Button(selected, "Confirm", "确定参赛", 340, -22, 240, 100, contest.ConfirmMeals, ButtonStyle.Primary, Theme.Label).Node;
         confirm.SetActive(false);
         contest.Confirm = confirm;
-        var begin = Ui.Button(selected, "Begin", "开始本轮", 340, -15, 240, 100, contest.BeginGame, ButtonStyle.Primary, Theme.Label).Node;
+        var begin = Ui.Button(selected, "Begin", "开始本轮", 340, -22, 240, 100, contest.BeginGame, ButtonStyle.Primary, Theme.Label).Node;
         begin.SetActive(false);
         contest.Begin = begin;
         contest.SelectedArea = selected;

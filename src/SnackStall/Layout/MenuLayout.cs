@@ -128,13 +128,20 @@ public static class MenuLayout
         select.ButtonContent1 = groups[1];
         select.ButtonContent2 = groups[2];
         select.Desc = Ui.Label(card, "Desc", "", 0, -230, 820, 140, Theme.Body, Theme.TextSecondary, wrap: true);
+        select.Prompt = Ui.Label(card, "Prompt", ModePrompt, 0, -330, 820, 70, Theme.Body, Theme.TextSecondary).Node;
         Ui.Button(card, "Close", "返回", 0, -610, 280, 100, select.Reset, ButtonStyle.Plain, Theme.Body);
         PlaceModePanelWide(card);
         back.Register(panel, select.Reset);
         return panel;
     }
 
-    /// <summary>In the wide shape the mode card stands at full size: the three modes on the left, what the chosen one is and its buttons on the right.</summary>
+    /// <summary>Stands where the chosen mode's description and buttons come, until a mode is chosen.</summary>
+    public const string ModePrompt = "选择一种模式，开始摆摊";
+
+    /// <summary>
+    /// In the wide shape the mode card stands at full size: the three modes on the left, what the chosen one is and
+    /// its buttons on the right, where the prompt stands until one is chosen.
+    /// </summary>
     private static void PlaceModePanelWide(Node card)
     {
         // The right column as far from the card's side as the modes on the left are from theirs.
@@ -148,6 +155,7 @@ public static class MenuLayout
             card.Child("ButtonContent" + i)!.PlaceWide(right, -100);
         }
         card.Child("Desc")!.PlaceWide(right, 90, 720, 160);
+        card.Child("Prompt")!.PlaceWide(right, 0, 720, 70);
         card.Child("Close")!.PlaceWide(right, -290);
     }
 
@@ -431,6 +439,9 @@ public static class MenuLayout
         card.Child("Close")!.PlaceWide(right, -315);
     }
 
+    /// <summary>Where the pause card's entry <paramref name="i"/> stands, from 继续游戏 (0) down to 返回主菜单 (3).</summary>
+    public static float PauseEntryY(int i) => 175f - 160f * i;
+
     public static void BuildPause(Node canvas, Menu menu, BackKey back, RunStats? stats = null)
     {
         if (canvas.Find("TopBar") is { } bar)
@@ -438,13 +449,14 @@ public static class MenuLayout
         var panel = Ui.Node(canvas, "PausePanel", 0, 0, Game.CanvasWidth, Game.CanvasHeight);
         panel.LocalScale = Vector3.Zero;
         Ui.Veil(panel);
-        // Four entries: continue, statistics, settings (added by SettingLayout at y -90) and back to the menu.
-        var card = Ui.Panel(panel, "Panel", 0, 0, 800, 1020);
-        Ui.Label(card, "Title", "游戏暂停", 0, 400, 600, 90, Theme.Heading);
-        Ui.Button(card, "Continue", "继续游戏", 0, 230, 460, 130, menu.Continue, ButtonStyle.Primary, Theme.Body);
+        // Four entries: continue, statistics, settings (added by SettingLayout) and back to the menu, with as much
+        // air under the last as over the title.
+        var card = Ui.Panel(panel, "Panel", 0, 0, 800, 880);
+        Ui.Label(card, "Title", "游戏暂停", 0, 340, 600, 90, Theme.Heading);
+        Ui.Button(card, "Continue", "继续游戏", 0, PauseEntryY(0), 460, 130, menu.Continue, ButtonStyle.Primary, Theme.Body);
         if (stats != null)
-            Ui.Button(card, "Stats", "经营统计", 0, 70, 460, 130, stats.Open, ButtonStyle.Secondary, Theme.Body);
-        Ui.Button(card, "BackToMenu", "返回主菜单", 0, -250, 460, 130, menu.BackToMenu, ButtonStyle.Secondary, Theme.Body);
+            Ui.Button(card, "Stats", "经营统计", 0, PauseEntryY(1), 460, 130, stats.Open, ButtonStyle.Secondary, Theme.Body);
+        Ui.Button(card, "BackToMenu", "返回主菜单", 0, PauseEntryY(3), 460, 130, menu.BackToMenu, ButtonStyle.Secondary, Theme.Body);
         menu.PausePanel = panel;
         back.Register(panel, menu.Continue);
     }

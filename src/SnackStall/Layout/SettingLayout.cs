@@ -51,7 +51,7 @@ public static class SettingLayout
         if (menu.ButtonContent is { } buttons)
             Ui.Button(buttons, "Setting", "设置", 0, -310, 560, 120, setting.EnterSettingPanel, ButtonStyle.Secondary, Theme.Body);
         if (menu.PausePanel?.Child("Panel") is { } pause)
-            Ui.Button(pause, "Setting", "设置", 0, -90, 460, 130, setting.EnterSettingPanel, ButtonStyle.Secondary, Theme.Body);
+            Ui.Button(pause, "Setting", "设置", 0, MenuLayout.PauseEntryY(2), 460, 130, setting.EnterSettingPanel, ButtonStyle.Secondary, Theme.Body);
         return setting;
     }
 

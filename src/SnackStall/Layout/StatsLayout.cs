@@ -35,7 +35,8 @@ public static class StatsLayout
     /// In the wide shape the card spreads across the screen at full size: the chart on the left, the summary and
     /// the best sellers on the right, so its small print reads as it does in the tall shape. The middle of its
     /// top stays clear for the toasts that arrive as a run ends (achievements reached): the title and the close
-    /// button stand in its corners.
+    /// button stand in its corners, and the two halves' heads start just under the toasts' lowest lane, the chart
+    /// and the list reaching down to the card's foot.
     /// </summary>
     private static void PlaceWide(Node card)
     {
@@ -43,17 +44,17 @@ public static class StatsLayout
         card.PlaceWide(0, 0, w, h);
         // The chart's money names stand left of its plot, the best sellers' shares at the list's right end: both
         // keep the card's margin from its border.
-        const float chartX = -400f, listX = 465f, listW = 830f, top = 430f, heads = 190f;
+        const float chartX = -400f, listX = 465f, listW = 830f, top = 430f, heads = 330f, plotTop = heads - 60f, plotFoot = -430f;
         card.Child("Title")!.PlaceWide(-620, top, 500, 90);
         card.Child("Close")!.PlaceWide(720, top, 300, 110);
         // The legend ends short of the toasts' lanes in the middle, with air between it and the chart's title.
         card.Child("ChartTitle")!.PlaceWide(-660, heads, 320, 56);
         card.Child("Legend")!.PlaceWide(-400, heads, 170, 44);
-        card.Child("Chart")!.PlaceWide(chartX, heads - 60f - 280f, 780, 560);
-        card.Child("Summary")!.PlaceWide(listX, 110, listW, 60);
-        card.Child("TopTitle")!.PlaceWide(listX - listW / 2f + 150f, 30, 300, 56);
-        const float listH = RunStats.TopCount * 84f;
-        card.Child("Top")!.PlaceWide(listX, 30 - 58f - listH / 2f, listW, listH);
+        card.Child("Chart")!.PlaceWide(chartX, (plotTop + plotFoot) / 2f, 780, plotTop - plotFoot);
+        card.Child("Summary")!.PlaceWide(listX, heads, listW, 60);
+        const float topTitle = heads - 100f, listTop = topTitle - 58f;
+        card.Child("TopTitle")!.PlaceWide(listX - listW / 2f + 150f, topTitle, 300, 56);
+        card.Child("Top")!.PlaceWide(listX, (listTop + plotFoot) / 2f, listW, listTop - plotFoot);
     }
 
     /// <summary>A small chart of the run's money for the result panel; it draws as days end, so it is ready at the end.</summary>

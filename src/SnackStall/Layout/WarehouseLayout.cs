@@ -172,8 +172,10 @@ public static class WarehouseLayout
         Ui.Picture(node, "Coin", "ui/coin", -140, 0, 40, 40).Node.PlaceWide(-160, 0);
         row.Price = Ui.Label(node, "Price", "", -75, 0, 70, 60, Theme.Body, Theme.TextOnPanel, TextAlign.Left);
         row.Price.Node.PlaceWide(-95, 0, 70, 60);
+        // The exact count, without a prefix (库存 heads the column): wide, as wide as the gap between the price and
+        // the buttons, so a count of ten figures keeps the floor.
         row.Have = Ui.Label(node, "Have", "", 45, 0, 150, 60, Theme.Label, Theme.TextSecondary);
-        row.Have.Node.PlaceWide(15, 0, 130, 60);
+        row.Have.Node.PlaceWide(12, 0, 156, 60);
         // Wide: the name's box a little shorter, so the figures and the larger buttons after it move left.
         row.Name.Node.PlaceWide(-265, 0, 170, 60);
         // The three sell buttons wide enough that "卖100", at the size of the other two, keeps off their rounded

@@ -2,7 +2,10 @@ using SnackStall.Platform;
 
 namespace SnackStall.Profile;
 
-/// <summary>The game-mode choice panel: three modes, their descriptions, and the lock on the inspector mode.</summary>
+/// <summary>
+/// The game-mode choice panel: three modes, their descriptions, and the lock on the inspector mode. Until a mode is
+/// chosen a prompt stands where its description and buttons will.
+/// </summary>
 public sealed class SelectMode : Component
 {
     public static readonly string[] Descriptions =
@@ -21,6 +24,7 @@ public sealed class SelectMode : Component
     public Node? ButtonContent1;
     public Node? ButtonContent2;
     public Node? Lock2;
+    public Node? Prompt;
 
     public const string LockedRefusal = "完成一局游戏后解锁城管模式";
     public Button? Mode2;
@@ -35,6 +39,7 @@ public sealed class SelectMode : Component
         ButtonContent0?.SetActive(mode == 0);
         ButtonContent1?.SetActive(mode == 1);
         ButtonContent2?.SetActive(mode == 2);
+        Prompt?.SetActive(mode is < 0 or > 2);
         if (Desc == null)
             return;
         if (mode is >= 0 and <= 2)
@@ -54,6 +59,7 @@ public sealed class SelectMode : Component
         }
         foreach (var n in new[] { Selected0, Selected1, Selected2, ButtonContent0, ButtonContent1, ButtonContent2 })
             n?.SetActive(false);
+        Prompt?.SetActive(true);
         if (Desc != null)
             Desc.Value = "";
     }

@@ -16,6 +16,25 @@ public sealed class WarehouseTests
     public void SellBackIsNinetyPercentRoundedDownAndAtLeastOne(int marketPrice, int sellBack) =>
         Assert.Equal(sellBack, MaterialInWarehouse.SellBackPrice(marketPrice));
 
+    /// <summary>A chip's count: exact below ten thousand, then cut (never rounded up) to 万 or 亿 with at most four figures.</summary>
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(9999, "9999")]
+    [InlineData(10000, "1万")]
+    [InlineData(10999, "1万")]
+    [InlineData(12345, "1.2万")]
+    [InlineData(19999, "1.9万")]
+    [InlineData(99999, "9.9万")]
+    [InlineData(100000, "10万")]
+    [InlineData(123456, "12万")]
+    [InlineData(1000000, "100万")]
+    [InlineData(99999999, "9999万")]
+    [InlineData(100000000, "1亿")]
+    [InlineData(123456789, "1.2亿")]
+    [InlineData(int.MaxValue, "21亿")]
+    public void AChipsCountIsExactUpToTenThousandThenShortAndNeverLarger(int count, string shown) =>
+        Assert.Equal(shown, StockCount.Short(count));
+
     [Fact]
     public void RowPriceIsFixedAtCreationAndSellingTheLastUnitsRemovesTheMaterial()
     {

@@ -41,6 +41,36 @@ public class ClearanceTests
         }
     }
 
+    /// <summary>
+    /// The line over the contest's three picks (请选择三道参赛小吃) keeps air under its area's top and over the picks,
+    /// also over the red mark of a chosen one (its letters all but touched the mark).
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void TheContestsPickLineClearsItsAreasTopAndThePicks(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var area = f.Game.Scene.Find("Canvas/ModuleArea/CookingContestView/Panel/SelectedArea")!;
+        var intro = area.Child("Intro")!;
+        var (box, zoom) = OnCanvas(intro);
+        var em = intro.GetComponent<Text>()!.FontSize * zoom;
+        var middle = (box.Lo.Y + box.Hi.Y) / 2f;
+        var (letterTop, letterFoot) = (middle + 0.4f * em, middle - 0.4f * em);
+        var top = OnCanvas(area).Box.Hi.Y;
+        Assert.True(top - letterTop >= 0.25f * em, $"{top - letterTop:F1} between the line's letters and the area's top, em {em:F1}, zoom {zoom:F3}");
+        for (var i = 0; i < 3; i++)
+        {
+            foreach (var part in new[] { $"SelectMeals/Meal{i}", $"SelectMeals/Meal{i}/SelectUI" })
+            {
+                var pick = OnCanvas(area.Find(part)!).Box;
+                Assert.True(letterFoot - pick.Hi.Y >= 0.25f * em, $"{letterFoot - pick.Hi.Y:F1} between the line's letters and {part}, em {em:F1}, zoom {zoom:F3}");
+                Assert.True(pick.Lo.Y >= OnCanvas(area).Box.Lo.Y - 0.5f, $"{part} reaches below the area");
+            }
+        }
+    }
+
     /// <summary>A node's box on the canvas and the scale it is drawn at (a hidden part counted as shown).</summary>
     internal static ((Vector2 Lo, Vector2 Hi) Box, float Zoom) OnCanvas(Node node)
     {

@@ -112,6 +112,35 @@ public class MenuTests
         Assert.True(modes.Mode2.Interactable);
     }
 
+    /// <summary>
+    /// Where the chosen mode's description and buttons come, the mode card shows a prompt until a mode is chosen
+    /// (the wide card's right half stood empty), and only the mode's own lines after; back out, the prompt returns.
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Portrait)]
+    [InlineData(Shape.Wide)]
+    public void UntilAModeIsChosenAPromptStandsWhereItsDescriptionAndButtonsCome(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        var modes = f.One<SelectMode>();
+        f.Menu.BeginGame();
+        f.Wait(0.5f);
+        var card = f.Game.Scene.Find("Canvas/Menu/SelectModePanel/Panel")!;
+        var (descLo, descHi) = ClearanceTests.BoxIn(modes.Desc!.Node, card);
+        var (buttonsLo, buttonsHi) = ClearanceTests.BoxIn(modes.ButtonContent0!, card);
+        var place = (Vector2.Min(descLo, buttonsLo), Vector2.Max(descHi, buttonsHi));
+        List<string> Shown() => card.SelfAndDescendants()
+            .Where(n => n.ActiveInHierarchy && n.GetComponent<Text>() is { Enabled: true } t && !string.IsNullOrWhiteSpace(t.Plain)
+                && ClearanceTests.Overlap(ClearanceTests.BoxIn(n, card), place))
+            .Select(n => n.GetComponent<Text>()!.Plain).ToList();
+        Assert.Equal([SnackStall.Layout.MenuLayout.ModePrompt], Shown());
+        modes.Select(0);
+        Assert.Equal([SelectMode.Descriptions[0], "新的游戏", "继续游戏"], Shown().Order());
+        modes.Reset();
+        Assert.Equal([SnackStall.Layout.MenuLayout.ModePrompt], Shown());
+    }
+
     [Theory]
     [InlineData(-1, "")]
     [InlineData(3, "一百天结束摆摊，需要赚足一百万")]

@@ -154,10 +154,10 @@ public class ReadabilityTests
     }
 
     /// <summary>
-    /// The stall's stock strip with the largest counts a warehouse holds (10000 after its upgrades) and with so
-    /// many materials that the cue counts ten and more out of view: the counts and the cue keep the floor, no
-    /// chip's count runs into its neighbour, and the cue counts what the strip cannot show, also after the
-    /// window turns.
+    /// The stall's stock strip with the largest counts a warehouse holds (10000 after its upgrades, and without a
+    /// limit the most a count can reach) and with so many materials that the cue counts ten and more out of view:
+    /// the counts and the cue keep the floor, no chip's count runs into its neighbour, and the cue counts what the
+    /// strip cannot show, also after the window turns.
     /// </summary>
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -167,7 +167,7 @@ public class ReadabilityTests
         f.NewRun(1);
         const int materials = 16;
         for (var id = 1; id <= materials; id++)
-            f.Run.AddMaterial(id, id switch { 1 => 10000, 2 => 9999, 3 => 1000, _ => 30 });
+            f.Run.AddMaterial(id, id switch { 1 => 10000, 2 => 9999, 3 => 1000, 4 => 99_999_999, 5 => int.MaxValue, 6 => 1_000_000, _ => 30 });
         f.One<SnackStall.Economy.Warehouse>().Refresh();
         var other = shape == Shape.Wide ? Shape.Portrait : Shape.Wide;
         // Built in one shape, filled, turned to the other and back: the strip is laid out anew each time.
@@ -200,6 +200,34 @@ public class ReadabilityTests
             Assert.True(InView(content.Children[^1]), $"{now}: the last chip stays out of view at the strip's end");
             Assert.True(findings.Count == 0, $"{now}: {findings.Count} texts hard to read:\n" + string.Join("\n", findings));
         }
+    }
+
+    /// <summary>
+    /// The warehouse's rows keep the exact counts, up to the largest a count reaches without a limit, at the floor
+    /// and clear of the price and the sell buttons.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheWarehousesRowsReadWithTheLargestCounts(Shape shape)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        f.NewRun(1);
+        f.Run.playerBuff.Add(SnackStall.Economy.Capacity.UnlimitedBuff);
+        int[] counts = [9999, 1_000_000, 123_456_789, int.MaxValue];
+        for (var i = 0; i < counts.Length; i++)
+        {
+            f.Run.AddMaterial(i + 1, counts[i]);
+            f.Run.RecordCurrentPrice(i + 1, 999);
+        }
+        f.One<ModuleViewManager>().EnterWarehouse();
+        f.Wait(0.5f);
+        var rows = f.Game.Scene.Find("Canvas/ModuleArea/Warehouse/Panel/Scroll/Content")!;
+        var findings = Readability.Check(rows, shape).Select(x => x.ToString())
+            .Concat(Readability.Crowding(rows, shape, f.Game.Tweens).Select(c => c.ToString())).ToList();
+        Assert.True(findings.Count == 0, $"{shape}: {findings.Count} texts hard to read:\n" + string.Join("\n", findings));
+        Assert.Equal(counts.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            rows.Children.Select(r => r.Child("Have")!.GetComponent<Text>()!.Value));
     }
 
     [Theory]

@@ -191,16 +191,7 @@ public class WidePanelTests
         }
         f.Wait(0.6f);
         var (lo, hi) = ToastPlacement.CanvasBox(card);
-        var parts = new List<(string Name, Vector2 Lo, Vector2 Hi)>();
-        foreach (var node in card.SelfAndDescendants().Skip(1))
-        {
-            if (!Shown(node, card))
-                continue;
-            if (node.GetComponent<Text>() is { Enabled: true } text && !string.IsNullOrWhiteSpace(text.Plain) && Readability.InkBox(text) is { } ink)
-                parts.Add((node.Name, ink.Lo, ink.Hi));
-            else if (node.GetComponent<Image>() is { Enabled: true, Color.A: > 0 } && node.Size.X > 0f)
-                parts.Add((node.Name, ToastPlacement.CanvasBox(node).Lo, ToastPlacement.CanvasBox(node).Hi));
-        }
+        var parts = PartsOf(card);
         foreach (var part in parts)
         {
             Assert.True(part.Lo.X >= lo.X - 0.5f && part.Hi.X <= hi.X + 0.5f && part.Lo.Y >= lo.Y - 0.5f && part.Hi.Y <= hi.Y + 0.5f,
@@ -224,6 +215,64 @@ public class WidePanelTests
             Assert.True(emptiest <= 0.3f * (hi.Y - lo.Y),
                 $"{which} ({shape}): {emptiest:F0} of the card's {hi.Y - lo.Y:F0} stand empty under {at:F0}, between x {left:F0} and {right:F0}");
         }
+    }
+
+    /// <summary>What a card shows: the letters of its texts and its drawn shapes, on the canvas.</summary>
+    private static List<(string Name, Vector2 Lo, Vector2 Hi)> PartsOf(Node card)
+    {
+        var parts = new List<(string Name, Vector2 Lo, Vector2 Hi)>();
+        foreach (var node in card.SelfAndDescendants().Skip(1))
+        {
+            if (!Shown(node, card))
+                continue;
+            if (node.GetComponent<Text>() is { Enabled: true } text && !string.IsNullOrWhiteSpace(text.Plain) && Readability.InkBox(text) is { } ink)
+                parts.Add((node.Name, ink.Lo, ink.Hi));
+            else if (node.GetComponent<Image>() is { Enabled: true, Color.A: > 0 } && node.Size.X > 0f)
+                parts.Add((node.Name, ToastPlacement.CanvasBox(node).Lo, ToastPlacement.CanvasBox(node).Hi));
+        }
+        return parts;
+    }
+
+    public static TheoryData<Shape, string> ListCards()
+    {
+        var data = new TheoryData<Shape, string>();
+        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
+        {
+            data.Add(shape, "pause");
+            data.Add(shape, "modes");
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A card that lists its entries under a title has about as much air over the title as under its last entry
+    /// (the pause card left twice as much under 返回主菜单 as over 游戏暂停).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ListCards))]
+    public void ACardsEntriesStandInItsMiddle(Shape shape, string which)
+    {
+        var f = GameSceneFixture.Create();
+        f.Game.SetShape(shape);
+        Node card;
+        if (which == "pause")
+        {
+            f.NewRun(1);
+            f.Menu.Pause();
+            card = f.Game.Scene.Find("Canvas/PausePanel/Panel")!;
+        }
+        else
+        {
+            f.Menu.BeginGame();
+            card = f.Game.Scene.Find("Canvas/Menu/SelectModePanel/Panel")!;
+        }
+        f.Wait(0.6f);
+        var (lo, hi) = ToastPlacement.CanvasBox(card);
+        var parts = PartsOf(card);
+        var over = hi.Y - parts.Max(p => p.Hi.Y);
+        var under = parts.Min(p => p.Lo.Y) - lo.Y;
+        Assert.True(MathF.Abs(over - under) <= 0.05f * (hi.Y - lo.Y),
+            $"{which} ({shape}): {over:F0} over the title, {under:F0} under the last entry, in a card {hi.Y - lo.Y:F0} high");
     }
 
     private static bool Shown(Node node, Node upTo)

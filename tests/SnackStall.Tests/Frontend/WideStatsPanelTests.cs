@@ -1,5 +1,7 @@
 using System.Numerics;
+using SnackStall.Layout;
 using SnackStall.Platform;
+using SnackStall.Widgets;
 
 namespace SnackStall.Tests.Frontend;
 
@@ -35,6 +37,39 @@ public class WideStatsPanelTests
                 Assert.False(overlap, $"{parts[i].Name} overlaps {parts[j].Name}");
             }
         }
+    }
+
+    /// <summary>
+    /// The chart's and the summary's heads start just under the toasts' lowest lane (no empty band between the
+    /// title row and the chart), the chart and the best sellers reach the card's foot, and a run's statistics
+    /// opened in one shape are drawn anew at the other's size when the window turns.
+    /// </summary>
+    [Fact]
+    public void InWideTheChartAndTheListFillTheCardUnderTheToastsLanes()
+    {
+        var f = GameSceneFixture.Create();
+        f.NewRun(1);
+        f.Run.history.EndDay(1, 500, new Dictionary<int, int> { [1] = 4 }, keepEveryDay: true);
+        f.Run.history.EndDay(2, 2000, new Dictionary<int, int> { [1] = 9, [2] = 3 }, keepEveryDay: true);
+        var stats = f.Game.Scene.Find("Canvas/StatsPanel")!.GetComponent<SnackStall.Frontend.RunStats>()!;
+        stats.Open();
+        f.Game.SetShape(Shape.Wide);
+        f.Wait(0.1f);
+        var card = f.Game.Scene.Find("Canvas/StatsPanel/Panel")!;
+        var laneFoot = FrameLayout.WideToastLowest - Tips.HalfHeight * FrameLayout.WideToastZoom;
+        foreach (var head in new[] { "ChartTitle", "Summary" })
+        {
+            var top = Box(card.Child(head)!).Max.Y;
+            Assert.InRange(top, laneFoot - 80f, laneFoot);
+        }
+        var chart = card.Child("Chart")!;
+        var list = card.Child("Top")!;
+        foreach (var part in new[] { chart, list })
+            Assert.True(Box(part).Min.Y <= -card.Size.Y / 2f + 80f, $"{part.Name} ends {Box(part).Min.Y + card.Size.Y / 2f:F0} above the card's foot");
+        // Drawn at the wide size, though first drawn at the tall one.
+        Assert.Equal(chart.Size, chart.Child("Back")!.Size);
+        Assert.Equal(list.Size.X, list.Child("Row0")!.Size.X);
+        Assert.True(list.Child("Row1")!.LocalPosition.Y - list.Child("Row1")!.Size.Y / 2f >= -list.Size.Y / 2f);
     }
 
     [Fact]
