@@ -181,6 +181,31 @@ check_copies() {
   [ "$rc" -eq 0 ]
 }
 
+# A script's pictures follow from its steps alone: the market script run twice side by side (so the machine's load
+# differs between the runs), wide and tall, draws every screenshot the same to the byte.
+check_repeatable() {
+  local work rc=0 shape run pids=() f other
+  work=$(mktemp -d)
+  for shape in "1366x768x24" "1280x1024x24 518x921"; do
+    for run in 1 2; do
+      local dir="$work/${shape%%x*}-$run" window=()
+      [ "${shape#* }" = "$shape" ] || window=(--window "${shape#* }")
+      mkdir -p "$dir"
+      (cd "$dir" && xvfb-run -a -s "-screen 0 ${shape%% *}" "${desktop[@]}" "${window[@]}" --profile-dir "$dir/profile" \
+        --script "$root/scripts/market.script") > "$dir/log" 2>&1 &
+      pids+=($!)
+    done
+  done
+  for f in "${pids[@]}"; do wait "$f" || rc=1; done
+  [ "$rc" -eq 0 ] || { cat "$work"/*/log >&2; rm -rf "$work"; exit 1; }
+  for f in "$work"/*-1/shots/*.png; do
+    other=${f/-1\/shots/-2/shots}
+    if cmp -s "$f" "$other"; then echo "same: ${f#"$work"/}"; else echo "DIFFER: ${f#"$work"/} and its second run" >&2; rc=1; fi
+  done
+  rm -rf "$work"
+  [ "$rc" -eq 0 ]
+}
+
 # Also with $droid first: a CJK face without Latin digits that fontconfig lists before Noto.
 check_glyphs() {
   local profile
@@ -305,6 +330,7 @@ set -m
 begin "packaged builds" check_packages
 begin "desktop scenarios under Xvfb, in the wide and the tall placement" check_desktop_scenarios
 begin "still panels' copies agree with drawing everything, each heavy view wide and tall" check_copies
+begin "a script's screenshots repeat to the byte, wide and tall" check_repeatable
 begin "unit tests" check_unit_tests
 begin "endurance: kill test" check_kill_test
 begin "endurance: soak" check_soak

@@ -10,6 +10,9 @@ public sealed partial class SnackStallHost
     /// <summary>What a frame may spend getting the next window's texts and panels ready.</summary>
     private const double WarmupBudgetMs = 1.0;
 
+    /// <summary>Nodes a scripted frame gets ready instead (about what a millisecond does over a run's scene).</summary>
+    private const int WarmupNodesPerScriptedFrame = 64;
+
     /// <summary>Frames the window must keep its size and the scene its tab before the warm-up goes on (a drag waits).</summary>
     private const int WarmupQuietFrames = 3;
 
@@ -83,6 +86,9 @@ public sealed partial class SnackStallHost
             return;
         }
         // A screen that stays as it is starts no new pass: it has nothing new to get ready, and it idles on little CPU.
-        renderer.Prewarm(game.Scene.Root, _warmTargets, WarmupBudgetMs, newPass: !_drawSuppressed);
+        // Scripts and frame counts take pictures to compare, so their warm-up follows the frames, not the clock;
+        // the benches time what a player gets.
+        var pace = Automated && !_options.Benchmark ? WarmPace.Counted(WarmupNodesPerScriptedFrame) : WarmPace.Timed(WarmupBudgetMs);
+        renderer.Prewarm(game.Scene.Root, _warmTargets, pace, newPass: !_drawSuppressed);
     }
 }

@@ -13,6 +13,25 @@ namespace SnackStall.Desktop.Rendering;
 /// </summary>
 public sealed record WarmTarget(Shape Shape, float Scale, IReadOnlyDictionary<Node, bool>? Views);
 
+/// <summary>
+/// How much of the warm-up a frame does. Played, a slice of time: the warm-up then costs every machine the same
+/// share of a frame. Scripted, a count of nodes, and rests counted in frames: what is in the atlas, and where,
+/// then depends on nothing but the frames, so a script's pictures come out the same on every run (a slice of time
+/// packs the glyphs in an order that follows the machine's load, and the software rasteriser's rounding follows
+/// the batches).
+/// </summary>
+public readonly record struct WarmPace(double BudgetMs, int NodesPerFrame)
+{
+    /// <summary>Frames a counted pace takes for a second of rest.</summary>
+    public const int FramesPerSecond = 60;
+
+    public static WarmPace Timed(double budgetMs) => new(budgetMs, 0);
+
+    public static WarmPace Counted(int nodesPerFrame) => new(0, nodesPerFrame);
+
+    public bool IsCounted => NodesPerFrame > 0;
+}
+
 public sealed partial class Renderer
 {
     private readonly Warmup _warmup = new();
@@ -22,7 +41,7 @@ public sealed partial class Renderer
         (_text.LayoutsPrepared, _warmup.Runs, _warmup.Corners, _warmup.Passes, _warmup.Milliseconds);
 
     /// <summary>
-    /// Gets ready, a slice of at most <paramref name="budgetMs"/> a frame, what the scene needs in the windows it may
+    /// Gets ready, a slice a frame (<paramref name="pace"/>), what the scene needs in the windows it may
     /// turn into: each text laid out as it would be placed there (into the spare slot of its layouts), the glyphs
     /// of the sizes it would take there rasterised into the atlas, and the rounded corners of the panels' sizes
     /// there painted. The scene is not touched: the placement is worked out from each node's
@@ -37,8 +56,8 @@ public sealed partial class Renderer
     /// the tree (1-2 ms over a run's scene).
     /// </para>
     /// </summary>
-    public void Prewarm(Node root, IReadOnlyList<WarmTarget> targets, double budgetMs, bool newPass = true) =>
-        _warmup.Step(this, root, targets, budgetMs, newPass);
+    public void Prewarm(Node root, IReadOnlyList<WarmTarget> targets, WarmPace pace, bool newPass = true) =>
+        _warmup.Step(this, root, targets, pace, newPass);
 
     private sealed class Warmup
     {
@@ -58,13 +77,14 @@ public sealed partial class Renderer
         private Node? _root;
         private bool _begun;
         private int _layoutsAtPass;
+        private int _framesSincePass = -1;
 
         public int Runs { get; private set; }
         public int Corners { get; private set; }
         public int Passes { get; private set; }
         public double Milliseconds { get; private set; }
 
-        public void Step(Renderer r, Node root, IReadOnlyList<WarmTarget> targets, double budgetMs, bool newPass)
+        public void Step(Renderer r, Node root, IReadOnlyList<WarmTarget> targets, WarmPace pace, bool newPass)
         {
             if (root != _root || !_targets.SequenceEqual(targets))
             {
@@ -73,6 +93,7 @@ public sealed partial class Renderer
                 _targets.AddRange(targets);
                 _forecast.Stop();
                 _sincePass.Reset();
+                _framesSincePass = -1;
             }
             if (_targets.Count == 0)
                 return;
@@ -81,7 +102,12 @@ public sealed partial class Renderer
                 if (!newPass)
                     return;
                 var rest = r._text.LayoutsMade != _layoutsAtPass ? ShortRestSeconds : RestSeconds;
-                if (_sincePass.IsRunning && _sincePass.Elapsed.TotalSeconds < rest)
+                if (pace.IsCounted)
+                {
+                    if (_framesSincePass >= 0 && ++_framesSincePass < rest * WarmPace.FramesPerSecond)
+                        return;
+                }
+                else if (_sincePass.IsRunning && _sincePass.Elapsed.TotalSeconds < rest)
                     return;
                 _layoutsAtPass = r._text.LayoutsMade;
                 _forecast.Begin(root, _targets);
@@ -89,7 +115,9 @@ public sealed partial class Renderer
             var started = Stopwatch.GetTimestamp();
             try
             {
-                while (Stopwatch.GetElapsedTime(started).TotalMilliseconds < budgetMs && _forecast.Next(out var seen))
+                var nodes = 0;
+                while ((pace.IsCounted ? nodes++ < pace.NodesPerFrame : Stopwatch.GetElapsedTime(started).TotalMilliseconds < pace.BudgetMs)
+                       && _forecast.Next(out var seen))
                     Warm(r, seen);
             }
             finally
@@ -105,6 +133,7 @@ public sealed partial class Renderer
             {
                 Passes++;
                 _sincePass.Restart();
+                _framesSincePass = 0;
             }
         }
 
