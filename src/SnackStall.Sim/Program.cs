@@ -19,6 +19,8 @@ internal static class SimProgram
                                --seed S and --mode M, default 0)
           --bench-recompute    time the selling row's recompute of a full row (median, allocations)
           --png-not-blank FILE... [MIN]  exit 0 when every screenshot has at least MIN (default 16) distinct colours
+          --png-same DIR OTHER [MAX]  exit 0 when every PNG in DIR and the one of its name in OTHER differ in at
+                                most MAX (default 0) colour values, each by one level at most
           --bot NAME           play a run with a bot (greedy, greedy-no-chase, starter); with --mode M (default 0), --character N
                                (default 1), --seed S, --days D (default 100), --quiet (summary only),
                                --profile (time the component updates by type)
@@ -109,6 +111,19 @@ internal static class SimProgram
                             foreach (var file in files)
                                 failed |= PngCheck.Run(file, min);
                             return failed;
+                        }
+                    case "--png-same":
+                        {
+                            var (dir, other) = (Next(), Next());
+                            var max = i + 1 < args.Length && int.TryParse(args[i + 1], out var m) ? m : 0;
+                            var pairs = Directory.GetFiles(dir, "*.png").Order(StringComparer.Ordinal)
+                                .Select(f => (f, Path.Combine(other, Path.GetFileName(f)))).ToList();
+                            if (pairs.Count == 0)
+                            {
+                                Console.Error.WriteLine($"{dir}: no screenshots to compare");
+                                return 1;
+                            }
+                            return PngCheck.Compare(pairs, max);
                         }
                     case "--bench-recompute":
                         return RecomputeBench.Run(20000);
