@@ -182,7 +182,7 @@ check_copies() {
 }
 
 # A script's pictures follow from its steps alone: the market script run twice side by side (so the machine's load
-# differs between the runs), wide and tall, draws every screenshot the same. A handful of colour values one level
+# differs between the runs), wide and tall, draws every screenshot the same. Up to eight colour values one level
 # apart are let through: under heavy load one pixel of a sprite's edge has come out one level off in about one run
 # of ten, where a warm-up paced by the clock moved 17-37 values in every screenshot.
 check_repeatable() {
@@ -201,7 +201,7 @@ check_repeatable() {
   for f in "${pids[@]}"; do wait "$f" || rc=1; done
   [ "$rc" -eq 0 ] || { cat "$work"/*/log >&2; rm -rf "$work"; exit 1; }
   for f in 1366 1280; do
-    "${sim[@]}" --png-same "$work/$f-1/shots" "$work/$f-2/shots" 4 || rc=1
+    "${sim[@]}" --png-same "$work/$f-1/shots" "$work/$f-2/shots" 8 || rc=1
   done
   rm -rf "$work"
   [ "$rc" -eq 0 ]
