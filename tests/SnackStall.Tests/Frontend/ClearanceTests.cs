@@ -89,18 +89,11 @@ public class ClearanceTests
     }
 
     /// <summary>Buttons whose label is long for them, with the shapes they stand in.</summary>
-    public static TheoryData<Shape, string> LongLabelledButtons()
-    {
-        var data = new TheoryData<Shape, string>();
-        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
-        {
-            // An unlocking slot's instant finish (10铲铲立即完成).
-            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/1/UnLocking/Finish");
-            // A warehouse row's largest sale (卖100).
-            data.Add(shape, "Canvas/ModuleArea/Warehouse/Panel/Scroll/Content/Row/SellOneHundred");
-        }
-        return data;
-    }
+    public static TheoryData<Shape, string> LongLabelledButtons() => ShapeCases.Each(
+        // An unlocking slot's instant finish (10铲铲立即完成).
+        "Canvas/ModuleArea/Sell/Meals/1/UnLocking/Finish",
+        // A warehouse row's largest sale (卖100).
+        "Canvas/ModuleArea/Warehouse/Panel/Scroll/Content/Row/SellOneHundred");
 
     /// <summary>
     /// A button's label keeps to its straight middle: its letters stay a quarter of the button's height clear of
@@ -236,29 +229,22 @@ public class ClearanceTests
     }
 
     /// <summary>Neighbours on one card that must keep a little air between them: a parent and two of its parts.</summary>
-    public static TheoryData<Shape, string, string, string> Neighbours()
-    {
-        var data = new TheoryData<Shape, string, string, string>();
-        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
-        {
-            // The gem pill's badge of a waiting reward and what the pill counts.
-            data.Add(shape, "Canvas/TopBar/Chanchan", "Badge", "Caption");
-            // A slot's 补货 between the black material board and 撤下.
-            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "MaterialBack");
-            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Restock", "Remove");
-            // The price over 补货 and 撤下 (its letters sat on 补货's top).
-            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Price", "Restock");
-            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/0", "Price", "Remove");
-            // An unlocking slot's bar and the instant-finish button beside it.
-            data.Add(shape, "Canvas/ModuleArea/Sell/Meals/1/UnLocking", "Back", "Finish");
-            // A stock's profit line between its figures, the trader's hunch and the buy buttons.
-            data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "StockMinPrice");
-            data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "Prediction");
-            data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "BuyOne");
-            data.Add(shape, "Canvas/ModuleArea/TradeView/StockDetail/Panel", "Prediction", "BuyOne");
-        }
-        return data;
-    }
+    public static TheoryData<Shape, string, string, string> Neighbours() => ShapeCases.Each(
+        // The gem pill's badge of a waiting reward and what the pill counts.
+        ("Canvas/TopBar/Chanchan", "Badge", "Caption"),
+        // A slot's 补货 between the black material board and 撤下.
+        ("Canvas/ModuleArea/Sell/Meals/0", "Restock", "MaterialBack"),
+        ("Canvas/ModuleArea/Sell/Meals/0", "Restock", "Remove"),
+        // The price over 补货 and 撤下 (its letters sat on 补货's top).
+        ("Canvas/ModuleArea/Sell/Meals/0", "Price", "Restock"),
+        ("Canvas/ModuleArea/Sell/Meals/0", "Price", "Remove"),
+        // An unlocking slot's bar and the instant-finish button beside it.
+        ("Canvas/ModuleArea/Sell/Meals/1/UnLocking", "Back", "Finish"),
+        // A stock's profit line between its figures, the trader's hunch and the buy buttons.
+        ("Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "StockMinPrice"),
+        ("Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "Prediction"),
+        ("Canvas/ModuleArea/TradeView/StockDetail/Panel", "StockProfit", "BuyOne"),
+        ("Canvas/ModuleArea/TradeView/StockDetail/Panel", "Prediction", "BuyOne"));
 
     /// <summary>The least gap, in canvas pixels of the tall layout, between neighbours a player reads apart.</summary>
     private const float Air = 4f;
@@ -349,16 +335,7 @@ public class ClearanceTests
     }
 
     /// <summary>Stocks of none to every material, each seen scrolled to the top, part way and to the end.</summary>
-    public static TheoryData<Shape, int> StockSizes()
-    {
-        var data = new TheoryData<Shape, int>();
-        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
-        {
-            foreach (var materials in new[] { 0, 1, 4, 5, 6, 7, 9, 12, 27 })
-                data.Add(shape, materials);
-        }
-        return data;
-    }
+    public static TheoryData<Shape, int> StockSizes() => ShapeCases.Each(0, 1, 4, 5, 6, 7, 9, 12, 27);
 
     /// <summary>
     /// Every material in stock is either wholly in the strip's view or counted by the chip beside it; the chip
@@ -406,17 +383,8 @@ public class ClearanceTests
         }
     }
 
-    public static TheoryData<Shape, string> StallPictures()
-    {
-        var data = new TheoryData<Shape, string>();
-        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
-        {
-            data.Add(shape, "Canvas/Logo");
-            data.Add(shape, "Canvas/Menu/Background/Logo");
-            data.Add(shape, "Canvas/ResultPanel/Medal");
-        }
-        return data;
-    }
+    public static TheoryData<Shape, string> StallPictures() =>
+        ShapeCases.Each("Canvas/Logo", "Canvas/Menu/Background/Logo", "Canvas/ResultPanel/Medal");
 
     /// <summary>
     /// Wherever the stall's picture stands (the intro, the menu, a run's result), its counter's cream plate
@@ -715,16 +683,8 @@ public class ClearanceTests
     }
 
     /// <summary>Every tab's view in each shape.</summary>
-    public static TheoryData<Shape, string> TabsInEachShape()
-    {
-        var data = new TheoryData<Shape, string>();
-        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
-        {
-            foreach (var tab in new[] { "Sell", "Warehouse", "Market", "Create", "Square", "Collection", "BuffCard" })
-                data.Add(shape, tab);
-        }
-        return data;
-    }
+    public static TheoryData<Shape, string> TabsInEachShape() =>
+        ShapeCases.Each("Sell", "Warehouse", "Market", "Create", "Square", "Collection", "BuffCard");
 
     /// <summary>
     /// With a tab's view open, four toasts shown at once (the longest the game shows among them) fill every lane and

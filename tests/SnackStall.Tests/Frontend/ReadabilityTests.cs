@@ -90,17 +90,10 @@ public class ReadabilityTests
     }
 
     /// <summary>Lists of cards whose texts of one role a player compares side by side: a page, its list and the part.</summary>
-    public static TheoryData<Shape, string, string, string> LikeTexts()
-    {
-        var data = new TheoryData<Shape, string, string, string>();
-        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
-        {
-            // The character picker's names, the longest seven characters (仓库管理员大熊).
-            data.Add(shape, "characters", "Canvas/Menu/SelectPlayerView/Scroll/Content", "Name");
-            data.Add(shape, "shop", "Canvas/Menu/ShopView/Scroll/Content", "Name");
-        }
-        return data;
-    }
+    public static TheoryData<Shape, string, string, string> LikeTexts() => ShapeCases.Each(
+        // The character picker's names, the longest seven characters (仓库管理员大熊).
+        ("characters", "Canvas/Menu/SelectPlayerView/Scroll/Content", "Name"),
+        ("shop", "Canvas/Menu/ShopView/Scroll/Content", "Name"));
 
     /// <summary>
     /// Names of one list are drawn at one size: a long one that shrinks to fit its card would stand out smaller

@@ -140,19 +140,8 @@ public class WidePanelTests
     /// Cards whose content a player reads at once: the about card, a character's card with the shortest and the
     /// longest story, the running event's card with the shortest and the longest description.
     /// </summary>
-    public static TheoryData<Shape, string> ReadCards()
-    {
-        var data = new TheoryData<Shape, string>();
-        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
-        {
-            data.Add(shape, "about");
-            data.Add(shape, "shortest");
-            data.Add(shape, "longest");
-            data.Add(shape, "event-shortest");
-            data.Add(shape, "event-longest");
-        }
-        return data;
-    }
+    public static TheoryData<Shape, string> ReadCards() =>
+        ShapeCases.Each("about", "shortest", "longest", "event-shortest", "event-longest");
 
     /// <summary>
     /// A card looks finished: down either half of it (the whole of a tall card), nothing but air never runs for
@@ -233,16 +222,7 @@ public class WidePanelTests
         return parts;
     }
 
-    public static TheoryData<Shape, string> ListCards()
-    {
-        var data = new TheoryData<Shape, string>();
-        foreach (var shape in new[] { Shape.Portrait, Shape.Wide })
-        {
-            data.Add(shape, "pause");
-            data.Add(shape, "modes");
-        }
-        return data;
-    }
+    public static TheoryData<Shape, string> ListCards() => ShapeCases.Each("pause", "modes");
 
     /// <summary>
     /// A card that lists its entries under a title has about as much air over the title as under its last entry
